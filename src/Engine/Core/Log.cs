@@ -1,0 +1,84 @@
+using System.Text;
+
+namespace RampRider.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// Console and file log. Lines are diagnostic only; the game's own lines are passed through as
+/// they are (colour tags included). Listeners let tests and the window see what was logged.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+
+    /// <summary>Echo to the console (on by default; the test host turns it off).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Minimum level that reaches the console; the file gets everything.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static event Action<LogLevel, string>? Written;
+
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Start writing to DIR/ramprider.log (the previous run's file is kept as .old).</summary>
+    public static void OpenFile(string directory)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                CloseFile();
+                Directory.CreateDirectory(directory);
+                var path = Path.Combine(directory, "ramprider.log");
+                if (File.Exists(path))
+                    File.Copy(path, path + ".old", overwrite: true);
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+                { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e)
+            {
+                _file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"---- log file could not be opened in {directory}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            if (ToConsole && level >= ConsoleLevel)
+            {
+                if (level == LogLevel.Info) Console.WriteLine(message);
+                else Console.Error.WriteLine(level == LogLevel.Error ? "[error] " + message : "[warning] " + message);
+            }
+            try
+            {
+                _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {message}");
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+        }
+        Written?.Invoke(level, message);
+    }
+}

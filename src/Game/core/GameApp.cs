@@ -1,0 +1,60 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>What the executable passes to the game at start.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Folder of the progress store and the log.</summary>
+    public string DataDir { get; set; } = "";
+    /// <summary>Forces the level (1..22) through the level's test mode, so it persists.</summary>
+    public int? Level { get; set; }
+    /// <summary>Forces the bike (1..15) through the level's test mode, so it persists.</summary>
+    public int? Bike { get; set; }
+    /// <summary>Let the autopilot ride.</summary>
+    public bool Autopilot { get; set; }
+    /// <summary>Headless run (no window).</summary>
+    public bool Headless { get; set; }
+}
+
+/// <summary>The game's entry point for every host: the window, the headless runner, tests.</summary>
+public static partial class GameApp
+{
+    public static GameOptions Options { get; private set; } = new();
+
+    /// <summary>
+    /// Registers the scene builders and opens the first scene. The store must already be open
+    /// (Prefs.Open) and Runtime reset.
+    /// </summary>
+    public static void Boot(GameOptions options)
+    {
+        Options = options;
+        SceneBuilders.RegisterAll();
+        SceneManager.LoadSceneNow(FirstScene);
+    }
+
+    /// <summary>The scene a run starts in.</summary>
+    public static string FirstScene => "InGame_Final";
+
+    /// <summary>Everything --dump writes: scene, state, time scale, stored keys, the bike in a level.</summary>
+    public static Dictionary<string, object?> BuildDump()
+    {
+        var d = new Dictionary<string, object?>
+        {
+            ["scene"] = SceneManager.GetActiveScene().name,
+            ["timeScale"] = Time.timeScale,
+        };
+        AddGameDump(d);
+        return d;
+    }
+
+    static partial void AddGameDumpImpl(Dictionary<string, object?> d);
+    static void AddGameDump(Dictionary<string, object?> d) => AddGameDumpImpl(d);
+}
+
+/// <summary>Registers the builder of every scene in the build list.</summary>
+public static partial class SceneBuilders
+{
+    public static void RegisterAll() => RegisterAllImpl();
+    static partial void RegisterAllImpl();
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+public enum e_GameState { None = 0, GamePlay = 1, Pause = 2, LC = 3, LF = 4, Revive = 5 }
+
+/// <summary>
+/// The controller of one level: builds it from the stored progress (level root, bike, environment,
+/// timer mode, help), holds the game state, runs the simple cinematic camera, resumes after a
+/// revive and plays the explosion shake.
+/// </summary>
+public sealed class GameManager : MonoBehaviour
+{
+    public static GameManager? _instance;
+
+    public e_GameState m_GameState = e_GameState.None;
+    public List<Prefab> mlist_PlayerBikes = new();
+    public List<GameObject> mlist_Levels = new();
+    public Transform? _tPlayerPos;
+    public GameObject? _gPlayer;
+    public BikeControl? scr_BikeControl;
+    public GameObject? _gMainCamera;
+    public List<Transform> _tCamPos = new();
+    public Rigidbody? _rb;
+    public Transform? _tCamPrevPos;
+    public int _iStarCount;
+    public SkyMaterial?[] mat_SkyBoxes = new SkyMaterial?[5];
+    public GameObject?[] _gEnviObj = new GameObject?[5];
+    public GameObject? _gSnowEffect, _gRainEffect;
+    public bool _isTimeBasedLF;
+    public GameObject? _gLCCam;
+    public GameObject? _gHelpObj;
+    public Camera? _mainCam;
+    public bool Is_Test;
+    public int _iTestLevel = 1, _iTestBike = 1;
+    public Animator? _animator;
+    public bool _bShowCinematicCam;
+    public int _val;
+    public Transform? _tTempPos;
+
+    /// <summary>The level and bike this run actually uses (stored values that make no sense are replaced).</summary>
+    public int CurrentLevel { get; private set; } = 1;
+    public int CurrentBike { get; private set; } = 1;
+
+    protected override void Awake()
+    {
+        if (!_instance.Alive()) _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void Start()
+    {
+        m_GameState = e_GameState.GamePlay;
+        Set_InitialProperties();
+        AudioListener.volume = StaticVariables._iSoundStatus;
+        LevelStarted?.Invoke(this);
+    }
+
+    /// <summary>Raised after the level is built (sound, ads and analytics hook in here).</summary>
+    public static event Action<GameManager>? LevelStarted;
+
+    public void Set_InitialProperties()
+    {
+        if (Is_Test)
+        {
+            StaticVariables.mi_CurrentLevel = _iTestLevel;
+            StaticVariables.mi_SelectedDino = _iTestBike;
+        }
+
+        CurrentLevel = StaticVariables.SafeCurrentLevel();
+        CurrentBike = StaticVariables.SafeSelectedBike();
+        if (CurrentBike > mlist_PlayerBikes.Count && mlist_PlayerBikes.Count > 0)
+        {
+            Log.Warning($"---- bike {CurrentBike} has no template; riding bike 1");
+            CurrentBike = 1;
+        }
+
+        if (mlist_Levels.Count > 0)
+        {
+            foreach (var level in mlist_Levels) level.SetActive(false);
+            int index = CurrentLevel - 1;
+            if (index >= mlist_Levels.Count) { Log.Warning($"---- level {CurrentLevel} has no root; showing level 1"); index = 0; }
+            mlist_Levels[index].SetActive(true);
+        }
+
+        SpawnBike();
+
+        if (_gMainCamera != null)
+        {
+            _animator = _gMainCamera.GetComponent<Animator>();
+            _mainCam ??= _gMainCamera.GetComponent<Camera>();
+        }
+
+        _gSnowEffect?.SetActive(false);
+        _gRainEffect?.SetActive(false);
+
+        var ui = UIHandler._instance.Alive() ? UIHandler._instance : null;
+        var timer = TimerHandler._instance.Alive() ? TimerHandler._instance : null;
+        if (CurrentLevel is 21 or 22)
+        {
+            ui?._gBonusTimer?.SetActive(true);
+            if (timer != null) { timer.m_TimeType = e_TimeType.Decrement; timer.TimeInSec = 80f; }
+            ui?._gCoinsObj?.SetActive(true);
+        }
+        else
+        {
+            if (timer != null) timer.m_TimeType = e_TimeType.Increment;
+            ui?._gCoinsObj?.SetActive(false);
+            ui?._gBonusTimer?.SetActive(false);
+        }
+
+        DressEnvironment(CurrentLevel);
+
+        if (CurrentLevel == 1 && StaticVariables._iHelpDone == 0)
+        {
+            if (timer != null) timer.TimerCanRun = false;
+            _gHelpObj?.SetActive(true);
+        }
+        else
+        {
+            if (timer != null) timer.TimerCanRun = true;
+            _gHelpObj?.SetActive(false);
+        }
+    }
+
+    void SpawnBike()
+    {
+        if (mlist_PlayerBikes.Count == 0 || _tPlayerPos == null) return;
+        var template = mlist_PlayerBikes[CurrentBike - 1];
+        _gPlayer = template.Instantiate(_tPlayerPos.position, Quaternion.Identity);
+        // The start pose is given in local terms; the bike sits at the scene root, as the set-up expects.
+        _gPlayer.transform.position = _tPlayerPos.localPosition;
+        _gPlayer.transform.rotation = _tPlayerPos.localRotation;
+
+        var cam = BikeCamera.Instance;
+        if (cam.Alive())
+        {
+            cam!.target = _gPlayer.transform;
+            cam.StartA();
+        }
+        scr_BikeControl = _gPlayer.GetComponent<BikeControl>();
+        _rb = _gPlayer.GetComponent<Rigidbody>();
+    }
+
+    void DressEnvironment(int level)
+    {
+        int env = StaticVariables.EnvironmentOf(level);
+        if (env < 0) { Log.Warning($"---- level {level} is in no environment table; dressing it as day"); env = 0; }
+        if (mat_SkyBoxes[env] != null) RenderSettings.skybox = mat_SkyBoxes[env];
+        _gEnviObj[env]?.SetActive(true);
+        if (env == 1) _gSnowEffect?.SetActive(true);
+        if (env == 2) _gRainEffect?.SetActive(true);
+        EnvironmentDressed?.Invoke(env);
+    }
+
+    /// <summary>Lets the scene apply fog and light for the environment.</summary>
+    public event Action<int>? EnvironmentDressed;
+
+    public void DisableHelp()
+    {
+        StaticVariables._iHelpDone = 1;
+        _gHelpObj?.SetActive(false);
+        var timer = TimerHandler._instance;
+        if (timer.Alive()) timer!.TimerCanRun = true;
+    }
+
+    public void Call_ResumeGameplay()
+    {
+        m_GameState = e_GameState.GamePlay;
+        var ui = UIHandler._instance.Alive() ? UIHandler._instance : null;
+        var timer = TimerHandler._instance;
+        if (ui != null)
+        {
+            ui._gReviveLock?.SetActive(false);
+            ui._gReviveUnlock?.SetActive(false);
+            ui.ReviveVariant(ui._rand)?.SetActive(false);
+        }
+        if (timer.Alive()) timer!.TimerCanRun = true;
+        if (_isTimeBasedLF)
+        {
+            if (timer.Alive()) timer!.TimeInSec += 30f;
+            _isTimeBasedLF = false;
+        }
+        else
+        {
+            var anim = BikeAnimation.Instance;
+            if (anim.Alive()) anim!.Reset_Bike();
+        }
+        if (ui != null)
+        {
+            var fill = ui.ReviveFill(ui._rand);
+            if (fill != null) Tween.Stop(fill.gameObject);
+            if (ui.Obj_Revive != null)
+                Tween.ScaleTo(ui.Obj_Revive, new TweenArgs { y = 0f, time = 0.01f, ease = Ease.Spring });
+        }
+        _bShowCinematicCam = false;
+    }
+
+    public void Call_CinematicCam(bool _status)
+    {
+        if (_status && _tCamPos.Count > 0 && _gMainCamera != null)
+        {
+            _val = Rand.Range(0, _tCamPos.Count);
+            _tCamPrevPos = _gMainCamera.transform;
+            _tTempPos ??= new GameObject("CamTempPos").transform;
+            _tTempPos.SetPositionAndRotation(_gMainCamera.transform.position, _gMainCamera.transform.rotation);
+        }
+        _bShowCinematicCam = _status && _tCamPos.Count > 0;
+    }
+
+    public void Call_ExplosionForce()
+    {
+        Log.Info("---- FORCE");
+        _animator?.SetTrigger("Shake");
+    }
+
+    protected override void Update()
+    {
+        if (_gMainCamera == null) return;
+        var cam = _gMainCamera.transform;
+        float dt = Time.deltaTime;
+        if (_bShowCinematicCam && _tCamPos.Count > 0)
+        {
+            var goal = _tCamPos[Math.Clamp(_val, 0, _tCamPos.Count - 1)];
+            cam.localPosition = VecUtil.Lerp(cam.localPosition, goal.localPosition, dt * 4f);
+            cam.rotation = VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);
+        }
+        else if (_tCamPrevPos != null && _tTempPos != null)
+        {
+            cam.position = VecUtil.Lerp(cam.position, _tTempPos.position, dt * 4f);
+            cam.rotation = VecUtil.Slerp(cam.rotation, _tTempPos.rotation, dt * 5f);
+        }
+    }
+}

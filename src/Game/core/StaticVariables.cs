@@ -1,0 +1,241 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+public enum PersistentKeyType { Int, String }
+
+/// <summary>One key the game keeps in the persistent store, with the default it is read with.</summary>
+public sealed record PersistentKey(string Key, PersistentKeyType Type, int IntDefault, string StringDefault, string Meaning)
+{
+    public static PersistentKey Int(string key, int def, string meaning) => new(key, PersistentKeyType.Int, def, "", meaning);
+    public static PersistentKey Str(string key, string def, string meaning) => new(key, PersistentKeyType.String, 0, def, meaning);
+
+    public bool IsPresent => Prefs.HasKey(Key);
+
+    /// <summary>The stored value read with this key's default (an int or a string).</summary>
+    public object Read() => Type == PersistentKeyType.Int ? Prefs.GetInt(Key, IntDefault) : Prefs.GetString(Key, StringDefault);
+}
+
+/// <summary>
+/// The player's progress (read fresh from the store on every access, written at once), the few
+/// values that live for the process only, and which environment each level uses.
+/// </summary>
+public static class StaticVariables
+{
+    public const int BikeCount = 15;
+    public const int LastLevel = 22;
+    public const string DefaultUnlockedDinos = "100000000000000";
+
+    // Stored key names: this is the save format, do not rename.
+    public static readonly string _sTotalCoins = "TotalCoinsA";
+    public static readonly string _sSelectedDino = "SelectedSharkA";
+    public static readonly string _sSelectedLevel = "SelectedLevelA";
+    public static readonly string _sUnlockedLevels = "UnlockedLevelsA";
+    public static readonly string _SHelpDone = "HelpDone";
+    public static readonly string str_SoundStatus = "SC_Sound";
+
+    // ---- process-wide, not persisted
+
+    public static string _sSceneToLoad = "0_Menu";
+    public static bool mb_ShowLevelsel;
+    public static int mi_TotalLevels = 20;
+    public static bool _isMenuPage;
+
+    public static int[] _iDayLevels = { 1, 6, 11, 16 };
+    public static int[] _iSnowLevels = { 2, 7, 12, 17 };
+    public static int[] _iRainLevels = { 3, 8, 13, 18, 22 };
+    public static int[] _iDesertLevels = { 4, 9, 14, 19, 21 };
+    public static int[] _iHillsLevels = { 5, 10, 15, 20 };
+
+    /// <summary>Puts the process-wide values back to how a new run starts (tests simulate a restart with it).</summary>
+    public static void ResetProcessFields()
+    {
+        _sSceneToLoad = "0_Menu";
+        mb_ShowLevelsel = false;
+        mi_TotalLevels = 20;
+        _isMenuPage = false;
+        _iDayLevels = new[] { 1, 6, 11, 16 };
+        _iSnowLevels = new[] { 2, 7, 12, 17 };
+        _iRainLevels = new[] { 3, 8, 13, 18, 22 };
+        _iDesertLevels = new[] { 4, 9, 14, 19, 21 };
+        _iHillsLevels = new[] { 5, 10, 15, 20 };
+    }
+
+    // ---- persisted progress
+
+    public static int mi_TotalCoins
+    {
+        get => Prefs.GetInt(_sTotalCoins, 0);
+        set => Prefs.SetInt(_sTotalCoins, value);
+    }
+
+    public static int mi_SelectedDino
+    {
+        get => Prefs.GetInt(_sSelectedDino, 1);
+        set => Prefs.SetInt(_sSelectedDino, value);
+    }
+
+    public static int mi_CurrentLevel
+    {
+        get => Prefs.GetInt(_sSelectedLevel, 1);
+        set => Prefs.SetInt(_sSelectedLevel, value);
+    }
+
+    public static int mi_UnlockedLevels
+    {
+        get => Prefs.GetInt(_sUnlockedLevels, 1);
+        set => Prefs.SetInt(_sUnlockedLevels, value);
+    }
+
+    public static string strUnlockedDinos
+    {
+        get => Prefs.GetString("strUnlockedSDinos", DefaultUnlockedDinos);
+        set => Prefs.SetString("strUnlockedSDinos", value);
+    }
+
+    public static int _iHelpDone
+    {
+        get => Prefs.GetInt(_SHelpDone, 0);
+        set => Prefs.SetInt(_SHelpDone, value);
+    }
+
+    public static int _iSoundStatus
+    {
+        get => Prefs.GetInt(str_SoundStatus, 1);
+        set => Prefs.SetInt(str_SoundStatus, value);
+    }
+
+    public static int _iQualityVal
+    {
+        get => Prefs.GetInt("QualityVal", 0);
+        set => Prefs.SetInt("QualityVal", value);
+    }
+
+    public static int _iBonusLevel1Done
+    {
+        get => Prefs.GetInt("BonusLevel1Done", 0);
+        set => Prefs.SetInt("BonusLevel1Done", value);
+    }
+
+    public static int _iBonusLevel2Done
+    {
+        get => Prefs.GetInt("BonusLevel2Done", 0);
+        set => Prefs.SetInt("BonusLevel2Done", value);
+    }
+
+    /// <summary>Every key the game itself reads or writes, with its type and read default.</summary>
+    public static readonly IReadOnlyList<PersistentKey> AllKeys = new[]
+    {
+        PersistentKey.Int("TotalCoinsA", 0, "coin balance"),
+        PersistentKey.Int("SelectedSharkA", 1, "selected bike"),
+        PersistentKey.Int("SelectedLevelA", 1, "current level"),
+        PersistentKey.Int("UnlockedLevelsA", 1, "highest unlocked normal level"),
+        PersistentKey.Str("strUnlockedSDinos", DefaultUnlockedDinos, "bike unlock string"),
+        PersistentKey.Int("HelpDone", 0, "level-1 help dismissed"),
+        PersistentKey.Int("SC_Sound", 1, "sound on/off"),
+        PersistentKey.Int("QualityVal", 0, "graphics quality"),
+        PersistentKey.Int("BonusLevel1Done", 0, "bonus level 21 completed"),
+        PersistentKey.Int("BonusLevel2Done", 0, "bonus level 22 completed"),
+        PersistentKey.Int("SessionCount", 0, "number of app launches (read with 0 at start-up and by the daily reward, 1 later by the ad scheduler)"),
+        PersistentKey.Str("IsRated", "false", "rating popup answered"),
+        PersistentKey.Str("IsFBShared", "false", "share pressed"),
+        PersistentKey.Str("IsGotWelcomeGift", "false", "welcome page dealt with"),
+        PersistentKey.Str("IsGoogleAuthenticate", "false", "signed in to game services"),
+        PersistentKey.Str("FacebookUsed", "false", "social link opened"),
+        PersistentKey.Str("TwitterUsed", "false", "social link opened"),
+        PersistentKey.Str("InstagramUsed", "false", "social link opened"),
+        PersistentKey.Str("YoutubeUsed", "false", "social link opened"),
+        PersistentKey.Int("ScocialBtnType", 0, "social button offered next (0..4, above 3 counts as 0)"),
+        PersistentKey.Int("LastShownMGIndex", -1, "cross-promotion entry shown last"),
+        PersistentKey.Int("Dailyrewardpopup", 0, "daily-reward popup layout shown next"),
+        PersistentKey.Int("Watchvideoupgradepopup", 0, "watch-video upgrade offer layout shown next"),
+        PersistentKey.Int("Notificationtimerindex", 0, "next local notification"),
+        PersistentKey.Str("Stopnotification", "false", "whole notification list scheduled"),
+    };
+
+    // ---- bikes
+
+    /// <summary>
+    /// Marks a bike unlocked: reads the unlock string, sets the bike's character to '1' and stores it.
+    /// Never clears a bike. A damaged string (wrong length or stray characters) is rebuilt keeping
+    /// every '1' in the first 15 places, so no bought bike is lost.
+    /// </summary>
+    public static void UnlockBike(int bike)
+    {
+        if (bike < 1 || bike > BikeCount)
+        {
+            Log.Warning($"UnlockBike: bike {bike} is out of range 1..{BikeCount}; nothing unlocked");
+            return;
+        }
+        string current = strUnlockedDinos;
+        char[] chars;
+        if (IsWellFormedUnlockString(current))
+        {
+            chars = current.ToCharArray();
+        }
+        else
+        {
+            Log.Warning($"UnlockBike: stored unlock string \"{current}\" is malformed; rebuilding it with the bikes it marks unlocked");
+            chars = new char[BikeCount];
+            for (int i = 0; i < BikeCount; i++)
+                chars[i] = current != null && i < current.Length && current[i] == '1' ? '1' : '0';
+        }
+        chars[bike - 1] = '1';
+        strUnlockedDinos = new string(chars);
+    }
+
+    /// <summary>Bike n is unlocked when character n − 1 of the unlock string is '1'.</summary>
+    public static bool IsBikeUnlocked(int bike)
+    {
+        if (bike < 1 || bike > BikeCount) return false;
+        string s = strUnlockedDinos;
+        return s != null && bike - 1 < s.Length && s[bike - 1] == '1';
+    }
+
+    static bool IsWellFormedUnlockString(string? s)
+    {
+        if (s == null || s.Length != BikeCount) return false;
+        foreach (char c in s)
+            if (c != '0' && c != '1') return false;
+        return true;
+    }
+
+    // ---- levels
+
+    /// <summary>0 day, 1 snow, 2 rain, 3 desert, 4 hills; -1 for a level in no table.</summary>
+    public static int EnvironmentOf(int level)
+    {
+        if (Array.IndexOf(_iDayLevels, level) >= 0) return 0;
+        if (Array.IndexOf(_iSnowLevels, level) >= 0) return 1;
+        if (Array.IndexOf(_iRainLevels, level) >= 0) return 2;
+        if (Array.IndexOf(_iDesertLevels, level) >= 0) return 3;
+        if (Array.IndexOf(_iHillsLevels, level) >= 0) return 4;
+        return -1;
+    }
+
+    // ---- validated reads for the level (they never write: the stored value stays until the game writes it)
+
+    public static int SafeCurrentLevel()
+    {
+        int level = mi_CurrentLevel;
+        if (level >= 1 && level <= LastLevel) return level;
+        Log.Warning($"stored current level {level} is out of range 1..{LastLevel}; playing level 1");
+        return 1;
+    }
+
+    public static int SafeSelectedBike()
+    {
+        int bike = mi_SelectedDino;
+        if (bike >= 1 && bike <= BikeCount) return bike;
+        Log.Warning($"stored selected bike {bike} is out of range 1..{BikeCount}; using bike 1");
+        return 1;
+    }
+
+    public static string SafeUnlockString()
+    {
+        string s = strUnlockedDinos;
+        if (IsWellFormedUnlockString(s)) return s;
+        Log.Warning($"stored bike unlock string \"{s}\" is not {BikeCount} characters of 0 and 1; using \"{DefaultUnlockedDinos}\"");
+        return DefaultUnlockedDinos;
+    }
+}

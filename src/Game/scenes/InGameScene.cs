@@ -1,0 +1,90 @@
+using System.Numerics;
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// Builds the level scene "InGame_Final": camera, light, the 22 level roots, the 15 bike
+/// templates, the start pose, the five environments, weather, the HUD and the level-1 help.
+/// </summary>
+public static class InGameScene
+{
+    public const int LevelCount = 22;
+    public const int BikeCount = 15;
+    /// <summary>Height of the track deck above the ground at the start.</summary>
+    public const float DeckHeight = 20f;
+
+    public static void Build(Scene scene)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 1500f;
+        camGo.AddComponent<Animator>();
+        camGo.AddComponent<BikeCamera>();
+        camGo.transform.position = new Vector3(0f, DeckHeight + 4f, -6f);
+
+        var sun = new GameObject("Directional Light");
+        sun.AddComponent<Light>().intensity = 1.1f;
+        sun.transform.rotation = VecUtil.Euler(50f, -35f, 0f);
+
+        var gmGo = new GameObject("GameManager");
+        var gm = gmGo.AddComponent<GameManager>();
+        gm._gMainCamera = camGo;
+        gm._mainCam = cam;
+
+        // Level roots, all hidden; the session shows the current one.
+        var levelsRoot = new GameObject("Levels");
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            var root = new GameObject($"Level_{n}", levelsRoot.transform);
+            LevelContent.BuildInto(root, n);
+            root.SetActive(false);
+            gm.mlist_Levels.Add(root);
+        }
+
+        var start = new GameObject("PlayerPos");
+        start.transform.localPosition = new Vector3(0f, DeckHeight + 0.05f, 6f);
+        gm._tPlayerPos = start.transform;
+
+        for (int b = 1; b <= BikeCount; b++)
+        {
+            var info = BikeCatalog.Default.Get(b);
+            gm.mlist_PlayerBikes.Add(new Prefab($"Bike_{b}", root => BikeModels.Build(root, info)));
+        }
+
+        // Environments: every scenery root starts hidden, the session shows the level's own.
+        var envRoot = new GameObject("Environments");
+        for (int e = 0; e < 5; e++)
+        {
+            gm.mat_SkyBoxes[e] = Environments.Sky(e);
+            var scenery = Environments.BuildScenery(e, envRoot.transform);
+            scenery.SetActive(false);
+            gm._gEnviObj[e] = scenery;
+        }
+        gm._gSnowEffect = Environments.BuildSnow(envRoot.transform);
+        gm._gRainEffect = Environments.BuildRain(envRoot.transform);
+        gm.EnvironmentDressed += Environments.ApplyAtmosphere;
+
+        var lcCam = new GameObject("LCCam");
+        lcCam.AddComponent<Camera>().fieldOfView = 50f;
+        lcCam.SetActive(false);
+        gm._gLCCam = lcCam;
+
+        var camPoints = new GameObject("CinematicPoints");
+        foreach (var (p, e) in new[]
+        {
+            (new Vector3(8f, DeckHeight + 3f, 30f), new Vector3(10f, -110f, 0f)),
+            (new Vector3(-9f, DeckHeight + 6f, 40f), new Vector3(25f, 120f, 0f)),
+            (new Vector3(0f, DeckHeight + 14f, 20f), new Vector3(60f, 0f, 0f)),
+        })
+        {
+            var t = new GameObject("CamPoint", camPoints.transform).transform;
+            t.localPosition = p;
+            t.localEulerAngles = e;
+            gm._tCamPos.Add(t);
+        }
+
+        HudBuild.Build(gm);
+    }
+}
