@@ -22,6 +22,9 @@ public abstract class EngineObject
     /// <summary>Destroys after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(EngineObject? obj, float delay) => Runtime.ScheduleDestroy(obj, delay);
 
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => GameObject.FindObjectOfType<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => GameObject.FindObjectsOfType<T>(includeInactive);
+
     /// <summary>Keeps the root of this object's tree alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj) => SceneManager.MarkPersistent(obj);
 }

@@ -43,7 +43,19 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles
     {
         get => VecUtil.ToEuler(_localRotation);
-        set => localRotation = VecUtil.Euler(value);
+        set { localRotation = VecUtil.Euler(value); _eulerHint = value; _eulerHintRotation = _localRotation; _hasEulerHint = true; }
+    }
+
+    // The angles last written through localEulerAngles, valid while the rotation is still the one they
+    // made. Angle tweens continue from them numerically (-30 stays -30 instead of coming back as 330).
+    Vector3 _eulerHint;
+    Quaternion _eulerHintRotation;
+    bool _hasEulerHint;
+
+    internal bool TryGetEulerHint(out Vector3 euler)
+    {
+        euler = _eulerHint;
+        return _hasEulerHint && _eulerHintRotation == _localRotation;
     }
 
     public Vector3 position

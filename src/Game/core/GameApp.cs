@@ -33,8 +33,11 @@ public static partial class GameApp
         SceneManager.LoadSceneNow(FirstScene);
     }
 
-    /// <summary>The scene a run starts in.</summary>
-    public static string FirstScene => "InGame_Final";
+    /// <summary>
+    /// The scene a run starts in: the start-up scene, which opens the menu, or the level straight
+    /// away when <see cref="GameOptions.Level"/> or <see cref="GameOptions.Bike"/> is given.
+    /// </summary>
+    public static string FirstScene => "Startup";
 
     /// <summary>Everything --dump writes: scene, state, time scale, stored keys, the bike in a level.</summary>
     public static Dictionary<string, object?> BuildDump()

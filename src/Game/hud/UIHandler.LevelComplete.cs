@@ -2,11 +2,178 @@ using RampRider.Engine;
 
 namespace RampRider.Game;
 
+// The level-complete page: rewards, counters, stars, unlocking, and where "Next" leads.
 public partial class UIHandler
 {
-    /// <summary>Opens the level-complete page (the full page arrives with the result screens).</summary>
+    public GameObject? _gBonusLCObj;
+    public GameObject? _gLevelLCObj;
+    public Text? Text_LvlRew, Text_TimerRew, Text_TotalRew;
+    public Text? Text_BonusLvlRew, Text_CollectedCoins;
+    /// <summary>The page's title ("LEVEL 7 COMPLETE!"); set-up, may be empty.</summary>
+    public Text? Text_LCTitle;
+    public GameObject? _gBtn2XClaim;
+    /// <summary>Coins per level number for the level reward.</summary>
+    public int _iBasicLevRew = 10;
+    public Image?[] im_LCStars = Array.Empty<Image?>();
+    public int _iLevelRew, _iTimerRew, _iTotalRew;
+    public int _iCoinsScoreLC;
+    public int _iCollectedStars;
+    public float _fStarDelay;
+
+    /// <summary>Coins of the bonus result already added to the balance for this page.</summary>
+    int _iBonusCredited;
+    bool _claimVideoPending;
+
+    /// <summary>Bonus coins per coin collected in a bonus level.</summary>
+    public const int CoinsPerBonusCoin = 50;
+
+    /// <summary>Scheduled as "Call_LC" once the level is won (the state is already LC).</summary>
     public void Call_LC()
     {
-        Log.Info("<color=yellow> ---- LC </color>");
+        Call_LCTween();
+        SetTimerRunning(false);
+    }
+
+    public void Call_LCTween()
+    {
+        int level = CurrentLevel;
+        bool bonus = level is 21 or 22;
+        if (level == 21) StaticVariables._iBonusLevel1Done = 1;
+        else if (level == 22) StaticVariables._iBonusLevel2Done = 1;
+
+        if (Text_LCTitle != null) Text_LCTitle.text = bonus ? "BONUS RUN COMPLETE!" : $"LEVEL {level} COMPLETE!";
+
+        if (bonus)
+        {
+            Log.Info("---- Show Bonus LC");
+            _gBonusLCObj?.SetActive(true);
+            _gLevelLCObj?.SetActive(false);
+            _iCoinsScoreLC = _iCollectedCoins * CoinsPerBonusCoin;
+            _iBonusCredited = 0;
+            _gBtn2XClaim?.SetActive(_iCoinsScoreLC > 0);
+            UpdateBounsScore();
+        }
+        else
+        {
+            Log.Info("---- Show Level LC");
+            _gBonusLCObj?.SetActive(false);
+            _gLevelLCObj?.SetActive(true);
+            _iLevelRew = _iBasicLevRew * level;
+            _iTimerRew = Rand.Range(150, 300);
+            _iTotalRew = _iTimerRew + _iLevelRew;
+            NumberText.Prepare(_iTotalRew);
+            StartCounter(_iTimerRew, 1f, UpdateTimerRew);
+            StartCounter(_iTotalRew, 1.2f, UpdateTotalRew);
+            StartCounter(_iLevelRew, 0.5f, UpdateLevelRew);
+            UpdateLevelRew(0); UpdateTimerRew(0); UpdateTotalRew(0);
+            // Credited now; the counters only show it.
+            StaticVariables.mi_TotalCoins += _iTotalRew;
+        }
+
+        if (Obj_LC != null)
+        {
+            Obj_LC.gameObject.SetActive(true);
+            Obj_LC.Call_TweenIn();
+        }
+        UpdateCoins();
+
+        int starCount = Gm?._iStarCount ?? 0;
+        _iCollectedStars = starCount;
+        _fStarDelay = 0.8f;
+        if (starCount > im_LCStars.Length)
+            Log.Warning($"---- {starCount} stars collected but the page shows {im_LCStars.Length}");
+        for (int i = 0; i < _iCollectedStars && i < im_LCStars.Length; i++)
+        {
+            var star = im_LCStars[i];
+            if (star == null) continue;
+            star.enabled = true;
+            var go = star.gameObject;
+            Tween.ScaleTo(go, new TweenArgs { x = 1f, y = 1f, z = 1f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
+            Tween.MoveTo(go, new TweenArgs { z = 0f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
+            Tween.RotateFrom(go, new TweenArgs { z = 180f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBack, isLocal = true });
+            _fStarDelay += 0.25f;
+        }
+
+        int unlocked = StaticVariables.mi_UnlockedLevels;
+        if (level >= unlocked && unlocked <= 19 && !bonus)
+        {
+            StaticVariables.mi_UnlockedLevels = unlocked + 1;
+            Log.Info("<color=yellow> ---- Unlocked Level </color>");
+            Log.Error("---- Unlcked Levels :::: " + StaticVariables.mi_UnlockedLevels);
+        }
+    }
+
+    void StartCounter(int target, float delay, Action<int> show)
+    {
+        var go = Obj_LC != null ? Obj_LC.gameObject : gameObject;
+        Tween.ValueTo(go, 0f, target, new TweenArgs
+        {
+            time = 0.5f, delay = delay, ease = Ease.Linear,
+            onUpdateFloat = v => show((int)MathF.Round(v)),
+        });
+    }
+
+    public void UpdateLevelRew(int _val) { if (Text_LvlRew != null) Text_LvlRew.text = NumberText.Of(_val); }
+    public void UpdateTimerRew(int _val) { if (Text_TimerRew != null) Text_TimerRew.text = NumberText.Of(_val); }
+    public void UpdateTotalRew(int _val) { if (Text_TotalRew != null) Text_TotalRew.text = NumberText.Of(_val); }
+
+    /// <summary>
+    /// Shows the bonus and brings the balance up to it. Only what this page has not credited yet is
+    /// added, so a doubled bonus adds the second half and the balance ends up twice the base bonus up.
+    /// </summary>
+    public void UpdateBounsScore()
+    {
+        if (Text_BonusLvlRew != null) Text_BonusLvlRew.text = NumberText.Of(_iCoinsScoreLC);
+        if (Text_CollectedCoins != null) Text_CollectedCoins.text = NumberText.Of(_iCollectedCoins);
+        _iTotalRew = _iCoinsScoreLC;
+        int owed = _iTotalRew - _iBonusCredited;
+        if (owed > 0) StaticVariables.mi_TotalCoins += owed;
+        _iBonusCredited = Math.Max(_iBonusCredited, _iTotalRew);
+        UpdateCoins();
+    }
+
+    /// <summary>The double-coins button of the bonus result.</summary>
+    public void DoubleCoinsCliam()
+    {
+        if (_claimVideoPending) return;
+        _claimVideoPending = true;
+        RewardedVideo.Show(rewarded =>
+        {
+            _claimVideoPending = false;
+            if (!rewarded || !this.Alive()) return;
+            _iCoinsScoreLC = 2 * _iCoinsScoreLC;
+            UpdateBounsScore();
+            OnBtnClick("Btn_Next");
+            _gBtn2XClaim?.SetActive(false);
+        });
+    }
+
+    void OnNext()
+    {
+        Time.timeScale = 1f;
+        Obj_LC?.gameObject.SetActive(false);
+        int level = CurrentLevel;
+        if (level != 21 && level != 22)
+        {
+            int unlocked = StaticVariables.mi_UnlockedLevels;
+            int bonusLevel = unlocked == 4 && StaticVariables._iBonusLevel1Done == 0 ? 21
+                : unlocked == 8 && StaticVariables._iBonusLevel2Done == 0 ? 22 : 0;
+            if (bonusLevel != 0)
+            {
+                Log.Info("--Bonus LEvel Load");
+                StaticVariables.mi_CurrentLevel = bonusLevel;
+                SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+                return;
+            }
+            Log.Info("--Menu Load");
+        }
+        LoadMenu();
+    }
+
+    public void LoadMenu()
+    {
+        StaticVariables.mb_ShowLevelsel = true;
+        StaticVariables._sSceneToLoad = "0_Menu";
+        SceneManager.LoadScene("LoadingScene");
     }
 }

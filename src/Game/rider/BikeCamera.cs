@@ -3,25 +3,236 @@ using RampRider.Engine;
 
 namespace RampRider.Game;
 
-/// <summary>The in-level chase camera rig.</summary>
+/// <summary>The dashboard widgets the chase camera keeps up to date.</summary>
+public sealed class BikeUIClass
+{
+    public Image? tachometerNeedle;
+    public Image? barShiftGUI;
+    public Text? speedText;
+    public Text? GearText;
+}
+
+/// <summary>
+/// The in-level camera rig. Follows the bike from behind and above with a smoothed yaw, widens the
+/// field of view with speed and can jump to fixed viewpoints on the bike. It also drives the
+/// dashboard and is the door through which the on-screen controls reach the bike.
+/// </summary>
 public class BikeCamera : MonoBehaviour
 {
-    public static BikeCamera? Instance;
+    public static BikeCamera? _instance;
+    /// <summary>Same as <see cref="_instance"/>.</summary>
+    public static BikeCamera? Instance { get => _instance; set => _instance = value; }
+
     public Transform? target;
-    public float distance = 7f, height = 3f;
+    public Transform? BikerMan;
+    public float smooth = 0.3f;
+    public float distance = 5f;
+    public float height = 1f;
+    public float Angle = 20f;
+    public List<Transform> cameraSwitchView = new();
+    public int Switch;
+    public BikeUIClass BikeUI = new();
+    public Camera? _Cam;
+    public float yVelocity;
+    public int gearst;
+    public float thisAngle = -150f;
+    public float restTime;
+    public int PLValue;
+    public BikeControl? bikeScript;
+    public Rigidbody? myRigidbody;
 
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+    public static readonly Color GearDriveColor = new(0.25f, 1f, 0.35f);
+    public static readonly Color GearReverseColor = new(1f, 0.2f, 0.2f);
+    public static readonly Color GearNeutralColor = Color.White;
 
-    public void StartA() => Snap();
+    // The dashboard rewrites its texts only when the shown value changes, from tables built once,
+    // so a riding frame allocates nothing.
+    static readonly string[] Numbers = BuildNumbers(1000);
+    int _shownSpeed = int.MinValue;
 
-    void Snap()
+    static string[] BuildNumbers(int n)
     {
-        if (target == null) return;
-        var back = target.position - target.forward * distance + Vector3.UnitY * height;
-        transform.position = back;
-        transform.LookAt(target.position + Vector3.UnitY * 1f);
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
     }
 
-    protected override void LateUpdate() => Snap();
+    static string Number(int v) => v >= 0 && v < Numbers.Length ? Numbers[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void Awake()
+    {
+        if (!_instance.Alive()) _instance = this;
+        _Cam ??= GetComponent<Camera>();
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(_instance, this)) _instance = null; }
+
+    /// <summary>Called once the bike exists and <see cref="target"/> is set.</summary>
+    public void StartA()
+    {
+        if (target == null) return;
+        bikeScript = target.GetComponent<BikeControl>();
+        myRigidbody = target.GetComponent<Rigidbody>();
+        var setting = bikeScript?.bikeSetting;
+        if (setting != null)
+        {
+            cameraSwitchView = setting.cameraSwitchView;
+            BikerMan = setting.bikerMan;
+        }
+        // Start behind the bike rather than swinging round from wherever the scene put the camera.
+        yVelocity = 0f;
+        if (Switch == 0) PlaceChase(target.eulerAngles.Y);
+    }
+
+    // ---- driving input: each copies its argument into the bike ----
+
+    public void BikeAccelForward(float amount) { var b = Bike(); if (b != null) b.accelFwd = amount; }
+    public void BikeAccelBack(float amount) { var b = Bike(); if (b != null) b.accelBack = amount; }
+    public void BikeSteer(float amount) { var b = Bike(); if (b != null) b.steerAmount = amount; }
+    public void BikeHandBrake(bool HBrakeing) { var b = Bike(); if (b != null) b.brake = HBrakeing; }
+    public void BikeShift(bool Shifting) { var b = Bike(); if (b != null) b.shift = Shifting; }
+
+    BikeControl? Bike() => target != null ? target.GetComponent<BikeControl>() : null;
+
+    // ---- pitch, distance and height presets, tweened over a second ----
+
+    public void UpdateCameraAngleVal(float newDis)
+        => Tween.ValueTo(gameObject, Angle, newDis, new TweenArgs { time = 1f, delay = 0f, ease = Ease.Linear, loop = LoopType.None, onUpdate = nameof(ChangeAngle) });
+
+    public void UpdateCameraDistVal(float newDis)
+        => Tween.ValueTo(gameObject, distance, newDis, new TweenArgs { time = 1f, delay = 0f, ease = Ease.Linear, loop = LoopType.None, onUpdate = nameof(ChangeDistance) });
+
+    public void UpdateCameraHeightVal(float newDis)
+        => Tween.ValueTo(gameObject, height, newDis, new TweenArgs { time = 1f, delay = 0f, ease = Ease.Linear, loop = LoopType.None, onUpdate = nameof(ChangeHeight) });
+
+    public void ChangeAngle(float v) => Angle = v;
+    public void ChangeDistance(float v) => distance = v;
+    public void ChangeHeight(float v) => height = v;
+
+    // ---- keys and buttons ----
+
+    /// <summary>Next viewpoint; after the last one, back to the chase view.</summary>
+    public void CameraSwitch()
+    {
+        Switch += 1;
+        if (Switch > ViewCount) Switch = 0;
+    }
+
+    int ViewCount => cameraSwitchView?.Count ?? 0;
+
+    public void PoliceLightSwitch()
+    {
+        var lights = target != null ? target.GetComponentInChildren<PoliceLights>(true) : null;
+        if (lights == null) return;
+        int v = PLValue;
+        PLValue = v == 0 ? 1 : 0;
+        if (v == 0) lights.activeLight = true;
+        if (PLValue == 0) lights.activeLight = false;
+    }
+
+    /// <summary>Rights a stuck bike: a shove up and to the left, levelled to the camera's heading. Two-second cool-down.</summary>
+    public void RestBike()
+    {
+        if (restTime != 0f) return;
+        var rb = myRigidbody ?? (target != null ? target.GetComponent<Rigidbody>() : null);
+        if (rb == null) return;
+        rb.AddForce(Vector3.UnitY * 500000f);
+        rb.AddForce(-Vector3.UnitX * 500000f);
+        rb.MoveRotation(VecUtil.Euler(0f, transform.eulerAngles.Y, 0f));
+        restTime = 2f;
+    }
+
+    // ---- every frame ----
+
+    // Update, not LateUpdate: physics has already moved the bike this frame, and the camera must see
+    // the crash flag before the rider's recovery clears it later in the same frame.
+    protected override void Update()
+    {
+        if (target == null || !target.Alive()) return;
+        bikeScript = target.GetComponent<BikeControl>();
+        myRigidbody = target.GetComponent<Rigidbody>();
+
+        if (Input.GetKeyDown(Key.G)) RestBike();
+        if (Input.GetKeyDown(Key.R)) { SceneManager.LoadScene(SceneManager.GetActiveScene().name); }
+        if (Input.GetKeyDown(Key.E)) PoliceLightSwitch();
+
+        restTime = Mathf.MoveTowards(restTime, 0f, Time.deltaTime);
+        ShowBikeUI();
+
+        float speed = bikeScript != null ? bikeScript.speed : 0f;
+        if (_Cam != null) _Cam.fieldOfView = Mathf.Clamp(speed / 10f + 60f, 60f, 90f);
+
+        if (Input.GetKeyDown(Key.C)) CameraSwitch();
+
+        if (bikeScript != null && bikeScript.crash)
+        {
+            Log.Info("---- Crash");
+            return;
+        }
+
+        if (Switch >= 1 && Switch - 1 < ViewCount && cameraSwitchView[Switch - 1] != null)
+        {
+            var vp = cameraSwitchView[Switch - 1];
+            transform.position = vp.position;
+            transform.rotation = VecUtil.Slerp(transform.rotation, vp.rotation, Time.deltaTime * 5f);
+            return;
+        }
+
+        float current = transform.eulerAngles.Y;
+        float goal = current + Mathf.DeltaAngle(current, target.eulerAngles.Y);
+        float yaw = Mathf.SmoothDamp(current, goal, ref yVelocity, smooth, Time.deltaTime);
+        PlaceChase(yaw);
+    }
+
+    void PlaceChase(float yaw)
+    {
+        if (target == null) return;
+        var rot = VecUtil.Euler(Angle, yaw, 0f);
+        transform.rotation = rot;
+        transform.position = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, rot);
+    }
+
+    /// <summary>Speed, gear, tachometer and boost bar.</summary>
+    public void ShowBikeUI()
+    {
+        var b = bikeScript;
+        if (b == null) return;
+        gearst = b.currentGear;
+        float speed = b.speed;
+
+        var st = BikeUI.speedText;
+        if (st != null)
+        {
+            int shown = (int)speed;   // truncated toward zero
+            if (shown != _shownSpeed || st.text.Length == 0) { _shownSpeed = shown; st.text = Number(shown); }
+        }
+
+        var gt = BikeUI.GearText;
+        if (gt != null)
+        {
+            bool automatic = b.bikeSetting?.automaticGear ?? true;
+            string text; Color colour;
+            if (automatic)
+            {
+                if (gearst >= 1 && speed > 1f) { text = Number(gearst); colour = GearDriveColor; }
+                else if (speed > 1f) { text = "R"; colour = GearReverseColor; }
+                else { text = "N"; colour = GearNeutralColor; }
+            }
+            else
+            {
+                if (b.NeutralGear) { text = "N"; colour = GearNeutralColor; }
+                else if (b.currentGear != 0) { text = Number(b.currentGear); colour = GearDriveColor; }
+                else { text = "R"; colour = GearReverseColor; }
+            }
+            if (!ReferenceEquals(gt.text, text)) gt.text = text;
+            gt.color = colour;
+        }
+
+        thisAngle = Mathf.Clamp(b.motorRPM / 20f - 175f, -180f, 90f);
+        var needle = BikeUI.tachometerNeedle;
+        if (needle != null) needle.transform.eulerAngles = new Vector3(0f, 0f, -thisAngle);
+
+        var bar = BikeUI.barShiftGUI;
+        if (bar != null) bar.fillAmount = b.powerShift / 100f;
+    }
 }

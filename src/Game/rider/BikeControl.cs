@@ -1,12 +1,58 @@
+using System.Numerics;
 using RampRider.Engine;
 
 namespace RampRider.Game;
 
 public enum ControlMode { simple = 1, touch = 2 }
 
-/// <summary>The motorbike controller of one bike (driving comes with the riding work).</summary>
+/// <summary>Configuration of one bike: what the rider sits on, the rider, the fixed viewpoints and the gearbox.</summary>
+public sealed class BikeSetting
+{
+    /// <summary>The bike body the rider sits on.</summary>
+    public Transform? MainBody;
+    /// <summary>The rider.</summary>
+    public Transform? bikerMan;
+    /// <summary>Alternative fixed camera viewpoints.</summary>
+    public List<Transform> cameraSwitchView = new();
+    /// <summary>The gearbox shifts by itself.</summary>
+    public bool automaticGear = true;
+
+    // ---- running gear (metres, seconds, kilograms) ----
+    public float bikeMass = BikeControl.DefaultMass;
+    public float wheelRadius = BikeModels.WheelRadius;
+    public float wheelbase = BikeModels.Wheelbase;
+    /// <summary>Height of the suspension top above the axle when the bike stands on level ground.</summary>
+    public float suspensionRise = 0.3f;
+    /// <summary>Axle distance below the suspension top when the spring is fully out.</summary>
+    public float suspensionLength = 0.45f;
+    /// <summary>Shortest axle distance below the suspension top (the bump stop).</summary>
+    public float bumpStop = 0.06f;
+    public int gears = 5;
+    public float idleRPM = 900f, shiftUpRPM = 5000f, shiftDownRPM = 2400f, maxRPM = 5600f;
+    /// <summary>Lean into turns, degrees at most.</summary>
+    public float maxLean = 42f;
+    /// <summary>Fork turn at full steering at walking pace, degrees.</summary>
+    public float maxSteerAngle = 28f;
+}
+
+/// <summary>
+/// The motorbike controller. Two raycast wheels on springs carry the body; the engine pushes
+/// through the rear wheel with a pull that depends on the gear; grip, lean and heading are held
+/// arcade-style (the bike goes where it points and rights itself in the air). The game drives it
+/// through the input fields and reads the dashboard and motion fields.
+/// </summary>
 public class BikeControl : MonoBehaviour
 {
+    /// <summary>Heavy on purpose: the righting shoves of the camera and the rider are sized for a body this heavy.</summary>
+    public const float DefaultMass = 2500f;
+    /// <summary>The game's speed unit: body speed in m/s times this.</summary>
+    public const float SpeedFactor = 2.7f;
+    /// <summary>Most the steering moves toward its target in one physics step.</summary>
+    public const float SteerStep = 0.05f;
+    /// <summary>Physics layer of the bike's own colliders; its wheel rays look past it.</summary>
+    public const int BikeLayer = 8;
+    const int GroundMask = ~(1 << BikeLayer) & Physics.DefaultRaycastLayers;
+
     public ControlMode controlMode = ControlMode.touch;
     public bool activeControl = true;
     public float accelFwd, accelBack, steerAmount;
@@ -20,6 +66,604 @@ public class BikeControl : MonoBehaviour
     public float motorRPM;
     public float powerShift = 100f;
     public Rigidbody? myRigidbody;
+    public BikeSetting bikeSetting = new();
     public GameObject? _gDriverObj, _gStuntManObj;
     public int _rand;
+
+    // ---- handling (from the bike catalogue) ----
+    /// <summary>Top speed without boost, km/h.</summary>
+    public float topSpeed = 150f;
+    /// <summary>Engine pull at low speed, m/s².</summary>
+    public float acceleration = 6f;
+    /// <summary>0..1: how much sideways slide the tyres take out per step.</summary>
+    public float grip = 0.75f;
+    /// <summary>Engine force multiplier while the boost is on.</summary>
+    public float boost = 1.5f;
+
+    // ---- sounds ----
+    public AudioSource? engineSound, crashSound, skidSound, boostSound;
+
+    // ---- visuals moved by the controller ----
+    public Transform? wheelFront, wheelRear, fork;
+
+    /// <summary>How many times this bike has raised <see cref="crash"/> (diagnostics, tests).</summary>
+    public int crashCount;
+    /// <summary>True while a hard knock has the bike tumbling out of control.</summary>
+    public bool tumbling => _tumbleTime > 0f;
+    /// <summary>The boost is pushing this step.</summary>
+    public bool boosting { get; private set; }
+    /// <summary>The throttle the controller is acting on this step (+ forward, − brake/reverse).</summary>
+    public float throttle { get; private set; }
+
+    public const float BoostDrainPerSecond = 25f;
+    public const float BoostRefillPerSecond = 10f;
+    /// <summary>An emptied boost waits until the reserve is back to this before it works again.</summary>
+    public const float BoostRestart = 25f;
+
+    struct Wheel
+    {
+        public Vector3 anchor;      // suspension top, bike frame
+        public bool contact;
+        public Vector3 point, normal;
+        public float compression;   // metres the spring is pushed in
+        public float visualOffset;  // how far the wheel sits above its modelled place
+        public float spin;          // degrees
+        public Vector3 restLocal;   // the visual's modelled local position
+        public Quaternion restRot;
+    }
+
+    Wheel _front, _rear;
+    Quaternion _forkRest = Quaternion.Identity;
+    bool _visualsReady;
+    float _shiftTimer;
+    bool _boostLocked;
+    float _tumbleTime, _backTime, _sideTime, _crashCooldown;
+    int _touching;
+    bool _wasCrash;
+    float[] _ratios = Array.Empty<float>();
+
+    static readonly string[] StuntTriggers = { "Stunt_1", "Stunt_2", "Stunt_3", "Stunt_4", "Stunt_5" };
+
+    /// <summary>Takes topSpeed, acceleration, grip and boost from a catalogue entry.</summary>
+    public void ApplyHandling(BikeInfo info)
+    {
+        topSpeed = info.TopSpeed;
+        acceleration = info.Acceleration;
+        grip = info.Grip;
+        boost = info.Boost;
+    }
+
+    protected override void Awake()
+    {
+        myRigidbody ??= GetComponent<Rigidbody>();
+        BuildRatios();
+    }
+
+    void BuildRatios()
+    {
+        int n = Math.Max(1, bikeSetting.gears);
+        _ratios = new float[n];
+        // Gears spread so that each upshift lands the revs comfortably above the downshift point.
+        for (int i = 0; i < n; i++) _ratios[i] = n == 1 ? 1f : 0.3f + 0.7f * MathF.Pow(i / (float)(n - 1), 1.15f);
+    }
+
+    protected override void Start()
+    {
+        CaptureVisuals();
+        if (engineSound != null && engineSound.clip != null && !engineSound.isPlaying) engineSound.Play();
+    }
+
+    void CaptureVisuals()
+    {
+        if (_visualsReady) return;
+        _visualsReady = true;
+        var s = bikeSetting;
+        float half = s.wheelbase * 0.5f;
+        float top = s.wheelRadius + s.suspensionRise;
+        _front.anchor = new Vector3(0f, top, half);
+        _rear.anchor = new Vector3(0f, top, -half);
+        if (wheelFront != null) { _front.restLocal = wheelFront.localPosition; _front.restRot = wheelFront.localRotation; }
+        if (wheelRear != null) { _rear.restLocal = wheelRear.localPosition; _rear.restRot = wheelRear.localRotation; }
+        if (fork != null) _forkRest = fork.localRotation;
+    }
+
+    /// <summary>Top speed now, m/s (more while the boost is on).</summary>
+    public float TopSpeedMs => topSpeed / 3.6f * (boosting ? 1f + 0.3f * (boost - 1f) : 1f);
+
+    // ---- the physics step ----
+
+    protected override void FixedUpdate()
+    {
+        var rb = myRigidbody;
+        if (rb == null) return;
+        float dt = Time.fixedDeltaTime;
+        if (_ratios.Length != Math.Max(1, bikeSetting.gears)) BuildRatios();
+        if (!_visualsReady) CaptureVisuals();
+
+        // Input: the throttle comes from the forward control unless it is exactly 0.
+        float throttleIn = 0f, steerIn = 0f;
+        bool brakeIn = false, shiftIn = false;
+        if (activeControl)
+        {
+            if (controlMode == ControlMode.simple) ReadKeyboard(out throttleIn, out steerIn, out brakeIn, out shiftIn);
+            else
+            {
+                throttleIn = accelFwd != 0f ? accelFwd : -accelBack;
+                steerIn = steerAmount;
+                brakeIn = brake;
+                shiftIn = shift;
+            }
+        }
+        throttle = Mathf.Clamp(throttleIn, -1f, 1f);
+        steer = Mathf.MoveTowards(steer, steerIn, SteerStep);
+
+        if (_crashCooldown > 0f) _crashCooldown -= dt;
+        if (_wasCrash && !crash && !rb.isKinematic)
+        {
+            // Just righted: start from a calm body.
+            rb.angularVelocity = Vector3.Zero;
+            _tumbleTime = 0f;
+        }
+        _wasCrash = crash;
+
+        if (rb.isKinematic)
+        {
+            grounded = false;
+            boosting = false;
+            RefreshSpeed();
+            return;
+        }
+
+        var rot = transform.rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var v = rb.velocity;
+        float mass = rb.mass;
+
+        // Wheels: a ray down the suspension from each top; the spring pushes along the ground's normal.
+        float fallPerStep = MathF.Max(0f, -Vector3.Dot(v, up)) * dt;
+        CastWheel(ref _front, rot, up, fallPerStep);
+        CastWheel(ref _rear, rot, up, fallPerStep);
+        grounded = _front.contact || _rear.contact;
+
+        var n = Vector3.UnitY;
+        if (grounded)
+        {
+            var sum = (_front.contact ? _front.normal : Vector3.Zero) + (_rear.contact ? _rear.normal : Vector3.Zero);
+            if (sum.LengthSquared() > 1e-6f) n = Vector3.Normalize(sum);
+        }
+        var gFwd = fwd - n * Vector3.Dot(fwd, n);
+        gFwd = gFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(gFwd) : fwd;
+        var gRight = Vector3.Normalize(Vector3.Cross(n, gFwd));
+        float fwdSpeed = Vector3.Dot(v, gFwd);
+        Backward = fwdSpeed < -0.3f;
+
+        Suspension(ref _front, rb, mass);
+        Suspension(ref _rear, rb, mass);
+
+        if (_tumbleTime > 0f) _tumbleTime -= dt;
+        // Down on its side or back against something: no magic righting, that is the crash recovery's job.
+        bool lying = !grounded && _touching > 0 && up.Y < 0.6f;
+        bool inControl = _tumbleTime <= 0f && !crash && !lying;
+
+        // Boost reserve.
+        bool wantBoost = shiftIn && throttle > 0f && grounded && inControl;
+        if (_boostLocked && powerShift >= BoostRestart) _boostLocked = false;
+        boosting = wantBoost && !_boostLocked && powerShift > 0f;
+        if (boosting)
+        {
+            powerShift = MathF.Max(0f, powerShift - BoostDrainPerSecond * dt);
+            if (powerShift <= 0f) _boostLocked = true;
+        }
+        else powerShift = MathF.Min(100f, powerShift + BoostRefillPerSecond * dt);
+
+        Gearbox(fwdSpeed, dt);
+
+        if (grounded && inControl) Drive(rb, mass, fwdSpeed, gFwd, brakeIn, dt);
+        if (grounded) Grip(rb, v, gRight, brakeIn);
+        if (inControl) Attitude(rb, fwd, up, fwdSpeed, dt);
+
+        DetectCrash(rb, up, dt);
+        RefreshSpeed();
+    }
+
+    void ReadKeyboard(out float throttleIn, out float steerIn, out bool brakeIn, out bool shiftIn)
+    {
+        float vertical = (Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f);
+        float horizontal = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
+        throttleIn = vertical;
+        steerIn = horizontal;
+        brakeIn = Input.GetKey(Key.Space);
+        shiftIn = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (!bikeSetting.automaticGear)
+        {
+            if (Input.GetKeyDown(Key.X)) GearUp();
+            if (Input.GetKeyDown(Key.Z)) GearDown();
+        }
+    }
+
+    void RefreshSpeed()
+    {
+        var rb = myRigidbody;
+        speed = rb != null ? rb.velocity.Length() * SpeedFactor : 0f;
+    }
+
+    void CastWheel(ref Wheel w, Quaternion rot, Vector3 up, float fallPerStep)
+    {
+        var s = bikeSetting;
+        var top = transform.position + Vector3.Transform(w.anchor, rot);
+        // While dropping fast the ray starts higher and reaches further, so a landing on a thin deck
+        // is seen in the step it happens rather than after the body has gone through.
+        float lift = MathF.Min(fallPerStep, 2f);
+        var origin = top + up * lift;
+        float reach = s.suspensionLength + s.wheelRadius + lift;
+        if (Physics.Raycast(origin, -up, out var hit, reach, GroundMask, QueryTriggerInteraction.Ignore))
+        {
+            w.contact = true;
+            w.point = hit.point;
+            w.normal = hit.normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.normal) : Vector3.UnitY;
+            w.compression = reach - hit.distance;
+        }
+        else
+        {
+            w.contact = false;
+            w.compression = 0f;
+        }
+    }
+
+    void Suspension(ref Wheel w, Rigidbody rb, float mass)
+    {
+        if (!w.contact) return;
+        var s = bikeSetting;
+        float travel = s.suspensionLength - s.bumpStop;
+        // Spring rate that holds the bike at its modelled ride height; damping a little under critical.
+        float staticCompression = s.suspensionLength - s.suspensionRise;
+        float k = mass * MathF.Abs(Physics.gravity.Y) * 0.5f / MathF.Max(0.01f, staticCompression);
+        float c = 2f * 0.55f * MathF.Sqrt(k * mass * 0.5f);
+        var top = transform.position + Vector3.Transform(w.anchor, transform.rotation);
+        var pv = rb.GetPointVelocity(top);
+        float closing = -Vector3.Dot(pv, w.normal);
+        float x = MathF.Min(w.compression, travel);
+        float force = k * x + c * closing;
+        if (w.compression > travel)
+        {
+            // Past the bump stop: stop the closing motion outright, like a solid hit.
+            if (closing > 0f) force += closing * mass * 0.5f / Time.fixedDeltaTime;
+            force += k * 4f * (w.compression - travel);
+        }
+        if (force > 0f) rb.AddForceAtPosition(w.normal * force, top);
+    }
+
+    void Gearbox(float fwdSpeed, float dt)
+    {
+        var s = bikeSetting;
+        float vTop = MathF.Max(1f, TopSpeedMs);
+        float ground = MathF.Abs(fwdSpeed);
+        int n = _ratios.Length;
+        if (_shiftTimer > 0f) _shiftTimer -= dt;
+        float target;
+
+        if (s.automaticGear)
+        {
+            NeutralGear = false;
+            bool reversing = throttle < 0f && fwdSpeed < 0.5f || Backward;
+            if (reversing) currentGear = 0;
+            else if (currentGear < 1) currentGear = 1;
+
+            if (currentGear == 0) target = s.idleRPM + 3800f * Mathf.Clamp01(ground / 6f);
+            else
+            {
+                currentGear = Math.Clamp(currentGear, 1, n);
+                target = WheelRPM(ground, currentGear, vTop);
+                if (_shiftTimer <= 0f)
+                {
+                    if (currentGear < n && target > s.shiftUpRPM) { currentGear++; _shiftTimer = 0.3f; target = WheelRPM(ground, currentGear, vTop); }
+                    else if (currentGear > 1 && target < s.shiftDownRPM) { currentGear--; _shiftTimer = 0.3f; target = WheelRPM(ground, currentGear, vTop); }
+                }
+            }
+        }
+        else
+        {
+            currentGear = Math.Clamp(currentGear, 0, n);
+            if (NeutralGear) target = s.idleRPM + MathF.Max(0f, MathF.Abs(throttle)) * (s.maxRPM - s.idleRPM);
+            else if (currentGear == 0) target = s.idleRPM + 3800f * Mathf.Clamp01(ground / 6f);
+            else target = WheelRPM(ground, currentGear, vTop);
+        }
+
+        // Off the ground the wheel spins free: the revs follow the throttle.
+        if (!grounded) target = s.idleRPM + MathF.Max(0f, throttle) * (s.maxRPM - s.idleRPM);
+        // A slipping clutch lets the engine rev above the wheel at pull-away.
+        else if (throttle > 0f) target = MathF.Max(target, s.idleRPM + throttle * 1600f);
+        target = Mathf.Clamp(target, s.idleRPM, s.maxRPM);
+        motorRPM = Mathf.MoveTowards(motorRPM < s.idleRPM * 0.5f ? s.idleRPM : motorRPM, target, 15000f * dt);
+    }
+
+    float WheelRPM(float groundSpeed, int gear, float vTop)
+    {
+        var s = bikeSetting;
+        float gearTop = vTop * _ratios[Math.Clamp(gear - 1, 0, _ratios.Length - 1)];
+        return s.idleRPM + (s.maxRPM - s.idleRPM) * groundSpeed / MathF.Max(0.1f, gearTop);
+    }
+
+    /// <summary>Manual gearbox: reverse → neutral → 1 → … → top.</summary>
+    public void GearUp()
+    {
+        if (bikeSetting.automaticGear) return;
+        if (!NeutralGear && currentGear == 0) { NeutralGear = true; return; }
+        if (NeutralGear) { NeutralGear = false; currentGear = 1; return; }
+        currentGear = Math.Min(currentGear + 1, _ratios.Length);
+    }
+
+    /// <summary>Manual gearbox: top → … → 1 → neutral → reverse.</summary>
+    public void GearDown()
+    {
+        if (bikeSetting.automaticGear) return;
+        if (NeutralGear) { NeutralGear = false; currentGear = 0; return; }
+        if (currentGear == 1) { NeutralGear = true; return; }
+        currentGear = Math.Max(0, currentGear - 1);
+    }
+
+    void Drive(Rigidbody rb, float mass, float fwdSpeed, Vector3 gFwd, bool handBrake, float dt)
+    {
+        var s = bikeSetting;
+        float vTop = MathF.Max(1f, TopSpeedMs);
+        float accel = 0f;   // along gFwd, m/s²
+        bool rearOnGround = _rear.contact;
+
+        bool forwardDrive = throttle > 0f && (s.automaticGear ? fwdSpeed > -0.5f : !NeutralGear && currentGear >= 1);
+        bool reverseDrive = s.automaticGear ? throttle < 0f && fwdSpeed <= 0.5f : throttle > 0f && !NeutralGear && currentGear == 0;
+
+        if (forwardDrive && rearOnGround && motorRPM < s.maxRPM + 1f)
+        {
+            int g = Math.Clamp(currentGear, 1, _ratios.Length);
+            float pull = 1.3f - 0.5f * (g - 1) / MathF.Max(1, _ratios.Length - 1);
+            float fade = 1f - (fwdSpeed / vTop) * (fwdSpeed / vTop);
+            accel += acceleration * pull * MathF.Max(0f, fade) * throttle * (boosting ? boost : 1f);
+        }
+        else if (reverseDrive && rearOnGround)
+        {
+            const float reverseTop = 5f;
+            float fade = 1f - Mathf.Clamp01(-fwdSpeed / reverseTop);
+            accel -= 3.5f * MathF.Abs(throttle) * fade;
+        }
+        else if (throttle < 0f && fwdSpeed > 0.5f)
+        {
+            accel -= 14f * -throttle;   // both brakes
+        }
+        else if (throttle > 0f && fwdSpeed < -0.5f)
+        {
+            accel += 14f * throttle;    // braking a backward roll
+        }
+        else if (throttle == 0f)
+        {
+            accel -= MathF.Sign(fwdSpeed) * 0.8f;   // engine braking and rolling resistance
+        }
+
+        if (handBrake && rearOnGround) accel -= MathF.Sign(fwdSpeed) * 8f;
+
+        // Braking never pushes the bike back the other way in a single step.
+        if (!forwardDrive && !reverseDrive && MathF.Sign(accel) == -MathF.Sign(fwdSpeed) && MathF.Abs(accel) * dt > MathF.Abs(fwdSpeed))
+            accel = -fwdSpeed / dt;
+
+        // A touch of air drag so coasting at top speed settles.
+        accel -= 0.0006f * fwdSpeed * MathF.Abs(fwdSpeed);
+
+        if (accel != 0f) rb.AddForce(gFwd * (accel * mass));
+    }
+
+    void Grip(Rigidbody rb, Vector3 v, Vector3 gRight, bool handBrake)
+    {
+        float slide = Vector3.Dot(v, gRight);
+        float share = (_front.contact ? 0.5f : 0f) + (_rear.contact ? 0.5f : 0f);
+        float perStep = (0.3f + 0.6f * Mathf.Clamp01(grip)) * share;
+        if (handBrake && _rear.contact) perStep *= 0.35f;   // the rear steps out
+        rb.AddForce(gRight * (-slide * perStep), ForceMode.VelocityChange);
+    }
+
+    void Attitude(Rigidbody rb, Vector3 fwd, Vector3 up, float fwdSpeed, float dt)
+    {
+        var worldUp = Vector3.UnitY;
+        var fFlat = new Vector3(fwd.X, 0f, fwd.Z);
+        if (fFlat.LengthSquared() < 1e-4f) return;   // pointing straight up or down: let it fall
+        fFlat = Vector3.Normalize(fFlat);
+        var rFlat = Vector3.Cross(worldUp, fFlat);
+
+        var w = rb.angularVelocity;
+        float wYaw = Vector3.Dot(w, worldUp), wPitch = Vector3.Dot(w, rFlat), wRoll = Vector3.Dot(w, fFlat);
+        // Roll: positive leans left. Pitch: positive is nose down.
+        float roll = MathF.Atan2(-Vector3.Dot(up, rFlat), Vector3.Dot(up, worldUp));
+        float pitch = MathF.Atan2(-fwd.Y, Vector3.Dot(fwd, fFlat));
+        var s = bikeSetting;
+        float g = MathF.Abs(Physics.gravity.Y);
+
+        if (grounded)
+        {
+            // Heading: the steering sets a turn rate, capped by what the tyres can hold at this speed.
+            float v = MathF.Abs(fwdSpeed);
+            float maxRate = MathF.Min(2.2f, 15f / MathF.Max(1f, v));
+            float rate = steer * maxRate * Mathf.Clamp01(v / 3f) * MathF.Sign(fwdSpeed == 0f ? 1f : fwdSpeed);
+            wYaw += (rate - wYaw) * 0.35f;
+
+            // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
+            float lean = MathF.Atan(fwdSpeed * rate / g) * 1.15f;
+            float maxLean = s.maxLean * Mathf.Deg2Rad;
+            lean = Mathf.Clamp(lean, -maxLean, maxLean);
+            float wantRoll = -lean;
+            wRoll += ((wantRoll - roll) * 9f - wRoll) * 0.5f;
+
+            // Pitch is the springs' business; just take the jitter out.
+            wPitch *= 0.96f;
+        }
+        else
+        {
+            // In the air: level the roll, line the pitch up with whatever is below, hold the heading.
+            wRoll += (-roll * 3f - wRoll) * 0.12f;
+            float wantPitch = 0f;
+            if (Physics.Raycast(transform.position, -worldUp, out var below, 40f, GroundMask, QueryTriggerInteraction.Ignore))
+            {
+                var gn = below.normal;
+                var along = fFlat - gn * Vector3.Dot(fFlat, gn);
+                if (along.LengthSquared() > 1e-4f)
+                {
+                    along = Vector3.Normalize(along);
+                    wantPitch = MathF.Atan2(-along.Y, Vector3.Dot(along, fFlat));
+                }
+            }
+            wPitch += ((wantPitch - pitch) * 2.2f - wPitch) * 0.08f;
+            wYaw += (steer * 0.6f - wYaw) * 0.05f;
+        }
+        rb.angularVelocity = worldUp * wYaw + rFlat * wPitch + fFlat * wRoll;
+    }
+
+    void DetectCrash(Rigidbody rb, Vector3 up, float dt)
+    {
+        float upDot = up.Y;
+        float v = rb.velocity.Length();
+        // On its back against something.
+        if (upDot < -0.2f && (_touching > 0 || v < 2f)) _backTime += dt; else _backTime = 0f;
+        // Lying on its side, going nowhere.
+        if (upDot < 0.5f && !grounded && v < 2.5f) _sideTime += dt; else _sideTime = 0f;
+        if (_backTime >= 0.3f || _sideTime >= 1f) RaiseCrash();
+    }
+
+    void RaiseCrash()
+    {
+        _backTime = _sideTime = 0f;
+        if (_crashCooldown > 0f || crash) return;
+        crash = true;
+        crashCount++;
+        _crashCooldown = 1f;
+    }
+
+    // ---- contacts ----
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        _touching++;
+        if (crashSound != null)
+        {
+            crashSound.clip ??= SynthSounds.LowCrash;
+            float impact = ImpactSpeed(collision);
+            crashSound.volume = Mathf.Clamp(0.35f + impact / 12f, 0.35f, 1f);
+            crashSound.Play();
+        }
+        KnockCheck(collision);
+    }
+
+    protected override void OnCollisionExit(Collision collision) => _touching = Math.Max(0, _touching - 1);
+
+    static float ImpactSpeed(Collision c)
+    {
+        float best = 0f;
+        foreach (var p in c.contacts) best = MathF.Max(best, Vector3.Dot(c.relativeVelocity, p.normal));
+        if (c.contactCount == 0) best = c.relativeVelocity.Length();
+        return best;
+    }
+
+    /// <summary>A hard hit anywhere but the belly throws the bike out of control for a moment.</summary>
+    void KnockCheck(Collision c)
+    {
+        var rb = myRigidbody;
+        if (rb == null || rb.isKinematic) return;
+        var up = transform.up;
+        float impact = 0f;
+        Vector3 normal = Vector3.Zero;
+        foreach (var p in c.contacts)
+        {
+            float s = Vector3.Dot(c.relativeVelocity, p.normal);
+            if (s > impact) { impact = s; normal = p.normal; }
+        }
+        if (impact < 7f || Vector3.Dot(normal, up) > 0.7f) return;
+        _tumbleTime = 1.2f;
+        // Knock it off balance so it goes down rather than balancing on its wheels.
+        var fwd = transform.forward;
+        float side = Vector3.Dot(normal, transform.right) >= 0f ? -1f : 1f;
+        if (MathF.Abs(Vector3.Dot(normal, transform.right)) < 0.2f) side = Rand.Value < 0.5f ? -1f : 1f;
+        rb.AddTorque(fwd * (side * 2.5f), ForceMode.VelocityChange);
+    }
+
+    // ---- per frame: wheels, fork, sounds ----
+
+    protected override void Update()
+    {
+        RefreshSpeed();
+        if (!_visualsReady) CaptureVisuals();
+        float dt = Time.deltaTime;
+        var s = bikeSetting;
+        var rb = myRigidbody;
+        float fwdSpeed = rb != null ? Vector3.Dot(rb.velocity, transform.forward) : 0f;
+        float staticOffset = s.suspensionLength - s.suspensionRise;
+
+        if (fork != null)
+        {
+            float vTop = MathF.Max(1f, topSpeed / 3.6f);
+            float angle = steer * s.maxSteerAngle * (1f - 0.7f * Mathf.Clamp01(MathF.Abs(fwdSpeed) / vTop));
+            fork.localRotation = _forkRest * VecUtil.Euler(0f, angle, 0f);
+        }
+        float spinStep = fwdSpeed * dt / MathF.Max(0.05f, s.wheelRadius) * Mathf.Rad2Deg;
+        MoveWheel(ref _front, wheelFront, staticOffset, spinStep, dt);
+        MoveWheel(ref _rear, wheelRear, staticOffset, spinStep, dt);
+
+        if (engineSound != null)
+        {
+            float r = Mathf.InverseLerp(s.idleRPM, s.maxRPM, motorRPM);
+            engineSound.pitch = 0.55f + 1.25f * r + (boosting ? 0.15f : 0f);
+            engineSound.volume = 0.25f + 0.25f * MathF.Max(0f, throttle);
+        }
+        if (skidSound != null)
+        {
+            bool skid = grounded && brake && activeControl && MathF.Abs(fwdSpeed) > 3f;
+            if (skid && !skidSound.isPlaying) skidSound.Play();
+            else if (!skid && skidSound.isPlaying) skidSound.Stop();
+        }
+        if (boostSound != null && boosting && !boostSound.isPlaying) boostSound.Play();
+    }
+
+    void MoveWheel(ref Wheel w, Transform? visual, float staticOffset, float spinStep, float dt)
+    {
+        if (visual == null) return;
+        // Compressed springs lift the wheel toward the body; in the air it hangs a little lower.
+        float want = w.contact ? Mathf.Clamp(w.compression - staticOffset, -0.15f, 0.3f) : -0.12f;
+        w.visualOffset = Mathf.MoveTowards(w.visualOffset, want, 2.5f * dt);
+        w.spin = (w.spin + spinStep) % 360f;
+        // Local +Y is up the fork for the front wheel and straight up for the rear one.
+        visual.localPosition = w.restLocal + Vector3.UnitY * w.visualOffset;
+        visual.localRotation = w.restRot * VecUtil.Euler(w.spin, 0f, 0f);
+    }
+
+    // ---- the stunt double ----
+
+    public void Set_Char(bool _status)
+    {
+        if (_gStuntManObj == null) return;
+        _gDriverObj?.SetActive(!_status);
+        _gStuntManObj.SetActive(_status);
+        if (!_status) return;
+        var anim = _gStuntManObj.GetComponent<Animator>();
+        anim?.Rebind();
+        _rand = Rand.Range(1, 6);
+        anim?.SetTrigger(StuntTriggers[_rand - 1]);
+    }
+}
+
+/// <summary>Hands control back to the rider at the end of the carrier ride (an event of the carrier's animation).</summary>
+public class SetBikeDefaults : MonoBehaviour
+{
+    public void DisableParachute()
+    {
+        var ui = UIHandler._instance;
+        if (ui.Alive()) ui!._gFadeObj?.SetActive(true);
+        var gm = GameManager._instance;
+        if (gm.Alive() && gm!._mainCam != null) gm._mainCam.enabled = true;
+
+        var bike = gm.Alive() ? gm!.scr_BikeControl : null;
+        if (!bike.Alive()) bike = GetComponentInChildren<BikeControl>(true);
+        if (bike.Alive())
+        {
+            bike!.transform.rotation = Quaternion.Identity;
+            bike.activeControl = true;
+            bike.transform.SetParent(null, true);
+        }
+        for (int i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).gameObject.SetActive(false);
+    }
 }

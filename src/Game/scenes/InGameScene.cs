@@ -49,8 +49,8 @@ public static class InGameScene
 
         for (int b = 1; b <= BikeCount; b++)
         {
-            var info = BikeCatalog.Default.Get(b);
-            gm.mlist_PlayerBikes.Add(new Prefab($"Bike_{b}", root => BikeModels.Build(root, info)));
+            var info = BikeCatalog.Get(b);
+            gm.mlist_PlayerBikes.Add(new Prefab($"Bike_{b}", root => BikeAssembly.Build(root, info)));
         }
 
         // Environments: every scenery root starts hidden, the session shows the level's own.
@@ -64,7 +64,21 @@ public static class InGameScene
         }
         gm._gSnowEffect = Environments.BuildSnow(envRoot.transform);
         gm._gRainEffect = Environments.BuildRain(envRoot.transform);
-        gm.EnvironmentDressed += Environments.ApplyAtmosphere;
+        var light = sun.GetComponent<Light>()!;
+        gm.EnvironmentDressed += env =>
+        {
+            // The session set the sky; fog, ambient light and the sun follow the environment.
+            var fog = Environments.FogFor(env);
+            RenderSettings.fog = true;
+            RenderSettings.fogColor = fog.Color;
+            RenderSettings.fogStart = fog.Start;
+            RenderSettings.fogEnd = fog.End;
+            RenderSettings.ambientLight = Environments.AmbientFor(env);
+            var s = Environments.SunFor(env);
+            sun.transform.rotation = VecUtil.LookRotation(s.Direction, MathF.Abs(s.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            light.color = s.Color;
+            light.intensity = s.Intensity;
+        };
 
         var lcCam = new GameObject("LCCam");
         lcCam.AddComponent<Camera>().fieldOfView = 50f;

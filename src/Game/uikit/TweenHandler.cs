@@ -57,6 +57,10 @@ public sealed class TweenHandler : MonoBehaviour
     // an entrance still on its way, an exit). Its position then is no home to remember.
     bool _awayFromHome;
 
+    // This handler's own tweens: stopped when the element is hidden, so a hidden element freezes
+    // where it is and its next activation starts from scratch instead of resuming the old run.
+    readonly List<TweenHandle> _tweens = new();
+
     Image? image => GetComponent<Image>();
     Text? text => GetComponent<Text>();
 
@@ -87,6 +91,19 @@ public sealed class TweenHandler : MonoBehaviour
             if (img != null) img.enabled = false;
             else Missing("an Image for the background");
         }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var h in _tweens) h.Stop();
+        _tweens.Clear();
+        CancelInvoke(nameof(CallFlashEffect));
+    }
+
+    void Track(TweenHandle h)
+    {
+        _tweens.RemoveAll(static t => !t.IsRunning);
+        _tweens.Add(h);
     }
 
     bool NeedsMaterial => m_EffectType is e_EffectType.SpreadFlash or e_EffectType.GlitchGlow;
@@ -175,13 +192,13 @@ public sealed class TweenHandler : MonoBehaviour
                     a.onUpdate = nameof(MoveToObj);
                     a.onCompleteAction = () => _awayFromHome = false;
                     _awayFromHome = true;
-                    Tween.ValueTo(go, m_rect.anchoredPosition, mv_PosVec, a);
+                    Track(Tween.ValueTo(go, m_rect.anchoredPosition, mv_PosVec, a));
                 }
                 break;
             case e_EffectType.Scale:
             {
                 var a = Entrance(); a.x = 1f; a.y = 1f;
-                Tween.ScaleTo(go, a);
+                Track(Tween.ScaleTo(go, a));
                 break;
             }
             case e_EffectType.AlphaFade:
@@ -191,19 +208,19 @@ public sealed class TweenHandler : MonoBehaviour
             {
                 if (image == null) { Missing("an Image to fill"); break; }
                 var a = Entrance(); a.onUpdate = nameof(ChangeVal);
-                Tween.ValueTo(go, 1f, 0.01f, a);
+                Track(Tween.ValueTo(go, 1f, 0.01f, a));
                 break;
             }
             case e_EffectType.Scale_X:
             {
                 var a = Entrance(); a.x = 1f;
-                Tween.ScaleTo(go, a);
+                Track(Tween.ScaleTo(go, a));
                 break;
             }
             case e_EffectType.Scale_Y:
             {
                 var a = Entrance(); a.y = 1f;
-                Tween.ScaleTo(go, a);
+                Track(Tween.ScaleTo(go, a));
                 break;
             }
             case e_EffectType.Punch:
@@ -212,9 +229,9 @@ public sealed class TweenHandler : MonoBehaviour
             case e_EffectType.SpreadFlash:
             {
                 var blur = Entrance(); blur.delay = mf_Delay + 0.25f; blur.onUpdate = nameof(DecreaseBlur);
-                Tween.ValueTo(go, 2f, 0f, blur);
+                Track(Tween.ValueTo(go, 2f, 0f, blur));
                 var move = Entrance(); move.x = _fXPos;
-                Tween.MoveTo(go, move);
+                Track(Tween.MoveTo(go, move));
                 Invoke(nameof(CallFlashEffect), 0.2f);
                 break;
             }
@@ -222,7 +239,7 @@ public sealed class TweenHandler : MonoBehaviour
             {
                 PunchIn();
                 var glitch = Entrance(); glitch.time = mf_Time + 0.5f; glitch.onUpdate = nameof(DecreaseGlitch);
-                Tween.ValueTo(go, 10f, 0f, glitch);
+                Track(Tween.ValueTo(go, 10f, 0f, glitch));
                 Invoke(nameof(CallFlashEffect), 0.75f);
                 break;
             }
@@ -239,7 +256,7 @@ public sealed class TweenHandler : MonoBehaviour
                     time = Math.Max(0f, mf_Time - 0.1f), delay = mf_Delay, ease = effectType,
                     onUpdate = nameof(SpriteFade), onComplete = nameof(OnSpriteFadeComplete),
                 };
-                Tween.ValueTo(go, img.color.a, mf_AlphaVal, a);
+                Track(Tween.ValueTo(go, img.color.a, mf_AlphaVal, a));
             }
         }
 
@@ -263,13 +280,13 @@ public sealed class TweenHandler : MonoBehaviour
                     var a = QuickOut(effectType);
                     a.onUpdate = nameof(MoveToObj);
                     _awayFromHome = true;
-                    Tween.ValueTo(go, from, OffScreenPoint(from), a);
+                    Track(Tween.ValueTo(go, from, OffScreenPoint(from), a));
                 }
                 break;
             case e_EffectType.Scale:
             {
                 var a = QuickOut(Ease.Linear); a.x = 0f; a.y = 0f;
-                Tween.ScaleTo(go, a);
+                Track(Tween.ScaleTo(go, a));
                 break;
             }
             case e_EffectType.AlphaFade:
@@ -279,19 +296,19 @@ public sealed class TweenHandler : MonoBehaviour
             {
                 if (image == null) { Missing("an Image to fill"); break; }
                 var a = new TweenArgs { time = mf_Time, delay = 0f, ease = effectType, loop = loopType, onUpdate = nameof(ChangeVal) };
-                Tween.ValueTo(go, mf_FillVal, 0f, a);
+                Track(Tween.ValueTo(go, mf_FillVal, 0f, a));
                 break;
             }
             case e_EffectType.Scale_X:
             {
                 var a = QuickOut(effectType); a.x = 0f;
-                Tween.ScaleTo(go, a);
+                Track(Tween.ScaleTo(go, a));
                 break;
             }
             case e_EffectType.Scale_Y:
             {
                 var a = QuickOut(effectType); a.y = 0f;
-                Tween.ScaleTo(go, a);
+                Track(Tween.ScaleTo(go, a));
                 break;
             }
             // Punch, SpreadFlash and GlitchGlow keep their final pose until the page is hidden.
@@ -308,7 +325,7 @@ public sealed class TweenHandler : MonoBehaviour
                     time = mf_Time, delay = 0f, ease = effectType,
                     onUpdate = nameof(SpriteFade), onComplete = nameof(OnSpriteFadeReverseComplete),
                 };
-                Tween.ValueTo(go, img.color.a, mc_Originalcolor.a, a);
+                Track(Tween.ValueTo(go, img.color.a, mc_Originalcolor.a, a));
             }
         }
     }
@@ -316,9 +333,9 @@ public sealed class TweenHandler : MonoBehaviour
     void PunchIn()
     {
         var scale = Entrance(); scale.x = 1f; scale.y = 1f; scale.z = 1f;
-        Tween.ScaleTo(gameObject, scale);
+        Track(Tween.ScaleTo(gameObject, scale));
         var move = Entrance(); move.z = 0f;
-        Tween.MoveTo(gameObject, move);
+        Track(Tween.MoveTo(gameObject, move));
     }
 
     void FadeIn(bool onText)
@@ -331,7 +348,7 @@ public sealed class TweenHandler : MonoBehaviour
             onUpdate = onText ? nameof(TextFade) : nameof(SpriteFade),
             onComplete = onText ? nameof(OnTextFadeComplete) : nameof(OnSpriteFadeComplete),
         };
-        Tween.ValueTo(gameObject, from, mf_AlphaVal, a);
+        Track(Tween.ValueTo(gameObject, from, mf_AlphaVal, a));
     }
 
     void FadeOut(bool onText)
@@ -343,7 +360,7 @@ public sealed class TweenHandler : MonoBehaviour
             onUpdate = onText ? nameof(TextFade) : nameof(SpriteFade),
             onComplete = onText ? nameof(OnTextFadeReverseComplete) : nameof(OnSpriteFadeReverseComplete),
         };
-        Tween.ValueTo(gameObject, from, 0f, a);
+        Track(Tween.ValueTo(gameObject, from, 0f, a));
     }
 
     bool CurrentAlpha(bool onText, out float alpha)
@@ -368,7 +385,7 @@ public sealed class TweenHandler : MonoBehaviour
     public void CallFlashEffect()
     {
         var a = new TweenArgs { time = 0.3f, delay = 0f, ease = Ease.EaseInOutQuart, loop = loopType, onUpdate = nameof(DecreaseFlash) };
-        Tween.ValueTo(gameObject, 3f, 0f, a);
+        Track(Tween.ValueTo(gameObject, 3f, 0f, a));
     }
 
     // ---- callbacks the tweens call by name ----

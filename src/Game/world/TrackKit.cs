@@ -32,12 +32,13 @@ public static class TrackKit
         float len = z1 - z0, mid = (z0 + z1) * 0.5f;
         var deck = Part(piece.transform, "Deck", ShapeKind.Cube, new Vector3(x, y - Thickness * 0.5f, mid), new Vector3(width, Thickness, len), Deck);
         deck.tag = "Track";
+        deck.AddComponent<BoxCollider>();
         var stripe = deck.GetComponent<MeshRenderer>()!;
         stripe.stripes = 0.5f;
         stripe.stripeColor = new Color(1f, 1f, 1f, 0.12f);
         foreach (float side in new[] { -1f, 1f })
             Part(piece.transform, side < 0 ? "RailL" : "RailR", ShapeKind.Cube,
-                new Vector3(x + side * (width * 0.5f - 0.15f), y + 0.25f, mid), new Vector3(0.3f, 0.5f, len), Rail);
+                new Vector3(x + side * (width * 0.5f - 0.15f), y + 0.25f, mid), new Vector3(0.3f, 0.5f, len), Rail).AddComponent<BoxCollider>();
         Pillars(piece.transform, x, z0, z1, y - Thickness);
         return piece;
     }
@@ -52,6 +53,7 @@ public static class TrackKit
         var centre = new Vector3(x, (y0 + y1) * 0.5f - Thickness * 0.5f, (z0 + z1) * 0.5f);
         var deck = Part(piece.transform, "Deck", ShapeKind.Cube, centre, new Vector3(width, Thickness, slopeLen), Color.Hex("#E8C547"), new Vector3(pitch, 0f, 0f));
         deck.tag = "Track";
+        deck.AddComponent<BoxCollider>();
         deck.GetComponent<MeshRenderer>()!.stripes = 0.8f;
         Pillars(piece.transform, x, z0, z1, MathF.Min(y0, y1) - Thickness);
         return piece;

@@ -1,0 +1,19 @@
+using RampRider.Bench;
+
+// Benchmarks report figures; they never fail a build.
+string mode = args.Length > 0 ? args[0] : "";
+switch (mode)
+{
+    case "hud-pages":
+        HudPagesBench.Run(args.Skip(1).ToArray());
+        break;
+    case "menus":
+        MenuFlowBench.Run(args.Skip(1).ToArray());
+        break;
+    default:
+        Console.WriteLine("usage: dotnet run -c Release --project bench/RampRider.Bench -- <mode>");
+        Console.WriteLine("modes:");
+        Console.WriteLine("  hud-pages   frame cost and allocations of the level's pages while their tweens run");
+        Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
+        break;
+}

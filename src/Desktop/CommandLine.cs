@@ -1,0 +1,193 @@
+using System.Globalization;
+
+namespace RampRider.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class CommandLineOptions
+{
+    public string DataDir { get; set; } = "";
+    public string? SettingsFile { get; set; }
+    public int? Level { get; set; }
+    public int? Bike { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Script { get; set; }
+    public string? Dump { get; set; }
+    public bool Autopilot { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>
+/// Parses the command line. Every problem is one clear sentence; the caller prints it to stderr and
+/// exits with <see cref="UsageExitCode"/>. Options take their value as the next argument or after '='.
+/// </summary>
+internal static class CommandLine
+{
+    public const int UsageExitCode = 2;
+    public const int MinLevel = 1, MaxLevel = 22;
+    public const int MinBike = 1, MaxBike = 15;
+
+    public const string Usage =
+        "Usage: RampRider [options]\n" +
+        "\n" +
+        "  --data-dir DIR      where progress.db, ramprider.log and settings.json live\n" +
+        "                      (default $XDG_DATA_HOME/RampRider, else ~/.local/share/RampRider)\n" +
+        "  --settings FILE     settings file used instead of DIR/settings.json\n" +
+        "  --level N           start in level N (1..22)\n" +
+        "  --bike N            ride bike N (1..15)\n" +
+        "  --headless          no window: fixed 1/60 s clock, as fast as possible\n" +
+        "  --frames N          stop after N frames (N >= 1)\n" +
+        "  --screenshot FILE   save the last frame as a PNG (needs the window)\n" +
+        "  --script FILE       play timed input from FILE (see README)\n" +
+        "  --dump FILE         write the game state as JSON on exit\n" +
+        "  --autopilot         let the autopilot ride\n" +
+        "  --help              show this text\n";
+
+    /// <summary>Parses <paramref name="args"/>; <paramref name="env"/> reads environment variables (tests pass their own).</summary>
+    public static bool TryParse(string[] args, out CommandLineOptions options, out string? error, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        options = new CommandLineOptions();
+        error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string? dataDir = null;
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                int eq = arg.IndexOf('=');
+                if (eq > 2) { name = arg[..eq]; inlineValue = arg[(eq + 1)..]; }
+            }
+            else
+            {
+                error = $"unexpected argument '{arg}'";
+                return false;
+            }
+
+            if (!IsKnown(name)) { error = $"unknown option '{name}'"; return false; }
+            if (!seen.Add(name)) { error = $"option '{name}' is given more than once"; return false; }
+
+            if (IsFlag(name))
+            {
+                if (inlineValue != null) { error = $"option '{name}' takes no value"; return false; }
+                switch (name)
+                {
+                    case "--headless": options.Headless = true; break;
+                    case "--autopilot": options.Autopilot = true; break;
+                    case "--help": options.Help = true; break;
+                }
+                continue;
+            }
+
+            string? value = inlineValue;
+            if (value == null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"option '{name}' needs a value";
+                    return false;
+                }
+                value = args[++i];
+            }
+            if (value.Length == 0) { error = $"option '{name}' needs a value"; return false; }
+
+            switch (name)
+            {
+                case "--data-dir": dataDir = value; break;
+                case "--settings": options.SettingsFile = value; break;
+                case "--level":
+                    if (!ParseRange(name, value, MinLevel, MaxLevel, out int level, out error)) return false;
+                    options.Level = level;
+                    break;
+                case "--bike":
+                    if (!ParseRange(name, value, MinBike, MaxBike, out int bike, out error)) return false;
+                    options.Bike = bike;
+                    break;
+                case "--frames":
+                    if (!ParseRange(name, value, 1, int.MaxValue, out int frames, out error)) return false;
+                    options.Frames = frames;
+                    break;
+                case "--screenshot": options.Screenshot = value; break;
+                case "--script": options.Script = value; break;
+                case "--dump": options.Dump = value; break;
+            }
+        }
+
+        if (options.Help) return true;
+
+        if (options.Screenshot != null)
+        {
+            if (options.Headless)
+            {
+                error = "--screenshot needs the window; there is nothing to capture with --headless";
+                return false;
+            }
+            if (!string.Equals(Path.GetExtension(options.Screenshot), ".png", StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"screenshot file '{options.Screenshot}' must end in .png";
+                return false;
+            }
+        }
+
+        if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
+        {
+            error = $"settings file '{options.SettingsFile}' does not exist";
+            return false;
+        }
+
+        try
+        {
+            options.DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
+            if (options.SettingsFile != null) options.SettingsFile = Path.GetFullPath(options.SettingsFile);
+            if (options.Screenshot != null) options.Screenshot = Path.GetFullPath(options.Screenshot);
+            if (options.Dump != null) options.Dump = Path.GetFullPath(options.Dump);
+            if (options.Script != null) options.Script = Path.GetFullPath(options.Script);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            error = $"a path on the command line is not valid: {e.Message}";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>$XDG_DATA_HOME/RampRider when that is an absolute path, else ~/.local/share/RampRider.</summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        // The base directory spec says relative values are to be ignored.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampRider");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", "RampRider");
+    }
+
+    static bool IsKnown(string name) => name is "--data-dir" or "--settings" or "--level" or "--bike" or "--headless"
+        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--help";
+
+    static bool IsFlag(string name) => name is "--headless" or "--autopilot" or "--help";
+
+    static bool ParseRange(string name, string text, int min, int max, out int value, out string? error)
+    {
+        error = null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"option '{name}' needs a whole number, not '{text}'";
+            return false;
+        }
+        if (value < min || value > max)
+        {
+            error = max == int.MaxValue
+                ? $"option '{name}' must be at least {min}, not {value}"
+                : $"option '{name}' must be between {min} and {max}, not {value}";
+            return false;
+        }
+        return true;
+    }
+}

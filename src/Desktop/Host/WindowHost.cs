@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using RampRider.Desktop.Audio;
+using RampRider.Desktop.Rendering;
+using RampRider.Engine;
+
+namespace RampRider.Desktop.Host;
+
+/// <summary>
+/// The game window: 1280×720, resizable, 60 frames per second with vsync where the driver gives it,
+/// 4× multisampling. Feeds keyboard and mouse into the input model, runs the frame with the real
+/// clock, draws it, plays the sound, and takes the screenshot of the last frame.
+/// </summary>
+internal sealed class WindowHost : IHost
+{
+    const int KeyCount = (int)Key.F12 + 1;
+    readonly bool[] _keys = new bool[KeyCount];
+    Renderer? _renderer;
+    AudioBackend? _audio;
+    bool _open;
+
+    public bool Start(RunContext ctx, out string? error)
+    {
+        error = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "RampRider");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some displays (virtual ones among them) have no multisampled visuals: try once without.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(1280, 720, "RampRider");
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (is there a display?); --headless runs without one";
+            return false;
+        }
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "close"
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(60);
+        UpdateScreenSize();
+
+        SystemInfo.graphicsMemorySize = GraphicsMemory.Detect();
+        Application.UrlOpener = UrlOpener.Open;
+        _renderer = new Renderer();
+        _audio = new AudioBackend();
+        Runtime.Render = _renderer.Draw;
+        return true;
+    }
+
+    static void UpdateScreenSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0) { Screen.width = w; Screen.height = h; }
+    }
+
+    void FeedDevice(InputFeed feed)
+    {
+        Array.Clear(_keys);
+        foreach (var (device, game) in KeyMap.Pairs)
+            if (Raylib.IsKeyDown(device)) _keys[(int)game] = true;
+        for (int i = 1; i < KeyCount; i++) feed.SetDeviceKey((Key)i, _keys[i]);
+
+        feed.SetDeviceButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        feed.SetDeviceButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        feed.SetDeviceButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var m = Raylib.GetMousePosition();
+        // Mouse coordinates are in window units; the picture may have more pixels (HiDPI).
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        float kx = Screen.width / (float)sw, ky = Screen.height / (float)sh;
+        feed.SetDevicePointer(new Vector2(m.X * kx, Screen.height - m.Y * ky));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) feed.AddDeviceWheel(wheel);
+    }
+
+    public void Run(RunContext ctx)
+    {
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { ctx.RequestStop("the window was closed"); break; }
+            UpdateScreenSize();
+            FeedDevice(ctx.Feed);
+            if (!ctx.BeforeFrame()) break;
+
+            float dt = Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            Runtime.Frame(dt);
+            _audio?.Update();
+            ctx.FramesRun++;
+            bool last = ctx.IsLastFrame();
+            if (last && ctx.Options.Screenshot != null) ctx.ScreenshotWritten = Screenshot(ctx.Options.Screenshot);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
+    static bool Screenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"---- the screenshot folder for {path} could not be made: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"---- screenshot saved: {path}");
+        else Log.Error($"---- the screenshot could not be written to {path}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Render = null;
+        _audio?.Dispose();
+        _renderer?.Dispose();
+        _audio = null;
+        _renderer = null;
+        if (_open) { Raylib.CloseWindow(); _open = false; }
+    }
+}

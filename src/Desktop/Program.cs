@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using RampRider.Desktop.Host;
+using RampRider.Engine;
+using RampRider.Game;
+
+namespace RampRider.Desktop;
+
+internal static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+
+    static int Main(string[] args) => Run(args);
+
+    /// <summary>The whole run: parse → log → store → settings → runtime → hooks → game → loop → dump.</summary>
+    internal static int Run(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"RampRider: {error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return CommandLine.UsageExitCode;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        // A bad script is a usage error too: reported before anything starts.
+        List<ScriptEvent>? script = null;
+        if (options.Script != null && !InputScript.TryLoad(options.Script, out script, out error))
+        {
+            Console.Error.WriteLine($"RampRider: {error}");
+            return CommandLine.UsageExitCode;
+        }
+
+        Log.OpenFile(options.DataDir);
+        Log.Info($"---- RampRider {Application.version} starting ({(options.Headless ? "headless" : "window")}), data folder {options.DataDir}");
+        IHost? host = null;
+        var ctx = new RunContext(options);
+        int exitCode = ExitOk;
+        using var stopSignals = StopSignals.Install(ctx);
+        try
+        {
+            Prefs.Open(options.DataDir);
+            Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"),
+                options.SettingsFile ?? Path.Combine(options.DataDir, "settings.json"));
+
+            Runtime.Reset();
+            if (script != null) ctx.Script = new ScriptPlayer(script, ctx.Feed);
+
+            host = options.Headless ? new HeadlessHost() : new WindowHost();
+            if (!host.Start(ctx, out error))
+            {
+                Log.Error($"---- {error}");
+                return ExitFailure;
+            }
+            Application.quitting += ctx.OnApplicationQuit;
+
+            GameApp.Boot(new GameOptions
+            {
+                DataDir = options.DataDir,
+                Level = options.Level,
+                Bike = options.Bike,
+                Autopilot = options.Autopilot,
+                Headless = options.Headless,
+            });
+
+            host.Run(ctx);
+            Log.Info($"---- stopped after {ctx.FramesRun} frames ({ctx.StopReason})");
+
+            // Listeners of the quit event get their say however the run ended.
+            Application.Quit();
+
+            if (options.Dump != null && !WriteDump(options.Dump)) exitCode = ExitFailure;
+            if (options.Screenshot != null && !ctx.ScreenshotWritten)
+            {
+                Log.Error($"---- the screenshot {options.Screenshot} was not written");
+                exitCode = ExitFailure;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"---- RampRider stopped on an unexpected {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            exitCode = ExitFailure;
+        }
+        finally
+        {
+            Application.quitting -= ctx.OnApplicationQuit;
+            try { host?.Dispose(); }
+            catch (Exception e) { Log.Warning($"---- closing the window failed: {e.Message}"); }
+            Application.UrlOpener = null;
+            Runtime.Render = null;
+            Prefs.Close();
+            Log.CloseFile();
+        }
+        return exitCode;
+    }
+
+    static readonly JsonSerializerOptions DumpJson = new()
+    {
+        WriteIndented = true,
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        ReferenceHandler = ReferenceHandler.IgnoreCycles,
+        MaxDepth = 32,
+    };
+
+    /// <summary>Writes the game's dump as JSON (via a temporary file, so a half-written dump never appears).</summary>
+    internal static bool WriteDump(string path)
+    {
+        try
+        {
+            var json = JsonSerializer.Serialize(GameApp.BuildDump(), DumpJson);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, json + "\n");
+            File.Move(tmp, path, overwrite: true);
+            Log.Info($"---- dump written to {path}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"---- the dump {path} could not be written: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Ctrl+C and SIGTERM end the run cleanly (dump written, store closed) instead of killing it.</summary>
+internal sealed class StopSignals : IDisposable
+{
+    readonly RunContext _ctx;
+    readonly List<PosixSignalRegistration> _regs = new();
+
+    StopSignals(RunContext ctx) { _ctx = ctx; }
+
+    public static StopSignals Install(RunContext ctx)
+    {
+        var s = new StopSignals(ctx);
+        Console.CancelKeyPress += s.OnCancel;
+        try
+        {
+            s._regs.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, s.OnSignal));
+        }
+        catch (PlatformNotSupportedException) { }
+        return s;
+    }
+
+    void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        // A second Ctrl+C kills the process as usual.
+        if (_ctx.StopRequested) return;
+        e.Cancel = true;
+        _ctx.RequestStop("interrupted");
+    }
+
+    void OnSignal(PosixSignalContext c)
+    {
+        if (_ctx.StopRequested) return;
+        c.Cancel = true;
+        _ctx.RequestStop("terminated");
+    }
+
+    public void Dispose()
+    {
+        Console.CancelKeyPress -= OnCancel;
+        foreach (var r in _regs) r.Dispose();
+    }
+}

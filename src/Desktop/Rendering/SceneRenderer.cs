@@ -1,0 +1,333 @@
+using System.Numerics;
+using Raylib_cs;
+using RampRider.Engine;
+using EColor = RampRider.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace RampRider.Desktop.Rendering;
+
+/// <summary>The camera of one frame, in the game's left-handed world (+X right, +Y up, +Z forward).</summary>
+internal struct CameraView
+{
+    public Vector3 Position, Right, Up, Forward;
+    public float TanX, TanY, Near, Far, DrawDistance;
+    public int Width, Height;
+    public float[] LayerCull;
+
+    /// <summary>
+    /// The view matrix for raylib (column-vector maths stored row by row). It maps the left-handed
+    /// world straight into GL's eye space (looking down −Z), so +X stays on the right of the picture.
+    /// </summary>
+    public readonly Matrix4x4 ViewMatrix => new(
+        Right.X, Right.Y, Right.Z, -Vector3.Dot(Right, Position),
+        Up.X, Up.Y, Up.Z, -Vector3.Dot(Up, Position),
+        -Forward.X, -Forward.Y, -Forward.Z, Vector3.Dot(Forward, Position),
+        0, 0, 0, 1);
+
+    public readonly Matrix4x4 ProjectionMatrix => new(
+        1f / TanX, 0, 0, 0,
+        0, 1f / TanY, 0, 0,
+        0, 0, (Far + Near) / (Near - Far), 2f * Far * Near / (Near - Far),
+        0, 0, -1, 0);
+
+    /// <summary>Whether a bounding sphere can be seen within <paramref name="limit"/> metres.</summary>
+    public readonly bool SphereVisible(Vector3 centre, float radius, float limit)
+    {
+        var d = centre - Position;
+        float ez = Vector3.Dot(d, Forward);
+        if (ez + radius < Near) return false;
+        if (d.Length() - radius > limit) return false;
+        float ex = Vector3.Dot(d, Right), ey = Vector3.Dot(d, Up);
+        float kx = MathF.Sqrt(1f + TanX * TanX), ky = MathF.Sqrt(1f + TanY * TanY);
+        if ((MathF.Abs(ex) - ez * TanX) / kx > radius) return false;
+        if ((MathF.Abs(ey) - ez * TanY) / ky > radius) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// Draws the 3D view: the sky, every active mesh renderer lit by the first active light with the
+/// scene's ambient light and fog, then the particles. Transparent meshes come last, far to near.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    struct Item
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;     // raylib layout
+        public float Distance;
+        public bool Mirrored;
+    }
+
+    sealed class FarToNear : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    static readonly FarToNear SortFarToNear = new();
+    static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
+
+    readonly MeshLibrary _meshes = new();
+    readonly ParticleRenderer _particles = new();
+    Shader _world, _sky;
+    Material _material;
+    readonly List<GameObject> _roots = new(64);
+    readonly List<Item> _opaque = new(1024);
+    readonly List<Item> _transparent = new(64);
+    Light? _light;
+
+    // world shader uniforms
+    readonly int _uLightDir, _uLightColor, _uAmbient, _uCameraPos, _uFog, _uFogColor, _uUnlit, _uStripe, _uStripeColor;
+    // sky shader uniforms
+    readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sTop, _sHorizon, _sGround, _sSunDir, _sSunColor, _sSun, _sStars, _sFog;
+    float _lastUnlit = -1f;
+    Vector4 _lastStripe = new(-1f);
+
+    public CameraView View;
+    public bool HasCamera { get; private set; }
+    public int DrawnLastFrame { get; private set; }
+
+    public SceneRenderer()
+    {
+        _world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _world;
+
+        _uLightDir = Raylib.GetShaderLocation(_world, "uLightDir");
+        _uLightColor = Raylib.GetShaderLocation(_world, "uLightColor");
+        _uAmbient = Raylib.GetShaderLocation(_world, "uAmbient");
+        _uCameraPos = Raylib.GetShaderLocation(_world, "uCameraPos");
+        _uFog = Raylib.GetShaderLocation(_world, "uFog");
+        _uFogColor = Raylib.GetShaderLocation(_world, "uFogColor");
+        _uUnlit = Raylib.GetShaderLocation(_world, "uUnlit");
+        _uStripe = Raylib.GetShaderLocation(_world, "uStripe");
+        _uStripeColor = Raylib.GetShaderLocation(_world, "uStripeColor");
+
+        _sResolution = Raylib.GetShaderLocation(_sky, "uResolution");
+        _sRight = Raylib.GetShaderLocation(_sky, "uCamRight");
+        _sUp = Raylib.GetShaderLocation(_sky, "uCamUp");
+        _sForward = Raylib.GetShaderLocation(_sky, "uCamForward");
+        _sTan = Raylib.GetShaderLocation(_sky, "uTan");
+        _sTop = Raylib.GetShaderLocation(_sky, "uTop");
+        _sHorizon = Raylib.GetShaderLocation(_sky, "uHorizon");
+        _sGround = Raylib.GetShaderLocation(_sky, "uGround");
+        _sSunDir = Raylib.GetShaderLocation(_sky, "uSunDir");
+        _sSunColor = Raylib.GetShaderLocation(_sky, "uSunColor");
+        _sSun = Raylib.GetShaderLocation(_sky, "uSun");
+        _sStars = Raylib.GetShaderLocation(_sky, "uStars");
+        _sFog = Raylib.GetShaderLocation(_sky, "uFog");
+    }
+
+    public void Draw(int width, int height)
+    {
+        var cam = Camera.Current;
+        HasCamera = cam != null;
+        DrawnLastFrame = 0;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(12, 14, 20, 255));
+            return;
+        }
+        SetupView(cam, width, height);
+        Collect();
+
+        if (cam.clearFlags == CameraClear.SolidColor) Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+        else DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(View.ProjectionMatrix);
+        Rlgl.SetMatrixModelView(View.ViewMatrix);
+        SetWorldUniforms();
+
+        // The view flips handedness, so outward faces reach GL clockwise: cull its "front" faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
+
+        _particles.Draw(View);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(SortFarToNear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        DrawnLastFrame = _opaque.Count + _transparent.Count;
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
+    void SetupView(Camera cam, int width, int height)
+    {
+        var t = cam.transform;
+        var rot = t.rotation;
+        View.Position = t.position;
+        View.Right = Vector3.Transform(Vector3.UnitX, rot);
+        View.Up = Vector3.Transform(Vector3.UnitY, rot);
+        View.Forward = Vector3.Transform(Vector3.UnitZ, rot);
+        float fov = Math.Clamp(float.IsFinite(cam.fieldOfView) ? cam.fieldOfView : 60f, 1f, 179f);
+        float aspect = height > 0 ? width / (float)height : 16f / 9f;
+        View.TanY = MathF.Tan(fov * Mathf.Deg2Rad * 0.5f);
+        View.TanX = View.TanY * aspect;
+        View.Near = Math.Max(0.01f, cam.nearClipPlane);
+        View.Far = Math.Max(View.Near + 0.1f, cam.farClipPlane);
+        View.DrawDistance = View.Far * QualitySettings.DrawDistance;
+        View.Width = width;
+        View.Height = height;
+        View.LayerCull = cam.layerCullDistances;
+    }
+
+    // ---- collecting what to draw ----
+
+    void Collect()
+    {
+        _light = null;
+        _roots.Clear();
+        SceneManager.CollectRoots(_roots);
+        for (int i = 0; i < _roots.Count; i++) Walk(_roots[i]);
+    }
+
+    void Walk(GameObject go)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is MeshRenderer mr) { if (mr.enabled && !mr.IsDestroyed) Add(mr); }
+            else if (c is Light l) { if (_light == null && l.enabled && !l.IsDestroyed) _light = l; }
+            else if (c is Canvas) return;   // UI trees are drawn by the UI pass
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject);
+    }
+
+    void Add(MeshRenderer mr)
+    {
+        var col = mr.color;
+        if (col.a <= 0.002f) return;
+        var t = mr.transform;
+        var scale = t.lossyScale;
+        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (maxScale <= 0f || !float.IsFinite(maxScale)) return;
+        var centre = t.position;
+        float radius = MeshLibrary.Radius[(uint)mr.shape < 8u ? (int)mr.shape : 0] * maxScale;
+        float limit = View.DrawDistance;
+        int layer = mr.gameObject.layer;
+        var cull = View.LayerCull;
+        if (cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f) limit = MathF.Min(limit, cull[layer]);
+        if (!View.SphereVisible(centre, radius, limit)) return;
+
+        var item = new Item
+        {
+            Renderer = mr,
+            Model = Matrix4x4.Transpose(t.localToWorldMatrix),
+            Distance = Vector3.DistanceSquared(centre, View.Position),
+            Mirrored = scale.X * scale.Y * scale.Z < 0f,
+        };
+        if (col.a < 0.999f) _transparent.Add(item);
+        else _opaque.Add(item);
+    }
+
+    // ---- drawing ----
+
+    void SetWorldUniforms()
+    {
+        Vector3 dir = new(0.3f, -1f, 0.4f), lightColor = Vector3.Zero;
+        if (_light != null)
+        {
+            dir = _light.transform.forward;
+            var c = _light.color;
+            float k = MathF.Max(0f, _light.intensity);
+            lightColor = new Vector3(c.r, c.g, c.b) * k;
+        }
+        var amb = RenderSettings.ambientLight;
+        var fogC = RenderSettings.fogColor;
+        float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
+        if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
+        Raylib.SetShaderValue(_world, _uLightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_world, _uLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_world, _uAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_world, _uCameraPos, View.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_world, _uFog, new Vector4(fogStart, fogEnd, RenderSettings.fog ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_world, _uFogColor, new Vector3(fogC.r, fogC.g, fogC.b), ShaderUniformDataType.Vec3);
+        _lastUnlit = -1f;
+        _lastStripe = new Vector4(-1f);
+    }
+
+    void DrawItem(in Item item)
+    {
+        var mr = item.Renderer;
+        float unlit = mr.unlit ? 1f : 0f;
+        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_world, _uUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
+        var stripe = Vector4.Zero;
+        if (mr.stripes > 0f && float.IsFinite(mr.stripes))
+        {
+            var off = mr.textureOffset;
+            if (!float.IsFinite(off.X)) off.X = 0f;
+            if (!float.IsFinite(off.Y)) off.Y = 0f;
+            // Keep the offset small so the shader's float precision holds on long runs.
+            stripe = new Vector4(mr.stripes, off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y), MathF.Abs(off.X) > MathF.Abs(off.Y) ? 1f : 0f);
+        }
+        if (stripe != _lastStripe)
+        {
+            Raylib.SetShaderValue(_world, _uStripe, stripe, ShaderUniformDataType.Vec4);
+            var sc = mr.stripeColor;
+            Raylib.SetShaderValue(_world, _uStripeColor, new Vector4(sc.r, sc.g, sc.b, sc.a), ShaderUniformDataType.Vec4);
+            _lastStripe = stripe;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mr.color);
+        if (item.Mirrored) Rlgl.SetCullFace(1);
+        Raylib.DrawMesh(_meshes[mr.shape], _material, item.Model);
+        if (item.Mirrored) Rlgl.SetCullFace(0);
+    }
+
+    void DrawSky(SkyMaterial sky, int width, int height)
+    {
+        Vector3 sunDir = Vector3.Zero;
+        float sunOn = 0f;
+        if (_light != null)
+        {
+            sunDir = -_light.transform.forward;
+            sunOn = sunDir.Y > -0.2f ? 1f : 0f;
+        }
+        var fogC = RenderSettings.fogColor;
+        Raylib.SetShaderValue(_sky, _sResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sRight, View.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sUp, View.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sForward, View.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sTan, new Vector2(View.TanX, View.TanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sTop, Rgb(sky.top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sHorizon, Rgb(sky.horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sGround, Rgb(sky.ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunColor, Rgb(sky.sunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSun, new Vector2(Math.Clamp(sky.sunSize, 0.002f, 0.5f), sunOn), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sStars, sky.stars ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _sFog, new Vector4(fogC.r, fogC.g, fogC.b, RenderSettings.fog ? 0.55f : 0f), ShaderUniformDataType.Vec4);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+
+    public static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        _particles.Dispose();
+        _meshes.Dispose();
+        Raylib.UnloadShader(_world);
+        Raylib.UnloadShader(_sky);
+    }
+}

@@ -1,0 +1,31 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+public static partial class GameApp
+{
+    static partial void AddGameDumpImpl(Dictionary<string, object?> d)
+    {
+        var gm = GameManager._instance.Alive() ? GameManager._instance : null;
+        d["gameState"] = gm?.m_GameState.ToString() ?? e_GameState.None.ToString();
+
+        var keys = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var k in StaticVariables.AllKeys)
+            if (k.IsPresent) keys[k.Key] = k.Read();
+        d["keys"] = keys;
+
+        if (gm?._gPlayer.Alive() == true)
+        {
+            var p = gm._gPlayer!.transform.position;
+            d["bike"] = new Dictionary<string, object?>
+            {
+                ["position"] = new[] { p.X, p.Y, p.Z },
+                ["speed"] = gm.scr_BikeControl?.speed ?? 0f,
+            };
+            var ui = UIHandler._instance.Alive() ? UIHandler._instance : null;
+            d["coinsCollected"] = ui?._iCollectedCoins ?? 0;
+            d["starsCollected"] = gm._iStarCount;
+            d["level"] = gm.CurrentLevel;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// The start-up scene's exit: once everything that lives for the whole run is up, open the menu
+/// (second in the build order), or the level straight away when the command line asks for one.
+/// The start-up scene is entered once per run, so this happens once.
+/// </summary>
+public sealed class StartupFlow : MonoBehaviour
+{
+    /// <summary>How many times the start-up scene has opened the next scene in this process.</summary>
+    public static int ExitsThisRun { get; private set; }
+
+    /// <summary>What the start-up opened, for the log and tests.</summary>
+    public static string LastDestination { get; private set; } = "";
+
+    public static void ResetForTests() { ExitsThisRun = 0; LastDestination = ""; }
+
+    bool _done;
+
+    protected override void Start()
+    {
+        if (_done) return;
+        _done = true;
+        ExitsThisRun++;
+        var o = GameApp.Options;
+        if (o.Level.HasValue || o.Bike.HasValue)
+        {
+            // The command line's choice is stored like a choice made in the menu, so it persists.
+            if (o.Level.HasValue) StaticVariables.mi_CurrentLevel = o.Level.Value;
+            if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
+            LastDestination = "InGame_Final";
+            Log.Info($"---- start-up: opening level {StaticVariables.mi_CurrentLevel} on bike {StaticVariables.mi_SelectedDino}");
+            SceneManager.LoadScene("InGame_Final");
+            return;
+        }
+        LastDestination = SceneManager.NameOf(1) ?? "";
+        SceneManager.LoadScene(1);
+    }
+}

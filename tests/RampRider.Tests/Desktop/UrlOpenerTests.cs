@@ -1,0 +1,66 @@
+using RampRider.Desktop;
+using RampRider.Engine;
+using RampRider.Tests.Storage;
+using Xunit;
+
+namespace RampRider.Tests.Desktop;
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.com/privacy", "https://example.com/privacy")]
+    [InlineData("http://example.com/a?b=1&c=2", "http://example.com/a?b=1&c=2")]
+    [InlineData("  https://example.com/  ", "https://example.com/")]
+    [InlineData("HTTPS://Example.com/Terms", "https://example.com/Terms")]
+    [InlineData("market://details?id=com.ramprider.game", UrlOpener.StorePage + "com.ramprider.game")]
+    [InlineData("market://details?ref=menu&id=com.other_game.x2", UrlOpener.StorePage + "com.other_game.x2")]
+    public void Web_and_store_links_are_opened(string url, string expected)
+    {
+        Assert.True(UrlOpener.TryGetOpenableUrl(url, out var openable, out var reason), reason);
+        Assert.Equal(expected, openable);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.com/x")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("example.com/no-scheme")]
+    [InlineData("https://")]
+    [InlineData("https://example.com/a b")]
+    [InlineData("https://example.com/\nrm -rf")]
+    [InlineData("market://details")]
+    [InlineData("market://details?id=")]
+    [InlineData("market://details?id=com.x;touch%20/tmp/pwned")]
+    [InlineData("--help")]
+    public void Anything_else_is_refused(string? url)
+    {
+        Assert.False(UrlOpener.TryGetOpenableUrl(url, out _, out var reason));
+        Assert.False(string.IsNullOrEmpty(reason));
+    }
+
+    [Fact]
+    public void The_browser_is_started_without_a_shell_with_the_link_as_one_argument()
+    {
+        const string url = "https://example.com/?q=a;b&c=$(id)";
+        var psi = UrlOpener.BrowserCommand(url);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { url }, psi.ArgumentList);
+        Assert.Contains(psi.FileName, new[] { "xdg-open", "open", "explorer.exe" });
+    }
+
+    [Fact]
+    public void A_refused_link_is_only_logged()
+    {
+        using var log = new LogCapture();
+        UrlOpener.Open("file:///etc/passwd");
+        UrlOpener.LogOnly("javascript:alert(1)");
+        Assert.Equal(2, log.Of(LogLevel.Warning).Count(l => l.Contains("link refused")));
+        Assert.DoesNotContain(log.Of(LogLevel.Info), l => l.Contains("opened"));
+    }
+}
