@@ -10,9 +10,13 @@ switch (mode)
     case "menus":
         MenuFlowBench.Run(args.Skip(1).ToArray());
         break;
+    case "level":
+        LevelBench.Run(args.Skip(1).ToArray());
+        break;
     default:
         Console.WriteLine("usage: dotnet run -c Release --project bench/RampRider.Bench -- <mode>");
         Console.WriteLine("modes:");
+        Console.WriteLine("  level [N]   the level scene at rest: headless fps, bytes per frame, store write latency");
         Console.WriteLine("  hud-pages   frame cost and allocations of the level's pages while their tweens run");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
         break;

@@ -155,7 +155,7 @@ public sealed class GameObject : EngineObject
     public static GameObject[] FindGameObjectsWithTag(string tag)
         => SceneManager.AllObjects().Where(go => go.tag == tag && go.activeInHierarchy).ToArray();
 
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public static new T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var go in SceneManager.AllObjects())
         {
@@ -166,7 +166,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public static new T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var go in SceneManager.AllObjects())

@@ -533,6 +533,7 @@ public static partial class Physics
         public ContactPoint[]? Points;
         public Vector3 Normal;   // pushes B away from A
         public Vector3 Impulse;  // on B
+        public int Missing;      // steps the contact has been gone (see ContactGraceSteps)
     }
 
     static Dictionary<long, Pair> _triggerPairs = new(), _triggerPairsPrev = new();
@@ -615,6 +616,11 @@ public static partial class Physics
 
     const float EnterSeparation = -0.005f;   // a new contact counts once the gap is (nearly) closed
     const float StaySeparation = -0.05f;     // an existing one ends when the gap opens past this
+    /// <summary>
+    /// A touching pair may lose its engine contact for a step or two (sliding fast, settling on a
+    /// speculative contact); it only counts as separated after this many steps without one.
+    /// </summary>
+    const int ContactGraceSteps = 2;
 
     static void DetectContacts()
     {
@@ -654,6 +660,12 @@ public static partial class Physics
                     AddPoint(ref pair, (p1 + p2) * 0.5f, n, -penetration, ct.Impulse);
                 }
             }
+        }
+        foreach (var (key, p) in _contactPairsPrev)
+        {
+            if (_contactPairs.ContainsKey(key) || p.Missing >= ContactGraceSteps) continue;
+            if (!p.A.InWorld || !p.B.InWorld || !CanTouch(p.A, p.B)) continue;
+            _contactPairs[key] = p with { Missing = p.Missing + 1 };
         }
     }
 

@@ -64,10 +64,17 @@ public sealed class LoadingPage : MonoBehaviour
         }
         _async = SceneManager.LoadSceneAsync(target);
         _async.allowSceneActivation = true;
+        // Show the 10 % at once rather than from the next frame.
+        ShowProgress();
         yield return _async;
     }
 
     protected override void Update()
+    {
+        if (_async != null) ShowProgress();
+    }
+
+    void ShowProgress()
     {
         if (_async == null) return;
         float fill = Mathf.Clamp01(_async.progress + 0.1f);

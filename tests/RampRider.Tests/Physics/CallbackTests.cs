@@ -143,6 +143,24 @@ public sealed class CallbackTests : PhysicsTestBase
         Assert.Equal("Bike", Assert.Single(floorLog.Exits).gameObject.name);
     }
 
+    [Theory]
+    [InlineData("slide", 30f)]
+    [InlineData("slide", 60f)]
+    [InlineData("drop", 60f)]
+    public void A_fast_body_on_the_track_touches_it_once_instead_of_flickering(string motion, float speed)
+    {
+        StaticBox("Track", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 20f));
+        bool slide = motion == "slide";
+        var body = Crate("Bike", slide ? new Vector3(-150f, 0.3f, 0f) : new Vector3(0f, 20f, 0f), new Vector3(2f, 0.6f, 1f));
+        body.velocity = slide ? new Vector3(speed, 0f, 0f) : new Vector3(0f, -speed, 0f);
+        var log = body.gameObject.AddComponent<ContactLog>();
+
+        Run(2f);
+
+        Assert.Equal(new[] { "CollisionEnter Untagged/Track" }, log.Lines);
+        Assert.InRange(body.position.Y, 0.28f, 0.32f);
+    }
+
     [Fact]
     public void Racing_past_a_post_without_touching_it_is_not_a_collision()
     {
