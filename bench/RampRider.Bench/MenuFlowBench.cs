@@ -19,10 +19,15 @@ public static class MenuFlowBench
         Console.WriteLine($"menus: {repeats} repeats, {Dt * 1000f:0.00} ms frames, headless");
 
         // 1. Start-up to the first menu frame.
+        string synth = "";
+        void OnLog(LogLevel l, string m) { if (m.Contains("sounds synthesised")) synth = m.Trim('-', ' '); }
+        Log.Written += OnLog;
         var cold = StartupToMenu();
+        Log.Written -= OnLog;
         var warm = new List<double>();
         for (int i = 0; i < repeats; i++) warm.Add(StartupToMenu());
         Console.WriteLine($"  start-up → first menu frame   cold {cold,8:0.0} ms (sounds synthesised)   warm median {Median(warm),7:0.0} ms  max {warm.Max(),7:0.0} ms");
+        if (synth.Length > 0) Console.WriteLine($"                                of the cold start: {synth}");
 
         // 2. The menu scene's build alone.
         var builds = new List<double>();

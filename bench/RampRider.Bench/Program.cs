@@ -13,11 +13,19 @@ switch (mode)
     case "level":
         LevelBench.Run(args.Skip(1).ToArray());
         break;
+    case "physics":
+        PhysicsBench.Run(args.Skip(1).ToArray());
+        break;
+    case "riding":
+        RidingBench.Run(args.Skip(1).ToArray());
+        break;
     default:
         Console.WriteLine("usage: dotnet run -c Release --project bench/RampRider.Bench -- <mode>");
         Console.WriteLine("modes:");
         Console.WriteLine("  level [N]   the level scene at rest: headless fps, bytes per frame, store write latency");
         Console.WriteLine("  hud-pages   frame cost and allocations of the level's pages while their tweens run");
+        Console.WriteLine("  physics [N] physics step cost: ~200 static track pieces, coin triggers, one body riding or at rest");
+        Console.WriteLine("  riding [N]  one real bike with camera and HUD on a 200-piece track: physics step, headless fps, bytes per frame");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
         break;
 }

@@ -167,7 +167,7 @@ internal sealed class ScriptPlayer
             if (!UIEventSystem.ClickButton(button))
                 Log.Warning($"---- script line {e.Line}: button '{e.Target}' is not interactable");
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Runtime.RethrowExceptions)
         {
             Log.Error($"---- script line {e.Line}: clicking '{e.Target}' threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
         }

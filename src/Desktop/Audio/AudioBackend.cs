@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RampRider.Engine;
 
@@ -42,6 +44,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         try
         {
+            QuietAlsa();
             Raylib.InitAudioDevice();
             Enabled = Raylib.IsAudioDeviceReady();
         }
@@ -51,6 +54,22 @@ internal sealed unsafe class AudioBackend : IDisposable
         }
         Log.Info(Enabled ? "---- audio device ready" : "---- no audio device; the game runs silently");
     }
+
+    /// <summary>
+    /// Without a sound card ALSA prints dozens of lines while the audio library probes for a device;
+    /// the outcome is already logged in one line, so its messages are dropped.
+    /// </summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    // ALSA's handler is variadic; the extra arguments are simply not read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
 
     /// <summary>Brings the voices in line with the sources; call once per frame after the runtime's frame.</summary>
     public void Update()

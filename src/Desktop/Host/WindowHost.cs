@@ -121,10 +121,17 @@ internal sealed class WindowHost : IHost
     public void Dispose()
     {
         Runtime.Render = null;
-        _audio?.Dispose();
-        _renderer?.Dispose();
+        // Each part is let go on its own, so one failure still closes the window.
+        Try(() => _audio?.Dispose(), "sound");
+        Try(() => _renderer?.Dispose(), "renderer");
         _audio = null;
         _renderer = null;
-        if (_open) { Raylib.CloseWindow(); _open = false; }
+        if (_open) { _open = false; Try(Raylib.CloseWindow, "window"); }
+    }
+
+    static void Try(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Warning($"---- closing the {what} failed: {e.Message}"); }
     }
 }

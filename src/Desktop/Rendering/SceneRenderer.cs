@@ -132,8 +132,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetupView(cam, width, height);
         Collect();
 
-        if (cam.clearFlags == CameraClear.SolidColor) Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
-        else DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
+        // Clearing also resets the depth buffer; the sky then covers the colour.
+        Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+        if (cam.clearFlags != CameraClear.SolidColor) DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(View.ProjectionMatrix);

@@ -13,8 +13,17 @@ namespace RampRider.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
-    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Regular and bold files, best first: DejaVu Sans where distributions put it, then the system's own sans.</summary>
+    static readonly (string Regular, string Bold)[] Candidates =
+    {
+        ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
+        ("/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"),
+        ("/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"),
+        ("/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf", "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf"),
+        ("/System/Library/Fonts/Supplemental/Arial.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf"),
+        (@"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\segoeuib.ttf"),
+        (@"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\arialbd.ttf"),
+    };
     static readonly int[] BaseSizes = { 24, 48, 96 };
     const int LookupSize = 0x2800;
 
@@ -31,28 +40,36 @@ internal sealed unsafe class TextRenderer : IDisposable
     readonly bool _ownFonts;
 
     public bool UsingTrueType => _ownFonts;
+    public string? FontFile { get; }
 
     public TextRenderer()
     {
         var codepoints = Codepoints();
-        if (File.Exists(RegularPath))
+        Face[]? regularFaces = null, boldFaces = null;
+        foreach (var (regular, bold) in Candidates)
         {
-            _regular = LoadFaces(RegularPath, codepoints);
-            _bold = File.Exists(BoldPath) ? LoadFaces(BoldPath, codepoints) : _regular;
-            _ownFonts = _regular.Length > 0 && !_regular[0].Builtin;
+            if (!File.Exists(regular)) continue;
+            regularFaces = LoadFaces(regular, codepoints);
+            boldFaces = File.Exists(bold) ? LoadFaces(bold, codepoints) : regularFaces;
+            FontFile = regular;
+            break;
         }
-        else
+        if (regularFaces == null)
         {
             Log.Info("---- DejaVu Sans is not installed; the UI uses the built-in font");
-            _regular = _bold = new[] { MakeFace(Raylib.GetFontDefault(), builtin: true) };
+            regularFaces = new[] { MakeFace(Raylib.GetFontDefault(), builtin: true) };
         }
+        _regular = regularFaces;
+        _bold = boldFaces ?? regularFaces;
+        _ownFonts = !_regular[0].Builtin;
     }
 
     static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x180; c++) list.Add(c);
+        for (int c = 160; c < 0x100; c++) list.Add(c);
+        list.AddRange(new[] { 0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E });
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x2665, 0x266A, 0x221E, 0x00D7 });
         return list.ToArray();
     }
@@ -348,8 +365,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        if (!_ownFonts) return;
-        foreach (var f in _regular) Raylib.UnloadFont(f.Font);
-        if (!ReferenceEquals(_bold, _regular)) foreach (var f in _bold) Raylib.UnloadFont(f.Font);
+        foreach (var f in _regular) if (!f.Builtin) Raylib.UnloadFont(f.Font);
+        if (!ReferenceEquals(_bold, _regular)) foreach (var f in _bold) if (!f.Builtin) Raylib.UnloadFont(f.Font);
     }
 }

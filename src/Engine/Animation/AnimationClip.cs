@@ -169,6 +169,9 @@ public sealed class AnimationClip
 
     public IReadOnlyList<AnimationTrack> tracks => _tracks;
     public IReadOnlyList<AnimationEvent> events => _events;
+    // The animator walks these every frame; the concrete lists enumerate without allocating.
+    internal List<AnimationTrack> TrackList => _tracks;
+    internal List<AnimationEvent> EventList => _events;
 
     /// <summary>Starts a track (or returns the existing one) for the property of the transform at <paramref name="path"/>.</summary>
     public AnimationTrack Track(string path, AnimatedProperty property, KeyInterpolation interpolation = KeyInterpolation.Linear)

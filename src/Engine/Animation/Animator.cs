@@ -34,6 +34,7 @@ public sealed class AnimatorStateTransition
     /// <summary>For transitions from any state: may it restart the state it leaves.</summary>
     public bool canTransitionToSelf { get; set; } = true;
     public IReadOnlyList<AnimatorCondition> conditions => _conditions;
+    internal List<AnimatorCondition> ConditionList => _conditions;
 
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
     {
@@ -75,6 +76,7 @@ public sealed class AnimatorState
     public AnimationClip? clip { get; set; }
     public float speed { get; set; } = 1f;
     public IReadOnlyList<AnimatorStateTransition> transitions => _transitions;
+    internal List<AnimatorStateTransition> TransitionList => _transitions;
 
     public AnimatorStateTransition AddTransition(string destinationState)
     {
@@ -357,13 +359,13 @@ public sealed class Animator : Behaviour
         bool inclusive = inclusiveStart;
         inclusiveStart = false;
         var clip = s.clip;
-        if (clip == null || clip.events.Count == 0) return;
+        if (clip == null || clip.EventList.Count == 0) return;
         if (to <= from && !inclusive) return;
         float len = clip.length;
         int serial = _serial;
         if (!clip.loop || len <= 0f)
         {
-            foreach (var e in clip.events)
+            foreach (var e in clip.EventList)
             {
                 if (!InRange(e.time, from, to, inclusive)) continue;
                 Fire(clip, e);
@@ -375,7 +377,7 @@ public sealed class Animator : Behaviour
         if (lastPass - firstPass > 100) firstPass = lastPass - 100;   // a huge step still ends
         for (int pass = firstPass; pass <= lastPass; pass++)
         {
-            foreach (var e in clip.events)
+            foreach (var e in clip.EventList)
             {
                 float at = pass * len + e.time;
                 if (!InRange(at, from, to, inclusive)) continue;
@@ -385,14 +387,16 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // Half-open (from, to]: an event exactly on a frame boundary fires in exactly one of the two frames.
     static bool InRange(float t, float from, float to, bool inclusiveFrom)
-        => (inclusiveFrom ? t >= from - 1e-6f : t > from + 1e-6f) && t <= to + 1e-6f;
+        => (inclusiveFrom ? t >= from : t > from) && t <= to;
 
     void Fire(AnimationClip clip, AnimationEvent e)
     {
         _eventTargets.Clear();
-        foreach (var c in gameObject.Components)
-            if (c is Behaviour b && b != this && !b.IsDestroyed) _eventTargets.Add(b);
+        var comps = gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b != this && !b.IsDestroyed) _eventTargets.Add(b);
         bool any = false;
         var arg = e.Argument;
         foreach (var b in _eventTargets.ToArray())
@@ -411,21 +415,21 @@ public sealed class Animator : Behaviour
             if (!t.canTransitionToSelf && t.destinationState == cur.name) continue;
             if (TryFire(t, cur)) return;
         }
-        foreach (var t in cur.transitions)
+        foreach (var t in cur.TransitionList)
             if (TryFire(t, cur)) return;
     }
 
     bool TryFire(AnimatorStateTransition t, AnimatorState from)
     {
         if (t.WaitsForExitTime && _time / from.Length < t.exitTime - 1e-5f) return false;
-        foreach (var c in t.conditions) if (!Holds(c)) return false;
+        foreach (var c in t.ConditionList) if (!Holds(c)) return false;
         var dest = GetState(t.destinationState);
         if (dest == null)
         {
             WarnOnce("dest:" + t.destinationState, $"---- Animator on '{name}': transition to missing state '{t.destinationState}' ignored");
             return false;
         }
-        foreach (var c in t.conditions)
+        foreach (var c in t.ConditionList)
             if (c.mode == AnimatorConditionMode.If) _triggers.Remove(c.parameter);
         if (t.duration > 0f) StartFade(dest, t.duration);
         else Enter(dest, 0f);
@@ -468,7 +472,7 @@ public sealed class Animator : Behaviour
             if (a.clip != null)
             {
                 float ta = LocalTime(a, _time);
-                foreach (var track in a.clip.tracks) Write(track, track.Sample(ta));
+                foreach (var track in a.clip.TrackList) Write(track, track.Sample(ta));
             }
             return;
         }
@@ -477,20 +481,20 @@ public sealed class Animator : Behaviour
         if (a.clip != null)
         {
             float ta = LocalTime(a, _time);
-            foreach (var track in a.clip.tracks)
+            foreach (var track in a.clip.TrackList)
             {
                 var va = track.Sample(ta);
                 var other = Match(b.clip, track);
                 Write(track, other != null ? Vector3.Lerp(va, other.Sample(tb), w) : va);
             }
         }
-        foreach (var track in b.clip.tracks)
+        foreach (var track in b.clip.TrackList)
             if (a.clip == null || Match(a.clip, track) == null) Write(track, track.Sample(tb));
     }
 
     static AnimationTrack? Match(AnimationClip clip, AnimationTrack track)
     {
-        foreach (var t in clip.tracks) if (t.path == track.path && t.property == track.property) return t;
+        foreach (var t in clip.TrackList) if (t.path == track.path && t.property == track.property) return t;
         return null;
     }
 
@@ -570,9 +574,9 @@ public sealed class Animator : Behaviour
         _ikCalls.Clear(); _ikOwners.Clear();
         var comps = gameObject.Components;
         _ikScanCount = comps.Count;
-        foreach (var c in comps)
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not Behaviour b || b == this) continue;
+            if (comps[i] is not Behaviour b || b == this) continue;
             var m = MethodCache.Find(b.GetType(), "OnAnimatorIK");
             if (m == null) continue;
             var ps = m.GetParameters();

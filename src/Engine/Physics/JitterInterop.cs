@@ -66,6 +66,8 @@ internal readonly struct Pose
         => Vector3.DistanceSquared(P, o.P) <= eps * eps && MathF.Abs(Quaternion.Dot(Q, o.Q)) >= 1f - eps * eps;
 
     public static Pose Of(Transform t) => new(t.position, t.rotation);
+
+    public bool IsFinite => float.IsFinite(P.X + P.Y + P.Z) && float.IsFinite(Q.X + Q.Y + Q.Z + Q.W);
 }
 
 /// <summary>A Jitter shape that knows which collider it belongs to.</summary>

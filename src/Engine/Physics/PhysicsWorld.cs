@@ -52,6 +52,11 @@ public static partial class Physics
             BroadPhaseFilter = PairFilter.Instance,
             AllowDeactivation = true,
         };
+        // Static geometry never collides with static geometry: keep those pairs out of the engine's
+        // pair set altogether, or touching track pieces would be looked at every step.
+        w.DynamicTree.Filter = (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b)
+            && !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody?.Tag is Collider && sb.RigidBody?.Tag is Collider);
         return w;
     }
 
@@ -65,6 +70,7 @@ public static partial class Physics
         _triggerPairs.Clear(); _triggerPairsPrev.Clear();
         _contactPairs.Clear(); _contactPairsPrev.Clear();
         _events.Clear();
+        _badPoseWarned.Clear();
         _anyDirty = false;
         _world?.Dispose();
         _world = null;
@@ -164,8 +170,9 @@ public static partial class Physics
     {
         for (var t = c.transform; t != null; t = t.parent)
         {
-            foreach (var comp in t.gameObject.Components)
-                if (comp is Rigidbody rb && rb.InWorld && rb.WorldGen == _gen) return rb;
+            var comps = t.gameObject.Components;   // indexed: enumerating the interface would allocate
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.InWorld && rb.WorldGen == _gen) return rb;
         }
         return null;
     }
@@ -197,9 +204,33 @@ public static partial class Physics
         {
             _anyDirty = false;
             _dirtyScratch.Clear(); _dirtyScratch.AddRange(_dirtyColliders); _dirtyColliders.Clear();
-            foreach (var c in _dirtyScratch) { c.Dirty = false; if (c.InWorld && c.WorldGen == _gen) RefreshCollider(c); }
+            foreach (var c in _dirtyScratch)
+            {
+                c.Dirty = false;
+                if (!c.InWorld || c.WorldGen != _gen) continue;
+                try { RefreshCollider(c); }
+                catch (Exception e) when (!Runtime.RethrowExceptions)
+                {
+                    // A collider with unusable geometry or pose (NaN from a bad transform) stays out; the rest runs on.
+                    Log.Error($"---- {c.GetType().Name} on '{c.name}' cannot go into the physics world ({e.GetType().Name}: {e.Message}); left out");
+                    RemoveFromSimulation(c);
+                    c.Core = null;
+                    _triggers.Remove(c); _statics.Remove(c);
+                }
+            }
             _dirtyBodyScratch.Clear(); _dirtyBodyScratch.AddRange(_dirtyBodies); _dirtyBodies.Clear();
-            foreach (var rb in _dirtyBodyScratch) { rb.Dirty = false; if (rb.InWorld && rb.WorldGen == _gen) RebuildBody(rb); }
+            foreach (var rb in _dirtyBodyScratch)
+            {
+                rb.Dirty = false;
+                if (!rb.InWorld || rb.WorldGen != _gen) continue;
+                try { RebuildBody(rb); }
+                catch (Exception e) when (!Runtime.RethrowExceptions)
+                {
+                    Log.Error($"---- Rigidbody on '{rb.name}' cannot be rebuilt ({e.GetType().Name}: {e.Message}); its colliders are left out");
+                    foreach (var c in rb.Attached) { foreach (var sh in c.Shapes) _shapeOwners.Remove(sh.ShapeId); c.Shapes.Clear(); }
+                    try { rb.J?.ClearShapes(MassInertiaUpdateMode.Preserve); } catch (Exception) { }
+                }
+            }
         }
     }
 
@@ -215,10 +246,13 @@ public static partial class Physics
             if (body != null) { body.Attached.Add(c); }
         }
         var scale = Vector3.Abs(t.lossyScale);
+        var pose = Pose.Of(t);
+        if (!pose.IsFinite || !float.IsFinite(scale.X + scale.Y + scale.Z))
+            throw new InvalidOperationException("its position, rotation or scale is not a number");
         c.Core = c.BuildCore(scale, out c.Offset);
         c.BuiltScale = scale;
         c.SeenVersion = t.Version;
-        c.World = Pose.Of(t);
+        c.World = pose;
         c.PrevWorld = c.World;
 
         if (c.isTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
@@ -420,7 +454,11 @@ public static partial class Physics
 
         for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb.J != null) rb.PreStep(dt); }
 
-        w.Step(dt, false);
+        try { w.Step(dt, false); }
+        catch (Exception e) when (!Runtime.RethrowExceptions)
+        {
+            Log.Error($"---- physics step failed ({e.GetType().Name}: {e.Message}); the world holds still this step");
+        }
 
         for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb.J != null) rb.PostStep(); }
         for (int i = 0; i < _statics.Count; i++) PostStatic(_statics[i]);
@@ -452,6 +490,7 @@ public static partial class Physics
         if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f || FindBody(c) != null) { MarkDirty(c); return; }
 
         var target = Pose.Of(t);
+        if (!target.IsFinite) { WarnBadPose(c.gameObject); return; }
         var from = c.World;
         c.World = target;
         UpdateBox(c);
@@ -491,8 +530,19 @@ public static partial class Physics
         c.SeenVersion = version;
         var scale = Vector3.Abs(t.lossyScale);
         if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f || FindBody(c) != null) { MarkDirty(c); return; }
-        c.World = Pose.Of(t);
+        var pose = Pose.Of(t);
+        if (!pose.IsFinite) { WarnBadPose(c.gameObject); return; }
+        c.World = pose;
         UpdateBox(c);
+    }
+
+    static readonly HashSet<GameObject> _badPoseWarned = new();
+
+    /// <summary>A transform that went NaN or infinite keeps its last good place in the simulation.</summary>
+    internal static void WarnBadPose(GameObject go)
+    {
+        if (_badPoseWarned.Count > 1000) _badPoseWarned.Clear();
+        if (_badPoseWarned.Add(go)) Log.Error($"---- '{go.name}' has a position or rotation that is not a number; physics keeps its last good pose");
     }
 
     /// <summary>Picks up colliders that moved relative to their body (animated parts) or changed size.</summary>
@@ -530,7 +580,8 @@ public static partial class Physics
     struct Pair
     {
         public Collider A, B;
-        public ContactPoint[]? Points;
+        public Points4 Points;
+        public int PointCount;
         public Vector3 Normal;   // pushes B away from A
         public Vector3 Impulse;  // on B
         public int Missing;      // steps the contact has been gone (see ContactGraceSteps)
@@ -626,12 +677,17 @@ public static partial class Physics
     {
         (_contactPairsPrev, _contactPairs) = (_contactPairs, _contactPairsPrev);
         _contactPairs.Clear();
+        _scanStamp++;
         foreach (var rb in _bodies)
         {
             var jb = rb.J;
             if (jb == null || jb.MotionType != MotionType.Dynamic) continue;
+            rb.ContactScan = _scanStamp;
             foreach (var arbiter in jb.Contacts)
             {
+                // Between two bodies, the one scanned first reports the contact.
+                var otherBody = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
+                if (otherBody.Tag is Rigidbody other && other != rb && other.ContactScan == _scanStamp) continue;
                 ref var cd = ref arbiter.Handle.Data;
                 if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var o1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var o2)) continue;
                 // Body1/Body2 of the arbiter follow the key's shape order.
@@ -657,7 +713,8 @@ public static partial class Physics
                     ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool exists);
                     if (!exists) pair = new Pair { A = o1, B = o2, Normal = n };
                     if (pair.A != o1) { n = -n; }
-                    AddPoint(ref pair, (p1 + p2) * 0.5f, n, -penetration, ct.Impulse);
+                    // Contact details go with the enter callback only; a lasting contact costs nothing per step.
+                    if (!wasTouching) AddPoint(ref pair, (p1 + p2) * 0.5f, n, -penetration, ct.Impulse);
                 }
             }
         }
@@ -668,6 +725,8 @@ public static partial class Physics
             _contactPairs[key] = p with { Missing = p.Missing + 1 };
         }
     }
+
+    static int _scanStamp;
 
     static JBody? BodyOf(Collider c) => c.StaticBody ?? c.Body?.J;
 
@@ -682,17 +741,15 @@ public static partial class Physics
         }
     }
 
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    struct Points4 { ContactPoint _first; }
+
     static void AddPoint(ref Pair pair, Vector3 point, Vector3 normalTowardB, float separation, float impulse)
     {
         pair.Impulse += normalTowardB * impulse;
-        var pts = pair.Points;
-        int n = pts?.Length ?? 0;
-        if (n >= 8) return;
-        var grown = new ContactPoint[n + 1];
-        if (pts != null) Array.Copy(pts, grown, n);
+        if (pair.PointCount >= 4) return;
         // Stored from B's side; A's side gets them mirrored at dispatch.
-        grown[n] = new ContactPoint { point = point, normal = normalTowardB, separation = separation, thisCollider = pair.B, otherCollider = pair.A };
-        pair.Points = grown;
+        pair.Points[pair.PointCount++] = new ContactPoint { point = point, normal = normalTowardB, separation = separation, thisCollider = pair.B, otherCollider = pair.A };
     }
 
     // ---- callbacks, after the step ----
@@ -706,6 +763,7 @@ public static partial class Physics
     }
 
     static readonly List<PhysicsEvent> _events = new();
+    static readonly List<PhysicsEvent> _dispatching = new();
     static readonly List<Behaviour> _receivers = new();
 
     static void Dispatch()
@@ -722,37 +780,21 @@ public static partial class Physics
         if (_events.Count == 0) return;
 
         // Handlers may switch colliders off or destroy objects; such a pair reports nothing more.
-        var batch = _events.ToArray();
-        foreach (var e in batch)
+        _dispatching.Clear();
+        _dispatching.AddRange(_events);
+        for (int i = 0; i < _dispatching.Count; i++)
         {
+            var e = _dispatching[i];
             var a = e.Pair.A; var b = e.Pair.B;
             if (!a.InWorld || !b.InWorld || a.IsDestroyed || b.IsDestroyed) continue;
-            switch (e.Kind)
-            {
-                case EventKind.TriggerEnter:
-                    Send(a, r => r.CallTriggerEnter(b), "OnTriggerEnter");
-                    Send(b, r => r.CallTriggerEnter(a), "OnTriggerEnter");
-                    break;
-                case EventKind.TriggerExit:
-                    Send(a, r => r.CallTriggerExit(b), "OnTriggerExit");
-                    Send(b, r => r.CallTriggerExit(a), "OnTriggerExit");
-                    break;
-                case EventKind.CollisionEnter:
-                {
-                    var (forA, forB) = MakeCollisions(e.Pair, true);
-                    Send(a, r => r.CallCollisionEnter(forA), "OnCollisionEnter");
-                    Send(b, r => r.CallCollisionEnter(forB), "OnCollisionEnter");
-                    break;
-                }
-                default:
-                {
-                    var (forA, forB) = MakeCollisions(e.Pair, false);
-                    Send(a, r => r.CallCollisionExit(forA), "OnCollisionExit");
-                    Send(b, r => r.CallCollisionExit(forB), "OnCollisionExit");
-                    break;
-                }
-            }
+            Collision? forA = null, forB = null;
+            // Contact reports are only built when somebody listens.
+            if ((e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit) && (HasReceivers(a) || HasReceivers(b)))
+                (forA, forB) = MakeCollisions(e.Pair, e.Kind == EventKind.CollisionEnter);
+            Send(a, e.Kind, b, forA);
+            Send(b, e.Kind, a, forB);
         }
+        _dispatching.Clear();
     }
 
     static (Collision forA, Collision forB) MakeCollisions(in Pair p, bool enter)
@@ -761,34 +803,76 @@ public static partial class Physics
         Vector3 va = a.Body?.PreStepVelocity ?? Vector3.Zero, vb = b.Body?.PreStepVelocity ?? Vector3.Zero;
         if (!enter)
             return (new Collision(b, a), new Collision(a, b));
-        var ptsB = p.Points ?? Array.Empty<ContactPoint>();
-        var ptsA = new ContactPoint[ptsB.Length];
-        for (int i = 0; i < ptsB.Length; i++)
-            ptsA[i] = ptsB[i] with { normal = -ptsB[i].normal, thisCollider = a, otherCollider = b };
+        var ptsB = new ContactPoint[p.PointCount];
+        var ptsA = new ContactPoint[p.PointCount];
+        for (int i = 0; i < p.PointCount; i++)
+        {
+            ptsB[i] = p.Points[i];
+            ptsA[i] = p.Points[i] with { normal = -p.Points[i].normal, thisCollider = a, otherCollider = b };
+        }
         return (new Collision(b, a, ptsA, vb - va, -p.Impulse), new Collision(a, b, ptsB, va - vb, p.Impulse));
     }
 
     /// <summary>Calls the behaviours of the collider's object, and of its body's object when that is another one.</summary>
-    static void Send(Collider c, Action<Behaviour> call, string label)
+    static void Send(Collider c, EventKind kind, Collider other, Collision? collision)
     {
         _receivers.Clear();
         Collect(c.gameObject);
         var rbo = c.Body?.gameObject;
         if (rbo != null && rbo != c.gameObject) Collect(rbo);
-        if (_receivers.Count == 0) return;
-        var list = _receivers.ToArray();
-        foreach (var r in list)
+        int count = _receivers.Count;
+        if (count == 0) return;
+        // Copy out: a handler may add components or send nothing further.
+        var list = count <= 8 ? _sendScratch : new Behaviour[count];
+        _receivers.CopyTo(list);
+        for (int i = 0; i < count; i++)
         {
+            var r = list[i];
+            list[i] = null!;
             if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
-            Lifecycle.Safe(r, label, () => call(r));
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: r.CallTriggerEnter(other); break;
+                    case EventKind.TriggerExit: r.CallTriggerExit(other); break;
+                    case EventKind.CollisionEnter: r.CallCollisionEnter(collision!); break;
+                    default: r.CallCollisionExit(collision!); break;
+                }
+            }
+            catch (Exception e) when (!Runtime.RethrowExceptions)
+            {
+                string what = kind switch
+                {
+                    EventKind.TriggerEnter => "OnTriggerEnter",
+                    EventKind.TriggerExit => "OnTriggerExit",
+                    EventKind.CollisionEnter => "OnCollisionEnter",
+                    _ => "OnCollisionExit",
+                };
+                Log.Error($"---- {r.GetType().Name}.{what} on '{r.GetOwnerOrNull()?.name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
         }
+    }
+
+    static readonly Behaviour[] _sendScratch = new Behaviour[8];
+
+    static bool HasReceivers(Collider c)
+    {
+        _receivers.Clear();
+        Collect(c.gameObject);
+        var rbo = c.Body?.gameObject;
+        if (rbo != null && rbo != c.gameObject) Collect(rbo);
+        bool any = _receivers.Count > 0;
+        _receivers.Clear();
+        return any;
     }
 
     static void Collect(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return;
-        foreach (var comp in go.Components)
-            if (comp is Behaviour b && b is not Collider && b is not Rigidbody && !b.IsDestroyed && b.enabled) _receivers.Add(b);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b is not Collider && b is not Rigidbody && !b.IsDestroyed && b.enabled) _receivers.Add(b);
     }
 
     // ---- broad phase filter: layers, ignored pairs, bodies that switched collisions off ----

@@ -41,6 +41,7 @@ public sealed class Rigidbody : Behaviour
     internal Pose KinematicTarget;   // body (transform) pose to reach this step
     internal int StepsSimulated;
     internal float CcdThickness = 0.25f, CcdReach;
+    internal int ContactScan;
     Pose _lastWritten;
 
     // ---- settings ----
@@ -163,6 +164,7 @@ public sealed class Rigidbody : Behaviour
         get { Physics.EnsureStructure(); return J != null ? BodyPose().Q : transform.rotation; }
         set
         {
+            if (!float.IsFinite(value.X + value.Y + value.Z + value.W) || value.LengthSquared() < 1e-12f) { Log.Warning($"---- Rigidbody.rotation on '{name}' got an unusable rotation; ignored"); return; }
             transform.rotation = value;
             Physics.EnsureStructure();
             if (J != null) Teleport(Pose.Of(transform));
@@ -314,7 +316,8 @@ public sealed class Rigidbody : Behaviour
         if (version != SeenVersion)
         {
             var target = Pose.Of(transform);
-            if (dynamic || first) Teleport(target);
+            if (!target.IsFinite) { Physics.WarnBadPose(gameObject); WriteBack = true; ForgetWrites(); }   // put the transform back
+            else if (dynamic || first) Teleport(target);
             else { HasKinematicTarget = true; KinematicTarget = target; }
             SeenVersion = version;
         }
@@ -404,6 +407,16 @@ public sealed class Rigidbody : Behaviour
             HasKinematicTarget = false;
         }
         var pose = BodyPose();
+        if (!pose.IsFinite)
+        {
+            // Blown up (a huge force, say): back to the last good pose, at rest.
+            Physics.WarnBadPose(gameObject);
+            var good = _lastWritten.IsFinite && _lastWritten.Q.LengthSquared() > 0.5f ? _lastWritten : Pose.Of(transform);
+            if (!good.IsFinite) good = Pose.Identity;
+            jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+            Teleport(good);
+            pose = good;
+        }
         if (WriteBack || !_isKinematic)
         {
             if (!pose.NearlyEquals(_lastWritten, 0f))

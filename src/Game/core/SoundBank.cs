@@ -23,15 +23,24 @@ public static class SoundBank
     static Bank Make()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        // The two music loops are most of the work: render them on worker threads meanwhile.
+        var menu = Task.Run(MenuMusic);
+        var level = Task.Run(LevelMusic);
+        var fail = SoundSynth.Arpeggio(new[] { 67, 66, 65, 63 }, 0.24f, 0.7f, SoundSynth.Wave.Square, 0.35f);
+        var complete = SoundSynth.Arpeggio(new[] { 72, 76, 79, 84, 79, 84, 88 }, 0.1f, 0.7f, SoundSynth.Wave.Pulse25, 0.38f);
+        var click = SoundSynth.Blip(1800f, 900f, 0.04f, SoundSynth.Wave.Square);
+        var bikeClick = SoundSynth.Blip(700f, 1300f, 0.06f, SoundSynth.Wave.Pulse25);
+        var popup = SoundSynth.Sweep(300f, 1300f, 0.22f);
+        var loadingIn = LoadingIn();
         var bank = new Bank(
-            Clip("MenuMusic", MenuMusic()),
-            Clip("LevelMusic", LevelMusic()),
-            Clip("LevelFail", SoundSynth.Arpeggio(new[] { 67, 66, 65, 63 }, 0.24f, 0.7f, SoundSynth.Wave.Square, 0.35f)),
-            Clip("LevelComplete", SoundSynth.Arpeggio(new[] { 72, 76, 79, 84, 79, 84, 88 }, 0.1f, 0.7f, SoundSynth.Wave.Pulse25, 0.38f)),
-            Clip("Click", SoundSynth.Blip(1800f, 900f, 0.04f, SoundSynth.Wave.Square)),
-            Clip("BikeClick", SoundSynth.Blip(700f, 1300f, 0.06f, SoundSynth.Wave.Pulse25)),
-            Clip("Popup", SoundSynth.Sweep(300f, 1300f, 0.22f)),
-            Clip("LoadingIn", LoadingIn()));
+            Clip("MenuMusic", menu.GetAwaiter().GetResult()),
+            Clip("LevelMusic", level.GetAwaiter().GetResult()),
+            Clip("LevelFail", fail),
+            Clip("LevelComplete", complete),
+            Clip("Click", click),
+            Clip("BikeClick", bikeClick),
+            Clip("Popup", popup),
+            Clip("LoadingIn", loadingIn));
         Log.Info($"---- sounds synthesised in {sw.ElapsedMilliseconds} ms");
         return bank;
     }

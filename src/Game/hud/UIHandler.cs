@@ -49,8 +49,8 @@ public partial class UIHandler : MonoBehaviour
     public List<GameObject> mlist_Bikes = new();
     public int _iBikeID;
 
-    /// <summary>Promoted games opened by <see cref="OpenGameLink"/>, from the built-in settings.</summary>
-    public const string PromotedLinksSetting = "promotedGameLinks";
+    /// <summary>Promoted games opened by <see cref="OpenGameLink"/>: the same settings the menu's promotions use.</summary>
+    public static readonly string[] PromotedLinkSettings = { "links.promotedGame1", "links.promotedGame2", "links.promotedGame3" };
     public const string DeveloperKeysSetting = "developerKeys";
 
     bool _reviveVideoPending;
@@ -102,7 +102,9 @@ public partial class UIHandler : MonoBehaviour
     protected override void Update()
     {
         if (Input.BackKeyDown) OnBackKey();
+        // Developer keys: P builds the level-complete page, F9 opens the revive offer.
         if (Input.GetKeyDown(Key.P) && Settings.GetBool(DeveloperKeysSetting, true)) Call_LCTween();
+        if (Input.GetKeyDown(Key.F9) && Settings.GetBool(DeveloperKeysSetting, true)) Call_Revive();
     }
 
     void OnBackKey()
@@ -121,6 +123,10 @@ public partial class UIHandler : MonoBehaviour
             case e_GameState.GamePlay: Call_Pause(true); break;
             case e_GameState.Pause: Call_Pause(false); break;
             case e_GameState.LC:
+                // Not before the page is up: the reward and the unlock are written when it is built.
+                if (IsInvoking(nameof(Call_LC))) break;
+                OnBtnClick("Btn_Home");
+                break;
             case e_GameState.LF: OnBtnClick("Btn_Home"); break;
             case e_GameState.Revive:
                 Call_LF();
@@ -401,14 +407,14 @@ public partial class UIHandler : MonoBehaviour
 
     public void OpenGameLink(int _val)
     {
-        var links = Settings.GetStrings(PromotedLinksSetting);
-        int index = _val switch { 0 => 0, 1 => 1, _ => 2 };
-        if (index >= links.Length || string.IsNullOrWhiteSpace(links[index]))
+        string key = PromotedLinkSettings[_val switch { 0 => 0, 1 => 1, _ => 2 }];
+        string url = Settings.GetString(key).Trim();
+        if (url.Length == 0)
         {
-            Log.Warning($"---- promoted game {index + 1} has no link in the setting '{PromotedLinksSetting}'; nothing opened");
+            Log.Warning($"---- setting '{key}' is empty; the promoted game is not opened");
             return;
         }
-        Application.OpenURL(links[index].Trim());
+        Application.OpenURL(url);
     }
 }
 

@@ -267,11 +267,11 @@ public sealed class MenuHandler : MonoBehaviour
         Application.OpenURL(url);
     }
 
-    // ---- the ad scheduler (not part of this build yet: no popups, no page reports)
+    // ---- the ad scheduler: its popups come through the shared seam; page reports wait for it
 
-    static bool AdManagerExists => false;
-    static bool AdPopupsOpen() => false;
-    static void CloseAdPopups() { }
+    static bool AdManagerExists => SchedulerPopups.AnyOpenProvider != null;
+    static bool AdPopupsOpen() => SchedulerPopups.Checkforactivepopups;
+    static void CloseAdPopups() => SchedulerPopups.CloseAllactivepopups();
     static void ReportPage(MenuPage page) { }
 
     enum MenuPage { Menu, LvlSelection, Upgrade }

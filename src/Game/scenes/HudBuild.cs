@@ -90,9 +90,10 @@ public static class HudBuild
         ui.Text_Coins = UiBuild.Label(coins.transform, "Text_Coins", "0", 0.5f, 0.5f, 20f, 0f, 110f, 52f, 34, Gold, bold: true, outline: 1.5f);
         ui._gCoinsObj = coins.gameObject;
 
-        var level = UiBuild.Box(root, "LevelChip", 1f, 1f, -100f, -50f, 170f, 50f, UiBuild.Panel);
+        // The level name sits right above the star slots, as one column.
+        var level = UiBuild.Box(root, "LevelChip", 0.5f, 0.5f, StarSlotX, StarSlotY + 62f, 186f, 46f, UiBuild.Panel);
         level.raycastTarget = false;
-        ui.Text_LevelNo.Add(UiBuild.Label(level.transform, "Text_Level", "LEVEL 1", 0.5f, 0.5f, 0f, 0f, 150f, 44f, 24, UiBuild.TextDim, bold: true));
+        ui.Text_LevelNo.Add(UiBuild.Label(level.transform, "Text_Level", "LEVEL 1", 0.5f, 0.5f, 0f, 0f, 160f, 40f, 24, UiBuild.TextDim, bold: true));
     }
 
     static void BuildStars(Transform root, UIHandler ui)
@@ -186,7 +187,7 @@ public static class HudBuild
         ui.im_ReviveFill = fills;
 
         // The video lock over the offer, and the mark that replaces it once watched.
-        var lockMark = UiBuild.Box(t, "ReviveLock", 0.5f, 0.5f, 0f, 196f, 92f, 92f, UiBuild.Accent, Sprite.Circle);
+        var lockMark = UiBuild.Box(t, "ReviveLock", 0.5f, 0.5f, 282f, 202f, 84f, 84f, UiBuild.Accent, Sprite.Circle);
         lockMark.raycastTarget = false;
         lockMark.outline = 4f;
         lockMark.outlineColor = Color.White;
@@ -194,7 +195,7 @@ public static class HudBuild
         lockMark.gameObject.SetActive(false);
         ui._gReviveLock = lockMark.gameObject;
 
-        var unlockMark = UiBuild.Box(t, "ReviveUnlock", 0.5f, 0.5f, 0f, 196f, 92f, 92f, UiBuild.Good, Sprite.Circle);
+        var unlockMark = UiBuild.Box(t, "ReviveUnlock", 0.5f, 0.5f, 282f, 202f, 84f, 84f, UiBuild.Good, Sprite.Circle);
         unlockMark.raycastTarget = false;
         unlockMark.outline = 4f;
         unlockMark.outlineColor = Color.White;
@@ -202,7 +203,6 @@ public static class HudBuild
         unlockMark.gameObject.SetActive(false);
         ui._gReviveUnlock = unlockMark.gameObject;
 
-        UiBuild.Label(t, "Hint", "Esc  —  give up", 0.5f, 0f, 0f, 100f, 400f, 36f, 22, UiBuild.TextDim);
     }
 
     static (GameObject, Image) ReviveRing(Transform page, UIHandler ui)
@@ -210,14 +210,14 @@ public static class HudBuild
         var layout = UiBuild.Fill(page, "ReviveLayout_Ring");
         UiBuild.Image(layout, Dim.WithAlpha(0.6f), Sprite.Rect);
         layout.AddComponent<PageAnimHandler>();
-        var card = PanelCard(layout.transform, "Card", 0f, 0f, 560f, 400f, UiBuild.Bad);
+        var card = PanelCard(layout.transform, "Card", 0f, 0f, 600f, 440f, UiBuild.Bad);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale, 0.35f, 0f, Ease.EaseOutBack);
         var c = card.transform;
         UiBuild.Label(c, "Title", "CRASHED!", 0.5f, 1f, 0f, -70f, 460f, 64f, 50, UiBuild.Bad, bold: true, outline: 2f);
         UiBuild.Label(c, "Subtitle", "Ride on from your last save point?", 0.5f, 1f, 0f, -118f, 480f, 36f, 24, UiBuild.TextDim);
 
         // A gold disc the dark fill eats away as the offer runs out.
-        var dial = UiBuild.Box(c, "Dial", 0.5f, 0.5f, 0f, -8f, 132f, 132f, Gold, Sprite.Circle);
+        var dial = UiBuild.Box(c, "Dial", 0.5f, 0.5f, 0f, 12f, 132f, 132f, Gold, Sprite.Circle);
         dial.raycastTarget = false;
         var fill = UiBuild.Box(dial.transform, "ReviveFill", 0.5f, 0.5f, 0f, 0f, 132f, 132f, Spent, Sprite.Circle);
         fill.raycastTarget = false;
@@ -228,7 +228,8 @@ public static class HudBuild
         hub.raycastTarget = false;
         UiBuild.Icon(hub.transform, "Icon", "video", 0.5f, 0.5f, 0f, 0f, 50f, Color.White);
 
-        var btn = PageButton(c, "Btn_ResumeGamePlay", 0.5f, 0f, 0f, 62f, 320f, 84f, UiBuild.Good, "video", "REVIVE", ui, 34);
+        var btn = PageButton(c, "Btn_ResumeGamePlay", 0.5f, 0f, 0f, 84f, 320f, 84f, UiBuild.Good, "video", "REVIVE", ui, 34);
+        UiBuild.Label(c, "Hint", "Esc  —  give up", 0.5f, 0f, 0f, 24f, 300f, 30f, 20, UiBuild.TextDim);
         AddTween(btn.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.15f, Ease.EaseOutBack);
         layout.SetActive(false);
         return (layout, fill);
@@ -239,24 +240,25 @@ public static class HudBuild
         var layout = UiBuild.Fill(page, "ReviveLayout_Bar");
         UiBuild.Image(layout, Dim.WithAlpha(0.6f), Sprite.Rect);
         layout.AddComponent<PageAnimHandler>();
-        var card = PanelCard(layout.transform, "Card", 0f, 0f, 640f, 360f, UiBuild.Sky);
+        var card = PanelCard(layout.transform, "Card", 0f, 0f, 600f, 440f, UiBuild.Sky);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale_Y, 0.3f, 0f, Ease.EaseOutBack);
         var c = card.transform;
         UiBuild.Label(c, "Title", "SECOND CHANCE", 0.5f, 1f, 0f, -74f, 540f, 62f, 48, UiBuild.Sky, bold: true, outline: 2f);
         UiBuild.Label(c, "Subtitle", "Watch a short video and keep riding", 0.5f, 1f, 0f, -120f, 540f, 36f, 24, UiBuild.TextDim);
 
-        UiBuild.Icon(c, "Clock", "clock", 0.5f, 0.5f, -250f, 0f, 44f, Gold);
-        var bar = UiBuild.Box(c, "Bar", 0.5f, 0.5f, 28f, 0f, 460f, 30f, Gold);
+        UiBuild.Icon(c, "Clock", "clock", 0.5f, 0.5f, -236f, 12f, 48f, Gold);
+        var bar = UiBuild.Box(c, "Bar", 0.5f, 0.5f, 30f, 12f, 440f, 34f, Gold);
         bar.raycastTarget = false;
         bar.outline = 2f;
         bar.outlineColor = Color.White.WithAlpha(0.5f);
-        var fill = UiBuild.Box(bar.transform, "ReviveFill", 0.5f, 0.5f, 0f, 0f, 460f, 30f, Spent);
+        var fill = UiBuild.Box(bar.transform, "ReviveFill", 0.5f, 0.5f, 0f, 0f, 440f, 34f, Spent);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
 
-        var btn = PageButton(c, "Btn_ResumeGamePlay", 0.5f, 0f, 0f, 66f, 340f, 84f, UiBuild.Good, "video", "KEEP RIDING", ui, 30);
+        var btn = PageButton(c, "Btn_ResumeGamePlay", 0.5f, 0f, 0f, 84f, 340f, 84f, UiBuild.Good, "video", "KEEP RIDING", ui, 30);
+        UiBuild.Label(c, "Hint", "Esc  —  give up", 0.5f, 0f, 0f, 24f, 300f, 30f, 20, UiBuild.TextDim);
         AddTween(btn.gameObject, TweenHandler.e_EffectType.Scale, 0.35f, 0.12f, Ease.EaseOutBack);
         layout.SetActive(false);
         return (layout, fill);
@@ -270,33 +272,33 @@ public static class HudBuild
         var t = page.transform;
         DimBackground(t);
 
-        var ribbon = Ribbon(t, "LEVEL FAILED", UiBuild.Bad, 214f);
-        AddSlide(ribbon, TweenHandler.e_SlideFrom.Up, 0.5f, 0.05f);
-
-        var card = PanelCard(t, "Card", 0f, 20f, 600f, 270f, UiBuild.Bad);
+        var card = PanelCard(t, "Card", 0f, 10f, 640f, 380f, UiBuild.Bad);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale, 0.4f, 0.1f, Ease.EaseOutBack);
         var c = card.transform;
-        var level = UiBuild.Label(c, "Text_Level", "LEVEL 1", 0.5f, 1f, 0f, -70f, 500f, 44f, 30, UiBuild.TextLight, bold: true);
+        var level = UiBuild.Label(c, "Text_Level", "LEVEL 1", 0.5f, 1f, 0f, -78f, 500f, 44f, 32, UiBuild.TextLight, bold: true);
         ui.Text_LevelNo.Add(level);
-        UiBuild.Label(c, "Message", "So close! The track is waiting.", 0.5f, 1f, 0f, -116f, 520f, 36f, 26, UiBuild.TextDim);
-        CoinBalance(c, ui, 0.5f, 0f, 0f, 62f);
+        UiBuild.Label(c, "Message", "So close! The track is waiting.", 0.5f, 1f, 0f, -122f, 520f, 36f, 26, UiBuild.TextDim);
+        CoinBalance(c, ui, 0.5f, 0.5f, 0f, 4f);
 
-        var home = PageButton(t, "Btn_Home", 0.5f, 0.5f, -130f, -170f, 210f, 86f, UiBuild.Sky, "home", "HOME", ui);
+        var home = PageButton(c, "Btn_Home", 0.5f, 0f, -135f, 76f, 220f, 86f, UiBuild.Sky, "home", "HOME", ui);
         AddTween(home.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.3f, Ease.EaseOutBack);
-        var retry = PageButton(t, "Btn_Retry", 0.5f, 0.5f, 130f, -170f, 250f, 86f, UiBuild.Good, "retry", "RETRY", ui);
+        var retry = PageButton(c, "Btn_Retry", 0.5f, 0f, 135f, 76f, 240f, 86f, UiBuild.Good, "retry", "RETRY", ui);
         AddTween(retry.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.4f, Ease.EaseOutBack);
+
+        // The ribbon goes over the card's top edge.
+        var ribbon = Ribbon(t, "LEVEL FAILED", UiBuild.Bad, 222f);
+        AddSlide(ribbon, TweenHandler.e_SlideFrom.Up, 0.5f, 0.05f);
 
         // More games from the team, opened in the browser.
         var strip = UiBuild.Rect(t, "MoreGames", 0.5f, 0f, 0f, 62f, 780f, 84f);
         AddSlide(strip, TweenHandler.e_SlideFrom.Down, 0.45f, 0.5f);
         UiBuild.Label(strip.transform, "Caption", "MORE GAMES", 0f, 0.5f, 80f, 0f, 150f, 40f, 22, UiBuild.TextDim, bold: true);
-        var names = Settings.GetStrings("promotedGameNames");
+        string[,] games = { { "CLIFF KARTS", "car", "#E8473B" }, { "SKY GLIDER", "plane", "#2F80ED" }, { "TRUCK TITANS", "truck", "#8E44AD" } };
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            string name = i < names.Length && !string.IsNullOrWhiteSpace(names[i]) ? names[i] : $"Game {i + 1}";
             var tile = UiBuild.Button(strip.transform, $"Btn_Game{i + 1}", 0f, 0.5f, 270f + i * 196f, 0f, 184f, 62f,
-                UiBuild.Panel, icon: "cart", caption: name, captionSize: 20);
+                Color.Hex(games[i, 2]), icon: games[i, 1], caption: games[i, 0], captionSize: 18);
             tile.onClick.AddListener(() => ui.OpenGameLink(index));
             tile.gameObject.AddComponent<UIButtonClickAnimation>();
         }
@@ -314,8 +316,11 @@ public static class HudBuild
         var t = page.transform;
         DimBackground(t);
 
-        var balance = UiBuild.Box(t, "Balance", 1f, 1f, -120f, -52f, 200f, 58f, UiBuild.Panel);
+        // Over the HUD's level chip, so the page shows the balance where the level name was.
+        var balance = UiBuild.Box(t, "Balance", 0.5f, 0.5f, StarSlotX, StarSlotY + 62f, 210f, 58f, Card.WithAlpha(1f));
         balance.raycastTarget = false;
+        balance.outline = 2f;
+        balance.outlineColor = Gold.WithAlpha(0.7f);
         UiBuild.Icon(balance.transform, "Coin", "coin", 0f, 0.5f, 32f, 0f, 38f, Gold);
         ui.Text_TotalCoins.Add(UiBuild.Label(balance.transform, "Text_TotalCoins", "0", 0.5f, 0.5f, 18f, 0f, 130f, 50f, 30, Gold, bold: true));
         AddSlide(balance.gameObject, TweenHandler.e_SlideFrom.Right, 0.4f, 0.2f);
@@ -397,7 +402,7 @@ public static class HudBuild
         var t = page.transform;
         UiBuild.Image(page, Dim.WithAlpha(0.72f), Sprite.Rect);
 
-        var card = PanelCard(t, "Card", 0f, 0f, 580f, 460f, UiBuild.Sky);
+        var card = PanelCard(t, "Card", 0f, 6f, 580f, 500f, UiBuild.Sky);
         card.gameObject.AddComponent<PopInRealtime>();
         var c = card.transform;
         var header = UiBuild.Box(c, "Header", 0.5f, 1f, 0f, 0f, 340f, 80f, UiBuild.Sky);
@@ -406,8 +411,9 @@ public static class HudBuild
         UiBuild.Label(header.transform, "Title", "PAUSED", 0.5f, 0.5f, 0f, 0f, 300f, 70f, 46, Color.White, bold: true, outline: 2f);
         ui.Text_LevelNo.Add(UiBuild.Label(c, "Text_Level", "LEVEL 1", 0.5f, 1f, 0f, -78f, 400f, 40f, 26, UiBuild.TextDim, bold: true));
 
-        var resume = UiBuild.Button(c, "Btn_Resume", 0.5f, 0.5f, 0f, 62f, 360f, 96f, UiBuild.Good, icon: "play", caption: "RESUME", captionSize: 40);
+        var resume = UiBuild.Button(c, "Btn_Resume", 0.5f, 0.5f, 0f, 84f, 360f, 96f, UiBuild.Good, icon: "play", caption: "RESUME", captionSize: 40);
         resume.onClick.AddListener(ui.OnResumeButton);
+        UiBuild.Label(c, "Hint", "or press Esc", 0.5f, 0.5f, 0f, 18f, 300f, 30f, 20, UiBuild.TextDim);
 
         float y = -70f;
         PauseAction(c, "Btn_Home", -150f, y, UiBuild.Sky, "home", "HOME", ui);
@@ -417,8 +423,7 @@ public static class HudBuild
         ui.Text_SoundOff = UiBuild.Icon(sound.transform, "Text_SoundOff", "sound_off", 0.5f, 0.5f, 0f, 0f, 52f, Color.White).gameObject;
         ui.Text_SoundOff.SetActive(false);
 
-        CoinBalance(c, ui, 0.5f, 0f, 0f, 44f);
-        UiBuild.Label(t, "Hint", "Esc  —  resume", 0.5f, 0f, 0f, 70f, 400f, 36f, 22, UiBuild.TextDim);
+        CoinBalance(c, ui, 0.5f, 0f, 0f, 46f);
 
         page.SetActive(false);
         ui.Obj_Pause = page;

@@ -62,7 +62,7 @@ public static class MenuLook
         pill.outlineColor = Gold;
         pill.raycastTarget = false;
         UiBuild.Icon(pill.transform, "CoinIcon", "coin", 0f, 0.5f, 34f, 0f, 46f, Gold);
-        var t = UiBuild.Label(pill.transform, "CoinText", "0", 0.5f, 0.5f, 20f, 0f, 150f, 52f, 34, Color.White, bold: true, align: TextAnchor.MiddleRight);
+        var t = UiBuild.Label(pill.transform, "CoinText", "0", 0.5f, 0.5f, 30f, 0f, 150f, 52f, 34, Color.White, bold: true, align: TextAnchor.MiddleCenter);
         var c = pill.gameObject.AddComponent<UpdateCoinCount>();
         c._CoinText = t;
         return c;

@@ -64,12 +64,13 @@ public static class MenuScene
         sun.transform.rotation = VecUtil.Euler(48f, -35f, 0f);
 
         var pivot = new GameObject("ShowroomPivot");
-        pivot.transform.position = new Vector3(0f, 0.75f, 0f);
-        pivot.transform.eulerAngles = new Vector3(12f, 35f, 0f);
+        pivot.transform.position = new Vector3(0f, 0.7f, 0f);
+        // Front three-quarter view, a little from above.
+        pivot.transform.eulerAngles = new Vector3(14f, 215f, 0f);
         var camGo = new GameObject("ShowroomCamera", pivot.transform) { tag = "MainCamera" };
-        camGo.transform.localPosition = new Vector3(0f, 0f, -4.8f);
+        camGo.transform.localPosition = new Vector3(0f, 0f, -5.6f);
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
+        cam.fieldOfView = 36f;
         cam.farClipPlane = 200f;
         pivot.AddComponent<CameraMovementHandler>();
 
@@ -81,13 +82,13 @@ public static class MenuScene
         grid.stripeColor = Color.Hex("#2A3A6680");
 
         // The podium: a dark drum with a glowing rim and a light top that turns.
-        Prim.Part(e, "PodiumBase", ShapeKind.Cylinder, new Vector3(0f, 0.14f, 0f), new Vector3(4.6f, 0.28f, 4.6f), Color.Hex("#26314F"));
-        Prim.Part(e, "PodiumRim", ShapeKind.Cylinder, new Vector3(0f, 0.3f, 0f), new Vector3(4.5f, 0.05f, 4.5f), MenuLook.Orange, unlit: true);
-        Prim.Part(e, "PodiumTop", ShapeKind.Cylinder, new Vector3(0f, 0.34f, 0f), new Vector3(4.2f, 0.05f, 4.2f), Color.Hex("#C9D2E3"));
+        Prim.Part(e, "PodiumBase", ShapeKind.Cylinder, new Vector3(0f, 0.14f, 0f), new Vector3(3.5f, 0.28f, 3.5f), Color.Hex("#26314F"));
+        Prim.Part(e, "PodiumRim", ShapeKind.Cylinder, new Vector3(0f, 0.3f, 0f), new Vector3(3.4f, 0.05f, 3.4f), MenuLook.Orange, unlit: true);
+        Prim.Part(e, "PodiumTop", ShapeKind.Cylinder, new Vector3(0f, 0.34f, 0f), new Vector3(3.15f, 0.05f, 3.15f), Color.Hex("#6F7C99"));
         var turn = new GameObject("Turntable", e);
         turn.transform.localPosition = new Vector3(0f, 0.37f, 0f);
         turn.AddComponent<ShowroomTurntable>().speed = 10f;
-        Prim.Part(turn.transform, "TurntableMark", ShapeKind.Cube, new Vector3(0f, 0.002f, 1.95f), new Vector3(0.5f, 0.01f, 0.12f), MenuLook.Orange, unlit: true);
+        Prim.Part(turn.transform, "TurntableMark", ShapeKind.Cube, new Vector3(0f, 0.002f, 1.45f), new Vector3(0.4f, 0.01f, 0.1f), MenuLook.Orange, unlit: true);
 
         // A ring of wall panels with light strips: the showroom reads from any angle.
         const int panels = 12;
@@ -124,7 +125,8 @@ public static class MenuScene
         UiBuild.Image(bg, MenuLook.BgBottom, MenuLook.Gradient).raycastTarget = false;
         var b = bg.transform;
         // Big soft light behind the logo.
-        UiBuild.Box(b, "Glow", 0.5f, 0.5f, 0f, 170f, 1100f, 520f, Color.Hex("#3B6FD6").WithAlpha(0.25f), Sprite.Circle).raycastTarget = false;
+        for (int i = 0; i < 4; i++)
+            UiBuild.Box(b, "Glow", 0.5f, 0.5f, 0f, 160f, 1300f - i * 260f, 560f - i * 110f, Color.Hex("#4A7BE0").WithAlpha(0.05f), Sprite.Circle).raycastTarget = false;
         // Ramps and a ground line: a stunt park on the horizon.
         for (int i = 0; i < 8; i++)
         {
@@ -134,14 +136,6 @@ public static class MenuScene
             ramp.raycastTarget = false;
         }
         UiBuild.Box(b, "Ground", 0.5f, 0f, 0f, 14f, 1400f, 34f, Color.Hex("#0A1024"), Sprite.Rect).raycastTarget = false;
-        // Speed stripes.
-        for (int i = 0; i < 3; i++)
-        {
-            var s = UiBuild.Box(b, "Stripe", 0f, 0.5f, 140f + i * 60f, -40f - i * 26f, 240f - i * 50f, 8f, MenuLook.Orange.WithAlpha(0.55f - i * 0.15f), MenuLook.Round(4f));
-            s.raycastTarget = false;
-            var s2 = UiBuild.Box(b, "Stripe", 1f, 0.5f, -140f - i * 60f, -40f - i * 26f, 240f - i * 50f, 8f, MenuLook.Blue.WithAlpha(0.55f - i * 0.15f), MenuLook.Round(4f));
-            s2.raycastTarget = false;
-        }
         return bg;
     }
 
@@ -155,6 +149,11 @@ public static class MenuScene
 
         var logo = MenuLook.Logo(p, 0f, 165f, 1f);
         MenuLook.Anim(logo, e_EffectType.Punch, 0f, 0.55f, ease: Ease.EaseOutQuart);
+
+        var emblem = BikeEmblem(p, -420f, -30f);
+        MenuLook.Anim(emblem, e_EffectType.Slide, 0.25f, 0.5f, e_SlideFrom.Left);
+        var emblem2 = BikeEmblem(p, 420f, -30f, mirrored: true);
+        MenuLook.Anim(emblem2, e_EffectType.Slide, 0.25f, 0.5f, e_SlideFrom.Right);
 
         var play = MenuLook.Button(p, "Btn_Play", 0.5f, 0.5f, 0f, -45f, 360f, 116f, MenuLook.Play, "play", "PLAY", () => menu.OnBtnClick("Btn_Play"), 54);
         MenuLook.Anim(play.gameObject, e_EffectType.Scale, 0.2f, 0.45f);
@@ -192,6 +191,37 @@ public static class MenuScene
 
         page.SetActive(false);
         return page;
+    }
+
+    /// <summary>A flat bike mid-jump, made of shapes: the main page's decoration.</summary>
+    static GameObject BikeEmblem(Transform parent, float x, float y, bool mirrored = false)
+    {
+        var root = UiBuild.Rect(parent, mirrored ? "BikeEmblemR" : "BikeEmblemL", 0.5f, 0.5f, x, y, 260f, 170f);
+        var r = root.transform;
+        var tilt = UiBuild.Rect(r, "Tilt", 0.5f, 0.5f, 0f, 0f, 260f, 170f);
+        tilt.transform.localEulerAngles = new Vector3(0f, 0f, mirrored ? -14f : 14f);
+        if (mirrored) tilt.transform.localScale = new Vector3(-1f, 1f, 1f);
+        var t = tilt.transform;
+        var body = mirrored ? MenuLook.Blue : MenuLook.Orange;
+        Part(t, "Swingarm", -36f, -8f, 90f, 14f, -12f, Color.Hex("#2A3350"));
+        Part(t, "Frame", 6f, 22f, 130f, 24f, -8f, body);
+        Part(t, "Tank", 22f, 40f, 74f, 34f, -6f, body);
+        Part(t, "Seat", -38f, 40f, 70f, 16f, 4f, Color.Hex("#1B2233"));
+        Part(t, "Fork", 66f, 8f, 12f, 92f, -24f, Color.Hex("#C9D2E3"));
+        Part(t, "Bars", 78f, 56f, 40f, 10f, 0f, Color.Hex("#1B2233"));
+        UiBuild.Icon(t, "RearWheel", "wheel", 0.5f, 0.5f, -74f, -26f, 92f, Color.Hex("#DDE6F5"));
+        UiBuild.Icon(t, "FrontWheel", "wheel", 0.5f, 0.5f, 84f, -26f, 92f, Color.Hex("#DDE6F5"));
+        // Speed lines behind it.
+        for (int i = 0; i < 3; i++)
+            Part(t, "SpeedLine", -150f - i * 18f, 30f - i * 24f, 90f - i * 20f, 7f, 0f, body.WithAlpha(0.6f - i * 0.15f));
+        return root;
+    }
+
+    static void Part(Transform parent, string name, float x, float y, float w, float h, float angle, Color colour)
+    {
+        var img = UiBuild.Box(parent, name, 0.5f, 0.5f, x, y, w, h, colour, MenuLook.Round(MathF.Min(w, h) * 0.45f, 1.2f));
+        img.raycastTarget = false;
+        img.transform.localEulerAngles = new Vector3(0f, 0f, angle);
     }
 
     // ------------------------------------------------------------------ settings page
@@ -251,8 +281,8 @@ public static class MenuScene
         }
 
         // Privacy and terms.
-        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, -160f, 70f, 290f, 70f, MenuLook.Slate, "shield", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 26);
-        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 160f, 70f, 290f, 70f, MenuLook.Slate, "document", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 26);
+        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, -160f, 70f, 290f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 26);
+        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 160f, 70f, 290f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 26);
 
         page.SetActive(false);
         return page;
@@ -287,8 +317,8 @@ public static class MenuScene
 
         // Arrows at the row's ends and the scrollbar under it.
         var scroller = viewport.AddComponent<LevelRowScroller>();
-        MenuLook.Button(p, "Btn_ScrollLeft", 0f, 0.5f, 46f, 5f, 72f, 110f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1));
-        MenuLook.Button(p, "Btn_ScrollRight", 1f, 0.5f, -46f, 5f, 72f, 110f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1));
+        MenuLook.Button(p, "Btn_ScrollLeft", 0f, 0.5f, 38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1));
+        MenuLook.Button(p, "Btn_ScrollRight", 1f, 0.5f, -38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1));
 
         const float trackWidth = 640f;
         var track = UiBuild.Box(p, "HorzBar", 0.5f, 0f, 0f, 118f, trackWidth, 26f, Color.Hex("#0A1024"), MenuLook.Round(13f));
@@ -336,10 +366,14 @@ public static class MenuScene
         handler.mlist_LevelNum.Add(caption);
         UiBuild.Label(c, "Env", EnvNames[env], 0.5f, 0f, 0f, 38f, 200f, 30f, 20, Color.White.WithAlpha(0.9f), bold: true);
 
-        var lockImg = UiBuild.Box(c, "Lock", 0.5f, 0.5f, 0f, 0f, CardWidth, CardHeight, Color.Hex("#0A1024").WithAlpha(0.72f), MenuLook.Round(24f));
+        var lockImg = UiBuild.Box(c, "Lock", 0.5f, 0.5f, 0f, 0f, CardWidth, CardHeight, Color.Hex("#0A1024").WithAlpha(0.62f), MenuLook.Round(24f));
         lockImg.raycastTarget = false;
-        UiBuild.Icon(lockImg.transform, "Padlock", "lock", 0.5f, 0.5f, 0f, 18f, 92f, MenuLook.Gold);
-        UiBuild.Label(lockImg.transform, "LockedText", "LOCKED", 0.5f, 0.5f, 0f, -58f, 200f, 40f, 28, MenuLook.Gold, bold: true, outline: 2f);
+        var badge = UiBuild.Box(lockImg.transform, "PadlockBadge", 0.5f, 0.5f, 0f, 58f, 110f, 110f, Color.Hex("#0A1024").WithAlpha(0.8f), Sprite.Circle);
+        badge.raycastTarget = false;
+        badge.outline = 4f;
+        badge.outlineColor = MenuLook.Gold;
+        UiBuild.Icon(badge.transform, "Padlock", "lock", 0.5f, 0.5f, 0f, 2f, 64f, MenuLook.Gold);
+        UiBuild.Label(lockImg.transform, "LockedText", "LOCKED", 0.5f, 0.5f, 0f, -28f, 200f, 34f, 24, MenuLook.Gold, bold: true, outline: 2f);
         handler.mlist_Locks.Add(lockImg);
         handler.mlist_Levels.Add(cardGo);
     }
@@ -383,9 +417,9 @@ public static class MenuScene
         var buy = MenuLook.Button(p, "Btn_Buy", 0.5f, 0f, 0f, 184f, 300f, 74f, MenuLook.Orange, null, null, () => up.OnBtnClick("Btn_Buy"));
         var bt = buy.transform;
         UiBuild.Label(bt, "BuyText", "BUY", 0f, 0.5f, 62f, 0f, 100f, 60f, 32, Color.White, bold: true, outline: 2f);
-        UiBuild.Icon(bt, "CoinIcon", "coin", 0.5f, 0.5f, 2f, 0f, 42f, MenuLook.Gold);
+        UiBuild.Icon(bt, "CoinIcon", "coin", 0.5f, 0.5f, -14f, 0f, 42f, MenuLook.Gold);
         up.Text_DinoCost = UiBuild.Label(bt, "Text_DinoCost", "", 1f, 0.5f, -72f, 0f, 120f, 60f, 34, Color.White, bold: true, outline: 2f, align: TextAnchor.MiddleLeft);
-        var badge = UiBuild.Box(bt, "LockedBadge", 0.5f, 0.5f, 0f, 396f, 160f, 40f, MenuLook.Red, MenuLook.Round(20f));
+        var badge = UiBuild.Box(bt, "LockedBadge", 0.5f, 0.5f, 0f, 382f, 160f, 40f, MenuLook.Red, MenuLook.Round(20f));
         badge.raycastTarget = false;
         UiBuild.Icon(badge.transform, "LockIcon", "lock", 0f, 0.5f, 24f, 0f, 26f, Color.White);
         UiBuild.Label(badge.transform, "LockedText", "LOCKED", 0.5f, 0.5f, 12f, 0f, 120f, 34f, 22, Color.White, bold: true);
@@ -402,15 +436,15 @@ public static class MenuScene
         {
             float y = 70f - i * 46f;
             UiBuild.Label(stats.transform, "StatLabel", labels[i], 0f, 0.5f, 62f, y, 100f, 30f, 20, MenuLook.Dim, bold: true, align: TextAnchor.MiddleLeft);
-            var track = UiBuild.Box(stats.transform, "StatTrack", 0f, 0.5f, 190f, y, 140f, 16f, Color.Hex("#0A1024"), MenuLook.Round(8f));
+            var track = UiBuild.Box(stats.transform, "StatTrack", 0f, 0.5f, 178f, y, 124f, 16f, Color.Hex("#0A1024"), MenuLook.Round(8f));
             track.raycastTarget = false;
-            var fill = UiBuild.Box(track.transform, "StatFill", 0.5f, 0.5f, 0f, 0f, 140f, 16f, i == 3 ? MenuLook.Orange : MenuLook.Play, MenuLook.Round(8f, 1.3f));
+            var fill = UiBuild.Box(track.transform, "StatFill", 0.5f, 0.5f, 0f, 0f, 124f, 16f, i == 3 ? MenuLook.Orange : MenuLook.Play, MenuLook.Round(8f, 1.3f));
             fill.type = ImageType.Filled;
             fill.fillMethod = FillMethod.Horizontal;
             fill.fillAmount = 0f;
             fill.raycastTarget = false;
             sheet.bars[i] = fill;
-            sheet.values[i] = UiBuild.Label(stats.transform, "StatValue", "", 1f, 0.5f, -45f, y, 90f, 30f, 18, Color.White, bold: true, align: TextAnchor.MiddleRight);
+            sheet.values[i] = UiBuild.Label(stats.transform, "StatValue", "", 1f, 0.5f, -62f, y, 96f, 30f, 18, Color.White, bold: true, align: TextAnchor.MiddleRight);
         }
 
         // The upgrade recommendation, bottom right.

@@ -19,7 +19,6 @@ public sealed class EventProbe : MonoBehaviour
 public sealed class IkProbe : MonoBehaviour
 {
     public int IkCalls;
-    public Vector3 SeenBeforeOverride;
     void OnAnimatorIK(int layerIndex)
     {
         IkCalls++;
@@ -306,6 +305,37 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(anim.IsInTransition);
         Assert.True(anim.IsInState("High"));
         Assert.Equal(10f, go.transform.localPosition.Y);
+    }
+
+    [Fact]
+    public void Playing_a_clip_every_frame_allocates_nothing()
+    {
+        var (go, anim) = Animated("Rider");
+        var arm = new GameObject("Arm"); arm.transform.SetParent(go.transform, false);
+        var ride = new AnimationClip("Ride", loop: true);
+        ride.Track("", AnimatedProperty.localPosition, KeyInterpolation.Smooth).Key(0f, Vector3.Zero).Key(0.5f, Vector3.UnitY).Key(1f, Vector3.Zero);
+        ride.Track("Arm", AnimatedProperty.localEulerAngles).Key(0f, Vector3.Zero).Key(1f, new Vector3(0f, 0f, 40f));
+        ride.Track("Arm", AnimatedProperty.localScale).Key(0f, Vector3.One).Key(1f, new Vector3(2f, 2f, 2f));
+        anim.AddState("Ride", ride).AddTransition("Air").WhenBool("grounded", false);
+        anim.AddState("Air", ride).AddTransition("Ride").WhenBool("grounded", true);
+        go.AddComponent<IkProbe>();
+        int poses = 0;
+        anim.PoseUpdated += _ => poses++;
+        anim.SetFloat("speed", 0f);
+        anim.SetBool("grounded", true);
+        for (int i = 0; i < 30; i++) anim.Evaluate(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            anim.SetFloat("speed", i);
+            anim.SetBool("grounded", true);
+            anim.Evaluate(1f / 60f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(230, poses);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public abstract class HudTestBase : IDisposable
         return Gm;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Runtime.RethrowExceptions = false;
         Application.UrlOpener = null;

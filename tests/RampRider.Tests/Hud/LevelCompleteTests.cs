@@ -164,6 +164,30 @@ public class LevelCompleteTests : HudTestBase
     }
 
     [Fact]
+    public void Back_key_waits_for_the_page_so_the_win_is_kept()
+    {
+        Start(5, () =>
+        {
+            StaticVariables.mi_UnlockedLevels = 5;
+            StaticVariables.mi_TotalCoins = 0;
+        });
+        Gm.m_GameState = e_GameState.LC;
+        Ui.Invoke(nameof(UIHandler.Call_LC), 2f);
+        Run(0.5f);
+        Tap(Key.Escape);
+        Step();
+        Assert.Equal("InGame_Final", SceneManager.GetActiveScene().name);
+
+        RunUntil(() => Ui.Obj_LC!.gameObject.activeSelf, limit: 2f);
+        Assert.Equal(6, StaticVariables.mi_UnlockedLevels);
+        int paid = StaticVariables.mi_TotalCoins;
+        Assert.True(paid >= 50 + 150);
+        Tap(Key.Escape);
+        Assert.Equal("LoadingScene", SceneManager.GetActiveScene().name);
+        Assert.Equal(paid, StaticVariables.mi_TotalCoins);
+    }
+
+    [Fact]
     public void No_star_collected_means_no_star_animates()
     {
         Start(6);
@@ -178,13 +202,20 @@ public class LevelCompleteTests : HudTestBase
         }
     }
 
-    [Fact]
-    public void Developer_key_builds_the_page_directly()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("""{ "developerKeys": true }""", true)]
+    [InlineData("""{ "developerKeys": false }""", false)]
+    public void Developer_keys_build_the_page_and_open_the_offer_unless_switched_off(string? settings, bool active)
     {
         Start(3, () => StaticVariables.mi_UnlockedLevels = 3);
+        if (settings != null) Settings.LoadFromJson(settings);
+        Tap(Key.F9);
+        Assert.Equal(active ? e_GameState.Revive : e_GameState.GamePlay, Gm.m_GameState);
+        Gm.m_GameState = e_GameState.GamePlay;
         Tap(Key.P);
-        Assert.True(Ui.Obj_LC!.gameObject.activeSelf);
-        Assert.Equal(4, StaticVariables.mi_UnlockedLevels);
+        Assert.Equal(active, Ui.Obj_LC!.gameObject.activeSelf);
+        Assert.Equal(active ? 4 : 3, StaticVariables.mi_UnlockedLevels);
     }
 
     [Fact]

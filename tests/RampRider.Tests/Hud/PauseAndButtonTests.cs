@@ -207,7 +207,7 @@ public class PauseAndButtonTests : HudTestBase
     public void Game_links_open_the_promoted_game(int value, string expected)
     {
         Start(1);
-        Settings.LoadFromJson("""{ "promotedGameLinks": ["market://details?id=com.example.first", "https://example.com/second", "https://example.com/third"] }""");
+        Settings.LoadFromJson("""{ "links": { "promotedGame1": "market://details?id=com.example.first", "promotedGame2": "https://example.com/second", "promotedGame3": "https://example.com/third" } }""");
         var opened = new List<string>();
         Application.UrlOpener = opened.Add;
         Ui.OpenGameLink(value);
@@ -218,7 +218,7 @@ public class PauseAndButtonTests : HudTestBase
     public void A_missing_game_link_opens_nothing_and_says_so()
     {
         Start(1);
-        Settings.LoadFromJson("""{ "promotedGameLinks": ["https://example.com/only"] }""");
+        Settings.LoadFromJson("""{ "links": { "promotedGame1": "https://example.com/only" } }""");
         var opened = new List<string>();
         var warnings = new List<string>();
         Application.UrlOpener = opened.Add;
@@ -227,14 +227,14 @@ public class PauseAndButtonTests : HudTestBase
         try { Ui.OpenGameLink(1); }
         finally { Log.Written -= OnLog; }
         Assert.Empty(opened);
-        Assert.Contains(warnings, w => w.Contains("promoted game 2"));
+        Assert.Contains(warnings, w => w.Contains("links.promotedGame2"));
     }
 
     [Fact]
     public void Fail_page_game_tiles_open_their_links()
     {
         Start(1);
-        Settings.LoadFromJson("""{ "promotedGameLinks": ["https://example.com/a", "https://example.com/b", "https://example.com/c"] }""");
+        Settings.LoadFromJson("""{ "links": { "promotedGame1": "https://example.com/a", "promotedGame2": "https://example.com/b", "promotedGame3": "https://example.com/c" } }""");
         var opened = new List<string>();
         Application.UrlOpener = opened.Add;
         Ui.Call_LF();

@@ -166,6 +166,32 @@ public class BikePageTests
         Assert.False(up.mg_WarnPanel.activeSelf);
     }
 
+    static float DragYaw(float dx)
+    {
+        var pivot = Obj("ShowroomPivot").transform;
+        float before = pivot.eulerAngles.Y;
+        // An empty spot of the bike page, inside the middle band of the screen.
+        var from = new System.Numerics.Vector2(250f, 150f);
+        Input.SetMousePosition(Canvas.CanvasToScreen(from));
+        Input.SetMouseButton(0, true);
+        Frames(1);
+        Input.SetMousePosition(Canvas.CanvasToScreen(from + new System.Numerics.Vector2(dx, 0f)));
+        Frames(1);
+        Input.SetMouseButton(0, false);
+        Frames(1);
+        return Mathf.DeltaAngle(before, pivot.eulerAngles.Y);
+    }
+
+    [Fact]
+    public void Dragging_turns_the_showroom_only_while_the_bike_page_is_open()
+    {
+        BootToMenu();
+        Assert.Equal(0f, DragYaw(100f), 3);
+        OpenBikePage();
+        float turned = DragYaw(100f);
+        Assert.True(MathF.Abs(turned) > 5f, $"the drag turned the showroom by {turned}°");
+    }
+
     [Fact]
     public void Back_returns_to_level_selection_and_hides_the_showroom()
     {

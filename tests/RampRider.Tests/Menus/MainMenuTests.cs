@@ -117,6 +117,29 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void With_a_scheduler_popup_open_the_menu_opens_no_page_and_the_back_key_first_closes_the_popups()
+    {
+        var menu = BootToMenu(() => SchedulerPopups.SetStandInOpen(true));
+        Assert.False(Shown("MainPage"));
+        Assert.False(Shown("LevelSelection"));
+
+        BackKey(); Frames(3);
+        Assert.False(SchedulerPopups.Checkforactivepopups);
+        Assert.False(Shown("MainPage"));                 // that press only closed the popups
+
+        BackKey(); Frames(3);
+        Assert.True(Shown("MainPage"));
+        Assert.True(StaticVariables._isMenuPage);
+
+        // A popup over the settings page: the key closes it and the page stays.
+        Click("Btn_Settings"); Frames(3);
+        SchedulerPopups.SetStandInOpen(true);
+        BackKey(); Frames(3);
+        Assert.True(Shown("SettingsPage"));
+        Assert.False(SchedulerPopups.Checkforactivepopups);
+    }
+
+    [Fact]
     public void An_unknown_back_id_does_nothing()
     {
         var menu = BootToMenu();

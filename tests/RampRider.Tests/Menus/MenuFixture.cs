@@ -23,6 +23,7 @@ public static class MenuFixture
         StaticVariables.ResetProcessFields();
         StartupFlow.ResetForTests();
         LoadingScene.TipsOverride = null;
+        SchedulerPopups.Reset();
         Settings.Clear();
         Application.UrlOpener = null;
         Screen.width = 1280;

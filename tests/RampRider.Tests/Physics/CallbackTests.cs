@@ -162,6 +162,30 @@ public sealed class CallbackTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Two_bodies_that_hit_each_other_each_hear_of_it_once_with_mirrored_contacts()
+    {
+        var bike = Rider(Vector3.Zero, 8f);
+        var bikeLog = bike.gameObject.AddComponent<ContactLog>();
+        var crate = Crate("Barrel", new Vector3(4f, 0f, 0f), tag: "Obstacle");
+        crate.useGravity = false;
+        var crateLog = crate.gameObject.AddComponent<ContactLog>();
+
+        Run(1f);
+
+        var hit = Assert.Single(bikeLog.Enters);
+        var seen = Assert.Single(crateLog.Enters);
+        Assert.Equal("Barrel", hit.gameObject.name);
+        Assert.Equal("Bike", seen.gameObject.name);
+        Assert.Equal(1, hit.contactCount);   // a ball touches a box at one point, reported once
+        Assert.Equal(hit.contactCount, seen.contactCount);
+        Assert.True(Vector3.Dot(hit.GetContact(0).normal, -Vector3.UnitX) > 0.9f, $"normal {hit.GetContact(0).normal}");
+        Assert.Equal(-hit.GetContact(0).normal, seen.GetContact(0).normal);
+        Assert.Equal(-8f, hit.relativeVelocity.X, 1);
+        Assert.Equal(8f, seen.relativeVelocity.X, 1);
+        Assert.True(crate.velocity.X > 1f);   // and the crate was knocked on
+    }
+
+    [Fact]
     public void Racing_past_a_post_without_touching_it_is_not_a_collision()
     {
         var post = StaticBox("Post", new Vector3(10f, 0f, 0f), new Vector3(0.2f, 4f, 0.2f), tag: "LF");

@@ -213,6 +213,31 @@ public sealed class RigidbodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_step_of_a_body_rolling_along_the_track_with_wheel_rays_allocates_nothing()
+    {
+        StaticBox("Track", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 400f));
+        for (int i = 0; i < 20; i++) StaticBox($"Coin_{i}", new Vector3(5f, 1f, -150f + i * 10f), Vector3.One, tag: "Coin", trigger: true);
+        var ball = Ball("Bike", new Vector3(0f, 0.5f, -150f));
+        ball.gameObject.AddComponent<ContactLog>();
+        ball.velocity = new Vector3(0f, 0f, 20f);
+        ball.angularVelocity = new Vector3(40f, 0f, 0f);   // rolling, not sliding
+        for (int i = 0; i < 50; i++) Physics.Step(Time.FixedStep);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Physics.Raycast(ball.position + new Vector3(0f, 0f, 0.4f), -Vector3.UnitY, out _, 2f);
+            Physics.Raycast(ball.position - new Vector3(0f, 0f, 0.4f), -Vector3.UnitY, out _, 2f);
+            ball.AddForce(new Vector3(0f, 0f, 10f));
+            Physics.Step(Time.FixedStep);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ball.velocity.Z > 15f, $"ball slowed to {ball.velocity.Z}");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Bad_values_are_refused_with_a_warning_and_the_body_keeps_working()
     {
         var lines = new List<string>();
@@ -232,5 +257,39 @@ public sealed class RigidbodyTests : PhysicsTestBase
         finally { Log.Written -= OnLog; }
 
         void OnLog(LogLevel level, string text) { if (level == LogLevel.Warning) lines.Add(text); }
+    }
+
+    [Fact]
+    public void A_transform_that_is_not_a_number_is_reported_and_the_world_runs_on()
+    {
+        Runtime.RethrowExceptions = false;
+        var errors = new List<string>();
+        Log.Written += OnLog;
+        try
+        {
+            Floor();
+            var crate = Crate("Crate", new Vector3(0f, 1f, 0f));
+            var gate = StaticBox("Gate", new Vector3(5f, 1f, 0f), Vector3.One);
+            Run(1f);
+
+            gate.transform.position = new Vector3(float.NaN, 1f, 0f);
+            StaticBox("Broken", new Vector3(0f, float.PositiveInfinity, 0f), Vector3.One);
+            var falling = Crate("Falling", new Vector3(3f, 2f, 0f));
+            Run(1f);
+            falling.transform.position = new Vector3(3f, float.NaN, 0f);
+            Run(0.5f);
+
+            Assert.Contains(errors, e => e.Contains("'Gate'"));
+            Assert.Contains(errors, e => e.Contains("'Broken'"));
+            Assert.Contains(errors, e => e.Contains("'Falling'"));
+            Assert.InRange(crate.position.Y, 0.47f, 0.51f);
+            Assert.InRange(falling.position.Y, 0.47f, 0.51f);
+            Assert.Equal(falling.position, falling.transform.position);   // the transform was put back
+            Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit));
+            Assert.Equal("Floor", hit.collider.name);
+        }
+        finally { Log.Written -= OnLog; }
+
+        void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
     }
 }

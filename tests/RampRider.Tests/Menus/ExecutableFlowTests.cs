@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit;
+
+namespace RampRider.Tests.Menus;
+
+/// <summary>The same loop through the real executable: headless, a fresh data folder, scripted clicks.</summary>
+public class ExecutableFlowTests
+{
+    static (int exitCode, string output) RunGame(string dataDir, string script, string dump, int frames)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "RampRider.dll");
+        Assert.True(File.Exists(exe), $"the executable is not built next to the tests ({exe})");
+        string scriptPath = Path.Combine(dataDir, "flow.script");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dataDir,
+        };
+        foreach (var a in new[] { exe, "--headless", "--data-dir", dataDir, "--script", scriptPath, "--dump", dump, "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the game did not stop"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Start_up_menu_bike_page_loading_level_result_and_back_to_level_selection()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ramprider-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string dump = Path.Combine(dir, "out.json");
+            // Times are seconds of the headless clock (1/60 s a frame).
+            const string script = """
+                # main page → level selection → level 1 → bike page → play
+                0.5 click Btn_Play
+                1.0 click Btn_Level1
+                1.8 click Btn_Play
+                # the loading screen waits 2 s; then the level and its help
+                5.0 key Space
+                # the developer key finishes the level; Next goes back through the loading screen
+                6.0 key P
+                8.0 click Btn_Next
+                12.0 quit
+                """;
+            var (code, output) = RunGame(dir, script, dump, 900);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            var root = doc.RootElement;
+            Assert.Equal("0_Menu", root.GetProperty("scene").GetString());
+            var keys = root.GetProperty("keys");
+            Assert.Equal(1, keys.GetProperty("SelectedSharkA").GetInt32());
+            Assert.Equal(1, keys.GetProperty("SelectedLevelA").GetInt32());
+            Assert.Equal(2, keys.GetProperty("UnlockedLevelsA").GetInt32());
+            Assert.True(keys.GetProperty("TotalCoinsA").GetInt32() > 0);
+
+            // The scenes went start-up → menu → loading → level → loading → menu, each once.
+            var loads = output.Split('\n').Where(l => l.Contains("---- scene loaded: ")).Select(l => l[(l.IndexOf("loaded: ") + 8)..].Trim()).ToArray();
+            Assert.Equal(new[] { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "LoadingScene", "0_Menu" }, loads);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
