@@ -80,29 +80,35 @@ public static class PhysicsBench
         return (rb, pieces, coins);
     }
 
+    static void Drive(Rigidbody? bike, bool drive)
+    {
+        if (!drive || bike == null) return;
+        // Hold ~30 m/s along the track and keep it on the track; come back to the start at the end.
+        var v = bike.velocity;
+        bike.AddForce(new Vector3(-bike.position.X + 1.5f, 0f, 30f - v.Z) * bike.mass, ForceMode.Force);
+        Physics.Raycast(bike.position + new Vector3(0f, 0f, 0.7f), -Vector3.UnitY, out _, 1.5f);
+        Physics.Raycast(bike.position + new Vector3(0f, 0f, -0.7f), -Vector3.UnitY, out _, 1.5f);
+        if (bike.position.Z > 250f) bike.position = new Vector3(1.5f, 0.6f, 0f);
+    }
+
     static void Measure(string label, int steps, Rigidbody? bike, bool drive)
     {
         const float dt = Time.FixedStep;
         var times = new double[steps];
-        int warm = 300;
         long allocated = 0;
-        for (int i = -warm; i < steps; i++)
+        // Warm up on the clock, not a step count, so the measured steps run fully optimised code.
+        var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
+        int warm = 0;
+        while (Stopwatch.GetTimestamp() < warmUntil) { Drive(bike, drive); Physics.Step(dt); warm++; }
+        for (int i = 0; i < steps; i++)
         {
-            if (drive && bike != null)
-            {
-                // Hold ~30 m/s along the track and keep it on the track; come back to the start at the end.
-                var v = bike.velocity;
-                bike.AddForce(new Vector3(-bike.position.X + 1.5f, 0f, 30f - v.Z) * bike.mass, ForceMode.Force);
-                Physics.Raycast(bike.position + new Vector3(0f, 0f, 0.7f), -Vector3.UnitY, out _, 1.5f);
-                Physics.Raycast(bike.position + new Vector3(0f, 0f, -0.7f), -Vector3.UnitY, out _, 1.5f);
-                if (bike.position.Z > 250f) bike.position = new Vector3(1.5f, 0.6f, 0f);
-            }
+            Drive(bike, drive);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Physics.Step(dt);
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (i >= 0) { times[i] = us; allocated += a1 - a0; }
+            times[i] = us; allocated += a1 - a0;
         }
         Array.Sort(times);
         double mean = times.Average();

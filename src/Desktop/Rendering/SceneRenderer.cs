@@ -89,8 +89,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _world = Shaders.Load(Shaders.WorldVertex, Shaders.WorldFragment, "world");
+        _sky = Shaders.Load(null, Shaders.SkyFragment, "sky");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world;
 

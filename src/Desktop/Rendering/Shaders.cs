@@ -1,8 +1,20 @@
+using Raylib_cs;
+using RampRider.Engine;
+
 namespace RampRider.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources of the window's shaders.</summary>
 internal static class Shaders
 {
+    /// <summary>Compiles a shader; a driver that refuses it is reported (raylib then draws with its plain default shader).</summary>
+    public static Shader Load(string? vertex, string fragment, string what)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            Log.Error($"---- the {what} shader could not be compiled; the picture will be plain (see the warnings above)");
+        return shader;
+    }
+
     // ---- world: lit, fogged primitives ----
 
     public const string WorldVertex = @"#version 330

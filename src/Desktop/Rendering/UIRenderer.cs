@@ -26,7 +26,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
         public Program(bool icons, bool effects)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.UIVertex, Shaders.UIFragment(icons, effects));
+            Shader = Shaders.Load(Shaders.UIVertex, Shaders.UIFragment(icons, effects), "UI");
             Half = Loc("uHalf"); Shape = Loc("uShape"); Radius = Loc("uRadius"); Color = Loc("uColor");
             Gradient = Loc("uGradient"); OutlineColor = Loc("uOutlineColor"); Outline = Loc("uOutline");
             Shadow = Loc("uShadow"); Fill = Loc("uFill"); Fx = Loc("uFx"); Time = Loc("uTime");

@@ -26,6 +26,7 @@ public static partial class Physics
     static readonly List<Collider> _dirtyScratch = new();
     static readonly List<Rigidbody> _dirtyBodyScratch = new();
     static readonly Dictionary<ulong, Collider> _shapeOwners = new(512);
+    static readonly List<Collider> _leftOut = new();   // refused for a bad pose; tried again once the transform changes
     static bool _anyDirty;
     static bool _hooked;
 
@@ -66,7 +67,7 @@ public static partial class Physics
         foreach (var c in _colliders) { c.InWorld = false; c.Body = null; c.StaticBody = null; c.Shapes.Clear(); }
         foreach (var b in _bodies) { b.InWorld = false; b.J = null; b.Attached.Clear(); }
         _colliders.Clear(); _statics.Clear(); _triggers.Clear(); _bodies.Clear();
-        _dirtyColliders.Clear(); _dirtyBodies.Clear(); _shapeOwners.Clear();
+        _dirtyColliders.Clear(); _dirtyBodies.Clear(); _shapeOwners.Clear(); _leftOut.Clear();
         _triggerPairs.Clear(); _triggerPairsPrev.Clear();
         _contactPairs.Clear(); _contactPairsPrev.Clear();
         _events.Clear();
@@ -216,6 +217,8 @@ public static partial class Physics
                     RemoveFromSimulation(c);
                     c.Core = null;
                     _triggers.Remove(c); _statics.Remove(c);
+                    c.SeenVersion = c.transform.Version;
+                    if (!_leftOut.Contains(c)) _leftOut.Add(c);
                 }
             }
             _dirtyBodyScratch.Clear(); _dirtyBodyScratch.AddRange(_dirtyBodies); _dirtyBodies.Clear();
@@ -338,8 +341,9 @@ public static partial class Physics
         PhysicMaterial? firstMaterial = null; bool anySolid = false;
         foreach (var c in rb.Attached)
         {
-            if (!c.InWorld || c.isTrigger) continue;
+            if (!c.InWorld) continue;
             c.RelRb = inv * Pose.Of(c.transform);
+            if (c.isTrigger) continue;
             if (!anySolid) { firstMaterial = c.material; anySolid = true; }
             if (c.UsesTriangles || c.Core == null) continue;
             var s = new OwnedShape(c, c.Core, c.RelRb * c.Offset);
@@ -445,6 +449,13 @@ public static partial class Physics
         var w = JWorld;
         var g = _gravity.J();
         if (w.Gravity != g) w.Gravity = g;
+
+        for (int i = _leftOut.Count - 1; i >= 0; i--)
+        {
+            var c = _leftOut[i];
+            if (!c.InWorld) { _leftOut.RemoveAt(i); continue; }
+            if (c.transform.Version != c.SeenVersion) { _leftOut.RemoveAt(i); MarkDirty(c); }
+        }
 
         // Static colliders follow their transforms; one that moves becomes a kinematic mover.
         for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i], dt);

@@ -103,8 +103,8 @@ public partial class UIHandler : MonoBehaviour
     {
         if (Input.BackKeyDown) OnBackKey();
         // Developer keys: P builds the level-complete page, F9 opens the revive offer.
-        if (Input.GetKeyDown(Key.P) && Settings.GetBool(DeveloperKeysSetting, true)) Call_LCTween();
-        if (Input.GetKeyDown(Key.F9) && Settings.GetBool(DeveloperKeysSetting, true)) Call_Revive();
+        if (Input.GetKeyDown(Key.P) && Settings.GetBool(DeveloperKeysSetting, false)) Call_LCTween();
+        if (Input.GetKeyDown(Key.F9) && Settings.GetBool(DeveloperKeysSetting, false)) Call_Revive();
     }
 
     void OnBackKey()

@@ -25,7 +25,7 @@ public class QualitySettingsInGame : MonoBehaviour
         int level = LevelFor(mb);
         Log.Info($"---- graphics memory {mb} MB: quality level {level}");
         foreach (var go in SceneManager.AllObjects())
-            if (go.name.StartsWith(DetailName, StringComparison.Ordinal)) _details.Add(go);
+            if (go.name == DetailName) _details.Add(go);
         QualitySettings.Changed += Apply;
         QualitySettings.SetQualityLevel(level, true);
         Apply(QualitySettings.GetQualityLevel());

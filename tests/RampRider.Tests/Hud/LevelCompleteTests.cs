@@ -203,10 +203,10 @@ public class LevelCompleteTests : HudTestBase
     }
 
     [Theory]
-    [InlineData(null, true)]
+    [InlineData(null, false)]
     [InlineData("""{ "developerKeys": true }""", true)]
     [InlineData("""{ "developerKeys": false }""", false)]
-    public void Developer_keys_build_the_page_and_open_the_offer_unless_switched_off(string? settings, bool active)
+    public void Developer_keys_build_the_page_and_open_the_offer_only_when_switched_on(string? settings, bool active)
     {
         Start(3, () => StaticVariables.mi_UnlockedLevels = 3);
         if (settings != null) Settings.LoadFromJson(settings);

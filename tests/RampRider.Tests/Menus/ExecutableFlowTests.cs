@@ -13,6 +13,9 @@ public class ExecutableFlowTests
         Assert.True(File.Exists(exe), $"the executable is not built next to the tests ({exe})");
         string scriptPath = Path.Combine(dataDir, "flow.script");
         File.WriteAllText(scriptPath, script);
+        // The run finishes its level with the developer key, which players don't get.
+        string settingsPath = Path.Combine(dataDir, "dev-settings.json");
+        File.WriteAllText(settingsPath, """{ "developerKeys": true }""");
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -20,7 +23,7 @@ public class ExecutableFlowTests
             UseShellExecute = false,
             WorkingDirectory = dataDir,
         };
-        foreach (var a in new[] { exe, "--headless", "--data-dir", dataDir, "--script", scriptPath, "--dump", dump, "--frames", frames.ToString() })
+        foreach (var a in new[] { exe, "--headless", "--data-dir", dataDir, "--settings", settingsPath, "--script", scriptPath, "--dump", dump, "--frames", frames.ToString() })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -94,6 +94,34 @@ public sealed class CallbackTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_trigger_carried_ahead_of_a_body_meets_trigger_zones_and_solid_geometry()
+    {
+        var bike = Rider(Vector3.Zero, 5f, radius: 0.25f);
+        var sensor = new GameObject("Sensor") { tag = "Player" };
+        sensor.transform.SetParent(bike.transform, false);
+        sensor.transform.localPosition = new Vector3(2f, 0f, 0f);
+        var sc = sensor.AddComponent<SphereCollider>();
+        sc.radius = 0.5f;
+        sc.isTrigger = true;
+        var enteredAt = new List<(string name, float x)>();
+        bike.gameObject.AddComponent<ContactLog>().OnEnter = other => enteredAt.Add((other.gameObject.name, bike.position.X));
+        StaticBox("Zone", new Vector3(5f, 0f, 0f), Vector3.One, trigger: true);
+        var wall = StaticBox("Wall", new Vector3(8f, 0f, 0f), Vector3.One);
+        var wallLog = wall.AddComponent<ContactLog>();
+
+        Run(1.5f);
+
+        // The sensor's front (body + 2.5) reaches the zone's face at 4.5 when the body is at 2; the
+        // ball itself gets there at 4.25; the sensor meets the wall's face (7.5) at 5.
+        Assert.Equal(new[] { "Zone", "Zone", "Wall" }, enteredAt.Select(e => e.name));
+        Assert.InRange(enteredAt[0].x, 1.9f, 2.2f);
+        Assert.InRange(enteredAt[1].x, 4.15f, 4.4f);
+        Assert.InRange(enteredAt[2].x, 4.9f, 5.2f);
+        // The sensor passes through the wall (it is a trigger); the ball then runs into it.
+        Assert.Equal(new[] { "TriggerEnter Player/Sensor", "TriggerExit Player/Sensor", "CollisionEnter Player/Bike" }, wallLog.Lines);
+    }
+
+    [Fact]
     public void A_trigger_on_an_inactive_object_is_out_of_the_world_until_it_comes_back()
     {
         var zone = StaticBox("ChangeCam", new Vector3(0f, 0f, 0f), new Vector3(4f, 4f, 4f), tag: "ChangeCam", trigger: true);

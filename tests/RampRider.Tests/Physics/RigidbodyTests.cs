@@ -287,6 +287,12 @@ public sealed class RigidbodyTests : PhysicsTestBase
             Assert.Equal(falling.position, falling.transform.position);   // the transform was put back
             Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit));
             Assert.Equal("Floor", hit.collider.name);
+
+            var broken = GameObject.Find("Broken")!;
+            broken.transform.position = new Vector3(-3f, 2f, 0f);   // fixed: it comes into the world
+            Run(0.05f);
+            Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
+            Assert.Equal("Broken", hit.collider.name);
         }
         finally { Log.Written -= OnLog; }
 

@@ -342,14 +342,19 @@ public class BikeControlTests
     [Fact]
     public void In_simple_mode_the_bike_reads_the_keyboard_itself_and_ignores_the_input_fields()
     {
-        var bike = OnFlat(4);
+        Fresh();
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f));
+        var bike = Bike(4);
+        Settle(bike);
         bike.controlMode = ControlMode.simple;
         bike.accelFwd = 0f;
         bike.accelBack = 1f;   // ignored in this mode
         Input.SetKey(Key.W, true);
         Input.SetKey(Key.D, true);
         Seconds(1.5f);
-        Assert.True(bike.transform.position.Z > 3f);
+        var p = bike.transform.position;
+        Assert.True(new Vector2(p.X, p.Z).Length() > 3f, $"did not move: {p}");
+        Assert.True(p.X > 0.5f, "did not turn right");
         Assert.Equal(1f, bike.steer);
         Input.SetKey(Key.D, false);
         Input.SetKey(Key.W, false);

@@ -15,6 +15,7 @@ public static class LevelFixture
         SceneManager.ClearBuilders();
         Log.ToConsole = false;
         Rand.Seed(1234);
+        Settings.Clear();
         Prefs.OpenInMemory();
         StaticVariables.ResetProcessFields();
         seed?.Invoke();
