@@ -22,18 +22,17 @@ internal sealed class WindowHost : IHost
     public bool Start(RunContext ctx, out string? error)
     {
         error = null;
+        if (!DisplayProbe.Check(out bool multisample, out error)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Some displays (virtual ones among them) have no multisampled visuals.
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        else Log.Info("---- the display has no 4x multisampling; edges are not smoothed");
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "RampRider");
         if (!Raylib.IsWindowReady())
         {
-            // Some displays (virtual ones among them) have no multisampled visuals: try once without.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(1280, 720, "RampRider");
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            error = "the window could not be opened (is there a display?); --headless runs without one";
+            error = "the window could not be opened; --headless runs without one";
             return false;
         }
         _open = true;

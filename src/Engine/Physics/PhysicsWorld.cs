@@ -282,6 +282,7 @@ public static partial class Physics
         var w = JWorld;
         var jb = w.CreateRigidBody();
         jb.Tag = c;
+        jb.MotionType = MotionType.Static;   // before the shapes, so their proxies start out at rest
         if (c.UsesTriangles)
         {
             var mesh = c.BuildTriangles(c.BuiltScale, Pose.Identity);
@@ -289,7 +290,6 @@ public static partial class Physics
                 for (int i = 0; i < mesh.Indices.Length; i++) AddShape(jb, c, new OwnedTriangle(c, mesh, i));
         }
         else if (c.Core != null) AddShape(jb, c, new OwnedShape(c, c.Core, c.Offset));
-        jb.MotionType = MotionType.Static;
         jb.Position = c.World.P.J();
         jb.Orientation = c.World.Q.J();
         ApplyMaterial(jb, c.material);
