@@ -13,6 +13,9 @@ switch (mode)
     case "level":
         LevelBench.Run(args.Skip(1).ToArray());
         break;
+    case "tracks":
+        TrackBench.Run(args.Skip(1).ToArray());
+        break;
     case "physics":
         PhysicsBench.Run(args.Skip(1).ToArray());
         break;
@@ -26,6 +29,7 @@ switch (mode)
         Console.WriteLine("  hud-pages   frame cost and allocations of the level's pages while their tweens run");
         Console.WriteLine("  physics [N] physics step cost: ~200 static track pieces, coin triggers, one body riding or at rest");
         Console.WriteLine("  riding [N]  one real bike with camera and HUD on a 200-piece track: physics step, headless fps, bytes per frame");
+        Console.WriteLine("  tracks [N…] level build from its file, and the autopilot riding whole levels headless");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
         break;
 }

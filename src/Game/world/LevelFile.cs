@@ -90,6 +90,7 @@ public sealed class LevelData
     public int Number;
     public string Name = "";
     public string File = "";
+    /// <summary>The track starts at the scene's start pose, on a deck this high.</summary>
     public float DeckHeight = InGameScene.DeckHeight;
     public List<TrackPiece> Track = new();
     public List<LevelItem> Items = new();
@@ -174,7 +175,6 @@ public static class LevelFile
             if (errors.Count == 0 && data.Number != level)
                 errors.Add($"{file}: field \"level\": says {data.Number}, but the file is level {level}'s");
             data.Name = r.String(top, "name", file, optional: true) ?? $"Level {level}";
-            data.DeckHeight = r.Float(top, "deckHeight", 2f, 60f, file, InGameScene.DeckHeight);
 
             if (!top.TryGetProperty("track", out var track) || track.ValueKind != JsonValueKind.Array)
                 errors.Add($"{file}: field \"track\" must be a list of pieces");
@@ -209,7 +209,7 @@ public static class LevelFile
         }
     }
 
-    static readonly string[] TopFields = { "level", "name", "deckHeight", "track", "items" };
+    static readonly string[] TopFields = { "level", "name", "track", "items" };
 
     // ---------------------------------------------------------------- pieces
 
@@ -588,6 +588,7 @@ public static class LevelFile
         {
             var gap = d.Track[i];
             if (gap.Kind != PieceKind.Gap || i == 0 || i == d.Track.Count - 1) continue;
+            if (InsideRide(d, i)) continue;   // the carrier flies the bike over it
             var jump = Jump.Of(d, i);
             string where = $"{d.File}: {gap.Label}";
             if (!jump.Clearable) { errors.Add($"{where}: field \"length\": the gap cannot be cleared from {d.Track[i - 1].Label} at any speed (raise the ramp or lower the landing)"); continue; }
@@ -601,6 +602,16 @@ public static class LevelFile
             if (reach > jump.Gap + jump.LandingLength - 6f)
                 errors.Add($"{where}: the landing ({d.Track[i + 1].Label}) is too short: at {F(ride * 3.6f)} km/h the bike comes down {F(reach - jump.Gap)} m past the gap");
         }
+    }
+
+    /// <summary>True when piece <paramref name="index"/> lies within a carrier ride (from its start to where it sets the bike down).</summary>
+    public static bool InsideRide(LevelData d, int index)
+    {
+        var seg = d.Path.SegmentOfPiece(index);
+        if (seg == null) return false;
+        foreach (var c in d.ItemsOf(ItemKind.Carrier))
+            if (seg.S0 >= c.At - 0.01f && seg.S1 <= c.To + 0.01f) return true;
+        return false;
     }
 
     internal static string F(float f) => MathF.Round(f, 2).ToString(CultureInfo.InvariantCulture);

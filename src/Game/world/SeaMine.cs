@@ -27,6 +27,11 @@ public class SeaMine : MonoBehaviour
 /// </summary>
 public class ExplosionEvents : MonoBehaviour
 {
+    /// <summary>The bang, played when the effect shows.</summary>
+    public AudioSource? boom;
+
+    protected override void OnEnable() { if (boom != null) boom.Play(); }
+
     public void Call_ExplosionForce()
     {
         var gm = GameManager._instance;

@@ -1,0 +1,292 @@
+using System.Numerics;
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// Rides the current level the way a player would: it follows the track's centre line through the
+/// chase camera's driving controls, keeps to the lane away from hazards, takes each jump at the
+/// speed it needs and slows for tight curves. It answers the prompts a player answers (the level-1
+/// help, the parachute prompt, the revive offer), and when the bike falls it presses the reset
+/// button, which puts the bike back at the last save point.
+/// </summary>
+public sealed class Autopilot : MonoBehaviour
+{
+    public static Autopilot? Instance { get; private set; }
+
+    /// <summary>Station of the bike along the track (metres from the start).</summary>
+    public float Station { get; private set; }
+    /// <summary>The lane it is steering for, metres right of the centre line.</summary>
+    public float Lane { get; private set; }
+    public float TargetSpeed { get; private set; }
+    /// <summary>Times it pressed the reset button after a fall.</summary>
+    public int Resets { get; private set; }
+    /// <summary>Revive offers it accepted.</summary>
+    public int Revives { get; private set; }
+    /// <summary>What happened, for the log and for tests that want to know why a ride went wrong.</summary>
+    public List<string> Events { get; } = new();
+
+    /// <summary>Cruising speed, m/s, before the bike's own top speed caps it.</summary>
+    public float cruise = 23f;
+    /// <summary>How hard it plans to brake for what lies ahead, m/s².</summary>
+    public float planDecel = 5f;
+
+    LevelData? _level;
+    readonly List<Hazard> _hazards = new();
+    readonly List<Jump> _jumps = new();
+    readonly List<(float s0, float s1, float v)> _limits = new();
+    float _stuckTime, _upsideTime, _cooldown, _lastRevive = -10f;
+    bool _wasRiding, _handsOff;
+
+    /// <summary>Starts the autopilot on the level being played (once per scene).</summary>
+    public static Autopilot Attach()
+    {
+        if (Instance.Alive()) return Instance!;
+        var go = new GameObject("Autopilot");
+        return go.AddComponent<Autopilot>();
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start() => Log.Info("---- autopilot: riding");
+
+    void Prepare(LevelData level)
+    {
+        _level = level;
+        _hazards.Clear(); _jumps.Clear(); _limits.Clear();
+        foreach (var it in level.Items)
+        {
+            if (it.Kind == ItemKind.Bomb) _hazards.Add(new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb"));
+            else if (it.Kind == ItemKind.Obstacle && ObstacleKit.Footprint(it) is { } h) _hazards.Add(h);
+        }
+        for (int i = 1; i < level.Track.Count - 1; i++)
+            if (level.Track[i].Kind == PieceKind.Gap && !LevelFile.InsideRide(level, i)) _jumps.Add(Jump.Of(level, i));
+        foreach (var seg in level.Path.Segments)
+        {
+            var piece = level.Track[seg.Piece];
+            if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
+            if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
+        }
+        Station = 0f;
+    }
+
+    static GameManager? Gm => GameManager._instance.Alive() ? GameManager._instance : null;
+
+    protected override void Update()
+    {
+        var gm = Gm;
+        var run = LevelRuntime.Current;
+        if (gm == null || run == null || run.Data == null) return;
+        if (!ReferenceEquals(_level, run.Data)) Prepare(run.Data);
+        var cam = BikeCamera._instance.Alive() ? BikeCamera._instance : null;
+        var bike = gm.scr_BikeControl;
+        if (cam == null || !bike.Alive()) return;
+
+        // The prompts a player answers.
+        if (gm._gHelpObj != null && gm._gHelpObj.activeInHierarchy) { gm.DisableHelp(); Note("help closed"); }
+        var ui = UIHandler._instance.Alive() ? UIHandler._instance : null;
+        if (ui?._gParachuteObj != null && ui._gParachuteObj.activeInHierarchy) { ui.Call_ParachutePopup(false); Note("parachute opened"); }
+
+        switch (gm.m_GameState)
+        {
+            case e_GameState.GamePlay:
+                Ride(gm, cam, bike!);
+                break;
+            case e_GameState.Revive:
+                Release(cam);
+                if (ui != null && Time.unscaledTime - _lastRevive > 2f)
+                {
+                    _lastRevive = Time.unscaledTime;
+                    Revives++;
+                    Note($"revive at {Station:0}");
+                    ui.OnBtnClick("Btn_ResumeGamePlay");
+                    _cooldown = 2f;
+                }
+                break;
+            default:
+                Release(cam);
+                if (_wasRiding && gm.m_GameState == e_GameState.LC) Note("level complete");
+                _wasRiding = false;
+                break;
+        }
+    }
+
+    void Release(BikeCamera cam)
+    {
+        cam.BikeAccelForward(0f);
+        cam.BikeAccelBack(0f);
+        cam.BikeSteer(0f);
+        cam.BikeShift(false);
+    }
+
+    void Note(string what)
+    {
+        Events.Add($"{Time.time:0.0}s {what}");
+        Log.Info("---- autopilot: " + what);
+    }
+
+    void Ride(GameManager gm, BikeCamera cam, BikeControl bike)
+    {
+        _wasRiding = true;
+        var level = _level!;
+        var path = level.Path;
+        var rb = bike.myRigidbody;
+        var bt = bike.transform;
+        var pos = bt.position;
+        float dt = Time.deltaTime;
+        if (_cooldown > 0f) _cooldown -= dt;
+
+        // Carried by the carrier, or held at a save point after a reset: hands off.
+        if (!bike.activeControl || rb == null || rb.isKinematic || bt.parent != null)
+        {
+            Release(cam);
+            _stuckTime = 0f;
+            _cooldown = MathF.Max(_cooldown, 0.8f);
+            _handsOff = true;
+            return;
+        }
+
+        // Where along the track are we? After a reset or a ride the whole track is searched.
+        var near = path.At(Station);
+        bool lost = _handsOff || Vector3.Distance(near.Position, pos) > 12f;
+        _handsOff = false;
+        Station = Locate(path, pos, Station, global: lost);
+        var pose = path.At(Station);
+        var rel = pos - pose.Position;
+        float lateral = Vector3.Dot(rel, pose.Right);
+        float below = -rel.Y;
+        var fwd = bt.forward;
+        var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z) + new Vector3(1e-5f, 0f, 0f));
+        float v = Vector3.Dot(rb.velocity, flatFwd);
+
+        // Fallen, stuck or on its back: the reset button.
+        if (_cooldown <= 0f)
+        {
+            bool offSide = MathF.Abs(lateral) > pose.Width * 0.5f + 1.2f && below > 1.5f;
+            bool dropped = below > 3.5f;
+            _stuckTime = rb.velocity.Length() < 0.8f ? _stuckTime + dt : 0f;
+            _upsideTime = bt.up.Y < 0.3f ? _upsideTime + dt : 0f;
+            string? why = dropped ? "fell" : offSide ? "off the side" : _stuckTime > 3f ? "stuck" : _upsideTime > 2.5f ? "upside down" : null;
+            if (why != null)
+            {
+                Resets++;
+                Note($"reset ({why}) at {Station:0}");
+                Release(cam);
+                var anim = BikeAnimation._instance;
+                if (anim.Alive()) anim!.ResetSuccessfromButton();
+                _cooldown = 1.5f;
+                _stuckTime = _upsideTime = 0f;
+                return;
+            }
+        }
+
+        // Lane: the free side of whatever lies ahead.
+        float look = MathF.Max(28f, v * 1.8f);
+        float want = ChooseLane(Station, Station + look, pose.Width);
+        if (InTakeoffZone(Station)) want = Lane;   // no lane changes just before a jump
+        Lane = Mathf.MoveTowards(Lane, want, 2.5f * dt);
+
+        // Steering: pure pursuit of a point ahead on the chosen lane.
+        float ahead = MathF.Max(5f, MathF.Abs(v) * 0.45f);
+        var target = path.Point(Station + ahead, LaneAt(Station + ahead, path));
+        var to = target - pos;
+        to.Y = 0f;
+        float ld = MathF.Max(1f, to.Length());
+        float err = MathF.Atan2(Vector3.Dot(to, Right(flatFwd)), Vector3.Dot(to, flatFwd));
+        float curvature = 2f * MathF.Sin(err) / ld;
+        float speed = MathF.Max(1f, MathF.Abs(v));
+        float maxRate = MathF.Min(2.2f, 15f / speed) * Mathf.Clamp01(speed / 3f);
+        float steer = maxRate > 1e-3f ? Mathf.Clamp(speed * curvature / maxRate, -1f, 1f) : 0f;
+
+        // Speed: cruise, held to what the next jumps and curves want.
+        float top = bike.TopSpeedMs;
+        float targetSpeed = MathF.Min(cruise, top * 0.82f);
+        foreach (var (s0, s1, lim) in _limits)
+        {
+            if (s1 < Station || s0 > Station + 150f) continue;
+            float d = MathF.Max(0f, s0 - Station);
+            targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(lim * lim + 2f * planDecel * d));
+        }
+        bool boost = false;
+        foreach (var j in _jumps)
+        {
+            float d = j.TakeoffStation - Station;
+            if (d < -2f || d > 160f) continue;
+            targetSpeed = j.RideSpeed;
+            if (j.RideSpeed > top * 0.8f) boost = true;
+            break;
+        }
+        TargetSpeed = targetSpeed;
+
+        float throttle = Mathf.Clamp(0.35f + (targetSpeed - v) * 0.45f, 0f, 1f);
+        float brake = v > targetSpeed + 1.2f ? Mathf.Clamp((v - targetSpeed) / 4f, 0.15f, 1f) : 0f;
+        if (brake > 0f) throttle = 0f;
+        boost |= targetSpeed - v > 2.5f && targetSpeed > 18f;
+        cam.BikeAccelForward(throttle);
+        cam.BikeAccelBack(brake);
+        cam.BikeSteer(bike.grounded ? steer : steer * 0.3f);
+        cam.BikeShift(boost && bike.grounded && throttle > 0.5f);
+        cam.BikeHandBrake(false);
+    }
+
+    static Vector3 Right(Vector3 flatFwd) => new(flatFwd.Z, 0f, -flatFwd.X);
+
+    bool InTakeoffZone(float s)
+    {
+        foreach (var j in _jumps)
+        {
+            float d = j.TakeoffStation - s;
+            if (d > -j.Gap - 4f && d < 18f) return true;
+        }
+        return false;
+    }
+
+    float LaneAt(float s, TrackPath path)
+    {
+        float half = path.At(s).Width * 0.5f - 0.9f;
+        if (half <= 0f) return 0f;
+        return Math.Clamp(Lane, -half, half);
+    }
+
+    /// <summary>The lane across the deck that keeps furthest from the hazards between <paramref name="s0"/> and <paramref name="s1"/>.</summary>
+    float ChooseLane(float s0, float s1, float width)
+    {
+        float half = MathF.Max(0f, width * 0.5f - 1f);
+        bool any = false;
+        foreach (var h in _hazards) if (h.S1 >= s0 && h.S0 <= s1) { any = true; break; }
+        if (!any) return 0f;
+        float best = 0f, bestScore = float.MinValue;
+        for (float x = -half; x <= half + 1e-3f; x += 0.25f)
+        {
+            float clear = float.MaxValue;
+            foreach (var h in _hazards)
+            {
+                if (h.S1 < s0 || h.S0 > s1) continue;
+                float d = x < h.X0 ? h.X0 - x : x > h.X1 ? x - h.X1 : -MathF.Min(x - h.X0, h.X1 - x);
+                clear = MathF.Min(clear, d);
+            }
+            // Prefer clearance, then staying near the current lane and the middle.
+            float score = MathF.Min(clear, 1.6f) * 10f - MathF.Abs(x - Lane) * 0.5f - MathF.Abs(x) * 0.2f;
+            if (score > bestScore) { bestScore = score; best = x; }
+        }
+        return best;
+    }
+
+    static float Locate(TrackPath path, Vector3 pos, float hint, bool global)
+    {
+        if (!global) return path.Nearest(pos, hint - 8f, hint + 30f);
+        // Over the whole track, heights count too (two legs of a loop may lie side by side).
+        float best = 0f, bestD = float.MaxValue;
+        for (float s = 0f; s <= path.Length; s += 2f)
+        {
+            float d = Vector3.DistanceSquared(path.At(s).Position, pos);
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return path.Nearest(pos, best - 3f, best + 3f);
+    }
+}

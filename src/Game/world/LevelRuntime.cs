@@ -1,0 +1,71 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// Sits on a level root and builds the level from its file the first time the root is shown, so
+/// only the level being played is read and built. A file that is refused is logged with its
+/// reasons and level 1 is built in its place; the game carries on. Once the bike is out it gets
+/// its trigger handler, and the autopilot when the run asked for one.
+/// </summary>
+public sealed class LevelRuntime : MonoBehaviour
+{
+    /// <summary>The level this root stands for (1..22).</summary>
+    public int Number;
+    /// <summary>The level as built (level 1's data when this level's file was refused).</summary>
+    public LevelData? Data { get; private set; }
+    /// <summary>The reasons this level's file was refused; empty when it loaded.</summary>
+    public IReadOnlyList<string> Errors { get; private set; } = Array.Empty<string>();
+    public SavePointHandler? SavePoints { get; private set; }
+
+    /// <summary>The level being played.</summary>
+    public static LevelRuntime? Current { get; private set; }
+
+    /// <summary>Milliseconds the last build took (reading, checking and building the objects).</summary>
+    public static double LastBuildMs { get; private set; }
+
+    protected override void Awake()
+    {
+        Current = this;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Data = LoadOrFallback(Number, out var errors);
+        Errors = errors;
+        var data = Data;
+        new Prefab("Content", root => SavePoints = LevelBuilder.Build(root, data)).Instantiate(transform);
+        LastBuildMs = sw.Elapsed.TotalMilliseconds;
+        Log.Info($"---- level {Number}: \"{data.Name}\" built from {data.File} in {LastBuildMs:0.0} ms");
+    }
+
+    protected override void OnEnable() => Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManager._instance;
+        var bike = gm.Alive() ? gm!._gPlayer : null;
+        if (bike.Alive() && bike!.GetComponent<CollisionHandler>() == null) bike.AddComponent<CollisionHandler>();
+        if (GameApp.Options.Autopilot && bike.Alive()) Autopilot.Attach();
+    }
+
+    /// <summary>Level <paramref name="number"/>'s data, or level 1's (or the built-in course) when its file is refused.</summary>
+    public static LevelData LoadOrFallback(int number, out List<string> errors)
+    {
+        var data = LevelFile.Load(number, out errors);
+        if (data != null) return data;
+        foreach (var e in errors.Take(12)) Log.Error("---- level file: " + e);
+        if (errors.Count > 12) Log.Error($"---- level file: {errors.Count - 12} more problems");
+        if (number != 1)
+        {
+            Log.Error($"---- level {number}: {LevelFile.FileName(number)} refused; opening level 1 instead");
+            var first = LevelFile.Load(1, out var firstErrors);
+            if (first != null) return first;
+            foreach (var e in firstErrors.Take(12)) Log.Error("---- level file: " + e);
+        }
+        Log.Error($"---- level {number}: no level file could be read; riding the built-in course");
+        return LevelBuilder.Fallback();
+    }
+}
