@@ -118,11 +118,13 @@ public static class LevelBuilder
             var sc = coin.AddComponent<SphereCollider>();
             sc.isTrigger = true;
             sc.radius = 0.8f;
-            var disc = Part(coin.transform, "Disc", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.85f, 0.1f, 0.85f), Gold, E(90f, 0f, 0f));
+            // Only the look spins: a trigger that turns would be moved in the physics world every step.
+            var look = new GameObject("Spin", coin.transform);
+            var disc = Part(look.transform, "Disc", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.85f, 0.1f, 0.85f), Gold, E(90f, 0f, 0f));
             disc.stripes = 3f;
             disc.stripeColor = new Color(1f, 0.97f, 0.7f, 0.5f);
-            Part(coin.transform, "Face", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.12f, 0.55f), Color.Hex("#FFB300"), E(90f, 0f, 0f));
-            var spin = coin.AddComponent<RotateObjectHandler>();
+            Part(look.transform, "Face", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.12f, 0.55f), Color.Hex("#FFB300"), E(90f, 0f, 0f));
+            var spin = look.AddComponent<RotateObjectHandler>();
             spin.r_type = Typee.Rotation;
             spin.axis = RotationAxis.Y;
             spin.speed = 9f;
@@ -138,16 +140,17 @@ public static class LevelBuilder
         var sc = star.AddComponent<SphereCollider>();
         sc.isTrigger = true;
         sc.radius = 1f;
-        var body = Part(star.transform, "Core", ShapeKind.Sphere, Vector3.Zero, new Vector3(0.55f, 0.55f, 0.3f), StarYellow);
+        var look = new GameObject("Spin", star.transform).transform;
+        var body = Part(look, "Core", ShapeKind.Sphere, Vector3.Zero, new Vector3(0.55f, 0.55f, 0.3f), StarYellow);
         body.unlit = true;
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f;
             var dir = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), MathF.Cos(a * Mathf.Deg2Rad), 0f);
-            Part(star.transform, $"Point_{i}", ShapeKind.Cone, dir * 0.45f, new Vector3(0.38f, 0.6f, 0.2f), StarYellow, E(0f, 0f, -a)).unlit = true;
+            Part(look, $"Point_{i}", ShapeKind.Cone, dir * 0.45f, new Vector3(0.38f, 0.6f, 0.2f), StarYellow, E(0f, 0f, -a)).unlit = true;
         }
-        Part(star.transform, "Glow", ShapeKind.Sphere, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), new Color(1f, 0.95f, 0.4f, 0.18f)).unlit = true;
-        var spin = star.AddComponent<RotateObjectHandler>();
+        Part(look, "Glow", ShapeKind.Sphere, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), new Color(1f, 0.95f, 0.4f, 0.18f)).unlit = true;
+        var spin = look.gameObject.AddComponent<RotateObjectHandler>();
         spin.r_type = Typee.Rotation;
         spin.axis = RotationAxis.Y;
         spin.speed = 6f;
