@@ -160,7 +160,7 @@ internal static class CommandLine
     public static string DefaultDataDir(Func<string, string?> env)
     {
         var xdg = env("XDG_DATA_HOME");
-        // The base directory spec says relative values are to be ignored.
+        // The XDG base directory rules say relative values are to be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampRider");
         var home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

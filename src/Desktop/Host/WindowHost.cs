@@ -91,6 +91,11 @@ internal sealed class WindowHost : IHost
             bool last = ctx.IsLastFrame();
             if (last && ctx.Options.Screenshot != null) ctx.ScreenshotWritten = Screenshot(ctx.Options.Screenshot);
             Raylib.EndDrawing();
+            if (ctx.FramesRun == 1)
+            {
+                var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"---- first frame on screen {sinceStart.TotalMilliseconds:0} ms after the process started");
+            }
             if (last) break;
         }
     }

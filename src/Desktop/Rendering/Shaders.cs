@@ -74,10 +74,10 @@ void main()
     vec3 ambient = uAmbient * mix(0.62, 1.18, hemi);
     vec3 V = normalize(uCameraPos - vWorldPos);
     vec3 H = normalize(L + V);
-    float spec = pow(max(dot(n, H), 0.0), 40.0) * 0.16 * step(0.0001, diff);
+    float specular = pow(max(dot(n, H), 0.0), 40.0) * 0.16 * step(0.0001, diff);
     // A soft rim keeps silhouettes apart against a similar background.
     float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.08;
-    vec3 col = base.rgb * (ambient + uLightColor * diff) + uLightColor * spec + rim * uAmbient;
+    vec3 col = base.rgb * (ambient + uLightColor * diff) + uLightColor * specular + rim * uAmbient;
 
     if (uFog.z > 0.5)
     {

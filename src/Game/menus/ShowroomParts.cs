@@ -16,7 +16,7 @@ public sealed class ShowroomTurntable : MonoBehaviour
 }
 
 /// <summary>
-/// The bike page's spec sheet: speed, acceleration, grip and boost of the bike on show as bars,
+/// The bike page's stat sheet: speed, acceleration, grip and boost of the bike on show as bars,
 /// scaled against the best bike of the catalogue.
 /// </summary>
 public sealed class BikeStatsPanel : MonoBehaviour

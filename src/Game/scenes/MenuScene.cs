@@ -425,7 +425,7 @@ public static class MenuScene
         UiBuild.Label(badge.transform, "LockedText", "LOCKED", 0.5f, 0.5f, 12f, 0f, 120f, 34f, 22, Color.White, bold: true);
         up.mg_BtnBuy = buy.gameObject;
 
-        // Spec sheet, bottom left.
+        // Stat sheet, bottom left.
         var stats = MenuLook.Panel(p, "Stats", 0f, 0f, 200f, 128f, 360f, 208f, Color.Hex("#0E1630D8"));
         stats.raycastTarget = false;
         MenuLook.Anim(stats.gameObject, e_EffectType.Slide, 0.15f, 0.4f, e_SlideFrom.Left);

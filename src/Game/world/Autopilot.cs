@@ -35,6 +35,9 @@ public sealed class Autopilot : MonoBehaviour
     readonly List<Hazard> _hazards = new();
     readonly List<Jump> _jumps = new();
     readonly List<(float s0, float s1, float v)> _limits = new();
+    /// <summary>Pick-ups worth steering for: station, offset, how much it wants them.</summary>
+    readonly List<(float s, float x, float weight)> _pickups = new();
+    int _stars;
     float _stuckTime, _upsideTime, _cooldown, _lastRevive = -10f;
     bool _wasRiding, _handsOff;
 
@@ -58,9 +61,12 @@ public sealed class Autopilot : MonoBehaviour
     void Prepare(LevelData level)
     {
         _level = level;
-        _hazards.Clear(); _jumps.Clear(); _limits.Clear();
+        _hazards.Clear(); _jumps.Clear(); _limits.Clear(); _pickups.Clear();
         foreach (var it in level.Items)
         {
+            if (it.Kind == ItemKind.Star) _pickups.Add((it.At, it.Offset, 6f));
+            if (it.Kind == ItemKind.Coins)
+                for (int i = 0; i < it.Count; i++) _pickups.Add((it.At + it.Spacing * i, it.Offset, 1f));
             if (it.Kind == ItemKind.Bomb) _hazards.Add(new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb"));
             else if (it.Kind == ItemKind.Obstacle && ObstacleKit.Footprint(it) is { } h) _hazards.Add(h);
         }
@@ -72,7 +78,9 @@ public sealed class Autopilot : MonoBehaviour
             if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
             if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
         }
+        _pickups.Sort((a, b) => a.s.CompareTo(b.s));
         Station = 0f;
+        _stars = 0;
     }
 
     static GameManager? Gm => GameManager._instance.Alive() ? GameManager._instance : null;
@@ -91,6 +99,8 @@ public sealed class Autopilot : MonoBehaviour
         if (gm._gHelpObj != null && gm._gHelpObj.activeInHierarchy) { gm.DisableHelp(); Note("help closed"); }
         var ui = UIHandler._instance.Alive() ? UIHandler._instance : null;
         if (ui?._gParachuteObj != null && ui._gParachuteObj.activeInHierarchy) { ui.Call_ParachutePopup(false); Note("parachute opened"); }
+
+        if (gm._iStarCount != _stars) { _stars = gm._iStarCount; Note($"star {_stars} at {Station:0}"); }
 
         switch (gm.m_GameState)
         {
@@ -186,10 +196,10 @@ public sealed class Autopilot : MonoBehaviour
         }
 
         // Lane: the free side of whatever lies ahead.
-        float look = MathF.Max(28f, v * 1.8f);
+        float look = MathF.Max(20f, v * 1.2f);
         float want = ChooseLane(Station, Station + look, pose.Width);
         if (InTakeoffZone(Station)) want = Lane;   // no lane changes just before a jump
-        Lane = Mathf.MoveTowards(Lane, want, 2.5f * dt);
+        Lane = Mathf.MoveTowards(Lane, want, 3.5f * dt);
 
         // Steering: pure pursuit of a point ahead on the chosen lane.
         float ahead = MathF.Max(5f, MathF.Abs(v) * 0.45f);
@@ -253,25 +263,39 @@ public sealed class Autopilot : MonoBehaviour
         return Math.Clamp(Lane, -half, half);
     }
 
-    /// <summary>The lane across the deck that keeps furthest from the hazards between <paramref name="s0"/> and <paramref name="s1"/>.</summary>
+    /// <summary>
+    /// The lane across the deck for the stretch between <paramref name="s0"/> and <paramref name="s1"/>:
+    /// clear of the hazards there first, then through the pick-ups ahead (stars count most).
+    /// </summary>
     float ChooseLane(float s0, float s1, float width)
     {
         float half = MathF.Max(0f, width * 0.5f - 1f);
         bool any = false;
-        foreach (var h in _hazards) if (h.S1 >= s0 && h.S0 <= s1) { any = true; break; }
-        if (!any) return 0f;
+        foreach (var h in _hazards) if (h.S1 >= s0 - 3f && h.S0 <= s1) { any = true; break; }
+        float reach = s0 + 4f + (s1 - s0) * 1.5f;
         float best = 0f, bestScore = float.MinValue;
         for (float x = -half; x <= half + 1e-3f; x += 0.25f)
         {
-            float clear = float.MaxValue;
-            foreach (var h in _hazards)
+            float score = 0f;
+            if (any)
             {
-                if (h.S1 < s0 || h.S0 > s1) continue;
-                float d = x < h.X0 ? h.X0 - x : x > h.X1 ? x - h.X1 : -MathF.Min(x - h.X0, h.X1 - x);
-                clear = MathF.Min(clear, d);
+                float clear = float.MaxValue;
+                foreach (var h in _hazards)
+                {
+                    if (h.S1 < s0 - 3f || h.S0 > s1) continue;
+                    float d = x < h.X0 ? h.X0 - x : x > h.X1 ? x - h.X1 : -MathF.Min(x - h.X0, h.X1 - x);
+                    clear = MathF.Min(clear, d);
+                }
+                score += MathF.Min(clear, 1.6f) * 10f;
             }
-            // Prefer clearance, then staying near the current lane and the middle.
-            float score = MathF.Min(clear, 1.6f) * 10f - MathF.Abs(x - Lane) * 0.5f - MathF.Abs(x) * 0.2f;
+            foreach (var (ps, px, w) in _pickups)
+            {
+                if (ps < s0 + 3f) continue;
+                if (ps > reach) break;
+                score += w / (1f + (ps - s0) / 20f) * MathF.Max(0f, 1f - MathF.Abs(x - px) / 1.2f);
+            }
+            // Then staying near the current lane and the middle.
+            score -= MathF.Abs(x - Lane) * 0.5f + MathF.Abs(x) * 0.2f;
             if (score > bestScore) { bestScore = score; best = x; }
         }
         return best;

@@ -127,7 +127,10 @@ public static class LevelFile
     public static string ObstacleName(ObstacleKind k) => ObstacleNames[(int)k];
 
     public static string FileName(int level) => $"level{level:00}.json";
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    /// <summary>content/levels next to the executable, unless <see cref="FolderOverride"/> says otherwise.</summary>
+    public static string Folder => FolderOverride ?? Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    /// <summary>Reads the level files from another folder (tests, level designers trying a copy).</summary>
+    public static string? FolderOverride { get; set; }
     public static string PathOf(int level) => Path.Combine(Folder, FileName(level));
 
     /// <summary>Reads and checks level <paramref name="level"/>'s file. Never throws; null with the reasons when refused.</summary>

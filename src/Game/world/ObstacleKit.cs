@@ -97,6 +97,8 @@ public static class ObstacleKit
         var go = mr.gameObject;
         var mc = go.AddComponent<MeshCollider>();
         mc.sharedMesh = CollisionMesh.Box(Vector3.One);
+        // Every part is a box, so its hull is exact; a moving triangle soup costs several times more per step.
+        mc.convex = true;
         if (tag != null) go.tag = tag;
         return go;
     }

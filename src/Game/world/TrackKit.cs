@@ -134,7 +134,8 @@ public static class TrackKit
     {
         float sign = MathF.Sign(p.Angle);
         float arc = MathF.Abs(p.Angle) * Mathf.Deg2Rad * p.Radius;
-        int n = Math.Max(1, (int)MathF.Ceiling(arc / CurveChord));
+        // Short chords on tight curves too, so the outer edge has no wedge-shaped holes between them.
+        int n = Math.Max(1, (int)MathF.Ceiling(MathF.Max(arc / CurveChord, MathF.Abs(p.Angle) / 6f)));
         float step = MathF.Abs(p.Angle) * Mathf.Deg2Rad / n;
         for (int i = 0; i < n; i++)
         {
