@@ -435,6 +435,7 @@ public static class LevelBuilder
         clip.Track("Canopy", AnimatedProperty.localEulerAngles, KeyInterpolation.Smooth)
             .Key(0.5f, new Vector3(0f, 0f, 0f)).Key(0.5f + (time - 0.5f) * 0.33f, new Vector3(4f, 0f, 7f))
             .Key(0.5f + (time - 0.5f) * 0.66f, new Vector3(-3f, 0f, -6f)).Key(time, Vector3.Zero);
+        clip.AddEvent(0f, nameof(CarrierRelease.GrabBike));
         clip.AddEvent(time, nameof(CarrierRelease.ReleaseBike));
         clip.AddEvent(time, nameof(SetBikeDefaults.DisableParachute));
         var anim = carrier.AddComponent<Animator>();

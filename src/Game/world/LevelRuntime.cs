@@ -31,7 +31,18 @@ public sealed class LevelRuntime : MonoBehaviour
         Data = LoadOrFallback(Number, out var errors);
         Errors = errors;
         var data = Data;
-        new Prefab("Content", root => SavePoints = LevelBuilder.Build(root, data)).Instantiate(transform);
+        try
+        {
+            new Prefab("Content", root => SavePoints = LevelBuilder.Build(root, data)).Instantiate(transform);
+        }
+        catch (Exception e) when (!Runtime.RethrowExceptions)
+        {
+            // A level that checks out but cannot be built must not leave the rider in the void.
+            Log.Error($"---- level {Number}: building {data.File} failed ({e.GetType().Name}: {e.Message}); riding the built-in course");
+            for (int i = transform.childCount - 1; i >= 0; i--) Runtime.DestroyImmediate(transform.GetChild(i).gameObject);
+            Data = data = LevelBuilder.Fallback();
+            new Prefab("Content", root => SavePoints = LevelBuilder.Build(root, data)).Instantiate(transform);
+        }
         LastBuildMs = sw.Elapsed.TotalMilliseconds;
         Log.Info($"---- level {Number}: \"{data.Name}\" built from {data.File} in {LastBuildMs:0.0} ms");
     }

@@ -49,12 +49,29 @@ public partial class SavePointHandler
 }
 
 /// <summary>
-/// On the carrier, next to <see cref="SetBikeDefaults"/>: its animation calls
-/// <see cref="ReleaseBike"/> at the end of the ride, just before the bike is handed back, so the
-/// bike drops onto the track as a physics body again.
+/// On the carrier, next to <see cref="SetBikeDefaults"/>. Its animation calls <see cref="GrabBike"/>
+/// as the ride starts (the harness, lines and canopy line up over wherever the bike stopped, and the
+/// bike hangs level) and <see cref="ReleaseBike"/> at the end, just before the bike is handed back,
+/// so it drops onto the track as a physics body again.
 /// </summary>
 public class CarrierRelease : MonoBehaviour
 {
+    /// <summary>Where the harness holds the bike's origin, in the carrier's frame.</summary>
+    public System.Numerics.Vector3 hook = new(0f, 0f, -0.6f);
+    /// <summary>How many of the first children (canopy, lines, harness) hang over the bike.</summary>
+    public int rigParts = 3;
+
+    public void GrabBike()
+    {
+        var bike = GetComponentInChildren<BikeControl>(true);
+        if (bike == null) return;
+        var local = transform.InverseTransformPoint(bike.transform.position);
+        var shift = new System.Numerics.Vector3(local.X - hook.X, 0f, local.Z - hook.Z);
+        hook += shift;
+        for (int i = 0; i < rigParts && i < transform.childCount; i++) transform.GetChild(i).localPosition += shift;
+        bike.transform.rotation = VecUtil.Euler(0f, bike.transform.eulerAngles.Y, 0f);
+    }
+
     public void ReleaseBike()
     {
         var gm = GameManager._instance;

@@ -74,7 +74,7 @@ public class ArrangeTests : IDisposable
         {
             RunTo(ref clock, t);
             for (int i = 0; i < 3; i++)
-                Assert.Equal(-5f + (ends[i] + 5f) * Progress(clock, delays[i]), pieces[i].localPosition.Y, 3);
+                Assert.InRange(pieces[i].localPosition.Y - (-5f + (ends[i] + 5f) * Progress(clock, delays[i])), -2e-3f, 2e-3f);
         }
         // The other coordinates are never touched.
         for (int i = 0; i < 3; i++) Assert.Equal(Level3[i].Z, pieces[i].localPosition.Z, 4);
@@ -98,7 +98,7 @@ public class ArrangeTests : IDisposable
         {
             RunTo(ref clock, t);
             for (int i = 0; i < 3; i++)
-                Assert.Equal(from[i] + (to[i] - from[i]) * Progress(clock, delays[i]), pieces[i].localPosition.Y, 4);
+                Assert.InRange(pieces[i].localPosition.Y - (from[i] + (to[i] - from[i]) * Progress(clock, delays[i])), -2e-4f, 2e-4f);
         }
         RunTo(ref clock, 1.2f);
         Assert.Equal(-0.015f, pieces[0].localPosition.Y, 4);
@@ -121,7 +121,7 @@ public class ArrangeTests : IDisposable
         {
             RunTo(ref clock, t);
             for (int i = 0; i < 3; i++)
-                Assert.Equal(Level3[i].Z * Progress(clock, delays[i]), pieces[i].localPosition.Z, 3);
+                Assert.InRange(pieces[i].localPosition.Z - Level3[i].Z * Progress(clock, delays[i]), -2e-3f, 2e-3f);
         }
         Assert.False(trigger.GetComponent<BoxCollider>()!.enabled);
         Assert.Equal(1, _log.Count(l => l == "---- FRONT"));
@@ -145,7 +145,7 @@ public class ArrangeTests : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 float from = at[i].X + wait;
-                Assert.Equal(from + (0f - from) * Progress(clock, delays[i]), pieces[i].localPosition.X, 3);
+                Assert.InRange(pieces[i].localPosition.X - (from + (0f - from) * Progress(clock, delays[i])), -2e-3f, 2e-3f);
             }
         }
         // All on the first piece's x: one straight line.

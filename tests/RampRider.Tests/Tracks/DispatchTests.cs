@@ -213,7 +213,9 @@ public class DispatchTests
         float before = rig.Body.velocity.Z;
         pad.transform.position = rig.Bike.transform.position;   // over the frame and the rider
         for (int i = 0; i < 4 && rig.Count("SpeedTrigger ") == 0; i++) Runtime.Frame(TrackRig.Frame);
-        float dv = rig.Body.velocity.Z - before;
+        // The push goes in with the next physics step.
+        float dv = 0f;
+        for (int i = 0; i < 3; i++) { Runtime.Frame(TrackRig.Frame); dv = MathF.Max(dv, rig.Body.velocity.Z - before); }
         rig.Step(6);
         Assert.Equal(1, rig.Count("SpeedTrigger "));
         // 10000 N for one 0.02 s step on the bike's mass.

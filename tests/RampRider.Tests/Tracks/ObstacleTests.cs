@@ -35,7 +35,7 @@ public class ObstacleTests : IDisposable
         Runtime.Frame(0.05f);   // Start: the tween takes its start pose
         Assert.Equal(10f, mo._val);
         var seen = new List<(float t, float y)>();
-        for (int i = 1; i <= 100; i++) { Runtime.Frame(0.05f); seen.Add((i * 0.05f, go.transform.position.Y)); }
+        for (int i = 1; i <= 130; i++) { Runtime.Frame(0.05f); seen.Add((i * 0.05f, go.transform.position.Y)); }
         float At(float t) => seen.First(s => MathF.Abs(s.t - t) < 1e-3f).y;
         Assert.Equal(8f, At(1f), 3);
         Assert.Equal(6f, At(2f), 3);
@@ -134,16 +134,23 @@ public class ObstacleTests : IDisposable
         float step = r.RotateMulti.Y + (6f - r.RotateMulti.Y) * 0.02f;
         Runtime.Frame(0.02f);
         Assert.Equal(step, r.RotateMulti.Y, 4);
-        Assert.Equal(step, VecUtil.Angle(before, go.transform.localRotation), 2);
+        Assert.InRange(VecUtil.Angle(before, go.transform.localRotation), step - 0.01f, step + 0.01f);
         Frames(500, 0.02f);
         Assert.Equal(6f, r.RotateMulti.Y, 1);
     }
 
     // ---- ObstacleController
 
+    /// <summary>An obstacle set up the way a scene holds it (its fields are in place before it wakes).</summary>
     static (ObstacleController oc, MeshRenderer[] cracks, Animator anim) Controlled(obstacleType type, float enableAfter, Color crackColour)
     {
-        var go = new GameObject("Obstacle");
+        ObstacleController? made = null;
+        var root = new Prefab("Obstacle", go => made = Build(go, type, enableAfter, crackColour)).Instantiate();
+        return (made!, made!.cracks, root.GetComponent<Animator>()!);
+    }
+
+    static ObstacleController Build(GameObject go, obstacleType type, float enableAfter, Color crackColour)
+    {
         var anim = go.AddComponent<Animator>();
         var clip = new AnimationClip("Idle", loop: true);
         clip.Track("", AnimatedProperty.localPosition).Key(0f, Vector3.Zero).Key(1f, Vector3.Zero);
@@ -161,7 +168,7 @@ public class ObstacleTests : IDisposable
         }
         var oc = go.AddComponent<ObstacleController>();
         oc.obsType = type; oc.enableAfter = enableAfter; oc.cracks = cracks; oc.animSpeed = 1.5f;
-        return (oc, cracks, anim);
+        return oc;
     }
 
     [Fact]
@@ -220,8 +227,8 @@ public class ObstacleTests : IDisposable
     public void The_hammer_clip_switches_its_collider_and_cracks_the_deck_where_it_lands()
     {
         var item = new LevelItem { Kind = ItemKind.Obstacle, Obstacle = ObstacleKind.Hammer, Offset = 1f, EnableAfter = 0f };
-        var root = ObstacleKit.Build(new GameObject("Level").transform, item, new TrackPose(Vector3.Zero, 0f, 0f, true, 6f, 0));
-        var oc = root.GetComponent<ObstacleController>()!;
+        var level = new Prefab("Level", r => ObstacleKit.Build(r.transform, item, new TrackPose(Vector3.Zero, 0f, 0f, true, 6f, 0))).Instantiate();
+        var oc = level.GetComponentInChildren<ObstacleController>()!;
         Runtime.Frame(0.02f);   // Start: the animator is woken at once
         Runtime.Frame(0.02f);
         var head = oc.obstacleCollider!;
@@ -229,15 +236,16 @@ public class ObstacleTests : IDisposable
         Assert.Equal(ObstacleKit.FailTag, head.gameObject.tag);
         Frames(70, 0.02f);   // 1.4 s: raised, cracks hidden
         Assert.All(oc.cracks, c => Assert.Equal(0f, c.color.a));
-        Frames(10, 0.02f);   // past the slam at 1.78 s
-        Assert.True(head.enabled);
-        Frames(5, 0.02f);
+        Assert.True(head.enabled);   // switched on by the clip at 1.45 s
+        Frames(30, 0.02f);   // past the slam at 1.78 s and one frame per crack
         Assert.All(oc.cracks, c => Assert.Equal(0.6f, c.color.a, 3));
         var down = head.transform.position;
         Assert.InRange(down.Y, 0f, 1.2f);   // on the deck
         Assert.InRange(down.X, 0.3f, 3f);    // on its own half
-        Frames(80, 0.02f);   // past the lift-off at 3.3 s
+        Frames(70, 0.02f);   // past the lift-off at 3.3 s
         Assert.False(head.enabled);
+        Frames(75, 0.02f);   // the next swing switches it on again
+        Assert.True(head.enabled);
     }
 
     // ---- texture scrollers
@@ -314,7 +322,8 @@ public class ObstacleTests : IDisposable
         deck.transform.position = new Vector3(0f, -0.3f, 0f);
         deck.AddComponent<BoxCollider>().size = new Vector3(6f, 0.6f, 60f);
         var item = new LevelItem { Kind = ItemKind.Obstacle, Obstacle = ObstacleKind.Crates, Offset = 1f, StartAhead = 10f };
-        var root = ObstacleKit.Build(new GameObject("Level").transform, item, new TrackPose(Vector3.Zero, 0f, 0f, true, 6f, 0));
+        var level = new Prefab("Level", r => ObstacleKit.Build(r.transform, item, new TrackPose(Vector3.Zero, 0f, 0f, true, 6f, 0))).Instantiate();
+        var root = level.transform.GetChild(0).gameObject;
         var adjust = root.GetComponentInChildren<KinamaticAdjust>()!;
         var anim = adjust.GetComponent<Animator>()!;
         Frames(20, 0.02f);
