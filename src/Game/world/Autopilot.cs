@@ -64,7 +64,7 @@ public sealed class Autopilot : MonoBehaviour
         _hazards.Clear(); _jumps.Clear(); _limits.Clear(); _pickups.Clear();
         foreach (var it in level.Items)
         {
-            if (it.Kind == ItemKind.Star) _pickups.Add((it.At, it.Offset, 6f));
+            if (it.Kind == ItemKind.Star) _pickups.Add((it.At, it.Offset, 15f));
             if (it.Kind == ItemKind.Coins)
                 for (int i = 0; i < it.Count; i++) _pickups.Add((it.At + it.Spacing * i, it.Offset, 1f));
             if (it.Kind == ItemKind.Bomb) _hazards.Add(new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb"));
@@ -196,13 +196,13 @@ public sealed class Autopilot : MonoBehaviour
         }
 
         // Lane: the free side of whatever lies ahead.
-        float look = MathF.Max(20f, v * 1.2f);
+        float look = MathF.Max(30f, v * 1.8f);
         float want = ChooseLane(Station, Station + look, pose.Width);
         if (InTakeoffZone(Station)) want = Lane;   // no lane changes just before a jump
-        Lane = Mathf.MoveTowards(Lane, want, 3.5f * dt);
+        Lane = Mathf.MoveTowards(Lane, want, 2.2f * dt);
 
         // Steering: pure pursuit of a point ahead on the chosen lane.
-        float ahead = MathF.Max(5f, MathF.Abs(v) * 0.45f);
+        float ahead = MathF.Max(6f, MathF.Abs(v) * 0.6f);
         var target = path.Point(Station + ahead, LaneAt(Station + ahead, path));
         var to = target - pos;
         to.Y = 0f;
@@ -227,8 +227,13 @@ public sealed class Autopilot : MonoBehaviour
         {
             float d = j.TakeoffStation - Station;
             if (d < -2f || d > 160f) continue;
-            targetSpeed = j.RideSpeed;
-            if (j.RideSpeed > top * 0.8f) boost = true;
+            if (j.RideSpeed >= targetSpeed)
+            {
+                // A long jump: build the speed up over the whole run-up.
+                targetSpeed = j.RideSpeed;
+                if (j.RideSpeed > top * 0.8f) boost = true;
+            }
+            else targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(j.RideSpeed * j.RideSpeed + 2f * planDecel * MathF.Max(0f, d - 4f)));
             break;
         }
         TargetSpeed = targetSpeed;
@@ -272,7 +277,7 @@ public sealed class Autopilot : MonoBehaviour
         float half = MathF.Max(0f, width * 0.5f - 1f);
         bool any = false;
         foreach (var h in _hazards) if (h.S1 >= s0 - 3f && h.S0 <= s1) { any = true; break; }
-        float reach = s0 + 4f + (s1 - s0) * 1.5f;
+        float reach = s0 + 4f + (s1 - s0) * 1.2f;
         float best = 0f, bestScore = float.MinValue;
         for (float x = -half; x <= half + 1e-3f; x += 0.25f)
         {

@@ -139,8 +139,9 @@ public static class LevelBuilder
         star.transform.localRotation = pose.Rotation;
         var sc = star.AddComponent<SphereCollider>();
         sc.isTrigger = true;
-        sc.radius = 1f;
+        sc.radius = 1.2f;
         var look = new GameObject("Spin", star.transform).transform;
+        look.localScale = new Vector3(1.6f, 1.6f, 1.6f);
         var body = Part(look, "Core", ShapeKind.Sphere, Vector3.Zero, new Vector3(0.55f, 0.55f, 0.3f), StarYellow);
         body.unlit = true;
         for (int i = 0; i < 5; i++)
@@ -149,7 +150,8 @@ public static class LevelBuilder
             var dir = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), MathF.Cos(a * Mathf.Deg2Rad), 0f);
             Part(look, $"Point_{i}", ShapeKind.Cone, dir * 0.45f, new Vector3(0.38f, 0.6f, 0.2f), StarYellow, E(0f, 0f, -a)).unlit = true;
         }
-        Part(look, "Glow", ShapeKind.Sphere, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), new Color(1f, 0.95f, 0.4f, 0.18f)).unlit = true;
+        Part(look, "Glow", ShapeKind.Sphere, Vector3.Zero, new Vector3(1.7f, 1.7f, 1.7f), new Color(1f, 0.95f, 0.4f, 0.22f)).unlit = true;
+        Part(look, "Halo", ShapeKind.Torus, Vector3.Zero, new Vector3(2.2f, 2.2f, 2.2f), new Color(1f, 0.9f, 0.3f, 0.5f), E(90f, 0f, 0f)).unlit = true;
         var spin = look.gameObject.AddComponent<RotateObjectHandler>();
         spin.r_type = Typee.Rotation;
         spin.axis = RotationAxis.Y;
@@ -396,11 +398,11 @@ public static class LevelBuilder
         var lines = new GameObject("Lines", c);
         lines.transform.localScale = Vector3.Zero;
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            Rod(lines.transform, "Line", new Vector3(x * 0.7f, 1.9f, z * 0.9f - 0.6f), new Vector3(x * 3f, 6.3f, z * 2.2f - 0.6f), 0.05f, Color.White);
+            Rod(lines.transform, "Line", new Vector3(x * 0.7f, 2.4f, z * 0.9f - 0.6f), new Vector3(x * 3f, 6.3f, z * 2.2f - 0.6f), 0.05f, Color.White);
 
         var harness = new GameObject("Harness", c);
         harness.transform.localScale = Vector3.Zero;
-        Part(harness.transform, "Bar", ShapeKind.Cube, new Vector3(0f, 1.9f, -0.6f), new Vector3(1.6f, 0.12f, 2f), Color.Hex("#37474F"));
+        Part(harness.transform, "Bar", ShapeKind.Cube, new Vector3(0f, 2.4f, -0.6f), new Vector3(1.6f, 0.12f, 2f), Color.Hex("#37474F"));
 
         var camGo = new GameObject("RideCamera", c);
         var camPos = new Vector3(-6.5f, 3.5f, -9f);

@@ -108,7 +108,7 @@ public static class LevelFile
 {
     public const int LevelCount = 22;
     public const long MaxFileBytes = 2_000_000;
-    public const int MaxPieces = 400, MaxItems = 2000;
+    public const int MaxPieces = 400, MaxItems = 2000, MaxCoins = 2000;
     /// <summary>The track keeps within this of x = 0, where the scenery leaves room.</summary>
     public const float CorridorHalfWidth = Environments.CorridorHalfWidth - 1f;
     public const float MinZ = -10f, MaxZ = Environments.TrackEndZ + 100f;
@@ -276,6 +276,8 @@ public static class LevelFile
             float defWidth = p.Style == PieceStyle.Thin ? TrackKit.ThinWidth : TrackKit.Width;
             p.Width = r.Float(el, "width", 2f, 14f, where, defWidth);
             p.Rails = r.Bool(el, "rails", where, p.Style != PieceStyle.Thin);
+            if (kind == PieceKind.Curve && r.Errors.Count == before && p.Radius < p.Width * 0.5f + 2f)
+                r.Errors.Add($"{where}: field \"radius\": {F(p.Radius)} is too tight for a deck {F(p.Width)} wide (at least {F(p.Width * 0.5f + 2f)})");
         }
         else p.Width = 0f;
         return r.Errors.Count == before ? p : null;
@@ -496,6 +498,8 @@ public static class LevelFile
         int finishes = d.ItemsOf(ItemKind.Finish).Count();
         if (finishes != 1) errors.Add($"{file}: items: a level has exactly one finish, this one has {finishes}");
         if (!d.ItemsOf(ItemKind.Coins).Any()) errors.Add($"{file}: items: a level needs coins");
+        int coins = d.ItemsOf(ItemKind.Coins).Sum(c => c.Count);
+        if (coins > MaxCoins) errors.Add($"{file}: items: {coins} coins, at most {MaxCoins}");
         if (d.ItemsOf(ItemKind.Carrier).Count() > 1) errors.Add($"{file}: items: a level has at most one carrier (the save-point handler drives one ride)");
 
         var arranged = new Dictionary<string, LevelItem>();
