@@ -210,8 +210,16 @@ public sealed class GameManager : MonoBehaviour
             _tTempPos ??= new GameObject("CamTempPos").transform;
             _tTempPos.SetPositionAndRotation(_gMainCamera.transform.position, _gMainCamera.transform.rotation);
         }
+        // Ending a shot sends the camera back to where it was; the chase camera waits for that.
+        if (!_status && _bShowCinematicCam) _returningFromCinematic = true;
+        if (_status) _returningFromCinematic = false;
         _bShowCinematicCam = _status && _tCamPos.Count > 0;
     }
+
+    bool _returningFromCinematic;
+
+    /// <summary>True while a cinematic shot or its return owns the main camera (the chase camera holds off).</summary>
+    public bool CameraInCinematic => _bShowCinematicCam || _returningFromCinematic;
 
     public void Call_ExplosionForce()
     {
@@ -230,10 +238,14 @@ public sealed class GameManager : MonoBehaviour
             cam.localPosition = VecUtil.Lerp(cam.localPosition, goal.localPosition, dt * 4f);
             cam.rotation = VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);
         }
-        else if (_tCamPrevPos != null && _tTempPos != null)
+        else if (_tCamPrevPos != null && _tTempPos != null && _returningFromCinematic)
         {
             cam.position = VecUtil.Lerp(cam.position, _tTempPos.position, dt * 4f);
             cam.rotation = VecUtil.Slerp(cam.rotation, _tTempPos.rotation, dt * 5f);
+            // Once back, the chase camera drives again; pulling on for the rest of the level would
+            // pin the camera to a pose the bike has long left behind.
+            if (Vector3.Distance(cam.position, _tTempPos.position) < 0.05f && VecUtil.Angle(cam.rotation, _tTempPos.rotation) < 1f)
+                _returningFromCinematic = false;
         }
     }
 }

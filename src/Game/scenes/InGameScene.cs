@@ -20,7 +20,8 @@ public static class InGameScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.farClipPlane = 1500f;
-        camGo.AddComponent<Animator>();
+        var shake = camGo.AddComponent<CameraShake>();
+        CameraShake.Rig(camGo.AddComponent<Animator>(), shake.duration);
         camGo.AddComponent<BikeCamera>();
         camGo.transform.position = new Vector3(0f, DeckHeight + 4f, -6f);
 

@@ -214,3 +214,49 @@ public class LevelSessionTests
         Assert.False(gm._bShowCinematicCam);
     }
 }
+
+public class CinematicCameraTests
+{
+    [Fact]
+    public void A_cinematic_shot_takes_the_camera_and_gives_it_back_to_the_chase_camera()
+    {
+        var gm = LevelFixture.StartLevel(4);
+        var cam = gm._gMainCamera!.transform;
+        Runtime.Step(30);
+
+        gm.Call_CinematicCam(true);
+        var goal = gm._tCamPos[gm._val];
+        Runtime.RunFor(3f);
+        Assert.True(System.Numerics.Vector3.Distance(cam.localPosition, goal.localPosition) < 0.5f, "the shot should reach its pose");
+
+        var saved = gm._tTempPos!.position;
+        gm.Call_CinematicCam(false);
+        Assert.True(gm.CameraInCinematic, "the way back still belongs to the shot");
+        Runtime.RunFor(4f);
+        Assert.False(gm.CameraInCinematic);
+
+        // The chase camera drives again: it sits behind the bike, not at the pose saved long ago.
+        gm.scr_BikeControl!.accelFwd = 1f;
+        Runtime.RunFor(3f);
+        var bike = gm._gPlayer!.transform.position;
+        Assert.True(System.Numerics.Vector3.Distance(cam.position, bike) < 12f, $"camera {cam.position} should follow the bike at {bike}");
+        Assert.True(System.Numerics.Vector3.Distance(cam.position, saved) > 5f);
+    }
+
+    [Fact]
+    public void An_explosion_shakes_the_camera_through_its_animator()
+    {
+        using var log = new LogCapture();
+        var gm = LevelFixture.StartLevel(6);
+        Runtime.Step(10);
+        var shake = gm._gMainCamera!.GetComponent<CameraShake>()!;
+        gm.Call_ExplosionForce();
+        Runtime.Step(2);
+        Assert.Contains("---- FORCE", log.Of(LogLevel.Info));
+        Assert.Equal("Shake", gm._animator!.GetCurrentStateName());
+        Assert.True(shake.IsShaking);
+        Runtime.RunFor(1.5f);
+        Assert.False(shake.IsShaking);
+        Assert.Equal("Idle", gm._animator.GetCurrentStateName());
+    }
+}

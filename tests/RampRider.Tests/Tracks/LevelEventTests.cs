@@ -113,7 +113,9 @@ public class LevelEventTests
         rig.Run(0.1f);
         // The fireball's clip calls the explosion force at 0.05 s.
         Assert.Equal(1, rig.Count("---- FORCE"));
-        Assert.True(rig.Gm._animator!.GetTrigger("Shake"));
+        // The trigger plays the camera's shake state, which shakes the camera.
+        Assert.Equal("Shake", rig.Gm._animator!.GetCurrentStateName());
+        Assert.True(rig.Gm._gMainCamera!.GetComponent<CameraShake>()!.IsShaking);
         rig.Run(0.8f);
         Assert.True(go.Alive());
         rig.Run(0.15f);
