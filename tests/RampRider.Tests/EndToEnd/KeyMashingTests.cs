@@ -1,0 +1,80 @@
+using System.Numerics;
+using RampRider.Engine;
+using RampRider.Game;
+using RampRider.Tests.Session;
+using RampRider.Tests.Storage;
+using Xunit;
+
+namespace RampRider.Tests.EndToEnd;
+
+/// <summary>
+/// A player mashing keys and clicking everywhere, from start-up through menus and levels: no
+/// component may throw, and progress must stay sane.
+/// </summary>
+public class KeyMashingTests
+{
+    static readonly Key[] Keys =
+    {
+        Key.Escape, Key.Space, Key.Enter, Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right,
+        Key.LeftShift, Key.G, Key.R, Key.E, Key.C, Key.M, Key.O, Key.P, Key.X, Key.Z, Key.F9, Key.Alpha1,
+    };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Mashing_keys_and_clicking_anywhere_never_breaks_the_game(int seed)
+    {
+        using var log = new LogCapture();
+        LevelFixture.FreshProfile();
+        Prefs.SetInt("TotalCoinsA", 5000);
+        SceneBuilders.RegisterAll();
+        SceneManager.LoadSceneNow(GameApp.FirstScene);
+        var rng = new Random(seed);
+        var scenes = new HashSet<string>();
+
+        for (int frame = 0; frame < 6000; frame++)
+        {
+            int roll = rng.Next(100);
+            if (roll < 8)
+            {
+                var k = Keys[rng.Next(Keys.Length)];
+                Input.SetKey(k, true);
+                Runtime.Frame(LevelFixture.Frame);
+                Input.SetKey(k, false);
+            }
+            else if (roll < 16)
+            {
+                // Buttons are what a player aims at; sometimes the click lands anywhere.
+                var pos = rng.Next(3) == 0
+                    ? new Vector2(rng.Next(Screen.width), rng.Next(Screen.height))
+                    : RandomButtonPoint(rng);
+                Input.SetMousePosition(pos);
+                Input.SetMouseButton(0, true);
+                Runtime.Frame(LevelFixture.Frame);
+                Input.SetMouseButton(0, false);
+            }
+            else if (roll < 18) Input.SetKey(Key.W, rng.Next(2) == 0);
+            Runtime.Frame(LevelFixture.Frame);
+            scenes.Add(SceneManager.GetActiveScene().name);
+        }
+
+        var faults = log.Of(LogLevel.Error).Where(l => l.Contains(" threw ")).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n---\n", faults.Take(3)));
+        Assert.Contains("InGame_Final", scenes); // the mashing got from the menu into a level
+        Assert.InRange(StaticVariables.mi_UnlockedLevels, 1, 20);
+        Assert.InRange(StaticVariables.mi_SelectedDino, 1, 15);
+        Assert.InRange(StaticVariables.mi_CurrentLevel, 1, 22);
+        Assert.True(StaticVariables.mi_TotalCoins >= 0);
+        Assert.Matches("^[01]{15}$", StaticVariables.strUnlockedDinos);
+    }
+
+    static Vector2 RandomButtonPoint(Random rng)
+    {
+        var buttons = GameObject.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled && b.interactable).ToArray();
+        if (buttons.Length == 0) return new Vector2(rng.Next(Screen.width), rng.Next(Screen.height));
+        var rt = buttons[rng.Next(buttons.Length)].GetComponent<RectTransform>();
+        if (rt == null) return Vector2.Zero;
+        return Canvas.CanvasToScreen(rt.Resolve().Middle);
+    }
+}
