@@ -117,28 +117,22 @@ public static class Environments
     // ---- weather ----
 
     public static GameObject BuildSnow(Transform? parent)
-    {
-        var go = new GameObject("SnowEffect", parent);
-        var p = go.AddComponent<ParticleEmitter>();
-        p.kind = ParticleKind.Snow;
-        p.color = new Color(1f, 1f, 1f, 0.95f);
-        p.maxParticles = 1400;
-        p.area = new Vector3(80f, 40f, 80f);
-        p.followCamera = true;
-        p.particleSize = 0.12f;
-        return go;
-    }
+        => BuildWeather(parent, "SnowEffect", ParticleKind.Snow, new Color(1f, 1f, 1f, 0.95f), 1400, new Vector3(80f, 40f, 80f), 0.12f);
 
     public static GameObject BuildRain(Transform? parent)
+        => BuildWeather(parent, "RainEffect", ParticleKind.Rain, new Color(0.72f, 0.78f, 0.86f, 0.6f), 2200, new Vector3(60f, 36f, 60f), 0.04f);
+
+    /// <summary>Weather that falls in a box around the camera, wherever it goes.</summary>
+    static GameObject BuildWeather(Transform? parent, string name, ParticleKind kind, Color color, int count, Vector3 area, float size)
     {
-        var go = new GameObject("RainEffect", parent);
+        var go = new GameObject(name, parent);
         var p = go.AddComponent<ParticleEmitter>();
-        p.kind = ParticleKind.Rain;
-        p.color = new Color(0.72f, 0.78f, 0.86f, 0.6f);
-        p.maxParticles = 2200;
-        p.area = new Vector3(60f, 36f, 60f);
+        p.kind = kind;
+        p.color = color;
+        p.maxParticles = count;
+        p.area = area;
         p.followCamera = true;
-        p.particleSize = 0.04f;
+        p.particleSize = size;
         return go;
     }
 
