@@ -125,12 +125,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     // ---- layout ----
 
     /// <summary>Reads one rich-text tag at <paramref name="i"/>; returns its length (0 when it is not a tag we know).</summary>
-    static int Tag(string s, int i, ref bool bold, ref int colorDepth, Span<RColor> colorStack, ref RColor current, RColor baseColor)
+    static int Tag(ReadOnlySpan<char> s, int i, ref bool bold, ref int colorDepth, Span<RColor> colorStack, ref RColor current, RColor baseColor)
     {
         if (s[i] != '<') return 0;
-        int end = s.IndexOf('>', i + 1);
-        if (end < 0 || end - i > 40) return 0;
-        var body = s.AsSpan(i + 1, end - i - 1);
+        int close = s[(i + 1)..].IndexOf('>');
+        if (close < 0 || close + 1 > 40) return 0;
+        int end = i + 1 + close;
+        var body = s.Slice(i + 1, end - i - 1);
         if (body.SequenceEqual("b")) { bold = true; return end - i + 1; }
         if (body.SequenceEqual("/b")) { bold = false; return end - i + 1; }
         if (body.SequenceEqual("i") || body.SequenceEqual("/i") || body.SequenceEqual("/size") || body.StartsWith("size=")) return end - i + 1;
@@ -178,7 +179,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         return false;
     }
 
-    static int NextCodepoint(string s, ref int i)
+    static int NextCodepoint(ReadOnlySpan<char> s, ref int i)
     {
         char ch = s[i++];
         if (char.IsHighSurrogate(ch) && i < s.Length && char.IsLowSurrogate(s[i])) return char.ConvertToUtf32(ch, s[i++]);
@@ -186,7 +187,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Widths of each line at <paramref name="size"/> pixels; returns the line count.</summary>
-    int Measure(string s, bool bold0, float size, Span<float> widths, out float widest)
+    int Measure(ReadOnlySpan<char> s, bool bold0, float size, Span<float> widths, out float widest)
     {
         int lines = 0;
         float w = 0f;
@@ -220,8 +221,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Draws a text element into its resolved rectangle.</summary>
     public void Draw(Text text, in UIRect rect, float scaleFactor, float alpha)
     {
-        var s = text.text;
-        if (string.IsNullOrEmpty(s)) return;
+        // Read the characters, not the string: a clock set through SetText then costs nothing per frame.
+        var s = text.chars;
+        if (s.IsEmpty) return;
         float elemScale = MathF.Abs(rect.scale.Y);
         float size = Math.Max(1, text.fontSize) * scaleFactor * elemScale;
         if (size < 1f) return;
@@ -308,7 +310,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     readonly record struct Layout(Vector2 TopLeft, float BoxWidth, int HAlign, float Size, float LineHeight);
 
-    void Emit(string s, bool bold0, in Layout layout, ReadOnlySpan<float> widths, Vector2 shift, RColor color, bool overrideColor)
+    void Emit(ReadOnlySpan<char> s, bool bold0, in Layout layout, ReadOnlySpan<float> widths, Vector2 shift, RColor color, bool overrideColor)
     {
         bool bold = bold0;
         int depth = 0;

@@ -134,7 +134,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     void DrawText(Text txt, in UIRect rect)
     {
         float alpha = rect.alpha;
-        if (alpha * txt.color.a <= 0.002f || string.IsNullOrEmpty(txt.text)) return;
+        if (alpha * txt.color.a <= 0.002f || txt.chars.IsEmpty) return;
         if (!OnScreen(rect, 0f)) return;
         EndShader();
         _text.Draw(txt, rect, _sf, alpha);

@@ -92,7 +92,47 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class Text : UIGraphic
 {
-    public string text = "";
+    string _text = "";
+    // Characters set through SetText; while _charsCurrent, _text is stale and is rebuilt on demand.
+    char[] _chars = Array.Empty<char>();
+    int _charCount;
+    bool _charsCurrent;
+
+    /// <summary>The shown text. After <see cref="SetText"/> the string is made on first read and kept until the next change.</summary>
+    public string text
+    {
+        get
+        {
+            if (_charsCurrent)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charsCurrent = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _charsCurrent = false;
+        }
+    }
+
+    /// <summary>The shown characters, without making a string (renderers read this every frame).</summary>
+    public ReadOnlySpan<char> chars => _charsCurrent ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the element keeps, so text that changes
+    /// every frame (clocks, counters) allocates nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if ((_charsCurrent || _text != null) && value.SequenceEqual(chars)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, Math.Max(16, _chars.Length * 2))];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _charsCurrent = true;
+    }
+
     public int fontSize = 28;
     public bool bold;
     public TextAnchor alignment = TextAnchor.MiddleCenter;

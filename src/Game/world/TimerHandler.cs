@@ -78,24 +78,60 @@ public sealed class TimerHandler : MonoBehaviour
         MilliSec = (int)(MathF.Ceiling(t * 1000f) % 100f);
     }
 
+    // Reused every frame so the running clock never makes a string.
+    readonly char[] _textBuffer = new char[48];
+
     /// <summary>Writes the time into the text in the current format (other format values leave it).</summary>
     public void RefreshText()
     {
         if (Text_Timer == null) return;
         if (min == _shownMin && Sec == _shownSec && MilliSec == _shownMs && m_TimeFormat == _shownFormat) return;
-        var s = Format(m_TimeFormat, min, Sec, MilliSec);
-        if (s == null) return;
+        if (!TryFormat(m_TimeFormat, min, Sec, MilliSec, _textBuffer, out int written)) return;
         _shownMin = min; _shownSec = Sec; _shownMs = MilliSec; _shownFormat = m_TimeFormat;
-        Text_Timer.text = s;
+        Text_Timer.SetText(_textBuffer.AsSpan(0, written));
     }
 
-    public static string? Format(e_TimeFormat format, int min, int sec, int milliSec) => format switch
+    public static string? Format(e_TimeFormat format, int min, int sec, int milliSec)
     {
-        e_TimeFormat.SS => sec.ToString("00"),
-        e_TimeFormat.SS_MS => $"{sec:00}:{milliSec:0}s",
-        e_TimeFormat.MM_SS => $"{min:00}:{sec:00}",
-        e_TimeFormat.MM_SS_MS => $"{min:00}:{sec:00}:{milliSec:0}s",
-        e_TimeFormat.Auto => min > 0 ? $"{min:00}:{sec:00}:{milliSec:0}s" : $"{sec:00}:{milliSec:0}s",
-        _ => null,
-    };
+        Span<char> buffer = stackalloc char[48];
+        return TryFormat(format, min, sec, milliSec, buffer, out int written) ? new string(buffer[..written]) : null;
+    }
+
+    /// <summary>
+    /// Writes the time as the HUD shows it: two digits for minutes and seconds, the fraction as is,
+    /// "s" after a fraction. False for a format value we don't know, or when it doesn't fit.
+    /// </summary>
+    public static bool TryFormat(e_TimeFormat format, int min, int sec, int milliSec, Span<char> dest, out int written)
+    {
+        written = 0;
+        if (format == e_TimeFormat.Auto) format = min > 0 ? e_TimeFormat.MM_SS_MS : e_TimeFormat.SS_MS;
+        bool withMin = format is e_TimeFormat.MM_SS or e_TimeFormat.MM_SS_MS;
+        bool withMs = format is e_TimeFormat.SS_MS or e_TimeFormat.MM_SS_MS;
+        if (!withMin && !withMs && format != e_TimeFormat.SS) return false;
+        int n = 0;
+        if (withMin)
+        {
+            if (!min.TryFormat(dest, out int m, "00")) return false;
+            n = m;
+            if (!Append(dest, ref n, ':')) return false;
+        }
+        if (!sec.TryFormat(dest[n..], out int s, "00")) return false;
+        n += s;
+        if (withMs)
+        {
+            if (!Append(dest, ref n, ':')) return false;
+            if (!milliSec.TryFormat(dest[n..], out int f, "0")) return false;
+            n += f;
+            if (!Append(dest, ref n, 's')) return false;
+        }
+        written = n;
+        return true;
+    }
+
+    static bool Append(Span<char> dest, ref int n, char c)
+    {
+        if (n >= dest.Length) return false;
+        dest[n++] = c;
+        return true;
+    }
 }
