@@ -216,7 +216,8 @@ public partial class UIHandler : MonoBehaviour
         }
         else
         {
-            Time.timeScale = 1f;
+            // The parachute prompt holds time until it is answered; resuming doesn't release it.
+            Time.timeScale = ParachutePromptOpen ? 0f : 1f;
             State = e_GameState.GamePlay;
         }
         Obj_Pause?.SetActive(_status);
@@ -359,10 +360,13 @@ public partial class UIHandler : MonoBehaviour
 
     // ---- parachute prompt ----
 
+    bool ParachutePromptOpen => _gParachuteObj != null && _gParachuteObj.activeInHierarchy;
+
     public void Call_ParachutePopup(bool _status)
     {
         _gParachuteObj?.SetActive(_status);
-        Time.timeScale = _status ? 0f : 1f;
+        // Answered behind the pause page, the clock stays stopped until resume.
+        Time.timeScale = _status || State == e_GameState.Pause ? 0f : 1f;
     }
 
     // ---- in-level bike unlock ----

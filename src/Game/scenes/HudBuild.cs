@@ -55,6 +55,8 @@ public static class HudBuild
 
         // The dashboard and the driving controls go into the HUD's bottom band.
         DrivingHud.Build(root, gm._gMainCamera != null ? gm._gMainCamera.GetComponent<BikeCamera>() : BikeCamera._instance);
+        // The screen fade covers the whole HUD, the driving controls included; the pages above stay clear.
+        ui._gFadeObj?.transform.SetAsLastSibling();
     }
 
     // ---------------------------------------------------------------- HUD
@@ -140,8 +142,9 @@ public static class HudBuild
         var fade = UiBuild.Fill(root, "FadeObj");
         UiBuild.Image(fade, Color.Black, Sprite.Rect).raycastTarget = false;
         fade.AddComponent<Fader>();
+        // Left shown: the level comes in from the loading screen's black and the fade hides itself
+        // when clear (it runs on real time, so a pause or the parachute prompt doesn't hold it).
         fade.AddComponent<FaderAnimation>();
-        fade.SetActive(false);
         ui._gFadeObj = fade;
 
         // A level opened without the sound manager still plays its fail jingle.

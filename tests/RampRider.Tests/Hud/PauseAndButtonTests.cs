@@ -198,6 +198,46 @@ public class PauseAndButtonTests : HudTestBase
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void Resuming_a_pause_taken_over_the_parachute_prompt_keeps_time_stopped_until_the_prompt_is_answered()
+    {
+        Start(14);
+        Ui.Call_ParachutePopup(true);
+        Step(2);
+        var bike = Gm.scr_BikeControl!.transform;
+        Tap(Key.Escape);
+        Assert.Equal(e_GameState.Pause, Gm.m_GameState);
+        Click("Btn_Resume");
+        Assert.Equal(e_GameState.GamePlay, Gm.m_GameState);
+        Assert.True(Ui._gParachuteObj!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        float clock = Time.time;
+        var pos = bike.position;
+        Run(1f);
+        Assert.Equal(clock, Time.time);
+        Assert.Equal(pos, bike.position);
+
+        Tap(Key.Space);
+        Assert.False(Ui._gParachuteObj.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_parachute_prompt_answered_behind_the_pause_page_waits_for_resume()
+    {
+        Start(14);
+        Ui.Call_ParachutePopup(true);
+        Step(2);
+        Tap(Key.Escape);
+        Assert.Equal(e_GameState.Pause, Gm.m_GameState);
+        Tap(Key.Space);
+        Assert.False(Ui._gParachuteObj!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Click("Btn_Resume");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(e_GameState.GamePlay, Gm.m_GameState);
+    }
+
     [Theory]
     [InlineData(0, "market://details?id=com.example.first")]
     [InlineData(1, "https://example.com/second")]

@@ -43,6 +43,9 @@ public class LevelEventTests
         var carrier = handler.m_Animator!;
         Assert.False(carrier.enabled);
         var start = rig.InLevel<Transform>().First(t => t.name.Contains("StaticBike")).gameObject;
+        // Let the level's own fade-in finish, so the flash seen below is the carrier's.
+        rig.Run(1f);
+        Assert.False(rig.Ui._gFadeObj!.activeSelf);
 
         rig.Teleport(start.transform.position);
         Assert.False(start.activeSelf);
