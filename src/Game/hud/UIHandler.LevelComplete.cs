@@ -170,9 +170,12 @@ public partial class UIHandler
         LoadMenu();
     }
 
-    public void LoadMenu()
+    public void LoadMenu() => GoToMenu(showLevelSelection: true);
+
+    /// <summary>Leaves the level for the menu through the loading screen, on its main page or on level selection.</summary>
+    void GoToMenu(bool showLevelSelection)
     {
-        StaticVariables.mb_ShowLevelsel = true;
+        StaticVariables.mb_ShowLevelsel = showLevelSelection;
         StaticVariables._sSceneToLoad = "0_Menu";
         SceneManager.LoadScene("LoadingScene");
     }

@@ -153,15 +153,11 @@ public partial class UIHandler : MonoBehaviour
                 break;
             case "Btn_Home":
                 Time.timeScale = 1f;
-                StaticVariables.mb_ShowLevelsel = false;
-                StaticVariables._sSceneToLoad = "0_Menu";
-                SceneManager.LoadScene("LoadingScene");
+                GoToMenu(showLevelSelection: false);
                 break;
             case "Btn_Retry":
                 Time.timeScale = 1f;
-                StaticVariables.mb_ShowLevelsel = true;
-                StaticVariables._sSceneToLoad = "0_Menu";
-                SceneManager.LoadScene("LoadingScene");
+                GoToMenu(showLevelSelection: true);
                 break;
             case "Btn_LCRetry":
                 SceneManager.LoadScene(SceneManager.GetActiveScene().name);

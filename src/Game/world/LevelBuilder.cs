@@ -261,24 +261,8 @@ public static class LevelBuilder
         Part(go.transform, "FrameTop", ShapeKind.Cube, new Vector3(0f, 3.25f, 0f), new Vector3(w + 0.4f, 0.18f, 0.18f), Color.Hex("#90A4AE"));
         var fx = new GameObject("Shatter", go.transform);
         fx.transform.localPosition = new Vector3(0f, 1.6f, 0f);
-        var shards = fx.AddComponent<ParticleEmitter>();
-        shards.kind = ParticleKind.Shards;
-        shards.burst = true;
-        shards.followCamera = false;
-        shards.maxParticles = 90;
-        shards.burstSpeed = 9f;
-        shards.lifetime = 1.8f;
-        shards.particleSize = 0.14f;
-        shards.color = new Color(0.78f, 0.93f, 1f, 0.85f);
-        var glint = new GameObject("Glint", fx.transform).AddComponent<ParticleEmitter>();
-        glint.kind = ParticleKind.Sparks;
-        glint.burst = true;
-        glint.followCamera = false;
-        glint.maxParticles = 40;
-        glint.burstSpeed = 6f;
-        glint.lifetime = 0.6f;
-        glint.particleSize = 0.05f;
-        glint.color = Color.White;
+        var shards = Burst(fx, ParticleKind.Shards, 90, 9f, 1.8f, 0.14f, new Color(0.78f, 0.93f, 1f, 0.85f));
+        Burst(new GameObject("Glint", fx.transform), ParticleKind.Sparks, 40, 6f, 0.6f, 0.05f, Color.White);
         glass._effect = shards;
         var sound = go.AddComponent<AudioSource>();
         sound.clip = WorldSounds.GlassBreak;
@@ -336,15 +320,7 @@ public static class LevelBuilder
             (ParticleKind.Smoke, 26, 3.5f, 1.6f, 0.9f, new Color(0.25f, 0.25f, 0.27f, 0.7f)),
         })
         {
-            var em = new GameObject(kind.ToString(), blast.transform).AddComponent<ParticleEmitter>();
-            em.kind = kind;
-            em.burst = true;
-            em.followCamera = false;
-            em.maxParticles = count;
-            em.burstSpeed = speed;
-            em.lifetime = life;
-            em.particleSize = size;
-            em.color = color;
+            var em = Burst(new GameObject(kind.ToString(), blast.transform), kind, count, speed, life, size, color);
             em.gravity = kind == ParticleKind.Smoke ? -1.5f : 9.8f;
         }
         blast.SetActive(false);
@@ -463,5 +439,20 @@ public static class LevelBuilder
         d.Items.Add(new LevelItem { Index = 6, Kind = ItemKind.FailZone, Ground = true, ZoneHeight = 2f });
         d.Path = new TrackPath(d.Track, new Vector3(0f, d.DeckHeight, 0f));
         return d;
+    }
+
+    /// <summary>A one-off burst of particles from this object (shards, sparks, smoke), fired by Emit.</summary>
+    static ParticleEmitter Burst(GameObject go, ParticleKind kind, int count, float speed, float life, float size, Color color)
+    {
+        var em = go.AddComponent<ParticleEmitter>();
+        em.kind = kind;
+        em.burst = true;
+        em.followCamera = false;
+        em.maxParticles = count;
+        em.burstSpeed = speed;
+        em.lifetime = life;
+        em.particleSize = size;
+        em.color = color;
+        return em;
     }
 }
