@@ -17,6 +17,7 @@ internal sealed class WindowHost : IHost
     readonly bool[] _keys = new bool[KeyCount];
     Renderer? _renderer;
     AudioBackend? _audio;
+    readonly FrameStats _stats = new();
     bool _open;
 
     public bool Start(RunContext ctx, out string? error)
@@ -91,6 +92,7 @@ internal sealed class WindowHost : IHost
             bool last = ctx.IsLastFrame();
             if (last && ctx.Options.Screenshot != null) ctx.ScreenshotWritten = Screenshot(ctx.Options.Screenshot);
             Raylib.EndDrawing();
+            _stats.FrameDone(drawn: true);
             if (ctx.FramesRun == 1)
             {
                 var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
@@ -98,6 +100,7 @@ internal sealed class WindowHost : IHost
             }
             if (last) break;
         }
+        _stats.LogSummary();
     }
 
     /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
