@@ -71,7 +71,7 @@ public sealed class Autopilot : MonoBehaviour
             else if (it.Kind == ItemKind.Obstacle && ObstacleKit.Footprint(it) is { } h) _hazards.Add(h);
         }
         for (int i = 1; i < level.Track.Count - 1; i++)
-            if (level.Track[i].Kind == PieceKind.Gap && !LevelFile.InsideRide(level, i)) _jumps.Add(Jump.Of(level, i));
+            if (level.Track[i].Kind == PieceKind.Gap && !LevelChecks.InsideRide(level, i)) _jumps.Add(Jump.Of(level, i));
         foreach (var seg in level.Path.Segments)
         {
             var piece = level.Track[seg.Piece];

@@ -5,100 +5,6 @@ using RampRider.Engine;
 
 namespace RampRider.Game;
 
-public enum PieceKind { Straight, Ramp, Gap, Curve }
-public enum PieceStyle { Road, Thin, Conveyor }
-
-/// <summary>One piece of a level's track, as the file gives it.</summary>
-public sealed class TrackPiece
-{
-    public int Index;
-    public PieceKind Kind;
-    public string? Id;
-    /// <summary>Horizontal length (straight, ramp, gap).</summary>
-    public float Length;
-    /// <summary>Height gained over the piece (ramp, gap); negative drops.</summary>
-    public float Rise;
-    /// <summary>Curve: degrees turned, + to the right.</summary>
-    public float Angle;
-    public float Radius;
-    public float Width = TrackKit.Width;
-    public PieceStyle Style = PieceStyle.Road;
-    public bool Rails = true;
-
-    /// <summary>Length along the centre line.</summary>
-    public float PathLength => Kind == PieceKind.Curve ? MathF.Abs(Angle) * Mathf.Deg2Rad * Radius : Length;
-    public string Label => Id != null ? $"track[{Index}] (\"{Id}\")" : $"track[{Index}] ({Kind.ToString().ToLowerInvariant()})";
-}
-
-public enum ItemKind { Coins, Star, SavePoint, Finish, FailZone, Trigger, Speed, Glass, Bomb, Parachute, Carrier, Arranger, Obstacle }
-
-public enum ObstacleKind { Spiker, SpikerGround, Hammer, Rotator, Pendulum, RotatingPendulum, Blade, Slider, Crates, Billboard, Balloon, Arch, Guard }
-
-/// <summary>One item of a level file. Which fields mean something depends on <see cref="Kind"/>.</summary>
-public sealed class LevelItem
-{
-    public int Index;
-    public ItemKind Kind;
-    /// <summary>Station along the track (horizontal metres from the start).</summary>
-    public float At;
-    /// <summary>Sideways from the centre line, + to the rider's right.</summary>
-    public float Offset;
-    /// <summary>Above the deck.</summary>
-    public float Height;
-
-    // coins
-    public int Count = 1;
-    public float Spacing = 3f;
-    public float Arc;
-    // triggers and zones
-    public string Tag = "Untagged";
-    public string? Name;
-    public List<Vector3> CamPoints = new();
-    public float Length = 2f, Width = 8f, ZoneHeight = 5f;
-    public float Below;
-    public bool Ground;
-    // carrier
-    public float To;
-    public float Time;
-    // arranger
-    public string Component = "";
-    public e_ComeFrom Mode;
-    public List<string> Pieces = new();
-    // obstacles
-    public ObstacleKind Obstacle;
-    public float EnableAfter;
-    public float AnimSpeed = 1f;
-    public float Speed;
-    public float Distance;
-    public float Period = 1f;
-    public RotationAxis Axis = RotationAxis.Z;
-    public float Swing = 30f;
-    public float Delay;
-    public float StartAhead;
-    public float ScrollSpeed = 0.5f;
-    public bool Invisible = true;
-    public Ease EaseType = Ease.Linear;
-    public LoopType Loop = LoopType.PingPong;
-
-    public string KindName => LevelFile.ItemKindName(Kind);
-    public string Label => $"items[{Index}] ({(Kind == ItemKind.Obstacle ? "obstacle " + LevelFile.ObstacleName(Obstacle) : KindName)})";
-}
-
-/// <summary>A level read from its file and checked: the track, its centre line and the items on it.</summary>
-public sealed class LevelData
-{
-    public int Number;
-    public string Name = "";
-    public string File = "";
-    /// <summary>The track starts at the scene's start pose, on a deck this high.</summary>
-    public float DeckHeight = InGameScene.DeckHeight;
-    public List<TrackPiece> Track = new();
-    public List<LevelItem> Items = new();
-    public TrackPath Path = null!;
-
-    public IEnumerable<LevelItem> ItemsOf(ItemKind kind) => Items.Where(i => i.Kind == kind);
-}
-
 /// <summary>
 /// The level file format: one JSON file per level, content/levels/levelNN.json. Reading checks
 /// every field and the level as a whole; a fault is reported with the file, the piece or item and
@@ -108,15 +14,7 @@ public static class LevelFile
 {
     public const int LevelCount = 22;
     public const long MaxFileBytes = 2_000_000;
-    public const int MaxPieces = 400, MaxItems = 2000, MaxCoins = 2000;
-    /// <summary>The track keeps within this of x = 0, where the scenery leaves room.</summary>
-    public const float CorridorHalfWidth = Environments.CorridorHalfWidth - 1f;
-    public const float MinZ = -10f, MaxZ = Environments.TrackEndZ + 100f;
-    /// <summary>Take-off speed the slowest bike reaches comfortably, m/s (its top speed is about 30).</summary>
-    public const float MaxJumpSpeed = 26f;
-    /// <summary>How much faster than the least speed a jump is ridden, and still has to land on deck.</summary>
-    public const float JumpSpeedMargin = 1.25f;
-    public const float Gravity = 9.81f;
+    public const int MaxPieces = 400, MaxItems = 2000;
 
     static readonly string[] ObstacleNames =
         { "spiker", "spikerGround", "hammer", "rotator", "pendulum", "rotatingPendulum", "blade", "slider", "crates", "billboard", "balloon", "arch", "guard" };
@@ -207,7 +105,7 @@ public static class LevelFile
             if (errors.Count > 0) return null;
 
             data.Path = new TrackPath(data.Track, new Vector3(0f, data.DeckHeight, 0f));
-            Check(data, errors);
+            LevelChecks.Check(data, errors);
             return errors.Count == 0 ? data : null;
         }
     }
@@ -450,178 +348,9 @@ public static class LevelFile
         _ => 0f,
     };
 
-    // ---------------------------------------------------------------- the level as a whole
-
-    static void Check(LevelData d, List<string> errors)
-    {
-        string file = d.File;
-        var path = d.Path;
-        float length = path.Length;
-
-        // Pieces: ids unique, the track inside the scenery's corridor.
-        var ids = new Dictionary<string, TrackPiece>();
-        foreach (var p in d.Track)
-        {
-            if (p.Id == null) continue;
-            if (ids.ContainsKey(p.Id)) errors.Add($"{file}: {p.Label}: field \"id\": \"{p.Id}\" is already the id of track[{ids[p.Id].Index}]");
-            else ids[p.Id] = p;
-        }
-        if (d.Track.Count > 0 && d.Track[0].Kind == PieceKind.Gap) errors.Add($"{file}: {d.Track[0].Label}: the track cannot start with a gap");
-        if (d.Track.Count > 0 && d.Track[^1].Kind == PieceKind.Gap) errors.Add($"{file}: {d.Track[^1].Label}: the track cannot end with a gap");
-        if (d.Track.Count > 0 && (d.Track[0].Kind != PieceKind.Straight || d.Track[0].Length < 12f))
-            errors.Add($"{file}: {d.Track[0].Label}: the first piece must be a straight of 12 m or more (the bike starts on it)");
-        foreach (var seg in path.Segments)
-        {
-            var piece = d.Track[seg.Piece];
-            for (float s = seg.S0; s <= seg.S1 + 1e-3f; s += 2f)
-            {
-                var pose = path.At(s);
-                float half = piece.Kind == PieceKind.Gap ? 0f : piece.Width * 0.5f;
-                if (MathF.Abs(pose.Position.X) + half > CorridorHalfWidth || pose.Position.Z < MinZ || pose.Position.Z > MaxZ)
-                {
-                    errors.Add($"{file}: {piece.Label}: the track leaves the clear corridor (|x| + half width ≤ {F(CorridorHalfWidth)}, z from {F(MinZ)} to {F(MaxZ)}) at station {F(s)}, x {F(pose.Position.X)}, z {F(pose.Position.Z)}");
-                    break;
-                }
-                if (pose.Position.Y < 2f || pose.Position.Y > 80f)
-                {
-                    errors.Add($"{file}: {piece.Label}: the deck is {F(pose.Position.Y)} m high at station {F(s)}; it must stay from 2 to 80 m");
-                    break;
-                }
-            }
-        }
-        CheckJumps(d, errors);
-
-        // Counts of the things every level has.
-        int stars = d.ItemsOf(ItemKind.Star).Count();
-        if (stars != 3) errors.Add($"{file}: items: a level has exactly 3 stars, this one has {stars}");
-        if (!d.ItemsOf(ItemKind.SavePoint).Any()) errors.Add($"{file}: items: a level needs at least one savepoint");
-        int finishes = d.ItemsOf(ItemKind.Finish).Count();
-        if (finishes != 1) errors.Add($"{file}: items: a level has exactly one finish, this one has {finishes}");
-        if (!d.ItemsOf(ItemKind.Coins).Any()) errors.Add($"{file}: items: a level needs coins");
-        int coins = d.ItemsOf(ItemKind.Coins).Sum(c => c.Count);
-        if (coins > MaxCoins) errors.Add($"{file}: items: {coins} coins, at most {MaxCoins}");
-        if (d.ItemsOf(ItemKind.Carrier).Count() > 1) errors.Add($"{file}: items: a level has at most one carrier (the save-point handler drives one ride)");
-
-        var arranged = new Dictionary<string, LevelItem>();
-        foreach (var it in d.Items)
-        {
-            string where = $"{file}: {it.Label}";
-            if (it.Kind == ItemKind.FailZone && it.Ground) continue;
-            if (it.At > length) { errors.Add($"{where}: field \"at\": station {F(it.At)} is past the end of the track ({F(length)})"); continue; }
-            var pose = path.At(it.At);
-            bool needsDeck = it.Kind is ItemKind.SavePoint or ItemKind.Finish or ItemKind.Glass or ItemKind.Speed or ItemKind.Parachute
-                or ItemKind.Carrier or ItemKind.Bomb
-                || (it.Kind == ItemKind.Obstacle && it.Obstacle is not (ObstacleKind.Balloon or ObstacleKind.Billboard or ObstacleKind.Guard or ObstacleKind.Arch));
-            if (needsDeck && !pose.OnDeck) errors.Add($"{where}: field \"at\": station {F(it.At)} is over a gap; a {it.KindName} stands on the deck");
-            bool onTrackSurface = it.Kind is ItemKind.Coins or ItemKind.Star or ItemKind.SavePoint or ItemKind.Bomb or ItemKind.Glass
-                or ItemKind.Speed or ItemKind.Parachute or ItemKind.Finish;
-            if (onTrackSurface && pose.OnDeck && MathF.Abs(it.Offset) > pose.Width * 0.5f - 0.3f)
-                errors.Add($"{where}: field \"offset\": {F(it.Offset)} is off the deck (half width {F(pose.Width * 0.5f)})");
-            if (it.Kind == ItemKind.Coins)
-            {
-                float end = it.At + it.Spacing * (it.Count - 1);
-                if (end > length) errors.Add($"{where}: fields \"count\" and \"spacing\": the row ends at station {F(end)}, past the end of the track ({F(length)})");
-            }
-            if (it.Kind == ItemKind.Carrier) CheckCarrier(d, it, where, errors);
-            if (it.Kind == ItemKind.Arranger) CheckArranger(d, it, ids, arranged, where, errors);
-        }
-        var finish = d.ItemsOf(ItemKind.Finish).FirstOrDefault();
-        if (finish != null)
-            foreach (var sp in d.ItemsOf(ItemKind.SavePoint))
-                if (sp.At >= finish.At) errors.Add($"{file}: {sp.Label}: field \"at\": the savepoint at {F(sp.At)} is not before the finish at {F(finish.At)}");
-    }
-
-    static void CheckCarrier(LevelData d, LevelItem it, string where, List<string> errors)
-    {
-        var path = d.Path;
-        if (it.To > path.Length) { errors.Add($"{where}: field \"to\": station {F(it.To)} is past the end of the track"); return; }
-        if (it.To < it.At + 10f) errors.Add($"{where}: field \"to\": the ride must end at least 10 m after it starts ({F(it.At)})");
-        var dest = path.At(it.To);
-        if (!dest.OnDeck) errors.Add($"{where}: field \"to\": station {F(it.To)} is over a gap; the ride sets the bike down on the deck");
-        else if (MathF.Abs(Mathf.DeltaAngle(dest.Yaw, 0f)) > 0.5f)
-            errors.Add($"{where}: field \"to\": the track at {F(it.To)} heads {F(dest.Yaw)}°; the ride sets the bike down facing straight ahead (0°)");
-        else if (MathF.Abs(dest.Slope) > 0.5f)
-            errors.Add($"{where}: field \"to\": the track at {F(it.To)} slopes; the ride sets the bike down on a level deck");
-    }
-
-    static void CheckArranger(LevelData d, LevelItem it, Dictionary<string, TrackPiece> ids, Dictionary<string, LevelItem> arranged, string where, List<string> errors)
-    {
-        var pieces = new List<TrackPiece>();
-        foreach (var id in it.Pieces)
-        {
-            if (!ids.TryGetValue(id, out var p)) { errors.Add($"{where}: field \"pieces\": no piece has the id \"{Reader.Shorten(id)}\""); continue; }
-            if (arranged.TryGetValue(id, out var other)) { errors.Add($"{where}: field \"pieces\": \"{id}\" already belongs to items[{other.Index}]"); continue; }
-            if (p.Kind == PieceKind.Gap) { errors.Add($"{where}: field \"pieces\": \"{id}\" is a gap; only deck pieces can be arranged"); continue; }
-            arranged[id] = it;
-            pieces.Add(p);
-        }
-        if (pieces.Count != it.Pieces.Count || pieces.Count == 0) return;
-        var path = d.Path;
-        var firstSeg = path.SegmentOfPiece(pieces[0].Index)!;
-        if (it.At > firstSeg.S0 - 15f)
-            errors.Add($"{where}: field \"at\": the trigger at {F(it.At)} must be at least 15 m before its first piece (which starts at {F(firstSeg.S0)}), so the track is in place when the bike arrives");
-        var frame = path.At(it.At);
-        var inv = Quaternion.Inverse(frame.Rotation);
-        var locals = pieces.Select(p =>
-        {
-            var seg = path.SegmentOfPiece(p.Index)!;
-            return (p, local: Vector3.Transform(seg.P0 - frame.Position, inv), yaw: seg.Yaw0 - frame.Yaw);
-        }).ToList();
-        var l0 = locals[0].local;
-        const float tol = 0.02f;
-        bool sameY = locals.All(l => MathF.Abs(l.local.Y - l0.Y) < tol);
-        bool sameX = locals.All(l => MathF.Abs(l.local.X - l0.X) < tol);
-        string comp = it.Component == "AllignTrack" ? $"AllignTrack {it.Mode}" : "TrackArrange";
-        if (it.Component == "TrackArrange" || it.Mode == e_ComeFrom.Down)
-        {
-            if (!sameY) errors.Add($"{where}: field \"pieces\": a {comp} lines its pieces up at the first one's height; the pieces start at different heights");
-        }
-        else if (it.Mode is e_ComeFrom.Right or e_ComeFrom.Left)
-        {
-            if (!sameX) errors.Add($"{where}: field \"pieces\": a {comp} lines its pieces up on the first one's x; the pieces do not start on one straight line");
-        }
-        else
-        {
-            if (!sameX || !sameY) errors.Add($"{where}: field \"pieces\": an {comp} runs its pieces out along a straight, level line; these do not start on one");
-            for (int i = 1; i < locals.Count; i++)
-                if (locals[i].local.Z <= locals[i - 1].local.Z) { errors.Add($"{where}: field \"pieces\": an {comp} needs its pieces in order along the track"); break; }
-        }
-    }
-
-    /// <summary>Every gap must be clearable at a speed the slowest bike reaches, and the landing must be long enough.</summary>
-    static void CheckJumps(LevelData d, List<string> errors)
-    {
-        for (int i = 0; i < d.Track.Count; i++)
-        {
-            var gap = d.Track[i];
-            if (gap.Kind != PieceKind.Gap || i == 0 || i == d.Track.Count - 1) continue;
-            if (InsideRide(d, i)) continue;   // the carrier flies the bike over it
-            var jump = Jump.Of(d, i);
-            string where = $"{d.File}: {gap.Label}";
-            if (!jump.Clearable) { errors.Add($"{where}: field \"length\": the gap cannot be cleared from {d.Track[i - 1].Label} at any speed (raise the ramp or lower the landing)"); continue; }
-            if (jump.MinSpeed * JumpSpeedMargin > MaxJumpSpeed)
-            {
-                errors.Add($"{where}: field \"length\": clearing the gap takes {F(jump.MinSpeed * 3.6f)} km/h at take-off; with a safe margin that is more than the slowest bike reaches ({F(MaxJumpSpeed / JumpSpeedMargin * 3.6f)} at most)");
-                continue;
-            }
-            float ride = jump.RideSpeed;
-            float reach = jump.LandingDistance(ride);
-            if (reach > jump.Gap + jump.LandingLength - 6f)
-                errors.Add($"{where}: the landing ({d.Track[i + 1].Label}) is too short: at {F(ride * 3.6f)} km/h the bike comes down {F(reach - jump.Gap)} m past the gap");
-        }
-    }
-
-    /// <summary>True when piece <paramref name="index"/> lies within a carrier ride (from its start to where it sets the bike down).</summary>
-    public static bool InsideRide(LevelData d, int index)
-    {
-        var seg = d.Path.SegmentOfPiece(index);
-        if (seg == null) return false;
-        foreach (var c in d.ItemsOf(ItemKind.Carrier))
-            if (seg.S0 >= c.At - 0.01f && seg.S1 <= c.To + 0.01f) return true;
-        return false;
-    }
 
     internal static string F(float f) => MathF.Round(f, 2).ToString(CultureInfo.InvariantCulture);
+    internal static string Shorten(string s) => Reader.Shorten(s);
 
     // ---------------------------------------------------------------- field reading
 
@@ -734,61 +463,5 @@ public static class LevelFile
 
         static string Raw(JsonElement v) => Shorten(v.ValueKind == JsonValueKind.String ? "\"" + v.GetString() + "\"" : v.GetRawText());
         public static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
-    }
-}
-
-/// <summary>
-/// A jump over gap piece <see cref="GapPiece"/>: take-off from the end of the piece before it at
-/// that piece's slope, landing on the piece after it. The autopilot rides it at
-/// <see cref="RideSpeed"/>, and the level check makes sure that speed lands on the deck.
-/// </summary>
-public readonly record struct Jump(int GapPiece, float TakeoffStation, float Slope, float Gap, float Drop, float LandingLength)
-{
-    /// <summary>Height the bike must be above the landing lip (wheel rays start above the axle).</summary>
-    const float Clearance = 0.6f;
-    const float ExtraReach = 1.5f;
-
-    public static Jump Of(LevelData d, int gapIndex)
-    {
-        var path = d.Path;
-        var seg = path.SegmentOfPiece(gapIndex)!;
-        var before = d.Track[gapIndex - 1];
-        float slope = before.Kind == PieceKind.Ramp ? MathF.Atan2(before.Rise, before.Length) : 0f;
-        var after = d.Track[gapIndex + 1];
-        return new Jump(gapIndex, seg.S0, slope, d.Track[gapIndex].Length, d.Track[gapIndex].Rise, after.PathLength);
-    }
-
-    /// <summary>Height over the take-off lip at horizontal distance <paramref name="x"/> for speed <paramref name="v"/>.</summary>
-    public float HeightAt(float x, float v)
-    {
-        float c = MathF.Cos(Slope);
-        return x * MathF.Tan(Slope) - LevelFile.Gravity * x * x / (2f * v * v * c * c);
-    }
-
-    public bool Clearable => (Gap + ExtraReach) * MathF.Tan(Slope) - (Drop + Clearance) > 0.05f;
-
-    /// <summary>The least take-off speed that carries the bike past the far lip, m/s.</summary>
-    public float MinSpeed
-    {
-        get
-        {
-            float x = Gap + ExtraReach;
-            float c = MathF.Cos(Slope);
-            float k = x * MathF.Tan(Slope) - (Drop + Clearance);
-            if (k <= 0.05f) return float.PositiveInfinity;
-            return MathF.Sqrt(LevelFile.Gravity * x * x / (2f * c * c * k));
-        }
-    }
-
-    /// <summary>The speed the autopilot takes the jump at: a margin over the least, never below a brisk ride.</summary>
-    public float RideSpeed => MathF.Max(MinSpeed * LevelFile.JumpSpeedMargin, 14f);
-
-    /// <summary>Horizontal distance from the lip to where the bike comes down to the landing's height.</summary>
-    public float LandingDistance(float v)
-    {
-        float x = Gap;
-        for (; x < Gap + 400f; x += 0.25f)
-            if (HeightAt(x, v) < Drop) break;
-        return x;
     }
 }

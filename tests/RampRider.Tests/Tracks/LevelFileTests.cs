@@ -86,7 +86,7 @@ public class LevelFileTests
     }
 
     static int Hazards(LevelData d) => d.ItemsOf(ItemKind.Bomb).Count() + d.ItemsOf(ItemKind.Obstacle).Count(o => ObstacleKit.Footprint(o) != null);
-    static float LongestGap(LevelData d) => d.Track.Where(p => p.Kind == PieceKind.Gap && !LevelFile.InsideRide(d, p.Index)).Select(p => p.Length).DefaultIfEmpty(0f).Max();
+    static float LongestGap(LevelData d) => d.Track.Where(p => p.Kind == PieceKind.Gap && !LevelChecks.InsideRide(d, p.Index)).Select(p => p.Length).DefaultIfEmpty(0f).Max();
 
     [Fact]
     public void Level_one_is_gentle_and_the_levels_get_harder_up_to_twenty()
