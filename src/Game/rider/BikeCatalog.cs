@@ -56,10 +56,12 @@ public sealed class BikeCatalog
     public bool UsedDefaults { get; }
     /// <summary>What was wrong with the file (empty when it loaded).</summary>
     public IReadOnlyList<string> Errors { get; }
+    /// <summary>The shared handling numbers: the defaults with the file's "tuning" overrides.</summary>
+    public BikeTuning Tuning { get; }
 
-    BikeCatalog(BikeInfo[] bikes, string source, bool usedDefaults, IReadOnlyList<string> errors)
+    BikeCatalog(BikeInfo[] bikes, string source, bool usedDefaults, IReadOnlyList<string> errors, BikeTuning? tuning = null)
     {
-        _bikes = bikes; Source = source; UsedDefaults = usedDefaults; Errors = errors;
+        _bikes = bikes; Source = source; UsedDefaults = usedDefaults; Errors = errors; Tuning = tuning ?? BikeTuning.Default;
     }
 
     /// <summary>
@@ -106,12 +108,13 @@ public sealed class BikeCatalog
     {
         var errors = new List<string>();
         BikeInfo[]? bikes = null;
+        var tuning = BikeTuning.Default;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) errors.Add($"{path}: file not found");
             else if (info.Length > 1_000_000) errors.Add($"{path}: file is {info.Length} bytes, too large for a bikes file");
-            else bikes = Parse(File.ReadAllText(path), path, errors);
+            else bikes = Parse(File.ReadAllText(path), path, errors, out tuning);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -121,7 +124,7 @@ public sealed class BikeCatalog
         if (bikes != null && errors.Count == 0)
         {
             Log.Info($"---- bikes: {bikes.Length} loaded from {path}");
-            return new BikeCatalog(bikes, path, false, errors);
+            return new BikeCatalog(bikes, path, false, errors, tuning);
         }
 
         const int shown = 12;
@@ -132,8 +135,9 @@ public sealed class BikeCatalog
     }
 
     /// <summary>Parses and validates; every fault goes to <paramref name="errors"/>. Null when unusable.</summary>
-    internal static BikeInfo[]? Parse(string json, string file, List<string> errors)
+    internal static BikeInfo[]? Parse(string json, string file, List<string> errors, out BikeTuning tuning)
     {
+        tuning = BikeTuning.Default;
         JsonDocument doc;
         try
         {
@@ -163,6 +167,7 @@ public sealed class BikeCatalog
                 errors.Add($"{file}: field \"bikes\" must be a list");
                 return null;
             }
+            if (top.TryGetProperty("tuning", out var tuningEl)) tuning = BikeTuning.Parse(tuningEl, file, errors);
             int n = list.GetArrayLength();
             if (n != Count) errors.Add($"{file}: expected {Count} bikes, found {n}");
 

@@ -5,36 +5,6 @@ namespace RampRider.Game;
 
 public enum ControlMode { simple = 1, touch = 2 }
 
-/// <summary>Configuration of one bike: what the rider sits on, the rider, the fixed viewpoints and the gearbox.</summary>
-public sealed class BikeSetting
-{
-    /// <summary>The bike body the rider sits on.</summary>
-    public Transform? MainBody;
-    /// <summary>The rider.</summary>
-    public Transform? bikerMan;
-    /// <summary>Alternative fixed camera viewpoints.</summary>
-    public List<Transform> cameraSwitchView = new();
-    /// <summary>The gearbox shifts by itself.</summary>
-    public bool automaticGear = true;
-
-    // ---- running gear (metres, seconds, kilograms) ----
-    public float bikeMass = BikeControl.DefaultMass;
-    public float wheelRadius = BikeModels.WheelRadius;
-    public float wheelbase = BikeModels.Wheelbase;
-    /// <summary>Height of the suspension top above the axle when the bike stands on level ground.</summary>
-    public float suspensionRise = 0.3f;
-    /// <summary>Axle distance below the suspension top when the spring is fully out.</summary>
-    public float suspensionLength = 0.45f;
-    /// <summary>Shortest axle distance below the suspension top (the bump stop).</summary>
-    public float bumpStop = 0.06f;
-    public int gears = 5;
-    public float idleRPM = 900f, shiftUpRPM = 5000f, shiftDownRPM = 2400f, maxRPM = 5600f;
-    /// <summary>Lean into turns, degrees at most.</summary>
-    public float maxLean = 42f;
-    /// <summary>Fork turn at full steering at walking pace, degrees.</summary>
-    public float maxSteerAngle = 28f;
-}
-
 /// <summary>
 /// The motorbike controller. Two raycast wheels on springs carry the body; the engine pushes
 /// through the rear wheel with a pull that depends on the gear; grip, lean and heading are held
@@ -79,6 +49,8 @@ public class BikeControl : MonoBehaviour
     public float grip = 0.75f;
     /// <summary>Engine force multiplier while the boost is on.</summary>
     public float boost = 1.5f;
+    /// <summary>The handling numbers all bikes share (bikes.json may retune them).</summary>
+    public BikeTuning tuning = BikeTuning.Default;
 
     // ---- sounds ----
     public AudioSource? engineSound, crashSound, skidSound, boostSound;
@@ -131,6 +103,7 @@ public class BikeControl : MonoBehaviour
         acceleration = info.Acceleration;
         grip = info.Grip;
         boost = info.Boost;
+        tuning = BikeCatalog.Default.Tuning;
     }
 
     protected override void Awake()
@@ -139,13 +112,7 @@ public class BikeControl : MonoBehaviour
         BuildRatios();
     }
 
-    void BuildRatios()
-    {
-        int n = Math.Max(1, bikeSetting.gears);
-        _ratios = new float[n];
-        // Gears spread so that each upshift lands the revs comfortably above the downshift point.
-        for (int i = 0; i < n; i++) _ratios[i] = n == 1 ? 1f : 0.3f + 0.7f * MathF.Pow(i / (float)(n - 1), 1.15f);
-    }
+    void BuildRatios() => _ratios = BikeHandling.GearRatios(bikeSetting.gears, tuning);
 
     protected override void Start()
     {
@@ -168,7 +135,7 @@ public class BikeControl : MonoBehaviour
     }
 
     /// <summary>Top speed now, m/s (more while the boost is on).</summary>
-    public float TopSpeedMs => topSpeed / 3.6f * (boosting ? 1f + 0.3f * (boost - 1f) : 1f);
+    public float TopSpeedMs => BikeHandling.TopSpeedMs(topSpeed, boosting, boost, tuning);
 
     // ---- the physics step ----
 
@@ -236,14 +203,14 @@ public class BikeControl : MonoBehaviour
         gFwd = gFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(gFwd) : fwd;
         var gRight = Vector3.Normalize(Vector3.Cross(n, gFwd));
         float fwdSpeed = Vector3.Dot(v, gFwd);
-        Backward = fwdSpeed < -0.3f;
+        Backward = fwdSpeed < -tuning.BackwardSpeed;
 
         Suspension(ref _front, rb, mass);
         Suspension(ref _rear, rb, mass);
 
         if (_tumbleTime > 0f) _tumbleTime -= dt;
         // Down on its side or back against something: no magic righting, that is the crash recovery's job.
-        bool lying = !grounded && _touching > 0 && up.Y < 0.6f;
+        bool lying = !grounded && _touching > 0 && up.Y < tuning.LyingUp;
         bool inControl = _tumbleTime <= 0f && !crash && !lying;
 
         // Boost reserve.
@@ -318,19 +285,12 @@ public class BikeControl : MonoBehaviour
         float travel = s.suspensionLength - s.bumpStop;
         // Spring rate that holds the bike at its modelled ride height; damping a little under critical.
         float staticCompression = s.suspensionLength - s.suspensionRise;
-        float k = mass * MathF.Abs(Physics.gravity.Y) * 0.5f / MathF.Max(0.01f, staticCompression);
-        float c = 2f * 0.55f * MathF.Sqrt(k * mass * 0.5f);
+        float k = BikeHandling.SpringRate(mass, Physics.gravity.Y, staticCompression);
+        float c = BikeHandling.SpringDamper(k, mass, tuning);
         var top = transform.position + Vector3.Transform(w.anchor, transform.rotation);
         var pv = rb.GetPointVelocity(top);
         float closing = -Vector3.Dot(pv, w.normal);
-        float x = MathF.Min(w.compression, travel);
-        float force = k * x + c * closing;
-        if (w.compression > travel)
-        {
-            // Past the bump stop: stop the closing motion outright, like a solid hit.
-            if (closing > 0f) force += closing * mass * 0.5f / Time.fixedDeltaTime;
-            force += k * 4f * (w.compression - travel);
-        }
+        float force = BikeHandling.SpringForce(w.compression, travel, closing, k, c, mass, Time.fixedDeltaTime, tuning);
         if (force > 0f) rb.AddForceAtPosition(w.normal * force, top);
     }
 
@@ -346,19 +306,19 @@ public class BikeControl : MonoBehaviour
         if (s.automaticGear)
         {
             NeutralGear = false;
-            bool reversing = throttle < 0f && fwdSpeed < 0.5f || Backward;
+            bool reversing = throttle < 0f && fwdSpeed < tuning.StandstillSpeed || Backward;
             if (reversing) currentGear = 0;
             else if (currentGear < 1) currentGear = 1;
 
-            if (currentGear == 0) target = s.idleRPM + 3800f * Mathf.Clamp01(ground / 6f);
+            if (currentGear == 0) target = BikeHandling.ReverseRPM(ground, s.idleRPM, tuning);
             else
             {
                 currentGear = Math.Clamp(currentGear, 1, n);
                 target = WheelRPM(ground, currentGear, vTop);
                 if (_shiftTimer <= 0f)
                 {
-                    if (currentGear < n && target > s.shiftUpRPM) { currentGear++; _shiftTimer = 0.3f; target = WheelRPM(ground, currentGear, vTop); }
-                    else if (currentGear > 1 && target < s.shiftDownRPM) { currentGear--; _shiftTimer = 0.3f; target = WheelRPM(ground, currentGear, vTop); }
+                    if (currentGear < n && target > s.shiftUpRPM) { currentGear++; _shiftTimer = tuning.ShiftPause; target = WheelRPM(ground, currentGear, vTop); }
+                    else if (currentGear > 1 && target < s.shiftDownRPM) { currentGear--; _shiftTimer = tuning.ShiftPause; target = WheelRPM(ground, currentGear, vTop); }
                 }
             }
         }
@@ -366,24 +326,20 @@ public class BikeControl : MonoBehaviour
         {
             currentGear = Math.Clamp(currentGear, 0, n);
             if (NeutralGear) target = s.idleRPM + MathF.Max(0f, MathF.Abs(throttle)) * (s.maxRPM - s.idleRPM);
-            else if (currentGear == 0) target = s.idleRPM + 3800f * Mathf.Clamp01(ground / 6f);
+            else if (currentGear == 0) target = BikeHandling.ReverseRPM(ground, s.idleRPM, tuning);
             else target = WheelRPM(ground, currentGear, vTop);
         }
 
         // Off the ground the wheel spins free: the revs follow the throttle.
         if (!grounded) target = s.idleRPM + MathF.Max(0f, throttle) * (s.maxRPM - s.idleRPM);
         // A slipping clutch lets the engine rev above the wheel at pull-away.
-        else if (throttle > 0f) target = MathF.Max(target, s.idleRPM + throttle * 1600f);
+        else if (throttle > 0f) target = MathF.Max(target, s.idleRPM + throttle * tuning.ClutchSlipRevs);
         target = Mathf.Clamp(target, s.idleRPM, s.maxRPM);
-        motorRPM = Mathf.MoveTowards(motorRPM < s.idleRPM * 0.5f ? s.idleRPM : motorRPM, target, 15000f * dt);
+        motorRPM = Mathf.MoveTowards(motorRPM < s.idleRPM * 0.5f ? s.idleRPM : motorRPM, target, tuning.RevRate * dt);
     }
 
     float WheelRPM(float groundSpeed, int gear, float vTop)
-    {
-        var s = bikeSetting;
-        float gearTop = vTop * _ratios[Math.Clamp(gear - 1, 0, _ratios.Length - 1)];
-        return s.idleRPM + (s.maxRPM - s.idleRPM) * groundSpeed / MathF.Max(0.1f, gearTop);
-    }
+        => BikeHandling.WheelRPM(groundSpeed, _ratios[Math.Clamp(gear - 1, 0, _ratios.Length - 1)], vTop, bikeSetting.idleRPM, bikeSetting.maxRPM);
 
     /// <summary>Manual gearbox: reverse → neutral → 1 → … → top.</summary>
     public void GearUp()
@@ -406,57 +362,16 @@ public class BikeControl : MonoBehaviour
     void Drive(Rigidbody rb, float mass, float fwdSpeed, Vector3 gFwd, bool handBrake, float dt)
     {
         var s = bikeSetting;
-        float vTop = MathF.Max(1f, TopSpeedMs);
-        float accel = 0f;   // along gFwd, m/s²
-        bool rearOnGround = _rear.contact;
-
-        bool forwardDrive = throttle > 0f && (s.automaticGear ? fwdSpeed > -0.5f : !NeutralGear && currentGear >= 1);
-        bool reverseDrive = s.automaticGear ? throttle < 0f && fwdSpeed <= 0.5f : throttle > 0f && !NeutralGear && currentGear == 0;
-
-        if (forwardDrive && rearOnGround && motorRPM < s.maxRPM + 1f)
-        {
-            int g = Math.Clamp(currentGear, 1, _ratios.Length);
-            float pull = 1.3f - 0.5f * (g - 1) / MathF.Max(1, _ratios.Length - 1);
-            float fade = 1f - (fwdSpeed / vTop) * (fwdSpeed / vTop);
-            accel += acceleration * pull * MathF.Max(0f, fade) * throttle * (boosting ? boost : 1f);
-        }
-        else if (reverseDrive && rearOnGround)
-        {
-            const float reverseTop = 5f;
-            float fade = 1f - Mathf.Clamp01(-fwdSpeed / reverseTop);
-            accel -= 3.5f * MathF.Abs(throttle) * fade;
-        }
-        else if (throttle < 0f && fwdSpeed > 0.5f)
-        {
-            accel -= 14f * -throttle;   // both brakes
-        }
-        else if (throttle > 0f && fwdSpeed < -0.5f)
-        {
-            accel += 14f * throttle;    // braking a backward roll
-        }
-        else if (throttle == 0f)
-        {
-            accel -= MathF.Sign(fwdSpeed) * 0.8f;   // engine braking and rolling resistance
-        }
-
-        if (handBrake && rearOnGround) accel -= MathF.Sign(fwdSpeed) * 8f;
-
-        // Braking never pushes the bike back the other way in a single step.
-        if (!forwardDrive && !reverseDrive && MathF.Sign(accel) == -MathF.Sign(fwdSpeed) && MathF.Abs(accel) * dt > MathF.Abs(fwdSpeed))
-            accel = -fwdSpeed / dt;
-
-        // A touch of air drag so coasting at top speed settles.
-        accel -= 0.0006f * fwdSpeed * MathF.Abs(fwdSpeed);
-
+        var input = new DriveInput(throttle, fwdSpeed, MathF.Max(1f, TopSpeedMs), currentGear, _ratios.Length,
+            s.automaticGear, NeutralGear, _rear.contact, motorRPM, s.maxRPM, boosting, acceleration, boost, handBrake, dt);
+        float accel = BikeHandling.DriveAccel(input, tuning);
         if (accel != 0f) rb.AddForce(gFwd * (accel * mass));
     }
 
     void Grip(Rigidbody rb, Vector3 v, Vector3 gRight, bool handBrake)
     {
         float slide = Vector3.Dot(v, gRight);
-        float share = (_front.contact ? 0.5f : 0f) + (_rear.contact ? 0.5f : 0f);
-        float perStep = (0.3f + 0.6f * Mathf.Clamp01(grip)) * share;
-        if (handBrake && _rear.contact) perStep *= 0.35f;   // the rear steps out
+        float perStep = BikeHandling.SlideHold(grip, _front.contact, _rear.contact, handBrake, tuning);
         rb.AddForce(gRight * (-slide * perStep), ForceMode.VelocityChange);
     }
 
@@ -474,32 +389,28 @@ public class BikeControl : MonoBehaviour
         float roll = MathF.Atan2(-Vector3.Dot(up, rFlat), Vector3.Dot(up, worldUp));
         float pitch = MathF.Atan2(-fwd.Y, Vector3.Dot(fwd, fFlat));
         var s = bikeSetting;
+        var t = tuning;
         float g = MathF.Abs(Physics.gravity.Y);
 
         if (grounded)
         {
             // Heading: the steering sets a turn rate, capped by what the tyres can hold at this speed.
-            float v = MathF.Abs(fwdSpeed);
-            float maxRate = MathF.Min(2.2f, 15f / MathF.Max(1f, v));
-            float rate = steer * maxRate * Mathf.Clamp01(v / 3f) * MathF.Sign(fwdSpeed == 0f ? 1f : fwdSpeed);
-            wYaw += (rate - wYaw) * 0.35f;
+            float rate = BikeHandling.TurnRate(steer, fwdSpeed, t);
+            wYaw += (rate - wYaw) * t.YawResponse;
 
             // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
-            float lean = MathF.Atan(fwdSpeed * rate / g) * 1.15f;
-            float maxLean = s.maxLean * Mathf.Deg2Rad;
-            lean = Mathf.Clamp(lean, -maxLean, maxLean);
-            float wantRoll = -lean;
-            wRoll += ((wantRoll - roll) * 9f - wRoll) * 0.5f;
+            float wantRoll = -BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t);
+            wRoll += ((wantRoll - roll) * t.RollStiffness - wRoll) * t.RollResponse;
 
             // Pitch is the springs' business; just take the jitter out.
-            wPitch *= 0.96f;
+            wPitch *= t.GroundPitchDamping;
         }
         else
         {
             // In the air: level the roll, line the pitch up with whatever is below, hold the heading.
-            wRoll += (-roll * 3f - wRoll) * 0.12f;
+            wRoll += (-roll * t.AirRollStiffness - wRoll) * t.AirRollResponse;
             float wantPitch = 0f;
-            if (Physics.Raycast(transform.position, -worldUp, out var below, 40f, GroundMask, QueryTriggerInteraction.Ignore))
+            if (Physics.Raycast(transform.position, -worldUp, out var below, t.AirGroundReach, GroundMask, QueryTriggerInteraction.Ignore))
             {
                 var gn = below.normal;
                 var along = fFlat - gn * Vector3.Dot(fFlat, gn);
@@ -509,8 +420,8 @@ public class BikeControl : MonoBehaviour
                     wantPitch = MathF.Atan2(-along.Y, Vector3.Dot(along, fFlat));
                 }
             }
-            wPitch += ((wantPitch - pitch) * 2.2f - wPitch) * 0.08f;
-            wYaw += (steer * 0.6f - wYaw) * 0.05f;
+            wPitch += ((wantPitch - pitch) * t.AirPitchStiffness - wPitch) * t.AirPitchResponse;
+            wYaw += (steer * t.AirTurnRate - wYaw) * t.AirYawResponse;
         }
         rb.angularVelocity = worldUp * wYaw + rFlat * wPitch + fFlat * wRoll;
     }
@@ -520,10 +431,11 @@ public class BikeControl : MonoBehaviour
         float upDot = up.Y;
         float v = rb.velocity.Length();
         // On its back against something.
-        if (upDot < -0.2f && (_touching > 0 || v < 2f)) _backTime += dt; else _backTime = 0f;
+        var t = tuning;
+        if (upDot < t.OnBackUp && (_touching > 0 || v < t.OnBackSpeed)) _backTime += dt; else _backTime = 0f;
         // Lying on its side, going nowhere.
-        if (upDot < 0.5f && !grounded && v < 2.5f) _sideTime += dt; else _sideTime = 0f;
-        if (_backTime >= 0.3f || _sideTime >= 1f) RaiseCrash();
+        if (upDot < t.OnSideUp && !grounded && v < t.OnSideSpeed) _sideTime += dt; else _sideTime = 0f;
+        if (_backTime >= t.OnBackTime || _sideTime >= t.OnSideTime) RaiseCrash();
     }
 
     void RaiseCrash()
@@ -532,7 +444,7 @@ public class BikeControl : MonoBehaviour
         if (_crashCooldown > 0f || crash) return;
         crash = true;
         crashCount++;
-        _crashCooldown = 1f;
+        _crashCooldown = tuning.CrashCooldown;
     }
 
     // ---- contacts ----
@@ -573,13 +485,13 @@ public class BikeControl : MonoBehaviour
             float s = Vector3.Dot(c.relativeVelocity, p.normal);
             if (s > impact) { impact = s; normal = p.normal; }
         }
-        if (impact < 7f || Vector3.Dot(normal, up) > 0.7f) return;
-        _tumbleTime = 1.2f;
+        if (impact < tuning.KnockImpact || Vector3.Dot(normal, up) > tuning.KnockBellyUp) return;
+        _tumbleTime = tuning.KnockTime;
         // Knock it off balance so it goes down rather than balancing on its wheels.
         var fwd = transform.forward;
         float side = Vector3.Dot(normal, transform.right) >= 0f ? -1f : 1f;
         if (MathF.Abs(Vector3.Dot(normal, transform.right)) < 0.2f) side = Rand.Value < 0.5f ? -1f : 1f;
-        rb.AddTorque(fwd * (side * 2.5f), ForceMode.VelocityChange);
+        rb.AddTorque(fwd * (side * tuning.KnockRoll), ForceMode.VelocityChange);
     }
 
     // ---- per frame: wheels, fork, sounds ----
@@ -643,27 +555,5 @@ public class BikeControl : MonoBehaviour
         anim?.Rebind();
         _rand = Rand.Range(1, 6);
         anim?.SetTrigger(StuntTriggers[_rand - 1]);
-    }
-}
-
-/// <summary>Hands control back to the rider at the end of the carrier ride (an event of the carrier's animation).</summary>
-public class SetBikeDefaults : MonoBehaviour
-{
-    public void DisableParachute()
-    {
-        var ui = UIHandler._instance;
-        if (ui.Alive()) ui!._gFadeObj?.SetActive(true);
-        var gm = GameManager._instance;
-        if (gm.Alive() && gm!._mainCam != null) gm._mainCam.enabled = true;
-
-        var bike = gm.Alive() ? gm!.scr_BikeControl : null;
-        if (!bike.Alive()) bike = GetComponentInChildren<BikeControl>(true);
-        if (bike.Alive())
-        {
-            bike!.transform.rotation = Quaternion.Identity;
-            bike.activeControl = true;
-            bike.transform.SetParent(null, true);
-        }
-        for (int i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).gameObject.SetActive(false);
     }
 }

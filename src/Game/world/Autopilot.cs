@@ -210,7 +210,7 @@ public sealed class Autopilot : MonoBehaviour
         float err = MathF.Atan2(Vector3.Dot(to, Right(flatFwd)), Vector3.Dot(to, flatFwd));
         float curvature = 2f * MathF.Sin(err) / ld;
         float speed = MathF.Max(1f, MathF.Abs(v));
-        float maxRate = MathF.Min(2.2f, 15f / speed) * Mathf.Clamp01(speed / 3f);
+        float maxRate = BikeHandling.MaxTurnRate(speed, bike.tuning);
         float steer = maxRate > 1e-3f ? Mathf.Clamp(speed * curvature / maxRate, -1f, 1f) : 0f;
 
         // Speed: cruise, held to what the next jumps and curves want.

@@ -79,6 +79,7 @@ public sealed class BikeCatalogTests : IDisposable
         { "grip-too-high", new[] { "bike 12", "grip", "4.5" } },
         { "duplicate-name", new[] { "bike 6", "\"name\"", "already the name of bike 5" } },
         { "not-json", new[] { "not valid JSON" } },
+        { "tuning-out-of-range", new[] { "tuning", "\"brakeDecel\"", "-3" } },
     };
 
     [Theory]
@@ -117,6 +118,21 @@ public sealed class BikeCatalogTests : IDisposable
         Assert.Contains(_log.Of(LogLevel.Warning), w => w.Contains($"bike {asked}"));
     }
 
+    [Fact]
+    public void The_tuning_object_overrides_shared_handling_numbers_by_name()
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(BikeCatalog.DefaultPath))!;
+        doc["tuning"] = new JsonObject { ["maxTurnRate"] = 1.5, ["brakeDecel"] = 10, ["wheelieFactor"] = 2 };
+        var cat = BikeCatalog.Load(Write(doc.ToJsonString()));
+
+        Assert.False(cat.UsedDefaults, string.Join("\n", cat.Errors));
+        Assert.Equal(1.5f, cat.Tuning.MaxTurnRate);
+        Assert.Equal(10f, cat.Tuning.BrakeDecel);
+        Assert.Equal(BikeTuning.Default with { MaxTurnRate = 1.5f, BrakeDecel = 10f }, cat.Tuning);
+        Assert.Contains(_log.Of(LogLevel.Warning), w => w.Contains("wheelieFactor"));
+        Assert.Equal(BikeTuning.Default, BikeCatalog.Load(BikeCatalog.DefaultPath).Tuning);
+    }
+
     // ---- helpers ----
 
     string Write(string text)
@@ -142,6 +158,7 @@ public sealed class BikeCatalogTests : IDisposable
             case "speed-as-text": bikes[1]!["topSpeed"] = "fast"; break;
             case "grip-too-high": bikes[11]!["grip"] = 4.5; break;
             case "duplicate-name": bikes[5]!["name"] = bikes[4]!["name"]!.GetValue<string>(); break;
+            case "tuning-out-of-range": doc["tuning"] = new JsonObject { ["brakeDecel"] = -3 }; break;
             default: throw new ArgumentException(fault);
         }
         return doc.ToJsonString();
