@@ -7,6 +7,9 @@ namespace RampRider.Desktop.Host;
 internal static class KeyMap
 {
     public static readonly (KeyboardKey Device, Key Game)[] Pairs = Build();
+    static readonly Dictionary<KeyboardKey, Key> ByDevice = Pairs.ToDictionary(p => p.Device, p => p.Game);
+
+    public static bool TryGetGame(KeyboardKey device, out Key key) => ByDevice.TryGetValue(device, out key);
 
     static (KeyboardKey, Key)[] Build()
     {

@@ -13,8 +13,7 @@ namespace RampRider.Desktop.Host;
 /// </summary>
 internal sealed class WindowHost : IHost
 {
-    const int KeyCount = (int)Key.F12 + 1;
-    readonly bool[] _keys = new bool[KeyCount];
+    DeviceInput? _device;
     Renderer? _renderer;
     AudioBackend? _audio;
     readonly FrameStats _stats = new();
@@ -47,6 +46,7 @@ internal sealed class WindowHost : IHost
         _renderer = new Renderer();
         _audio = new AudioBackend();
         Runtime.Render = _renderer.Draw;
+        _device = new DeviceInput();
         return true;
     }
 
@@ -56,32 +56,13 @@ internal sealed class WindowHost : IHost
         if (w > 0 && h > 0) { Screen.width = w; Screen.height = h; }
     }
 
-    void FeedDevice(InputFeed feed)
-    {
-        Array.Clear(_keys);
-        foreach (var (device, game) in KeyMap.Pairs)
-            if (Raylib.IsKeyDown(device)) _keys[(int)game] = true;
-        for (int i = 1; i < KeyCount; i++) feed.SetDeviceKey((Key)i, _keys[i]);
-
-        feed.SetDeviceButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        feed.SetDeviceButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        feed.SetDeviceButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        var m = Raylib.GetMousePosition();
-        // Mouse coordinates are in window units; the picture may have more pixels (HiDPI).
-        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        float kx = Screen.width / (float)sw, ky = Screen.height / (float)sh;
-        feed.SetDevicePointer(new Vector2(m.X * kx, Screen.height - m.Y * ky));
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) feed.AddDeviceWheel(wheel);
-    }
-
     public void Run(RunContext ctx)
     {
         while (true)
         {
             if (Raylib.WindowShouldClose()) { ctx.RequestStop("the window was closed"); break; }
             UpdateScreenSize();
-            FeedDevice(ctx.Feed);
+            _device?.Poll(ctx.Feed);
             if (!ctx.BeforeFrame()) break;
 
             float dt = Raylib.GetFrameTime();

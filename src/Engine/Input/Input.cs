@@ -14,6 +14,16 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Gamepad buttons, by the usual "Xbox" names. Script files and the README use these names.</summary>
+public enum PadButton
+{
+    None = 0,
+    A, B, X, Y, LB, RB, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>Gamepad axes: the left stick −1..1 (y up), the triggers 0..1.</summary>
+public enum PadAxis { LeftX, LeftY, LeftTrigger, RightTrigger }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public struct Touch
@@ -38,6 +48,20 @@ public static class Input
     static readonly bool[] Up = new bool[KeyCount];
     // Presses that came and went between two frames still count as one press.
     static readonly bool[] Tapped = new bool[KeyCount];
+    // Held keys let go and pressed again between two frames: one release and one press.
+    static readonly bool[] Bounced = new bool[KeyCount];
+
+    const int PadButtonCount = (int)PadButton.DpadRight + 1;
+    const int PadAxisCount = (int)PadAxis.RightTrigger + 1;
+    static readonly bool[] RawPad = new bool[PadButtonCount];
+    static readonly bool[] TappedPad = new bool[PadButtonCount];
+    static readonly bool[] PadHeld = new bool[PadButtonCount];
+    static readonly bool[] PadDown = new bool[PadButtonCount];
+    static readonly bool[] PadUp = new bool[PadButtonCount];
+    static readonly float[] RawAxes = new float[PadAxisCount];
+    static readonly float[] Axes = new float[PadAxisCount];
+    /// <summary>Stick and trigger travel read as rest, so a worn stick does not creep.</summary>
+    public const float StickDeadZone = 0.15f, TriggerDeadZone = 0.08f;
 
     static readonly bool[] RawMouse = new bool[3];
     static readonly bool[] TappedMouse = new bool[3];
@@ -64,16 +88,71 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && MouseDown[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && MouseUp[b];
 
-    /// <summary>The device back key (Escape on the desktop).</summary>
-    public static bool BackKeyDown => Down[(int)Key.Escape];
+    /// <summary>The device back key (Escape on the desktop, B on a gamepad).</summary>
+    public static bool BackKeyDown => Down[(int)Key.Escape] || PadDown[(int)PadButton.B];
+
+    /// <summary>True while a gamepad is plugged in (the host keeps it current).</summary>
+    public static bool padConnected { get; private set; }
+    public static bool GetPadButton(PadButton b) => PadHeld[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => PadDown[(int)b];
+    public static bool GetPadButtonUp(PadButton b) => PadUp[(int)b];
+    /// <summary>The axis with its dead zone taken out and the rest stretched back to the full range.</summary>
+    public static float GetPadAxis(PadAxis a) => Axes[(int)a];
+    /// <summary>True on a frame where any gamepad button went down.</summary>
+    public static bool anyPadButtonDown { get; private set; }
 
     // ---- host side ----
 
     public static void SetKey(Key k, bool down)
     {
         if (k == Key.None) return;
-        if (down && !RawKeys[(int)k]) Tapped[(int)k] = true;
-        RawKeys[(int)k] = down;
+        int i = (int)k;
+        if (down && !RawKeys[i]) { Tapped[i] = true; if (Held[i]) Bounced[i] = true; }
+        RawKeys[i] = down;
+    }
+
+    public static void SetPadButton(PadButton b, bool down)
+    {
+        if (b == PadButton.None) return;
+        if (down && !RawPad[(int)b]) TappedPad[(int)b] = true;
+        RawPad[(int)b] = down;
+    }
+
+    /// <summary>The raw axis value; out-of-range and non-finite values are clamped to rest.</summary>
+    public static void SetPadAxis(PadAxis a, float value)
+    {
+        if (!float.IsFinite(value)) value = 0f;
+        RawAxes[(int)a] = a is PadAxis.LeftX or PadAxis.LeftY ? Math.Clamp(value, -1f, 1f) : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>A pad unplugged lets go of everything it held.</summary>
+    public static void SetPadConnected(bool connected)
+    {
+        padConnected = connected;
+        if (connected) return;
+        Array.Clear(RawPad);
+        Array.Clear(RawAxes);
+    }
+
+    public static bool TryParsePadButton(string name, out PadButton button)
+    {
+        button = PadButton.None;
+        return !string.IsNullOrWhiteSpace(name) && !char.IsDigit(name[0]) && Enum.TryParse(name, ignoreCase: true, out button)
+            && button != PadButton.None && Enum.IsDefined(button);
+    }
+
+    public static bool TryParsePadAxis(string name, out PadAxis axis)
+    {
+        axis = default;
+        return !string.IsNullOrWhiteSpace(name) && !char.IsDigit(name[0]) && Enum.TryParse(name, ignoreCase: true, out axis) && Enum.IsDefined(axis);
+    }
+
+    /// <summary>Removes the dead zone and rescales what is left to the full range.</summary>
+    public static float ApplyDeadZone(float v, float deadZone)
+    {
+        float m = MathF.Abs(v);
+        if (m <= deadZone) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, (m - deadZone) / (1f - deadZone));
     }
 
     public static void SetMouseButton(int button, bool down)
@@ -101,14 +180,32 @@ public static class Input
         {
             bool was = Held[i];
             bool now = RawKeys[i] || Tapped[i];
-            Down[i] = now && !was;
-            Up[i] = was && !now;
+            bool bounce = Bounced[i] && was && now;
+            Down[i] = (now && !was) || bounce;
+            Up[i] = (was && !now) || bounce;
             Held[i] = now;
             any |= Down[i];
             // A tap released before this frame was sampled is held for exactly this frame.
             Tapped[i] = false;
+            Bounced[i] = false;
         }
         anyKeyDown = any;
+
+        bool anyPad = false;
+        for (int i = 1; i < PadButtonCount; i++)
+        {
+            bool was = PadHeld[i];
+            bool now = RawPad[i] || TappedPad[i];
+            PadDown[i] = now && !was;
+            PadUp[i] = was && !now;
+            PadHeld[i] = now;
+            anyPad |= PadDown[i];
+            TappedPad[i] = false;
+        }
+        anyPadButtonDown = anyPad;
+        anyKeyDown |= anyPad;
+        for (int a = 0; a < PadAxisCount; a++)
+            Axes[a] = ApplyDeadZone(RawAxes[a], a <= (int)PadAxis.LeftY ? StickDeadZone : TriggerDeadZone);
 
         _lastMouse = _mouse;
         _mouse = _rawMouse;
@@ -138,7 +235,9 @@ public static class Input
 
     internal static void Reset()
     {
-        Array.Clear(RawKeys); Array.Clear(Held); Array.Clear(Down); Array.Clear(Up); Array.Clear(Tapped);
+        Array.Clear(RawKeys); Array.Clear(Held); Array.Clear(Down); Array.Clear(Up); Array.Clear(Tapped); Array.Clear(Bounced);
+        Array.Clear(RawPad); Array.Clear(TappedPad); Array.Clear(PadHeld); Array.Clear(PadDown); Array.Clear(PadUp);
+        Array.Clear(RawAxes); Array.Clear(Axes); padConnected = false; anyPadButtonDown = false;
         Array.Clear(RawMouse); Array.Clear(TappedMouse); Array.Clear(MouseHeld); Array.Clear(MouseDown); Array.Clear(MouseUp);
         _rawMouse = _mouse = _lastMouse = Vector2.Zero;
         _rawWheel = 0f; mouseScrollDelta = 0f; _touchCount = 0; anyKeyDown = false;
