@@ -4,6 +4,7 @@ using Xunit;
 
 namespace RampRider.Tests.EndToEnd;
 
+[Trait("Category", "Slow")]
 public class DurabilityTests
 {
     [Fact]
@@ -24,13 +25,12 @@ public class DurabilityTests
                 Thread.Sleep(20);
                 written = File.Exists(db) && PeekInt(db, "HelpDone") == 1;
             }
-            Assert.True(written, "the game never stored HelpDone");
-            Assert.False(game.HasExited, "the game should still be running when it is killed");
+            Assert.True(written, $"the game never stored HelpDone\n{game.Report}");
+            Assert.False(game.HasExited, $"the game should still be running when it is killed\n{game.Report}");
         }
         finally
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true); // SIGKILL on Linux
-            game.WaitForExit();
+            game.Kill();
         }
 
         // Only now open it the way the game does (recovery and all).

@@ -11,6 +11,7 @@ namespace RampRider.Tests.EndToEnd;
 /// A player mashing keys and clicking everywhere, from start-up through menus and levels: no
 /// component may throw, and progress must stay sane.
 /// </summary>
+[Trait("Category", "Slow")]
 public class KeyMashingTests
 {
     static readonly Key[] Keys =

@@ -1,35 +1,22 @@
-using System.Diagnostics;
 using System.Text.Json;
+using RampRider.Tests.EndToEnd;
 using Xunit;
 
 namespace RampRider.Tests.Menus;
 
 /// <summary>The same loop through the real executable: headless, a fresh data folder, scripted clicks.</summary>
+[Trait("Category", "Slow")]
 public class ExecutableFlowTests
 {
-    static (int exitCode, string output) RunGame(string dataDir, string script, string dump, int frames)
+    static GameProcess RunGame(string dataDir, string script, string dump, int frames)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "RampRider.dll");
-        Assert.True(File.Exists(exe), $"the executable is not built next to the tests ({exe})");
         string scriptPath = Path.Combine(dataDir, "flow.script");
         File.WriteAllText(scriptPath, script);
         // The run finishes its level with the developer key, which players don't get.
         string settingsPath = Path.Combine(dataDir, "dev-settings.json");
         File.WriteAllText(settingsPath, """{ "developerKeys": true }""");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dataDir,
-        };
-        foreach (var a in new[] { exe, "--headless", "--data-dir", dataDir, "--settings", settingsPath, "--script", scriptPath, "--dump", dump, "--frames", frames.ToString() })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the game did not stop"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return GameProcess.RunIn(dataDir, TimeSpan.FromSeconds(180),
+            "--headless", "--data-dir", dataDir, "--settings", settingsPath, "--script", scriptPath, "--dump", dump, "--frames", frames.ToString());
     }
 
     [Fact]
@@ -53,8 +40,9 @@ public class ExecutableFlowTests
                 8.0 click Btn_Next
                 12.0 quit
                 """;
-            var (code, output) = RunGame(dir, script, dump, 900);
-            Assert.True(code == 0, $"exit code {code}\n{output}");
+            using var game = RunGame(dir, script, dump, 900);
+            game.AssertExitCode(0);
+            string output = game.Stdout + game.Stderr;
 
             using var doc = JsonDocument.Parse(File.ReadAllText(dump));
             var root = doc.RootElement;

@@ -7,6 +7,7 @@ namespace RampRider.Tests.Session;
 
 public class LevelSessionTests
 {
+    [Trait("Category", "Slow")]
     [Theory]
     [InlineData(21)]
     [InlineData(22)]

@@ -23,6 +23,7 @@ public class AutopilotTests
         return Time.time - start;
     }
 
+    [Trait("Category", "Slow")]
     [Theory]
     [MemberData(nameof(NormalLevels))]
     public void The_autopilot_finishes_every_normal_level_within_its_budget(int level)
@@ -36,6 +37,7 @@ public class AutopilotTests
         Assert.True(rig.Ui._iCollectedCoins > 0, story);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void In_a_bonus_level_it_collects_coins_until_the_countdown_ends_the_run()
     {
@@ -101,6 +103,7 @@ public class AutopilotTests
         Assert.Equal(0f, rig.Bike.accelFwd);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void The_command_line_flag_lets_the_autopilot_finish_a_level_headless()
     {
@@ -108,11 +111,11 @@ public class AutopilotTests
         try
         {
             var dump = Path.Combine(dir, "dump.json");
-            int code = GameProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--data-dir", dir, "--level", "1", "--autopilot", "--frames", "4000", "--dump", dump);
-            Assert.Equal(0, code);
+            using var game = GameProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--data-dir", dir, "--level", "1", "--autopilot", "--frames", "4000", "--dump", dump);
+            game.AssertExitCode(0);
             using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-            Assert.Equal("LC", doc.RootElement.GetProperty("gameState").GetString());
-            Assert.Contains("---- autopilot: level complete", File.ReadAllText(Path.Combine(dir, "ramprider.log")));
+            Assert.True(doc.RootElement.GetProperty("gameState").GetString() == "LC", $"the level did not end complete\n{game.Report}");
+            Assert.True(File.ReadAllText(Path.Combine(dir, "ramprider.log")).Contains("---- autopilot: level complete"), $"no autopilot completion in the log\n{game.Report}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
