@@ -34,7 +34,7 @@ switch (mode)
         Console.WriteLine("  riding [N]  one real bike with camera and HUD on a 200-piece track: physics step, headless fps, bytes per frame");
         Console.WriteLine("  tracks [N…] level build from its file, and the autopilot riding whole levels headless");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
-        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [-- GAME OPTIONS]");
+        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         break;
 }

@@ -24,11 +24,13 @@ public static partial class WindowBench
         int repeats = 1;
         var extra = new List<string>();
         var levels = new List<int>();
+        string? game = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else if (args[i] == "--repeat" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) repeats = r;
             else if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l)) levels.Add(l);
+            else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
             else if (args[i] == "--") { extra.AddRange(args.Skip(i + 1)); break; }
             else { Console.WriteLine($"window: unknown argument '{args[i]}'"); return; }
         }
@@ -38,7 +40,7 @@ public static partial class WindowBench
             Console.WriteLine("window: no display; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/RampRider.Bench -- window");
             return;
         }
-        var game = FindGame();
+        game ??= FindGame();
         if (game == null) { Console.WriteLine("window: the game (RampRider.dll) was not found next to the bench's build"); return; }
         if (levels.Count == 0) levels.AddRange(new[] { 1, 22 });
 

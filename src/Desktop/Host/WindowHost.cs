@@ -9,15 +9,19 @@ namespace RampRider.Desktop.Host;
 /// <summary>
 /// The game window: 1280×720, resizable, 60 frames per second with vsync where the driver gives it,
 /// 4× multisampling. Feeds keyboard and mouse into the input model, runs the frame with the real
-/// clock, draws it, plays the sound, and takes the screenshot of the last frame.
+/// clock, draws it, plays the sound, and takes the screenshot of the last frame. A frame whose
+/// picture would not change is neither drawn nor swapped.
 /// </summary>
 internal sealed class WindowHost : IHost
 {
     DeviceInput? _device;
     Renderer? _renderer;
     AudioBackend? _audio;
+    const double FramePeriod = 1.0 / 60.0;
     readonly FrameStats _stats = new();
-    bool _open;
+    readonly FrameSignature _signature = new();
+    readonly RetainedFrames _retained = new();
+    bool _open, _drew, _windowEvent;
 
     public bool Start(RunContext ctx, out string? error)
     {
@@ -38,14 +42,15 @@ internal sealed class WindowHost : IHost
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (kept frames do not pass through the window library's timing).
+        Raylib.SetTargetFPS(0);
         UpdateScreenSize();
 
         SystemInfo.graphicsMemorySize = GraphicsMemory.Detect();
         Application.UrlOpener = UrlOpener.Open;
         _renderer = new Renderer();
         _audio = new AudioBackend();
-        Runtime.Render = _renderer.Draw;
+        Runtime.Render = OnRender;
         _device = new DeviceInput();
         return true;
     }
@@ -58,30 +63,85 @@ internal sealed class WindowHost : IHost
 
     public void Run(RunContext ctx)
     {
+        double last = -1, next = 0;
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
         while (true)
         {
             if (Raylib.WindowShouldClose()) { ctx.RequestStop("the window was closed"); break; }
+            _stats.BeginFrame();
             UpdateScreenSize();
+            bool nowFocused = Raylib.IsWindowFocused(), nowMinimised = Raylib.IsWindowMinimized();
+            _windowEvent = Raylib.IsWindowResized() || nowFocused != focused || nowMinimised != minimised;
+            focused = nowFocused;
+            minimised = nowMinimised;
             _device?.Poll(ctx.Feed);
             if (!ctx.BeforeFrame()) break;
 
-            float dt = Raylib.GetFrameTime();
-            Raylib.BeginDrawing();
+            double now = _stats.Now;
+            float dt = last < 0 ? (float)FramePeriod : (float)(now - last);
+            last = now;
+            _drew = false;
             Runtime.Frame(dt);
             _audio?.Update();
             ctx.FramesRun++;
-            bool last = ctx.IsLastFrame();
-            if (last && ctx.Options.Screenshot != null) ctx.ScreenshotWritten = Screenshot(ctx.Options.Screenshot);
-            Raylib.EndDrawing();
-            _stats.FrameDone(drawn: true);
+            bool final = ctx.IsLastFrame();
+            if (final && ctx.Options.Screenshot != null)
+            {
+                // A kept frame has nothing in the back buffer: draw it now for the picture.
+                if (!_drew) DrawFrame();
+                ctx.ScreenshotWritten = Screenshot(ctx.Options.Screenshot);
+            }
+            // A kept frame is neither drawn nor swapped: the window shows the last picture.
+            if (_drew) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
+            _stats.EndFrame(_drew);
             if (ctx.FramesRun == 1)
             {
                 var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 Log.Info($"---- first frame on screen {sinceStart.TotalMilliseconds:0} ms after the process started");
             }
-            if (last) break;
+            if (final) break;
+            next = WaitForNextFrame(next);
         }
         _stats.LogSummary();
+        Log.Info($"---- frames drawn {_retained.Drawn}, kept {_retained.Kept}");
+    }
+
+    /// <summary>The render hook: draws the frame unless its picture is the one on screen.</summary>
+    void OnRender()
+    {
+        bool draw = true;
+        try
+        {
+            ulong sig = _signature.Compute(Screen.width, Screen.height);
+            draw = _retained.ShouldDraw(sig, _signature.Animated, _windowEvent, _stats.Now);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"---- the frame signature failed ({e.GetType().Name}: {e.Message}); the frame is drawn");
+        }
+        if (draw) DrawFrame();
+    }
+
+    void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        _renderer?.Draw();
+        _drew = true;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due, 60 times a second on average (a late frame shortens the
+    /// next wait; a long stall does not make the game hurry to catch up).
+    /// </summary>
+    double WaitForNextFrame(double next)
+    {
+        double now = _stats.Now;
+        next += FramePeriod;
+        if (next < now - FramePeriod) next = now;
+        double wait = next - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(wait * 1000.0));
+        return next;
     }
 
     /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>

@@ -1,0 +1,117 @@
+using System.Numerics;
+using RampRider.Desktop.Rendering;
+using RampRider.Engine;
+using RampRider.Tests.Menus;
+using RampRider.Tests.Riding;
+using Xunit;
+
+namespace RampRider.Tests.Desktop;
+
+/// <summary>
+/// The window draws a frame only when its picture would change: the signature and the policy
+/// are driven here with the headless runtime and an exact clock, as the window loop uses them.
+/// </summary>
+public class RetainedFrameTests
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>Runs frames the way the window does and counts how many it would draw.</summary>
+    sealed class Loop
+    {
+        readonly FrameSignature _sig = new();
+        readonly RetainedFrames _policy = new();
+        double _now;
+
+        public int Drawn => _policy.Drawn;
+
+        public bool Frame(bool windowEvent = false)
+        {
+            Runtime.Frame(Dt);
+            _now += Dt;
+            return _policy.ShouldDraw(_sig.Compute(Screen.width, Screen.height), _sig.Animated, windowEvent, _now);
+        }
+
+        public int Run(int frames)
+        {
+            int before = Drawn;
+            for (int i = 0; i < frames; i++) Frame();
+            return Drawn - before;
+        }
+    }
+
+    static Loop SettledMenu()
+    {
+        MenuFixture.BootToMenu();
+        MenuFixture.Seconds(4f);   // the entry animations end
+        var loop = new Loop();
+        loop.Frame();              // the first frame always draws
+        return loop;
+    }
+
+    [Fact]
+    public void A_static_menu_draws_one_frame_a_second_and_keeps_the_rest()
+    {
+        var loop = SettledMenu();
+        Assert.Equal(0, loop.Run(58));
+        // The once-a-second redraw, then quiet again.
+        Assert.Equal(1, loop.Run(2));
+        Assert.Equal(0, loop.Run(50));
+    }
+
+    [Fact]
+    public void A_tween_a_pressed_button_and_a_resize_each_draw()
+    {
+        var loop = SettledMenu();
+        var play = UIEventSystem.FindButton("Btn_Play");
+        Assert.NotNull(play);
+
+        Tween.ScaleTo(play!.gameObject, new TweenArgs { x = 1.3f, y = 1.3f, time = 0.5f, ease = Ease.Linear });
+        Assert.Equal(20, loop.Run(20));
+        loop.Run(60);
+        Assert.False(loop.Frame());
+
+        play.OnPointerDown(new PointerEventData());
+        Assert.True(loop.Frame());
+        Assert.False(loop.Frame());
+        play.OnPointerUp(new PointerEventData());
+        Assert.True(loop.Frame());
+
+        // A changed size is seen by the signature; the window's resize event draws on its own too.
+        Screen.width = 1000;
+        Assert.True(loop.Frame());
+        Assert.False(loop.Frame());
+        Assert.True(loop.Frame(windowEvent: true));
+    }
+
+    [Fact]
+    public void A_moving_bike_draws_every_frame()
+    {
+        TestCourse.Fresh();
+        TestCourse.Deck(-20f, 200f);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(8f, 4f, 0f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 20f));
+        var bike = TestCourse.Bike(1, new Vector3(0f, 0.05f, 6f));
+        TestCourse.Settle(bike, 1.5f);
+
+        var loop = new Loop();
+        loop.Frame();
+        bike.accelFwd = 1f;
+        float z0 = bike.transform.position.Z;
+        Assert.Equal(60, loop.Run(60));
+        Assert.True(bike.transform.position.Z > z0 + 1f, "the bike did not ride");
+    }
+
+    [Theory]
+    [InlineData(false, false, 0.5, false)]
+    [InlineData(true, false, 0.5, true)]    // the picture moves by itself
+    [InlineData(false, true, 0.5, true)]    // resize, expose, focus
+    [InlineData(false, false, 1.0, true)]   // at least once a second
+    public void The_policy_draws_on_change_animation_window_events_and_once_a_second(bool animated, bool windowEvent, double later, bool draws)
+    {
+        var p = new RetainedFrames();
+        Assert.True(p.ShouldDraw(42, false, false, 0));
+        Assert.Equal(draws, p.ShouldDraw(42, animated, windowEvent, later));
+        Assert.True(p.ShouldDraw(43, false, false, later + 0.01));
+    }
+}
