@@ -63,58 +63,58 @@ public static class HudBuild
 
     static void BuildTopBar(Transform root, UIHandler ui)
     {
-        var pause = UiBuild.Button(root, "Btn_Pause", 0f, 1f, 58f, -54f, 84f, 84f, UiBuild.Sky, icon: "pause");
+        var pause = UiBuild.Button(root, "Btn_Pause", Place.TopLeft(58f, -54f, 84f, 84f), UiBuild.Sky, icon: "pause");
         pause.onClick.AddListener(ui.OnPauseButton);
         pause.gameObject.AddComponent<UIButtonClickAnimation>();
 
         // Level clock, top centre.
-        var clock = UiBuild.Box(root, "TimerPanel", 0.5f, 1f, 0f, -50f, 250f, 64f, UiBuild.Panel);
+        var clock = UiBuild.Box(root, "TimerPanel", Place.Top(0f, -50f, 250f, 64f), UiBuild.Panel);
         clock.raycastTarget = false;
         clock.outline = 2f;
         clock.outlineColor = UiBuild.Accent.WithAlpha(0.6f);
-        UiBuild.Icon(clock.transform, "ClockIcon", "clock", 0f, 0.5f, 36f, 0f, 36f, UiBuild.Accent);
-        var timerText = UiBuild.Label(clock.transform, "Text_Timer", "00:0s", 0.5f, 0.5f, 18f, 0f, 170f, 54f, 34, bold: true, outline: 1.5f);
+        UiBuild.Icon(clock.transform, "ClockIcon", "clock", Place.Left(36f, 0f, 36f), UiBuild.Accent);
+        var timerText = UiBuild.Label(clock.transform, "Text_Timer", "00:0s", Place.Centre(18f, 0f, 170f, 54f), size: 34, bold: true, outline: 1.5f);
         var timer = root.gameObject.AddComponent<TimerHandler>();
         timer.Text_Timer = timerText;
         timer.m_TimeFormat = e_TimeFormat.Auto;
 
         // Bonus levels: a countdown banner under the clock and the coin counter by the pause button.
-        var bonus = UiBuild.Box(root, "BonusTimer", 0.5f, 1f, 0f, -114f, 340f, 40f, UiBuild.Bad.WithAlpha(0.9f));
+        var bonus = UiBuild.Box(root, "BonusTimer", Place.Top(0f, -114f, 340f, 40f), UiBuild.Bad.WithAlpha(0.9f));
         bonus.raycastTarget = false;
-        UiBuild.Label(bonus.transform, "Caption", "BONUS RUN  ·  GRAB THE COINS!", 0.5f, 0.5f, 0f, 0f, 320f, 36f, 20, bold: true);
+        UiBuild.Label(bonus.transform, "Caption", "BONUS RUN  ·  GRAB THE COINS!", Place.Centre(0f, 0f, 320f, 36f), size: 20, bold: true);
         ui._gBonusTimer = bonus.gameObject;
 
-        var coins = UiBuild.Box(root, "CoinsObj", 0f, 1f, 206f, -54f, 180f, 60f, UiBuild.Panel);
+        var coins = UiBuild.Box(root, "CoinsObj", Place.TopLeft(206f, -54f, 180f, 60f), UiBuild.Panel);
         coins.raycastTarget = false;
         coins.outline = 2f;
         coins.outlineColor = Gold.WithAlpha(0.6f);
-        UiBuild.Icon(coins.transform, "CoinIcon", "coin", 0f, 0.5f, 32f, 0f, 40f, Gold);
-        ui.Text_Coins = UiBuild.Label(coins.transform, "Text_Coins", "0", 0.5f, 0.5f, 20f, 0f, 110f, 52f, 34, Gold, bold: true, outline: 1.5f);
+        UiBuild.Icon(coins.transform, "CoinIcon", "coin", Place.Left(32f, 0f, 40f), Gold);
+        ui.Text_Coins = UiBuild.Label(coins.transform, "Text_Coins", "0", Place.Centre(20f, 0f, 110f, 52f), size: 34, color: Gold, bold: true, outline: 1.5f);
         ui._gCoinsObj = coins.gameObject;
 
         // The level name sits right above the star slots, as one column.
-        var level = UiBuild.Box(root, "LevelChip", 0.5f, 0.5f, StarSlotX, StarSlotY + 62f, 186f, 46f, UiBuild.Panel);
+        var level = UiBuild.Box(root, "LevelChip", Place.Centre(StarSlotX, StarSlotY + 62f, 186f, 46f), UiBuild.Panel);
         level.raycastTarget = false;
-        ui.Text_LevelNo.Add(UiBuild.Label(level.transform, "Text_Level", "LEVEL 1", 0.5f, 0.5f, 0f, 0f, 160f, 40f, 24, UiBuild.TextDim, bold: true));
+        ui.Text_LevelNo.Add(UiBuild.Label(level.transform, "Text_Level", "LEVEL 1", Place.Centre(0f, 0f, 160f, 40f), size: 24, color: UiBuild.TextDim, bold: true));
     }
 
     static void BuildStars(Transform root, UIHandler ui)
     {
         // The flying star lands at (360, 250) from the centre, so the slots sit there too.
-        var pill = UiBuild.Box(root, "StarSlots", 0.5f, 0.5f, StarSlotX, StarSlotY, 186f, 62f, UiBuild.Panel);
+        var pill = UiBuild.Box(root, "StarSlots", Place.Centre(StarSlotX, StarSlotY, 186f, 62f), UiBuild.Panel);
         pill.raycastTarget = false;
         var slots = new Image?[3];
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 56f;
-            UiBuild.Icon(pill.transform, "StarEmpty", "star_empty", 0.5f, 0.5f, x, 0f, 46f, UiBuild.TextDim.WithAlpha(0.55f));
-            var lit = UiBuild.Icon(pill.transform, $"Star_{i + 1}", "star", 0.5f, 0.5f, x, 0f, 50f, Gold);
+            UiBuild.Icon(pill.transform, "StarEmpty", "star_empty", Place.Centre(x, 0f, 46f), UiBuild.TextDim.WithAlpha(0.55f));
+            var lit = UiBuild.Icon(pill.transform, $"Star_{i + 1}", "star", Place.Centre(x, 0f, 50f), Gold);
             lit.enabled = false;
             slots[i] = lit;
         }
         ui.im_Stars = slots;
 
-        var star = UiBuild.Icon(root, "StarObj", "star", 0.5f, 0.5f, 0f, 0f, 110f, Gold);
+        var star = UiBuild.Icon(root, "StarObj", "star", Place.Centre(0f, 0f, 110f), Gold);
         star.shadow = 4f;
         star.transform.localScale = Vector3.Zero;
         star.gameObject.SetActive(false);
@@ -123,13 +123,13 @@ public static class HudBuild
 
     static void BuildBanners(Transform root, UIHandler ui)
     {
-        var save = UiBuild.Box(root, "SavePoint", 0.5f, 0.5f, 0f, 0f, 380f, 76f, UiBuild.Good);
+        var save = UiBuild.Box(root, "SavePoint", Place.Centre(0f, 0f, 380f, 76f), UiBuild.Good);
         save.raycastTarget = false;
         save.shadow = 5f;
         save.outline = 3f;
         save.outlineColor = Color.White.WithAlpha(0.85f);
-        UiBuild.Icon(save.transform, "Icon", "check", 0f, 0.5f, 44f, 0f, 44f, Color.White);
-        UiBuild.Label(save.transform, "Caption", "SAVE POINT!", 0.5f, 0.5f, 22f, 0f, 300f, 64f, 38, bold: true, outline: 2f);
+        UiBuild.Icon(save.transform, "Icon", "check", Place.Left(44f, 0f, 44f), Color.White);
+        UiBuild.Label(save.transform, "Caption", "SAVE POINT!", Place.Centre(22f, 0f, 300f, 64f), size: 38, bold: true, outline: 2f);
         save.gameObject.SetActive(false);
         ui._gSavePoint = save.gameObject;
 
@@ -166,8 +166,8 @@ public static class HudBuild
             var rt = go.AddComponent<RectTransform>();
             rt.Anchor(0.5f, 0.5f, 170f, 70f);
             go.transform.localScale = new Vector3(0.45f, 0.45f, 1f);
-            UiBuild.Icon(go.transform, "Coin", "coin", 0.5f, 0.5f, -38f, 0f, 54f, Gold);
-            UiBuild.Label(go.transform, "Plus", "+1", 0.5f, 0.5f, 32f, 0f, 90f, 66f, 52, Gold, bold: true, outline: 2.5f);
+            UiBuild.Icon(go.transform, "Coin", "coin", Place.Centre(-38f, 0f, 54f), Gold);
+            UiBuild.Label(go.transform, "Plus", "+1", Place.Centre(32f, 0f, 90f, 66f), size: 52, color: Gold, bold: true, outline: 2.5f);
         });
     }
 
@@ -190,19 +190,19 @@ public static class HudBuild
         ui.im_ReviveFill = fills;
 
         // The video lock over the offer, and the mark that replaces it once watched.
-        var lockMark = UiBuild.Box(t, "ReviveLock", 0.5f, 0.5f, 282f, 202f, 84f, 84f, UiBuild.Accent, Sprite.Circle);
+        var lockMark = UiBuild.Box(t, "ReviveLock", Place.Centre(282f, 202f, 84f, 84f), UiBuild.Accent, Sprite.Circle);
         lockMark.raycastTarget = false;
         lockMark.outline = 4f;
         lockMark.outlineColor = Color.White;
-        UiBuild.Icon(lockMark.transform, "Icon", "lock", 0.5f, 0.5f, 0f, 0f, 48f, Ink);
+        UiBuild.Icon(lockMark.transform, "Icon", "lock", Place.Centre(0f, 0f, 48f), Ink);
         lockMark.gameObject.SetActive(false);
         ui._gReviveLock = lockMark.gameObject;
 
-        var unlockMark = UiBuild.Box(t, "ReviveUnlock", 0.5f, 0.5f, 282f, 202f, 84f, 84f, UiBuild.Good, Sprite.Circle);
+        var unlockMark = UiBuild.Box(t, "ReviveUnlock", Place.Centre(282f, 202f, 84f, 84f), UiBuild.Good, Sprite.Circle);
         unlockMark.raycastTarget = false;
         unlockMark.outline = 4f;
         unlockMark.outlineColor = Color.White;
-        UiBuild.Icon(unlockMark.transform, "Icon", "check", 0.5f, 0.5f, 0f, 0f, 48f, Color.White);
+        UiBuild.Icon(unlockMark.transform, "Icon", "check", Place.Centre(0f, 0f, 48f), Color.White);
         unlockMark.gameObject.SetActive(false);
         ui._gReviveUnlock = unlockMark.gameObject;
 
@@ -213,26 +213,26 @@ public static class HudBuild
         var layout = UiBuild.Fill(page, "ReviveLayout_Ring");
         UiBuild.Image(layout, Dim.WithAlpha(0.6f), Sprite.Rect);
         layout.AddComponent<PageAnimHandler>();
-        var card = PanelCard(layout.transform, "Card", 0f, 0f, 600f, 440f, UiBuild.Bad);
+        var card = PanelCard(layout.transform, "Card", Place.Centre(0f, 0f, 600f, 440f), UiBuild.Bad);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale, 0.35f, 0f, Ease.EaseOutBack);
         var c = card.transform;
-        UiBuild.Label(c, "Title", "CRASHED!", 0.5f, 1f, 0f, -70f, 460f, 64f, 50, UiBuild.Bad, bold: true, outline: 2f);
-        UiBuild.Label(c, "Subtitle", "Ride on from your last save point?", 0.5f, 1f, 0f, -118f, 480f, 36f, 24, UiBuild.TextDim);
+        UiBuild.Label(c, "Title", "CRASHED!", Place.Top(0f, -70f, 460f, 64f), size: 50, color: UiBuild.Bad, bold: true, outline: 2f);
+        UiBuild.Label(c, "Subtitle", "Ride on from your last save point?", Place.Top(0f, -118f, 480f, 36f), size: 24, color: UiBuild.TextDim);
 
         // A gold disc the dark fill eats away as the offer runs out.
-        var dial = UiBuild.Box(c, "Dial", 0.5f, 0.5f, 0f, 12f, 132f, 132f, Gold, Sprite.Circle);
+        var dial = UiBuild.Box(c, "Dial", Place.Centre(0f, 12f, 132f, 132f), Gold, Sprite.Circle);
         dial.raycastTarget = false;
-        var fill = UiBuild.Box(dial.transform, "ReviveFill", 0.5f, 0.5f, 0f, 0f, 132f, 132f, Spent, Sprite.Circle);
+        var fill = UiBuild.Box(dial.transform, "ReviveFill", Place.Centre(0f, 0f, 132f, 132f), Spent, Sprite.Circle);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Radial360;
         fill.fillAmount = 0f;
-        var hub = UiBuild.Box(dial.transform, "Hub", 0.5f, 0.5f, 0f, 0f, 96f, 96f, Card, Sprite.Circle);
+        var hub = UiBuild.Box(dial.transform, "Hub", Place.Centre(0f, 0f, 96f, 96f), Card, Sprite.Circle);
         hub.raycastTarget = false;
-        UiBuild.Icon(hub.transform, "Icon", "video", 0.5f, 0.5f, 0f, 0f, 50f, Color.White);
+        UiBuild.Icon(hub.transform, "Icon", "video", Place.Centre(0f, 0f, 50f), Color.White);
 
-        var btn = PageButton(c, "Btn_ResumeGamePlay", 0.5f, 0f, 0f, 84f, 320f, 84f, UiBuild.Good, "video", "REVIVE", ui, 34);
-        UiBuild.Label(c, "Hint", "Esc  —  give up", 0.5f, 0f, 0f, 24f, 300f, 30f, 20, UiBuild.TextDim);
+        var btn = PageButton(c, "Btn_ResumeGamePlay", Place.Bottom(0f, 84f, 320f, 84f), UiBuild.Good, "video", "REVIVE", ui, captionSize: 34);
+        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 24f, 300f, 30f), size: 20, color: UiBuild.TextDim);
         AddTween(btn.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.15f, Ease.EaseOutBack);
         layout.SetActive(false);
         return (layout, fill);
@@ -243,25 +243,25 @@ public static class HudBuild
         var layout = UiBuild.Fill(page, "ReviveLayout_Bar");
         UiBuild.Image(layout, Dim.WithAlpha(0.6f), Sprite.Rect);
         layout.AddComponent<PageAnimHandler>();
-        var card = PanelCard(layout.transform, "Card", 0f, 0f, 600f, 440f, UiBuild.Sky);
+        var card = PanelCard(layout.transform, "Card", Place.Centre(0f, 0f, 600f, 440f), UiBuild.Sky);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale_Y, 0.3f, 0f, Ease.EaseOutBack);
         var c = card.transform;
-        UiBuild.Label(c, "Title", "SECOND CHANCE", 0.5f, 1f, 0f, -74f, 540f, 62f, 48, UiBuild.Sky, bold: true, outline: 2f);
-        UiBuild.Label(c, "Subtitle", "Watch a short video and keep riding", 0.5f, 1f, 0f, -120f, 540f, 36f, 24, UiBuild.TextDim);
+        UiBuild.Label(c, "Title", "SECOND CHANCE", Place.Top(0f, -74f, 540f, 62f), size: 48, color: UiBuild.Sky, bold: true, outline: 2f);
+        UiBuild.Label(c, "Subtitle", "Watch a short video and keep riding", Place.Top(0f, -120f, 540f, 36f), size: 24, color: UiBuild.TextDim);
 
-        UiBuild.Icon(c, "Clock", "clock", 0.5f, 0.5f, -236f, 12f, 48f, Gold);
-        var bar = UiBuild.Box(c, "Bar", 0.5f, 0.5f, 30f, 12f, 440f, 34f, Gold);
+        UiBuild.Icon(c, "Clock", "clock", Place.Centre(-236f, 12f, 48f), Gold);
+        var bar = UiBuild.Box(c, "Bar", Place.Centre(30f, 12f, 440f, 34f), Gold);
         bar.raycastTarget = false;
         bar.outline = 2f;
         bar.outlineColor = Color.White.WithAlpha(0.5f);
-        var fill = UiBuild.Box(bar.transform, "ReviveFill", 0.5f, 0.5f, 0f, 0f, 440f, 34f, Spent);
+        var fill = UiBuild.Box(bar.transform, "ReviveFill", Place.Centre(0f, 0f, 440f, 34f), Spent);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
 
-        var btn = PageButton(c, "Btn_ResumeGamePlay", 0.5f, 0f, 0f, 84f, 340f, 84f, UiBuild.Good, "video", "KEEP RIDING", ui, 30);
-        UiBuild.Label(c, "Hint", "Esc  —  give up", 0.5f, 0f, 0f, 24f, 300f, 30f, 20, UiBuild.TextDim);
+        var btn = PageButton(c, "Btn_ResumeGamePlay", Place.Bottom(0f, 84f, 340f, 84f), UiBuild.Good, "video", "KEEP RIDING", ui, captionSize: 30);
+        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 24f, 300f, 30f), size: 20, color: UiBuild.TextDim);
         AddTween(btn.gameObject, TweenHandler.e_EffectType.Scale, 0.35f, 0.12f, Ease.EaseOutBack);
         layout.SetActive(false);
         return (layout, fill);
@@ -275,17 +275,17 @@ public static class HudBuild
         var t = page.transform;
         DimBackground(t);
 
-        var card = PanelCard(t, "Card", 0f, 10f, 640f, 380f, UiBuild.Bad);
+        var card = PanelCard(t, "Card", Place.Centre(0f, 10f, 640f, 380f), UiBuild.Bad);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale, 0.4f, 0.1f, Ease.EaseOutBack);
         var c = card.transform;
-        var level = UiBuild.Label(c, "Text_Level", "LEVEL 1", 0.5f, 1f, 0f, -78f, 500f, 44f, 32, UiBuild.TextLight, bold: true);
+        var level = UiBuild.Label(c, "Text_Level", "LEVEL 1", Place.Top(0f, -78f, 500f, 44f), size: 32, color: UiBuild.TextLight, bold: true);
         ui.Text_LevelNo.Add(level);
-        UiBuild.Label(c, "Message", "So close! The track is waiting.", 0.5f, 1f, 0f, -122f, 520f, 36f, 26, UiBuild.TextDim);
-        CoinBalance(c, ui, 0.5f, 0.5f, 0f, 4f);
+        UiBuild.Label(c, "Message", "So close! The track is waiting.", Place.Top(0f, -122f, 520f, 36f), size: 26, color: UiBuild.TextDim);
+        CoinBalance(c, ui, Place.Centre(0f, 4f, 230f, 54f));
 
-        var home = PageButton(c, "Btn_Home", 0.5f, 0f, -135f, 76f, 220f, 86f, UiBuild.Sky, "home", "HOME", ui);
+        var home = PageButton(c, "Btn_Home", Place.Bottom(-135f, 76f, 220f, 86f), UiBuild.Sky, "home", "HOME", ui);
         AddTween(home.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.3f, Ease.EaseOutBack);
-        var retry = PageButton(c, "Btn_Retry", 0.5f, 0f, 135f, 76f, 240f, 86f, UiBuild.Good, "retry", "RETRY", ui);
+        var retry = PageButton(c, "Btn_Retry", Place.Bottom(135f, 76f, 240f, 86f), UiBuild.Good, "retry", "RETRY", ui);
         AddTween(retry.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.4f, Ease.EaseOutBack);
 
         // The ribbon goes over the card's top edge.
@@ -293,14 +293,14 @@ public static class HudBuild
         AddSlide(ribbon, TweenHandler.e_SlideFrom.Up, 0.5f, 0.05f);
 
         // More games from the team, opened in the browser.
-        var strip = UiBuild.Rect(t, "MoreGames", 0.5f, 0f, 0f, 62f, 780f, 84f);
+        var strip = UiBuild.Rect(t, "MoreGames", Place.Bottom(0f, 62f, 780f, 84f));
         AddSlide(strip, TweenHandler.e_SlideFrom.Down, 0.45f, 0.5f);
-        UiBuild.Label(strip.transform, "Caption", "MORE GAMES", 0f, 0.5f, 80f, 0f, 150f, 40f, 22, UiBuild.TextDim, bold: true);
+        UiBuild.Label(strip.transform, "Caption", "MORE GAMES", Place.Left(80f, 0f, 150f, 40f), size: 22, color: UiBuild.TextDim, bold: true);
         string[,] games = { { "CLIFF KARTS", "car", "#E8473B" }, { "SKY GLIDER", "plane", "#2F80ED" }, { "TRUCK TITANS", "truck", "#8E44AD" } };
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var tile = UiBuild.Button(strip.transform, $"Btn_Game{i + 1}", 0f, 0.5f, 270f + i * 196f, 0f, 184f, 62f,
+            var tile = UiBuild.Button(strip.transform, $"Btn_Game{i + 1}", Place.Left(270f + i * 196f, 0f, 184f, 62f),
                 Color.Hex(games[i, 2]), icon: games[i, 1], caption: games[i, 0], captionSize: 18);
             tile.onClick.AddListener(() => ui.OpenGameLink(index));
             tile.gameObject.AddComponent<UIButtonClickAnimation>();
@@ -320,15 +320,15 @@ public static class HudBuild
         DimBackground(t);
 
         // Over the HUD's level chip, so the page shows the balance where the level name was.
-        var balance = UiBuild.Box(t, "Balance", 0.5f, 0.5f, StarSlotX, StarSlotY + 62f, 210f, 58f, Card.WithAlpha(1f));
+        var balance = UiBuild.Box(t, "Balance", Place.Centre(StarSlotX, StarSlotY + 62f, 210f, 58f), Card.WithAlpha(1f));
         balance.raycastTarget = false;
         balance.outline = 2f;
         balance.outlineColor = Gold.WithAlpha(0.7f);
-        UiBuild.Icon(balance.transform, "Coin", "coin", 0f, 0.5f, 32f, 0f, 38f, Gold);
-        ui.Text_TotalCoins.Add(UiBuild.Label(balance.transform, "Text_TotalCoins", "0", 0.5f, 0.5f, 18f, 0f, 130f, 50f, 30, Gold, bold: true));
+        UiBuild.Icon(balance.transform, "Coin", "coin", Place.Left(32f, 0f, 38f), Gold);
+        ui.Text_TotalCoins.Add(UiBuild.Label(balance.transform, "Text_TotalCoins", "0", Place.Centre(18f, 0f, 130f, 50f), size: 30, color: Gold, bold: true));
         AddSlide(balance.gameObject, TweenHandler.e_SlideFrom.Right, 0.4f, 0.2f);
 
-        var card = PanelCard(t, "Card", 0f, 6f, 660f, 400f, UiBuild.Good);
+        var card = PanelCard(t, "Card", Place.Centre(0f, 6f, 660f, 400f), UiBuild.Good);
         AddTween(card.gameObject, TweenHandler.e_EffectType.Scale, 0.45f, 0.05f, Ease.EaseOutBack);
         var c = card.transform;
 
@@ -343,8 +343,8 @@ public static class HudBuild
             float x = (i - 1) * 118f;
             float y = i == 1 ? -92f : -104f;
             float size = i == 1 ? 104f : 88f;
-            UiBuild.Icon(c, "StarPlace", "star_empty", 0.5f, 1f, x, y, size, UiBuild.TextDim.WithAlpha(0.45f));
-            var star = UiBuild.Icon(c, $"LCStar_{i + 1}", "star", 0.5f, 1f, x, y, size + 6f, Gold);
+            UiBuild.Icon(c, "StarPlace", "star_empty", Place.Top(x, y, size), UiBuild.TextDim.WithAlpha(0.45f));
+            var star = UiBuild.Icon(c, $"LCStar_{i + 1}", "star", Place.Top(x, y, size + 6f), Gold);
             star.shadow = 4f;
             star.enabled = false;
             star.transform.localScale = Vector3.Zero;
@@ -354,32 +354,32 @@ public static class HudBuild
         ui.im_LCStars = stars;
 
         // Normal result: level reward, time bonus, total.
-        var normal = UiBuild.Rect(c, "LevelLC", 0.5f, 0.5f, 0f, -64f, 560f, 200f);
+        var normal = UiBuild.Rect(c, "LevelLC", Place.Centre(0f, -64f, 560f, 200f));
         var n = normal.transform;
         ui.Text_LvlRew = RewardRow(n, "LEVEL REWARD", 66f, UiBuild.TextLight);
         ui.Text_TimerRew = RewardRow(n, "TIME BONUS", 18f, UiBuild.TextLight);
-        var rule = UiBuild.Box(n, "Rule", 0.5f, 0.5f, 0f, -14f, 500f, 3f, UiBuild.TextDim.WithAlpha(0.4f), Sprite.Rect);
+        var rule = UiBuild.Box(n, "Rule", Place.Centre(0f, -14f, 500f, 3f), UiBuild.TextDim.WithAlpha(0.4f), Sprite.Rect);
         rule.raycastTarget = false;
         ui.Text_TotalRew = RewardRow(n, "TOTAL", -56f, Gold, big: true);
         ui._gLevelLCObj = normal;
 
         // Bonus result: coins collected, the coin bonus and the double claim.
-        var bonus = UiBuild.Rect(c, "BonusLC", 0.5f, 0.5f, 0f, -64f, 560f, 200f);
+        var bonus = UiBuild.Rect(c, "BonusLC", Place.Centre(0f, -64f, 560f, 200f));
         var b = bonus.transform;
         ui.Text_CollectedCoins = RewardRow(b, $"COINS COLLECTED  × {UIHandler.CoinsPerBonusCoin}", 66f, UiBuild.TextLight);
         ui.Text_BonusLvlRew = RewardRow(b, "BONUS", 14f, Gold, big: true);
-        var claim = UiBuild.Button(b, "Btn_2XClaim", 0.5f, 0.5f, 0f, -60f, 300f, 70f, UiBuild.Accent, icon: "video", caption: "DOUBLE IT", captionSize: 28);
+        var claim = UiBuild.Button(b, "Btn_2XClaim", Place.Centre(0f, -60f, 300f, 70f), UiBuild.Accent, icon: "video", caption: "DOUBLE IT", captionSize: 28);
         claim.onClick.AddListener(ui.DoubleCoinsCliam);
         claim.gameObject.AddComponent<UIButtonClickAnimation>();
         ui._gBtn2XClaim = claim.gameObject;
         ui._gBonusLCObj = bonus;
         bonus.SetActive(false);
 
-        var home = PageButton(t, "Btn_Home", 0.5f, 0.5f, -250f, -262f, 100f, 88f, UiBuild.Sky, "home", null, ui);
+        var home = PageButton(t, "Btn_Home", Place.Centre(-250f, -262f, 100f, 88f), UiBuild.Sky, "home", null, ui);
         AddTween(home.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.55f, Ease.EaseOutBack);
-        var retry = PageButton(t, "Btn_LCRetry", 0.5f, 0.5f, -130f, -262f, 100f, 88f, UiBuild.Accent, "retry", null, ui);
+        var retry = PageButton(t, "Btn_LCRetry", Place.Centre(-130f, -262f, 100f, 88f), UiBuild.Accent, "retry", null, ui);
         AddTween(retry.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.65f, Ease.EaseOutBack);
-        var next = PageButton(t, "Btn_Next", 0.5f, 0.5f, 110f, -262f, 300f, 88f, UiBuild.Good, "next", "NEXT", ui, 36);
+        var next = PageButton(t, "Btn_Next", Place.Centre(110f, -262f, 300f, 88f), UiBuild.Good, "next", "NEXT", ui, captionSize: 36);
         AddTween(next.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.75f, Ease.EaseOutBack);
 
         page.AddComponent<PageAnimHandler>();
@@ -390,10 +390,10 @@ public static class HudBuild
     static Text RewardRow(Transform parent, string caption, float y, Color valueColor, bool big = false)
     {
         int size = big ? 40 : 30;
-        UiBuild.Label(parent, "Caption", caption, 0.5f, 0.5f, -90f, y, 360f, 46f, big ? 32 : 26,
+        UiBuild.Label(parent, "Caption", caption, Place.Centre(-90f, y, 360f, 46f), big ? 32 : 26,
             big ? Gold : UiBuild.TextDim, bold: big, align: TextAnchor.MiddleLeft);
-        UiBuild.Icon(parent, "Coin", "coin", 0.5f, 0.5f, 258f, y, big ? 40f : 32f, Gold);
-        return UiBuild.Label(parent, "Value", "0", 0.5f, 0.5f, 150f, y, 160f, 50f, size, valueColor, bold: true, align: TextAnchor.MiddleRight);
+        UiBuild.Icon(parent, "Coin", "coin", Place.Centre(258f, y, big ? 40f : 32f), Gold);
+        return UiBuild.Label(parent, "Value", "0", Place.Centre(150f, y, 160f, 50f), size: size, valueColor, bold: true, align: TextAnchor.MiddleRight);
     }
 
     // ---------------------------------------------------------------- pause page
@@ -405,28 +405,28 @@ public static class HudBuild
         var t = page.transform;
         UiBuild.Image(page, Dim.WithAlpha(0.72f), Sprite.Rect);
 
-        var card = PanelCard(t, "Card", 0f, 6f, 580f, 500f, UiBuild.Sky);
+        var card = PanelCard(t, "Card", Place.Centre(0f, 6f, 580f, 500f), UiBuild.Sky);
         card.gameObject.AddComponent<PopInRealtime>();
         var c = card.transform;
-        var header = UiBuild.Box(c, "Header", 0.5f, 1f, 0f, 0f, 340f, 80f, UiBuild.Sky);
+        var header = UiBuild.Box(c, "Header", Place.Top(0f, 0f, 340f, 80f), UiBuild.Sky);
         header.raycastTarget = false;
         header.shadow = 5f;
-        UiBuild.Label(header.transform, "Title", "PAUSED", 0.5f, 0.5f, 0f, 0f, 300f, 70f, 46, Color.White, bold: true, outline: 2f);
-        ui.Text_LevelNo.Add(UiBuild.Label(c, "Text_Level", "LEVEL 1", 0.5f, 1f, 0f, -78f, 400f, 40f, 26, UiBuild.TextDim, bold: true));
+        UiBuild.Label(header.transform, "Title", "PAUSED", Place.Centre(0f, 0f, 300f, 70f), size: 46, color: Color.White, bold: true, outline: 2f);
+        ui.Text_LevelNo.Add(UiBuild.Label(c, "Text_Level", "LEVEL 1", Place.Top(0f, -78f, 400f, 40f), size: 26, color: UiBuild.TextDim, bold: true));
 
-        var resume = UiBuild.Button(c, "Btn_Resume", 0.5f, 0.5f, 0f, 84f, 360f, 96f, UiBuild.Good, icon: "play", caption: "RESUME", captionSize: 40);
+        var resume = UiBuild.Button(c, "Btn_Resume", Place.Centre(0f, 84f, 360f, 96f), UiBuild.Good, icon: "play", caption: "RESUME", captionSize: 40);
         resume.onClick.AddListener(ui.OnResumeButton);
-        UiBuild.Label(c, "Hint", "or press Esc", 0.5f, 0.5f, 0f, 18f, 300f, 30f, 20, UiBuild.TextDim);
+        UiBuild.Label(c, "Hint", "or press Esc", Place.Centre(0f, 18f, 300f, 30f), size: 20, color: UiBuild.TextDim);
 
         float y = -70f;
         PauseAction(c, "Btn_Home", -150f, y, UiBuild.Sky, "home", "HOME", ui);
         PauseAction(c, "Btn_Retry", 0f, y, UiBuild.Accent, "retry", "LEVELS", ui);
         var sound = PauseAction(c, "Btn_Sound", 150f, y, Color.Hex("#7E57C2"), null, "SOUND", ui);
-        ui.Text_SoundOn = UiBuild.Icon(sound.transform, "Text_SoundOn", "sound_on", 0.5f, 0.5f, 0f, 0f, 52f, Color.White).gameObject;
-        ui.Text_SoundOff = UiBuild.Icon(sound.transform, "Text_SoundOff", "sound_off", 0.5f, 0.5f, 0f, 0f, 52f, Color.White).gameObject;
+        ui.Text_SoundOn = UiBuild.Icon(sound.transform, "Text_SoundOn", "sound_on", Place.Centre(0f, 0f, 52f), Color.White).gameObject;
+        ui.Text_SoundOff = UiBuild.Icon(sound.transform, "Text_SoundOff", "sound_off", Place.Centre(0f, 0f, 52f), Color.White).gameObject;
         ui.Text_SoundOff.SetActive(false);
 
-        CoinBalance(c, ui, 0.5f, 0f, 0f, 46f);
+        CoinBalance(c, ui, Place.Bottom(0f, 46f, 230f, 54f));
 
         page.SetActive(false);
         ui.Obj_Pause = page;
@@ -434,9 +434,9 @@ public static class HudBuild
 
     static Button PauseAction(Transform card, string name, float x, float y, Color color, string? icon, string caption, UIHandler ui)
     {
-        var b = UiBuild.Button(card, name, 0.5f, 0.5f, x, y, 96f, 96f, color, icon: icon);
+        var b = UiBuild.Button(card, name, Place.Centre(x, y, 96f, 96f), color, icon: icon);
         b.onClick.AddListener(() => ui.OnBtnClick(name));
-        UiBuild.Label(card, name + "_Caption", caption, 0.5f, 0.5f, x, y - 72f, 140f, 32f, 22, UiBuild.TextDim, bold: true);
+        UiBuild.Label(card, name + "_Caption", caption, Place.Centre(x, y - 72f, 140f, 32f), size: 22, color: UiBuild.TextDim, bold: true);
         return b;
     }
 
@@ -448,11 +448,11 @@ public static class HudBuild
         UiBuild.Image(page, Dim.WithAlpha(0.35f), Sprite.Rect);
         page.AddComponent<ParachutePrompt>();
         var t = page.transform;
-        var card = PanelCard(t, "Card", 0f, -150f, 620f, 150f, UiBuild.Accent);
+        var card = PanelCard(t, "Card", Place.Centre(0f, -150f, 620f, 150f), UiBuild.Accent);
         card.raycastTarget = false;
-        UiBuild.Icon(card.transform, "Icon", "hand", 0f, 0.5f, 70f, 0f, 70f, UiBuild.Accent);
-        UiBuild.Label(card.transform, "Title", "OPEN THE PARACHUTE!", 0.5f, 0.5f, 40f, 24f, 480f, 56f, 40, UiBuild.Accent, bold: true, outline: 2f);
-        UiBuild.Label(card.transform, "Prompt", "Click or press Space", 0.5f, 0.5f, 40f, -30f, 480f, 40f, 26, UiBuild.TextLight);
+        UiBuild.Icon(card.transform, "Icon", "hand", Place.Left(70f, 0f, 70f), UiBuild.Accent);
+        UiBuild.Label(card.transform, "Title", "OPEN THE PARACHUTE!", Place.Centre(40f, 24f, 480f, 56f), size: 40, color: UiBuild.Accent, bold: true, outline: 2f);
+        UiBuild.Label(card.transform, "Prompt", "Click or press Space", Place.Centre(40f, -30f, 480f, 40f), size: 26, color: UiBuild.TextLight);
         page.SetActive(false);
         ui._gParachuteObj = page;
     }
@@ -464,17 +464,14 @@ public static class HudBuild
         var popup = UiBuild.Fill(root, "WatchVideoPopup");
         UiBuild.Image(popup, Dim.WithAlpha(0.25f), Sprite.Rect);
         var t = popup.transform;
-        var card = PanelCard(t, "Card", 0f, 0f, 600f, 210f, UiBuild.Accent);
-        var rt = card.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        card.transform.localPosition = new Vector3(0f, 150f, 0f);
+        var card = PanelCard(t, "Card", Place.Bottom(0f, 150f, 600f, 210f), UiBuild.Accent);
         var c = card.transform;
-        UiBuild.Label(c, "Title", "NEW BIKE!", 0.5f, 1f, 0f, -46f, 500f, 54f, 42, UiBuild.Accent, bold: true, outline: 2f);
-        UiBuild.Label(c, "Subtitle", "Watch a video to unlock it and ride it now", 0.5f, 1f, 0f, -92f, 520f, 34f, 24, UiBuild.TextDim);
-        var watch = UiBuild.Button(c, "Btn_WatchUnlock", 0.5f, 0f, 0f, 50f, 300f, 74f, UiBuild.Good, icon: "video", caption: "UNLOCK", captionSize: 32);
+        UiBuild.Label(c, "Title", "NEW BIKE!", Place.Top(0f, -46f, 500f, 54f), size: 42, color: UiBuild.Accent, bold: true, outline: 2f);
+        UiBuild.Label(c, "Subtitle", "Watch a video to unlock it and ride it now", Place.Top(0f, -92f, 520f, 34f), size: 24, color: UiBuild.TextDim);
+        var watch = UiBuild.Button(c, "Btn_WatchUnlock", Place.Bottom(0f, 50f, 300f, 74f), UiBuild.Good, icon: "video", caption: "UNLOCK", captionSize: 32);
         watch.onClick.AddListener(ui.WatchVideoToUnlock);
         watch.gameObject.AddComponent<UIButtonClickAnimation>();
-        var close = UiBuild.Button(c, "Btn_CloseUnlock", 1f, 1f, -8f, -8f, 60f, 60f, UiBuild.Bad, icon: "close");
+        var close = UiBuild.Button(c, "Btn_CloseUnlock", Place.TopRight(-8f, -8f, 60f, 60f), UiBuild.Bad, icon: "close");
         close.onClick.AddListener(ui.CloseUnlockPopup);
         popup.AddComponent<UnlockPopupHook>();
         popup.SetActive(false);
@@ -507,9 +504,9 @@ public static class HudBuild
 
     // ---------------------------------------------------------------- shared pieces
 
-    static Image PanelCard(Transform parent, string name, float x, float y, float w, float h, Color edge)
+    static Image PanelCard(Transform parent, string name, Place at, Color edge)
     {
-        var card = UiBuild.Box(parent, name, 0.5f, 0.5f, x, y, w, h, Card,
+        var card = UiBuild.Box(parent, name, at, Card,
             new Sprite("Card", SpriteShape.RoundRect, radius: 26f, gradient: 1.12f));
         card.outline = 3f;
         card.outlineColor = edge.WithAlpha(0.9f);
@@ -530,29 +527,29 @@ public static class HudBuild
 
     static GameObject Ribbon(Transform parent, string text, Color color, float y)
     {
-        var ribbon = UiBuild.Box(parent, "Ribbon", 0.5f, 0.5f, 0f, y, 560f, 92f, color,
+        var ribbon = UiBuild.Box(parent, "Ribbon", Place.Centre(0f, y, 560f, 92f), color,
             new Sprite("Ribbon", SpriteShape.RoundRect, radius: 22f, gradient: 1.2f));
         ribbon.raycastTarget = false;
         ribbon.shadow = 8f;
         ribbon.outline = 3f;
         ribbon.outlineColor = Color.White.WithAlpha(0.9f);
-        UiBuild.Label(ribbon.transform, "Title", text, 0.5f, 0.5f, 0f, 0f, 520f, 80f, 48, Color.White, bold: true, outline: 2.5f);
+        UiBuild.Label(ribbon.transform, "Title", text, Place.Centre(0f, 0f, 520f, 80f), size: 48, color: Color.White, bold: true, outline: 2.5f);
         return ribbon.gameObject;
     }
 
-    static void CoinBalance(Transform parent, UIHandler ui, float ax, float ay, float x, float y)
+    static void CoinBalance(Transform parent, UIHandler ui, Place at)
     {
-        var chip = UiBuild.Box(parent, "Balance", ax, ay, x, y, 230f, 54f, CardInner);
+        var chip = UiBuild.Box(parent, "Balance", at, CardInner);
         chip.raycastTarget = false;
-        UiBuild.Icon(chip.transform, "Coin", "coin", 0f, 0.5f, 32f, 0f, 36f, Gold);
-        ui.Text_TotalCoins.Add(UiBuild.Label(chip.transform, "Text_TotalCoins", "0", 0.5f, 0.5f, 18f, 0f, 160f, 48f, 30, Gold, bold: true));
+        UiBuild.Icon(chip.transform, "Coin", "coin", Place.Left(32f, 0f, 36f), Gold);
+        ui.Text_TotalCoins.Add(UiBuild.Label(chip.transform, "Text_TotalCoins", "0", Place.Centre(18f, 0f, 160f, 48f), size: 30, color: Gold, bold: true));
     }
 
     /// <summary>A page button whose click goes to the dispatch by its object name.</summary>
-    static Button PageButton(Transform parent, string name, float ax, float ay, float x, float y, float w, float h,
+    static Button PageButton(Transform parent, string name, Place at,
         Color color, string? icon, string? caption, UIHandler ui, int captionSize = 32)
     {
-        var b = UiBuild.Button(parent, name, ax, ay, x, y, w, h, color, icon: icon, caption: caption, captionSize: captionSize);
+        var b = UiBuild.Button(parent, name, at, color, icon: icon, caption: caption, captionSize: captionSize);
         b.onClick.AddListener(() => ui.OnBtnClick(name));
         b.gameObject.AddComponent<UIButtonClickAnimation>();
         return b;
@@ -582,12 +579,12 @@ public static class HudBuild
         UiBuild.Image(help, new Color(0.03f, 0.05f, 0.1f, 0.55f), Sprite.Rect);
         help.AddComponent<HelpOverlay>();
 
-        var card = UiBuild.Box(help.transform, "Card", 0.5f, 0.5f, 0f, 10f, 640f, 400f, UiBuild.Panel);
+        var card = UiBuild.Box(help.transform, "Card", Place.Centre(0f, 10f, 640f, 400f), UiBuild.Panel);
         card.outline = 3f;
         card.outlineColor = UiBuild.Accent;
         card.raycastTarget = false;
         var c = card.transform;
-        UiBuild.Label(c, "Title", "HOW TO RIDE", 0.5f, 1f, 0f, -48f, 560f, 60f, 44, UiBuild.Accent, bold: true);
+        UiBuild.Label(c, "Title", "HOW TO RIDE", Place.Top(0f, -48f, 560f, 60f), size: 44, color: UiBuild.Accent, bold: true);
         string[,] rows =
         {
             { "arrow_up", "W / Up — throttle" },
@@ -598,10 +595,10 @@ public static class HudBuild
         for (int i = 0; i < rows.GetLength(0); i++)
         {
             float y = -120f - i * 54f;
-            UiBuild.Icon(c, "HelpIcon", rows[i, 0], 0f, 1f, 90f, y, 38f, UiBuild.TextLight);
-            UiBuild.Label(c, "HelpRow", rows[i, 1], 0f, 1f, 330f, y, 440f, 44f, 26, UiBuild.TextLight, align: TextAnchor.MiddleLeft);
+            UiBuild.Icon(c, "HelpIcon", rows[i, 0], Place.TopLeft(90f, y, 38f), UiBuild.TextLight);
+            UiBuild.Label(c, "HelpRow", rows[i, 1], Place.TopLeft(330f, y, 440f, 44f), size: 26, color: UiBuild.TextLight, align: TextAnchor.MiddleLeft);
         }
-        UiBuild.Label(c, "Prompt", "Click or press any key to start", 0.5f, 0f, 0f, 40f, 560f, 44f, 26, UiBuild.Good, bold: true);
+        UiBuild.Label(c, "Prompt", "Click or press any key to start", Place.Bottom(0f, 40f, 560f, 44f), size: 26, color: UiBuild.Good, bold: true);
         return help;
     }
 }
