@@ -40,6 +40,7 @@ internal static class Program
         Log.OpenFile(options.DataDir);
         Log.Info($"---- RampRider {Application.version} starting ({(options.Headless ? "headless" : "window")}), data folder {options.DataDir}");
         IHost? host = null;
+        PlatformSetup? platform = null;
         var ctx = new RunContext(options);
         int exitCode = ExitOk;
         using var stopSignals = StopSignals.Install(ctx);
@@ -59,6 +60,7 @@ internal static class Program
                 return ExitFailure;
             }
             Application.quitting += ctx.OnApplicationQuit;
+            platform = PlatformSetup.Install(options.DataDir, options.Headless, options.Headless ? null : new WindowClipboard());
 
             GameApp.Boot(new GameOptions
             {
@@ -90,6 +92,8 @@ internal static class Program
         finally
         {
             Application.quitting -= ctx.OnApplicationQuit;
+            try { platform?.Dispose(); }
+            catch (Exception e) { Log.Warning($"---- closing the platform services failed: {e.Message}"); }
             try { host?.Dispose(); }
             catch (Exception e) { Log.Warning($"---- closing the window failed: {e.Message}"); }
             Application.UrlOpener = null;

@@ -61,6 +61,17 @@ internal sealed class WindowHost : IHost
         if (w > 0 && h > 0) { Screen.width = w; Screen.height = h; }
     }
 
+    bool _everFocused;
+
+    /// <summary>A window that loses the focus or is minimised has gone to the background.</summary>
+    void ReportFocus(bool focused, bool minimised)
+    {
+        bool inFront = focused && !minimised;
+        // Until the window manager first gives the focus, the window is still starting, not leaving.
+        if (inFront) _everFocused = true;
+        if (_everFocused) AppLifecycle.SetPaused(!inFront);
+    }
+
     public void Run(RunContext ctx)
     {
         double last = -1, next = 0;
@@ -74,6 +85,7 @@ internal sealed class WindowHost : IHost
             _windowEvent = Raylib.IsWindowResized() || nowFocused != focused || nowMinimised != minimised;
             focused = nowFocused;
             minimised = nowMinimised;
+            ReportFocus(focused, minimised);
             _device?.Poll(ctx.Feed);
             if (!ctx.BeforeFrame()) break;
 

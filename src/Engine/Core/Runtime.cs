@@ -55,6 +55,7 @@ public static class Runtime
         Tween.Reset();
         Physics.Reset();
         Input.Reset();
+        ServicePages.Reset();
         AudioSystem.Reset();
         RenderSettings.Reset();
         Time.Reset();
@@ -108,6 +109,7 @@ public static class Runtime
         // 1. input (and the UI's pointer handling, which takes the pointer before the world)
         Input.Sample();
         UIEventSystem.Process();
+        ServicePages.TakeBackKey();
 
         // 2. fixed steps
         RunStarts();

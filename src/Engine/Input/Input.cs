@@ -233,6 +233,9 @@ public static class Input
         else _touchCount = 0;
     }
 
+    /// <summary>Takes this frame's back-key press from the game (an in-window service page used it).</summary>
+    internal static void UseBackKey() => Down[(int)Key.Escape] = false;
+
     internal static void Reset()
     {
         Array.Clear(RawKeys); Array.Clear(Held); Array.Clear(Down); Array.Clear(Up); Array.Clear(Tapped); Array.Clear(Bounced);

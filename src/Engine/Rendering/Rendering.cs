@@ -136,6 +136,7 @@ public static class Application
 {
     public static string identifier { get; set; } = "com.ramprider.game";
     public static string version { get; set; } = "1.0";
+    public static string productName { get; set; } = "RampRider";
     public static bool isQuitting { get; private set; }
     /// <summary>Where links go; the desktop opens the system browser. Null: links are only logged.</summary>
     public static Action<string>? UrlOpener { get; set; }

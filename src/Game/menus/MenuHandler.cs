@@ -182,14 +182,20 @@ public sealed class MenuHandler : MonoBehaviour
                 if (sm != null) sm.ChangeSoundState();
                 Invoke(nameof(checkForSoundButtons), 0.1f);
                 break;
-            // Privacy, terms, more games, leaderboards and achievements go through the ad manager;
+            case "Btn_LB":
+                PlayServicesHandler.instance?.ShowLeaderBoards();
+                break;
+            case "Btn_Ach":
+                PlayServicesHandler.instance?.ShowAchievements();
+                break;
+            case "Btn_SignIn":
+                PlayServicesHandler.instance?.SignIn();
+                break;
+            // Privacy, terms and more games go through the ad manager;
             // until it is part of the build these buttons only click.
             case "Btn_PrivacyPolicy":
             case "Btn_Terms":
             case "Btn_MG":
-            case "Btn_LB":
-            case "Btn_Ach":
-            case "Btn_SignIn":
             default:
                 break;
         }

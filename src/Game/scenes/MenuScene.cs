@@ -159,15 +159,15 @@ public static class MenuScene
         MenuLook.Anim(play.gameObject, e_EffectType.Scale, 0.2f, 0.45f);
 
         // Bottom left: settings and the game-services buttons.
-        var tools = UiBuild.Rect(p, "Tools", 0f, 0f, 230f, 80f, 400f, 110f);
+        var tools = UiBuild.Rect(p, "Tools", 0f, 0f, 292f, 80f, 524f, 110f);
         MenuLook.Anim(tools, e_EffectType.Slide, 0.3f, 0.45f, e_SlideFrom.Left);
-        string[,] toolButtons = { { "Btn_Settings", "settings", "SETTINGS" }, { "Btn_LB", "trophy", "RANKS" }, { "Btn_Ach", "star", "AWARDS" } };
+        string[,] toolButtons = { { "Btn_Settings", "settings", "SETTINGS" }, { "Btn_LB", "trophy", "RANKS" }, { "Btn_Ach", "star", "AWARDS" }, { "Btn_SignIn", "check", "SIGN IN" } };
         for (int i = 0; i < toolButtons.GetLength(0); i++)
         {
             string name = toolButtons[i, 0];
-            var b = MenuLook.Button(tools.transform, name, 0.5f, 0.5f, -125f + i * 125f, 12f, 96f, 96f, i == 0 ? MenuLook.Blue : MenuLook.Slate,
+            var b = MenuLook.Button(tools.transform, name, 0.5f, 0.5f, -187f + i * 125f, 12f, 96f, 96f, i == 0 ? MenuLook.Blue : MenuLook.Slate,
                 toolButtons[i, 1], null, () => menu.OnBtnClick(name));
-            UiBuild.Label(tools.transform, name + "Label", toolButtons[i, 2], 0.5f, 0.5f, -125f + i * 125f, -52f, 120f, 26f, 18, MenuLook.Dim, bold: true);
+            UiBuild.Label(tools.transform, name + "Label", toolButtons[i, 2], 0.5f, 0.5f, -187f + i * 125f, -52f, 120f, 26f, 18, MenuLook.Dim, bold: true);
             _ = b;
         }
 

@@ -12,6 +12,7 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         BuildSoundManager();
+        BuildServices();
 
         var flow = new GameObject("StartupFlow");
         flow.AddComponent<StartupFlow>();
@@ -20,6 +21,26 @@ public static class StartupScene
         var bg = UiBuild.Image(UiBuild.Fill(canvas.transform, "BG"), MenuLook.BgBottom, MenuLook.Gradient);
         bg.raycastTarget = false;
         MenuLook.Logo(canvas.transform, 0f, 20f, 1f);
+    }
+
+    /// <summary>The run-long service components: analytics, game services, reminders, the web-view bridge.</summary>
+    public static void BuildServices()
+    {
+        var services = new GameObject("PlatformServices");
+        // Fields are set before the components wake.
+        services.SetActive(false);
+        services.AddComponent<GameAnalyticsController>();
+        services.AddComponent<AnalyticsServiceSetup>();
+        services.AddComponent<CrashReportingInit>();
+        services.AddComponent<PlayServicesHandler>();
+        var reminders = services.AddComponent<Notifynow>();
+        reminders.Allnotificaiontexts = ReminderTexts.Load(ReminderTexts.DefaultPath);
+        EngineObject.DontDestroyOnLoad(services);
+        services.SetActive(true);
+
+        var bridge = new GameObject(WebViewController.ObjectName);
+        bridge.AddComponent<WebViewController>();
+        EngineObject.DontDestroyOnLoad(bridge);
     }
 
     /// <summary>The sound manager and one child source per sound, in the order <see cref="Sound_Manager.mlist_Sounds"/> lists them.</summary>

@@ -1,0 +1,116 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// The bridge to the web-view activity: the more-games and exit pages, toasts and sharing go out as
+/// static calls by name; the activity answers with "OpenLink", "ExitApp" and "vidamohideWebView".
+/// The object is named "WebViewController" so the activity's messages find it.
+/// </summary>
+public sealed class WebViewController : MonoBehaviour
+{
+    public const string ObjectName = "WebViewController";
+
+    public static WebViewController? instance;
+
+    /// <summary>The more-games page is up.</summary>
+    public bool showWebView;
+    /// <summary>The exit page is up.</summary>
+    public bool showExitView;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start() => SetToastObj();
+
+    static IWebViewActivity Activity => Services.WebView.Current;
+
+    /// <summary>The exit page's address: the remote configuration's, else the shipped page.</summary>
+    public static string ExitLink => PromoLinks.ExitLink;
+
+    /// <summary>The more-games page's address: the remote configuration's, else the shipped page.</summary>
+    public static string MgLink => PromoLinks.MgLink;
+
+    public void SetToastObj() => Call("SetToastObj");
+
+    /// <summary>Lets the activity hold both pages before they are asked for.</summary>
+    public void LoadDummyUrls()
+    {
+        Call("LoadDummyExitView", ExitLink);
+        Call("LoadDummyMoreGamesView", MgLink);
+    }
+
+    public void ShowToastMsg(string msg)
+    {
+        Log.Info("----------- callToShowToastMsg");
+        Call("ShowToastMessage", msg);
+    }
+
+    public void ShowMoreGames()
+    {
+        showWebView = true;
+        Call("showMoreGamesView", MgLink, Application.identifier);
+    }
+
+    /// <summary>The back key on the menu's main page: closes a page that is up, else opens the exit page.</summary>
+    public void BackPressedAction()
+    {
+        if (showWebView)
+        {
+            Call("hideWebView");
+            showWebView = false;
+        }
+        else if (showExitView)
+        {
+            Call("hideWebView");
+            showExitView = false;
+        }
+        else
+        {
+            Call("showExitView", ExitLink, Application.identifier);
+            showExitView = true;
+        }
+    }
+
+    // ---- messages from the activity
+
+    public void OpenLink(string str)
+    {
+        Log.Info("---------- OpenLink=" + str);
+        Application.OpenURL("market://details?id=" + str);
+    }
+
+    public void ExitApp(string str)
+    {
+        Log.Info("----------ExitApp---");
+        Application.Quit();
+    }
+
+    public void vidamohideWebView(string str)
+    {
+        Log.Info("---------- vidamohideWebView " + str);
+        showWebView = false;
+        showExitView = false;
+    }
+
+    /// <summary>A call the activity refuses is logged; the game goes on.</summary>
+    static void Call(string method, params string[] args)
+    {
+        try { Activity.CallStatic(method, args); }
+        catch (Exception e) { Log.Warning($"---- web view call {method} failed: {e.Message}"); }
+    }
+}
+
+/// <summary>Addresses of the promotion pages.</summary>
+public static class PromoLinks
+{
+    public const string ShippedExitPage = "file://content/config/pages/exit.html";
+    public const string ShippedMoreGamesPage = "file://content/config/pages/moregames.html";
+
+    public static string ExitLink => Settings.GetString("links.exitPage", ShippedExitPage);
+    public static string MgLink => Settings.GetString("links.moreGamesPage", ShippedMoreGamesPage);
+}

@@ -1,0 +1,121 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// Sign-in, the leaderboard and the achievements on the game-services platform. Completing a level
+/// of <see cref="UnlockAchievementsInLvls"/> unlocks the achievement at the same position.
+/// </summary>
+public sealed class PlayServicesHandler : MonoBehaviour
+{
+    public static PlayServicesHandler? instance;
+
+    public const int AchievementCount = 10;
+
+    /// <summary>Levels that unlock an achievement; a level's first position is its achievement's index.</summary>
+    public List<int> UnlockAchievementsInLvls = new() { 2, 4, 6, 8, 10, 12, 14, 16, 18, 20 };
+
+    public string[] AchievementIds = new string[AchievementCount];
+
+    public bool IsCheckedSignIn;
+
+    /// <summary>The leaderboard's id (a setting).</summary>
+    public string LeaderboardId = "";
+
+    static IGameServices Platform => Services.GameServices.Current;
+
+    public static bool IsSignedIn => Platform.IsAuthenticated;
+
+    protected override void Awake()
+    {
+        instance = this;
+        IsCheckedSignIn = false;
+        Array.Fill(AchievementIds, "");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        Platform.Activate(debugLog: true);
+        LeaderboardId = Settings.GetString("gameServices.leaderboardId", "");
+        Platform.SetDefaultLeaderboard(LeaderboardId);
+        Log.Info("---- game services: signed in at start = " + Platform.IsAuthenticated);
+        var ids = Settings.GetStrings("gameServices.achievementIds");
+        for (int i = 0; i < AchievementCount; i++) AchievementIds[i] = i < ids.Length ? ids[i] : "";
+        var levels = Settings.GetStrings("gameServices.achievementLevels");
+        if (levels.Length > 0)
+        {
+            var parsed = new List<int>(levels.Length);
+            foreach (var s in levels)
+                if (int.TryParse(s, out int l)) parsed.Add(l);
+                else Log.Warning("---- setting 'gameServices.achievementLevels' has an entry that is not a level number; it is skipped");
+            UnlockAchievementsInLvls = parsed;
+        }
+        CheckAutoSignIn();
+    }
+
+    /// <summary>Signs in at most once a run: silently when a sign-in has worked on this device before.</summary>
+    public void CheckAutoSignIn()
+    {
+        if (IsCheckedSignIn) return;
+        if (Prefs.GetString("IsGoogleAuthenticate", "false") == "false") SignIn();
+        else Platform.Authenticate(silent: true, SignInCallback);
+        IsCheckedSignIn = true;
+    }
+
+    public void SignIn()
+    {
+        if (Platform.IsAuthenticated) return;
+        Platform.Authenticate(silent: false, SignInCallback);
+    }
+
+    public void SignInCallback(bool success)
+    {
+        if (!success)
+        {
+            Log.Info("---- sign-in failed");
+            return;
+        }
+        Log.Info(" Signed in!");
+        Prefs.SetString("IsGoogleAuthenticate", "true");
+    }
+
+    public void ShowLeaderBoards()
+    {
+        if (Platform.IsAuthenticated) { Platform.ShowLeaderboardUI(); return; }
+        SignIn();
+        Log.Info("Cannot show leaderboard: not authenticated");
+    }
+
+    public void ShowAchievements()
+    {
+        if (Platform.IsAuthenticated) { Platform.ShowAchievementsUI(); return; }
+        SignIn();
+        Log.Info("Cannot show Achievements, not logged in");
+    }
+
+    /// <summary>The achievement a completed level unlocks, or null.</summary>
+    public string? AchievementFor(int LvlNo)
+    {
+        int k = UnlockAchievementsInLvls.IndexOf(LvlNo);
+        if (k < 0 || k >= AchievementIds.Length) return null;
+        return AchievementIds[k];
+    }
+
+    public void Check_UnlockAchievement(int LvlNo)
+    {
+        var id = AchievementFor(LvlNo);
+        if (id == null || !Platform.IsAuthenticated) return;
+        Platform.ReportProgress(id, 100.0, ok => Log.Info("Achievement unlocked" + (ok ? "True" : "False")));
+    }
+
+    public void SubmitScoreToLB(int score)
+    {
+        if (!Platform.IsAuthenticated) return;
+        Platform.ReportScore(score, LeaderboardId, ok => Log.Info("Score submitted to LB" + (ok ? "True" : "False")));
+    }
+}

@@ -1,0 +1,69 @@
+using RampRider.Engine;
+using RampRider.Game;
+using RampRider.Platform;
+using RampRider.Tests.Menus;
+
+namespace RampRider.Tests.Services;
+
+/// <summary>
+/// A fresh world with this build's local stand-ins in the registry, writing into a temp data folder.
+/// Disposing puts the inert defaults back, so other tests never meet a sign-in dialog.
+/// </summary>
+public sealed class ServiceFixture : IDisposable
+{
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "ramprider-svc-" + Guid.NewGuid().ToString("N"));
+    public AnalyticsLog Analytics { get; }
+    public LocalGameServices GameServices { get; }
+    public RecordingNotifier Notifier { get; } = new();
+    public LocalNotificationCenter? Reminders { get; private set; }
+    public LocalWebViewActivity WebView { get; }
+    public DateTime NowUtc { get; set; } = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+
+    public ServiceFixture(Action? seed = null)
+    {
+        Directory.CreateDirectory(Dir);
+        MenuFixture.Fresh(seed);
+        RampRider.Engine.Services.Reset();
+        AppLifecycle.Reset();
+        Settings.LoadFromJson("""{ "gameServices": { "leaderboardId": "lb_main" } }""");
+        Analytics = new AnalyticsLog(Dir) { Clock = () => NowUtc };
+        RampRider.Engine.Services.GameAnalytics.Use(new LocalGameAnalytics(Analytics));
+        RampRider.Engine.Services.Analytics.Use(new LocalAnalyticsService(Analytics));
+        GameServices = new LocalGameServices(new[]
+        {
+            new AchievementInfo("ach_a", "First Jump", "Finish level 5"),
+            new AchievementInfo("ach_b", "Ramp Rat", "Finish level 10"),
+            new AchievementInfo("ach_c", "Daredevil", "Finish level 15"),
+        }) { Clock = () => new DateTime(2026, 12, 24) };
+        RampRider.Engine.Services.GameServices.Use(GameServices);
+        WebView = new LocalWebViewActivity(Path.Combine(AppContext.BaseDirectory, "content")) { ShareLink = "https://example.org/ramprider" };
+        RampRider.Engine.Services.WebView.Use(WebView);
+        UseReminders();
+    }
+
+    /// <summary>A new notification centre over the current store (what a new start of the game makes).</summary>
+    public LocalNotificationCenter UseReminders()
+    {
+        Reminders?.Dispose();
+        Reminders = new LocalNotificationCenter(Notifier, () => NowUtc, pollMs: 0);
+        RampRider.Engine.Services.Notifications.Use(Reminders);
+        return Reminders;
+    }
+
+    /// <summary>Every line of analytics.jsonl once the writer has caught up.</summary>
+    public string[] AnalyticsLines()
+    {
+        Analytics.Flush(TimeSpan.FromSeconds(5));
+        return File.Exists(Analytics.FilePath) ? File.ReadAllLines(Analytics.FilePath) : Array.Empty<string>();
+    }
+
+    public void Dispose()
+    {
+        Reminders?.Dispose();
+        Analytics.Dispose();
+        RampRider.Engine.Services.Reset();
+        AppLifecycle.Reset();
+        Runtime.Reset();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
