@@ -3,7 +3,7 @@ using RampRider.Game;
 using Xunit;
 using static RampRider.Tests.Menus.MenuFixture;
 
-namespace RampRider.Tests.Services;
+namespace RampRider.Tests.Engagement;
 
 public class ReminderTests
 {

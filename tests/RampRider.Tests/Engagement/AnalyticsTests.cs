@@ -4,7 +4,7 @@ using RampRider.Game;
 using RampRider.Platform;
 using Xunit;
 
-namespace RampRider.Tests.Services;
+namespace RampRider.Tests.Engagement;
 
 public class AnalyticsTests
 {
@@ -67,7 +67,7 @@ public class AnalyticsTests
     public void Missing_dependencies_are_repaired_off_the_main_thread_and_then_the_login_is_sent()
     {
         using var f = new ServiceFixture();
-        RampRider.Engine.Services.Analytics.Use(new LocalAnalyticsService(f.Analytics, DependencyStatus.UnavailableMissing, DependencyStatus.Available, fixDelayMs: 20));
+        Services.Analytics.Use(new LocalAnalyticsService(f.Analytics, DependencyStatus.UnavailableMissing, DependencyStatus.Available, fixDelayMs: 20));
         var setup = new GameObject("Setup").AddComponent<AnalyticsServiceSetup>();
         Runtime.Frame(1f / 60f);
         Assert.NotNull(setup.FixTask);
@@ -82,7 +82,7 @@ public class AnalyticsTests
     public void Dependencies_that_stay_missing_log_an_error_and_send_nothing()
     {
         using var f = new ServiceFixture();
-        RampRider.Engine.Services.Analytics.Use(new LocalAnalyticsService(f.Analytics, DependencyStatus.UnavailableMissing, DependencyStatus.UnavailableOther, fixDelayMs: 1));
+        Services.Analytics.Use(new LocalAnalyticsService(f.Analytics, DependencyStatus.UnavailableMissing, DependencyStatus.UnavailableOther, fixDelayMs: 1));
         var errors = new List<string>();
         void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) lock (errors) errors.Add(m); }
         Log.Written += OnLog;

@@ -3,7 +3,7 @@ using RampRider.Game;
 using Xunit;
 using static RampRider.Tests.Menus.MenuFixture;
 
-namespace RampRider.Tests.Services;
+namespace RampRider.Tests.Engagement;
 
 public class PlayServicesTests
 {
@@ -59,7 +59,7 @@ public class PlayServicesTests
     {
         using var f = new ServiceFixture();
         var menu = MenuOnly();
-        RampRider.Engine.Services.GameServices.Use(f.GameServices);
+        Services.GameServices.Use(f.GameServices);
         Click("Btn_Play");
         Assert.True(Shown("LevelSelection"));
         Handler(5);

@@ -3,7 +3,7 @@ using RampRider.Game;
 using RampRider.Platform;
 using RampRider.Tests.Menus;
 
-namespace RampRider.Tests.Services;
+namespace RampRider.Tests.Engagement;
 
 /// <summary>
 /// A fresh world with this build's local stand-ins in the registry, writing into a temp data folder.
@@ -23,21 +23,21 @@ public sealed class ServiceFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         MenuFixture.Fresh(seed);
-        RampRider.Engine.Services.Reset();
+        Services.Reset();
         AppLifecycle.Reset();
         Settings.LoadFromJson("""{ "gameServices": { "leaderboardId": "lb_main" } }""");
         Analytics = new AnalyticsLog(Dir) { Clock = () => NowUtc };
-        RampRider.Engine.Services.GameAnalytics.Use(new LocalGameAnalytics(Analytics));
-        RampRider.Engine.Services.Analytics.Use(new LocalAnalyticsService(Analytics));
+        Services.GameAnalytics.Use(new LocalGameAnalytics(Analytics));
+        Services.Analytics.Use(new LocalAnalyticsService(Analytics));
         GameServices = new LocalGameServices(new[]
         {
             new AchievementInfo("ach_a", "First Jump", "Finish level 5"),
             new AchievementInfo("ach_b", "Ramp Rat", "Finish level 10"),
             new AchievementInfo("ach_c", "Daredevil", "Finish level 15"),
         }) { Clock = () => new DateTime(2026, 12, 24) };
-        RampRider.Engine.Services.GameServices.Use(GameServices);
+        Services.GameServices.Use(GameServices);
         WebView = new LocalWebViewActivity(Path.Combine(AppContext.BaseDirectory, "content")) { ShareLink = "https://example.org/ramprider" };
-        RampRider.Engine.Services.WebView.Use(WebView);
+        Services.WebView.Use(WebView);
         UseReminders();
     }
 
@@ -46,7 +46,7 @@ public sealed class ServiceFixture : IDisposable
     {
         Reminders?.Dispose();
         Reminders = new LocalNotificationCenter(Notifier, () => NowUtc, pollMs: 0);
-        RampRider.Engine.Services.Notifications.Use(Reminders);
+        Services.Notifications.Use(Reminders);
         return Reminders;
     }
 
@@ -61,7 +61,7 @@ public sealed class ServiceFixture : IDisposable
     {
         Reminders?.Dispose();
         Analytics.Dispose();
-        RampRider.Engine.Services.Reset();
+        Services.Reset();
         AppLifecycle.Reset();
         Runtime.Reset();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
