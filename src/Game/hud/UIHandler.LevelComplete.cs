@@ -17,6 +17,9 @@ public partial class UIHandler
     public Image?[] im_LCStars = Array.Empty<Image?>();
     public int _iLevelRew, _iTimerRew, _iTotalRew;
     public int _iCoinsScoreLC;
+    /// <summary>The run's time, the level's best time and the "NEW BEST" badge (normal levels).</summary>
+    public Text? Text_RunTime, Text_BestTime;
+    public GameObject? _gNewBest;
     public int _iCollectedStars;
     public float _fStarDelay;
 
@@ -69,6 +72,7 @@ public partial class UIHandler
             // Credited now; the counters only show it.
             StaticVariables.mi_TotalCoins += _iTotalRew;
         }
+        ShowRunTimes(level, bonus);
 
         if (Obj_LC != null)
         {
@@ -101,6 +105,17 @@ public partial class UIHandler
             Log.Info("<color=yellow> ---- Unlocked Level </color>");
             Log.Error("---- Unlcked Levels :::: " + StaticVariables.mi_UnlockedLevels);
         }
+    }
+
+    /// <summary>Time of the run just finished, the best time, and whether it is a new best.</summary>
+    void ShowRunTimes(int level, bool bonus)
+    {
+        var r = bonus ? null : BestRuns.LastResult;
+        bool ours = r != null && r.Value.Level == level;
+        int best = bonus ? -1 : BestRuns.BestMs(level);
+        if (Text_RunTime != null) Text_RunTime.text = ours ? "TIME  " + BestRuns.FormatTime(r!.Value.TimeMs) : "";
+        if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + BestRuns.FormatTime(best) : "";
+        _gNewBest?.SetActive(ours && r!.Value.NewBest);
     }
 
     void StartCounter(int target, float delay, Action<int> show)

@@ -66,6 +66,12 @@ public class BikeControl : MonoBehaviour
     public bool boosting { get; private set; }
     /// <summary>The throttle the controller is acting on this step (+ forward, − brake/reverse).</summary>
     public float throttle { get; private set; }
+    /// <summary>What the wheel and fork visuals show (recordings copy them).</summary>
+    public float frontSpin => _front.spin;
+    public float rearSpin => _rear.spin;
+    public float frontTravel => _front.visualOffset;
+    public float rearTravel => _rear.visualOffset;
+    public float forkAngle { get; private set; }
 
     public const float BoostDrainPerSecond = 25f;
     public const float BoostRefillPerSecond = 10f;
@@ -511,6 +517,7 @@ public class BikeControl : MonoBehaviour
             float vTop = MathF.Max(1f, topSpeed / 3.6f);
             float angle = steer * s.maxSteerAngle * (1f - 0.7f * Mathf.Clamp01(MathF.Abs(fwdSpeed) / vTop));
             fork.localRotation = _forkRest * VecUtil.Euler(0f, angle, 0f);
+            forkAngle = angle;
         }
         float spinStep = fwdSpeed * dt / MathF.Max(0.05f, s.wheelRadius) * Mathf.Rad2Deg;
         MoveWheel(ref _front, wheelFront, staticOffset, spinStep, dt);

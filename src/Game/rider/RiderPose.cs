@@ -56,6 +56,14 @@ public sealed class RiderPose : MonoBehaviour
         air = Mathf.MoveTowards(air, isGrounded ? 0f : 1f, dt * 5f);
         tuck = Mathf.MoveTowards(tuck, Mathf.Clamp01((MathF.Abs(speedValue) - 25f) / 125f), dt * 1.5f);
         lean = Mathf.MoveTowards(lean, Mathf.Clamp(right, -1f, 1f), dt * 6f);
+        ApplyBodyPose(tuck, lean, air);
+    }
+
+    /// <summary>Poses the trunk for given tuck, lean and air (a recorded rider is played back through here).</summary>
+    public void ApplyBodyPose(float tuck, float lean, float air)
+    {
+        if (!_ready) return;
+        this.tuck = tuck; this.lean = lean; this.air = air;
 
         // Hips slide toward the inside of the turn and rise (standing on the pegs) in the air.
         hips!.localPosition = _hipsRest + new Vector3(lean * 0.07f, air * 0.16f, -tuck * 0.06f - air * 0.03f);

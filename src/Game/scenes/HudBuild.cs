@@ -362,6 +362,7 @@ public static class HudBuild
         rule.raycastTarget = false;
         ui.Text_TotalRew = RewardRow(n, "TOTAL", -56f, Gold, big: true);
         ui._gLevelLCObj = normal;
+        RunTimesPanel.Build(c, n, ui);
 
         // Bonus result: coins collected, the coin bonus and the double claim.
         var bonus = UiBuild.Rect(c, "BonusLC", Place.Centre(0f, -64f, 560f, 200f));

@@ -101,5 +101,6 @@ public static class InGameScene
         }
 
         HudBuild.Build(gm);
+        new GameObject("GhostRider").AddComponent<GhostRider>();
     }
 }
