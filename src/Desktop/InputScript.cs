@@ -4,14 +4,16 @@ using RampRider.Engine;
 
 namespace RampRider.Desktop;
 
-internal enum ScriptAction { Key, KeyDown, KeyUp, Click, ClickAt, Quit }
+internal enum ScriptAction { Key, KeyDown, KeyUp, Click, ClickAt, Quit, Pad, PadDown, PadUp, Axis }
 
 /// <summary>One line of a script: at <see cref="Time"/> seconds of real frame time, do <see cref="Action"/>.</summary>
-internal readonly record struct ScriptEvent(float Time, ScriptAction Action, Key Key = Key.None, string Target = "", Vector2 Point = default, int Line = 0);
+internal readonly record struct ScriptEvent(float Time, ScriptAction Action, Key Key = Key.None, string Target = "", Vector2 Point = default, int Line = 0,
+    PadButton Button = PadButton.None, PadAxis Axis = default, float Value = 0f);
 
 /// <summary>
 /// Timed input for the window and the headless host. One event per line: "SECONDS ACTION [ARGS]".
-/// Actions: key NAME, keydown NAME, keyup NAME, click OBJECT_NAME, clickat X Y (canvas units), quit.
+/// Actions: key NAME, keydown NAME, keyup NAME, click OBJECT_NAME, clickat X Y (canvas units),
+/// pad NAME, paddown NAME, padup NAME (gamepad buttons), axis NAME VALUE, quit.
 /// Blank lines and lines starting with '#' are ignored.
 /// </summary>
 internal static class InputScript
@@ -73,12 +75,35 @@ internal static class InputScript
                     events.Add(new ScriptEvent(t, ScriptAction.ClickAt, Point: new Vector2(x, y), Line: lineNo));
                     break;
                 }
+                case "pad":
+                case "paddown":
+                case "padup":
+                {
+                    if (parts.Length != 3) return Fail(fileName, lineNo, $"'{action}' needs exactly one pad button name", out error);
+                    if (!Input.TryParsePadButton(parts[2], out var button))
+                        return Fail(fileName, lineNo, $"'{parts[2]}' is not a pad button (A B X Y LB RB Back Start DpadUp DpadDown DpadLeft DpadRight)", out error);
+                    var kind = action == "pad" ? ScriptAction.Pad : action == "paddown" ? ScriptAction.PadDown : ScriptAction.PadUp;
+                    events.Add(new ScriptEvent(t, kind, Line: lineNo, Button: button));
+                    break;
+                }
+                case "axis":
+                {
+                    if (parts.Length != 4) return Fail(fileName, lineNo, "'axis' needs an axis name and a value", out error);
+                    if (!Input.TryParsePadAxis(parts[2], out var axis))
+                        return Fail(fileName, lineNo, $"'{parts[2]}' is not an axis (LeftX LeftY LeftTrigger RightTrigger)", out error);
+                    bool stick = axis is PadAxis.LeftX or PadAxis.LeftY;
+                    if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v)
+                        || v > 1f || v < (stick ? -1f : 0f))
+                        return Fail(fileName, lineNo, $"'{parts[3]}' is not a value for {axis} ({(stick ? "-1 to 1" : "0 to 1")})", out error);
+                    events.Add(new ScriptEvent(t, ScriptAction.Axis, Line: lineNo, Axis: axis, Value: v));
+                    break;
+                }
                 case "quit":
                     if (parts.Length != 2) return Fail(fileName, lineNo, "'quit' takes no arguments", out error);
                     events.Add(new ScriptEvent(t, ScriptAction.Quit, Line: lineNo));
                     break;
                 default:
-                    return Fail(fileName, lineNo, $"unknown action '{parts[1]}' (key, keydown, keyup, click, clickat, quit)", out error);
+                    return Fail(fileName, lineNo, $"unknown action '{parts[1]}' (key, keydown, keyup, click, clickat, pad, paddown, padup, axis, quit)", out error);
             }
         }
         // Lines may come in any order; equal times keep their file order.
@@ -106,6 +131,7 @@ internal sealed class ScriptPlayer
     readonly InputFeed _feed;
     int _next;
     readonly List<Key> _releaseNext = new();
+    readonly List<PadButton> _releasePadNext = new();
     bool _releasePointerNext;
 
     public bool QuitRequested { get; private set; }
@@ -127,6 +153,8 @@ internal sealed class ScriptPlayer
     {
         for (int i = 0; i < _releaseNext.Count; i++) _feed.SetScriptKey(_releaseNext[i], false);
         _releaseNext.Clear();
+        for (int i = 0; i < _releasePadNext.Count; i++) _feed.SetScriptPadButton(_releasePadNext[i], false);
+        _releasePadNext.Clear();
         if (_releasePointerNext) { _feed.SetScriptButton(false); _releasePointerNext = false; }
 
         while (_next < _events.Count && _events[_next].Time <= time + Epsilon && !QuitRequested)
@@ -140,6 +168,13 @@ internal sealed class ScriptPlayer
                     break;
                 case ScriptAction.KeyDown: _feed.SetScriptKey(e.Key, true); break;
                 case ScriptAction.KeyUp: _feed.SetScriptKey(e.Key, false); break;
+                case ScriptAction.Pad:
+                    _feed.SetScriptPadButton(e.Button, true);
+                    _releasePadNext.Add(e.Button);
+                    break;
+                case ScriptAction.PadDown: _feed.SetScriptPadButton(e.Button, true); break;
+                case ScriptAction.PadUp: _feed.SetScriptPadButton(e.Button, false); break;
+                case ScriptAction.Axis: _feed.SetScriptPadAxis(e.Axis, e.Value); break;
                 case ScriptAction.Click: Click(e); break;
                 case ScriptAction.ClickAt:
                     _feed.SetScriptPointer(e.Point);

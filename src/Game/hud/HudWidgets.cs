@@ -32,7 +32,7 @@ public sealed class ParachutePrompt : MonoBehaviour, IPointerClickHandler
 
     protected override void Update()
     {
-        if (Time.frameCount > _shownFrame && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) Open();
+        if (Time.frameCount > _shownFrame && (ControlBindings.Pressed(DriveAction.HandBrake) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A))) Open();
     }
 
     void Open()

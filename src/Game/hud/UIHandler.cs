@@ -102,6 +102,8 @@ public partial class UIHandler : MonoBehaviour
     protected override void Update()
     {
         if (Input.BackKeyDown) OnBackKey();
+        // Start pauses and resumes the ride, as pause pads do.
+        else if (Input.GetPadButtonDown(PadButton.Start) && State is e_GameState.GamePlay or e_GameState.Pause) Call_Pause(State == e_GameState.GamePlay);
         // Developer keys: P builds the level-complete page, F9 opens the revive offer.
         if (Input.GetKeyDown(Key.P) && Settings.GetBool(DeveloperKeysSetting, false)) Call_LCTween();
         if (Input.GetKeyDown(Key.F9) && Settings.GetBool(DeveloperKeysSetting, false)) Call_Revive();

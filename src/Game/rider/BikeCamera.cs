@@ -152,9 +152,9 @@ public class BikeCamera : MonoBehaviour
         bikeScript = target.GetComponent<BikeControl>();
         myRigidbody = target.GetComponent<Rigidbody>();
 
-        if (Input.GetKeyDown(Key.G)) RestBike();
-        if (Input.GetKeyDown(Key.R)) { SceneManager.LoadScene(SceneManager.GetActiveScene().name); }
-        if (Input.GetKeyDown(Key.E)) PoliceLightSwitch();
+        if (ControlBindings.Pressed(DriveAction.Recover)) RestBike();
+        if (ControlBindings.Pressed(DriveAction.Restart)) { SceneManager.LoadScene(SceneManager.GetActiveScene().name); }
+        if (ControlBindings.Pressed(DriveAction.Lights)) PoliceLightSwitch();
 
         restTime = Mathf.MoveTowards(restTime, 0f, Time.deltaTime);
         ShowBikeUI();
@@ -162,7 +162,7 @@ public class BikeCamera : MonoBehaviour
         float speed = bikeScript != null ? bikeScript.speed : 0f;
         if (_Cam != null) _Cam.fieldOfView = Mathf.Clamp(speed / 10f + 60f, 60f, 90f);
 
-        if (Input.GetKeyDown(Key.C)) CameraSwitch();
+        if (ControlBindings.Pressed(DriveAction.Camera)) CameraSwitch();
 
         if (bikeScript != null && bikeScript.crash)
         {

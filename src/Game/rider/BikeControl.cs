@@ -242,16 +242,14 @@ public class BikeControl : MonoBehaviour
 
     void ReadKeyboard(out float throttleIn, out float steerIn, out bool brakeIn, out bool shiftIn)
     {
-        float vertical = (Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f);
-        float horizontal = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
-        throttleIn = vertical;
-        steerIn = horizontal;
-        brakeIn = Input.GetKey(Key.Space);
-        shiftIn = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        throttleIn = ControlBindings.Amount(DriveAction.Throttle) - ControlBindings.Amount(DriveAction.Brake);
+        steerIn = ControlBindings.Steer;
+        brakeIn = ControlBindings.Held(DriveAction.HandBrake);
+        shiftIn = ControlBindings.Held(DriveAction.Boost);
         if (!bikeSetting.automaticGear)
         {
-            if (Input.GetKeyDown(Key.X)) GearUp();
-            if (Input.GetKeyDown(Key.Z)) GearDown();
+            if (ControlBindings.Pressed(DriveAction.GearUp)) GearUp();
+            if (ControlBindings.Pressed(DriveAction.GearDown)) GearDown();
         }
     }
 

@@ -170,13 +170,18 @@ public sealed class DrivingControls : MonoBehaviour
         var cam = Cam;
         if (cam == null) return;
 
-        float fwd = Held(throttleButton) || Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
-        float back = Held(brakeButton) || Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f;
-        float steer = 0f;
-        if (Held(leftButton) || Input.GetKey(Key.A) || Input.GetKey(Key.Left)) steer -= 1f;
-        if (Held(rightButton) || Input.GetKey(Key.D) || Input.GetKey(Key.Right)) steer += 1f;
-        bool brake = Held(handBrakeButton) || Input.GetKey(Key.Space);
-        bool shift = Held(boostButton) || Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        // Keys, pad and on-screen buttons add up; a trigger or the stick gives a share.
+        float fwd = Held(throttleButton) ? 1f : ControlBindings.Amount(DriveAction.Throttle);
+        float back = Held(brakeButton) ? 1f : ControlBindings.Amount(DriveAction.Brake);
+        float steer = Mathf.Clamp(ControlBindings.Steer + (Held(rightButton) ? 1f : 0f) - (Held(leftButton) ? 1f : 0f), -1f, 1f);
+        bool brake = Held(handBrakeButton) || ControlBindings.Held(DriveAction.HandBrake);
+        bool shift = Held(boostButton) || ControlBindings.Held(DriveAction.Boost);
+        var bike = cam.target != null ? cam.target.GetComponent<BikeControl>() : null;
+        if (bike != null && !bike.bikeSetting.automaticGear && bike.controlMode != ControlMode.simple)
+        {
+            if (ControlBindings.Pressed(DriveAction.GearUp)) bike.GearUp();
+            if (ControlBindings.Pressed(DriveAction.GearDown)) bike.GearDown();
+        }
 
         if (fwd != _fwd) { _fwd = fwd; cam.BikeAccelForward(fwd); }
         if (back != _back) { _back = back; cam.BikeAccelBack(back); }

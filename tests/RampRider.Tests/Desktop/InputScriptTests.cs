@@ -58,6 +58,14 @@ public class InputScriptTests : IDisposable
     [InlineData("2 clickat ten 20", "not a canvas point")]
     [InlineData("2 click", "exactly one object name")]
     [InlineData("2 quit now", "takes no arguments")]
+    [InlineData("2 pad Turbo", "'Turbo' is not a pad button")]
+    [InlineData("2 pad None", "'None' is not a pad button")]
+    [InlineData("2 paddown", "exactly one pad button name")]
+    [InlineData("2 axis LeftX", "needs an axis name and a value")]
+    [InlineData("2 axis RightX 0.5", "'RightX' is not an axis")]
+    [InlineData("2 axis LeftX 1.5", "-1 to 1")]
+    [InlineData("2 axis RightTrigger -0.2", "0 to 1")]
+    [InlineData("2 axis LeftY NaN", "not a value")]
     public void A_malformed_line_is_reported_with_file_and_line(string bad, string expected)
     {
         var lines = new[] { "# header", "0.5 key Space", "", bad };
@@ -119,6 +127,30 @@ public class InputScriptTests : IDisposable
         // 0.1 s is 6 frames in: frames 0..5 run before it is due
         Assert.Equal(6, downFrame);
         Assert.Equal(7, upFrame);
+    }
+
+    [Fact]
+    public void Pad_buttons_and_axes_play_like_keys()
+    {
+        var feed = new InputFeed();
+        var player = Player(feed, "0.1 pad a", "0.1 axis RightTrigger 0.75", "0.2 paddown DpadLeft", "0.3 padup dpadleft", "0.4 axis LeftX -1");
+        int aDown = 0, aHeld = 0, leftHeld = 0;
+        float trigger = 0f, stick = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            HostFrame(player, feed);
+            if (Input.GetPadButtonDown(PadButton.A)) aDown++;
+            if (Input.GetPadButton(PadButton.A)) aHeld++;
+            if (Input.GetPadButton(PadButton.DpadLeft)) leftHeld++;
+            trigger = Input.GetPadAxis(PadAxis.RightTrigger);
+            stick = Input.GetPadAxis(PadAxis.LeftX);
+        }
+        Assert.True(Input.padConnected);
+        Assert.Equal(1, aDown);
+        Assert.Equal(1, aHeld);
+        Assert.Equal(6, leftHeld);
+        Assert.Equal(Input.ApplyDeadZone(0.75f, Input.TriggerDeadZone), trigger, 4);
+        Assert.Equal(-1f, stick);
     }
 
     [Fact]
