@@ -147,6 +147,7 @@ public static class Runtime
             catch (Exception e) when (!RethrowExceptions) { Log.Error($"---- main-thread work threw {e.GetType().Name}: {e.Message}"); }
         }
         AudioSystem.Tick(unscaled);
+        Prefs.RetryPendingWrites();
         SceneManager.TickAsync();
 
         // 8. render

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace RampRider.Engine;
 
@@ -11,13 +13,20 @@ public enum PrefKind { Int = 0, Float = 1, String = 2 }
 ///
 /// Reads come from an in-process dictionary that mirrors the file (loaded once at open), so the game
 /// can read the store fresh on every access. Writes go through that dictionary to the file at once, on
-/// one kept-open connection with prepared statements. The file runs in WAL mode with synchronous=NORMAL:
-/// a commit is appended to the -wal file before the call returns, so it survives the process being
-/// killed right after (only a power cut can roll the last commits back; the file stays consistent).
+/// one kept-open connection. The file runs in WAL mode with synchronous=NORMAL: a commit is appended to
+/// the -wal file before the call returns, so it survives the process being killed right after (only a
+/// power cut can roll the last commits back; the file stays consistent).
+///
+/// Writes that belong together go in a batch (<see cref="BeginBatch"/>): they reach the file in one
+/// transaction when the outermost batch ends, so a kill leaves all of them or none.
+///
+/// The frame never waits long on the disk: when another program holds the write lock, a write gives up
+/// after <see cref="BusyTimeoutMs"/>, keeps its values in memory and is retried (on the next write and
+/// from <see cref="RetryIfDue"/>), with one warning until it lands.
 ///
 /// Nothing here throws to the caller. A file that is corrupt or not a store is moved aside and a fresh
-/// store is started; a folder we cannot write to gives an in-memory store for the run. Both are logged
-/// as errors.
+/// store is started (an error in the log). A store that cannot be written (a read-only folder) is read
+/// and played on; changes stay in memory for the run (<see cref="IsReadOnly"/>).
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -26,18 +35,36 @@ public sealed class KeyValueStore : IDisposable
     const int SchemaVersion = 1;
     const string Table = "prefs";
 
+    /// <summary>How long one write waits for another program's write lock before it is put off.</summary>
+    public const int BusyTimeoutMs = 20;
+    /// <summary>Opening may wait longer: it happens once, before the first frame.</summary>
+    const int OpenBusyTimeoutMs = 2000;
+    /// <summary>Real-time pause between attempts at a write that was put off.</summary>
+    public const int RetryIntervalMs = 250;
+
+    /// <summary>
+    /// Tests only: the process kills itself (SIGKILL) just before the Nth statement the store sends to
+    /// the file (BEGIN, each row, COMMIT), so crash tests can stop it at every step of an event.
+    /// </summary>
+    public const string KillAtWriteVariable = "RAMPRIDER_TEST_KILL_AT_WRITE";
+
     readonly record struct Entry(PrefKind Kind, int I, float F, string? S);
 
     readonly object _gate = new();
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    // Keys whose last write has not reached the file yet (e.g. the disk was full); retried on later writes.
+    // Keys whose last write has not reached the file yet; a dirty key absent from _entries means "delete".
     readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     readonly HashSet<string> _mismatchWarned = new(StringComparer.Ordinal);
 
     SqliteConnection? _conn;
-    SqliteCommand? _upsertInt, _upsertFloat, _upsertString, _delete;
+    sqlite3_stmt? _upsert, _delete;
+    int _batchDepth;
+    long _retryAfter;
     bool _writeFailureLogged;
     bool _disposed;
+    bool _replacing;
+    readonly long _killAtWrite = ReadKillAtWrite();
+    long _writes;
 
     /// <summary>The store file, or null when the store lives in memory only.</summary>
     public string? FilePath { get; private set; }
@@ -48,6 +75,15 @@ public sealed class KeyValueStore : IDisposable
         get { lock (_gate) return _conn != null; }
     }
 
+    /// <summary>True when the saved values were read but the file cannot be written this run.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Values changed in memory that are not in the file yet.</summary>
+    public int PendingWrites
+    {
+        get { lock (_gate) return _dirty.Count; }
+    }
+
     KeyValueStore() { }
 
     /// <summary>A store that lives for the process only.</summary>
@@ -55,9 +91,11 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. Never throws: a corrupt or foreign file
-    /// is moved aside for a fresh store, and an unusable location gives an in-memory store.
+    /// is moved aside for a fresh store, a file that cannot be written is opened read-only, and an
+    /// unusable location gives an in-memory store. <paramref name="readOnly"/> opens it read-only
+    /// whatever the folder allows.
     /// </summary>
-    public static KeyValueStore Open(string path)
+    public static KeyValueStore Open(string path, bool readOnly = false)
     {
         var store = new KeyValueStore();
         try
@@ -71,7 +109,8 @@ public sealed class KeyValueStore : IDisposable
         }
         try
         {
-            store.OpenFile(path);
+            if (readOnly) store.OpenReadOnly(path, "opened read-only");
+            else store.OpenFile(path);
             return store;
         }
         catch (Exception e)
@@ -92,7 +131,7 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e)
         {
@@ -107,49 +146,89 @@ public sealed class KeyValueStore : IDisposable
             Attach(path, conn!, loaded);
             return;
         }
-
         if (failure == Failure.Unusable)
         {
-            // Whatever could be read stays visible for the run; the file itself is left alone.
-            foreach (var kv in loaded) _entries[kv.Key] = kv.Value;
-            Log.Error($"progress store: cannot use {path} ({reason}); progress is kept in memory and will not be saved this run");
+            OpenReadOnly(path, reason, loaded);
             return;
         }
-
         // Not a store, or corrupt: keep the file for inspection and start a fresh one, carrying over
         // whatever values could still be read from it.
+        ReplaceDamagedFile(path, $"{path} is corrupt or not a progress store ({reason})", loaded,
+            loaded.Count > 0 ? $", {loaded.Count} value(s) recovered from it" : "");
+    }
+
+    /// <summary>
+    /// The file is there but cannot be written (read-only folder or file): play on its values. A WAL
+    /// store in a read-only folder cannot even be read in place (SQLite needs its -shm), so the files
+    /// are read from a copy in the temporary folder.
+    /// </summary>
+    void OpenReadOnly(string path, string why, Dictionary<string, Entry>? loaded = null)
+    {
+        loaded ??= new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (loaded.Count == 0 && File.Exists(path)) LoadFromCopy(path, loaded);
+        foreach (var kv in loaded) _entries[kv.Key] = kv.Value;
+        FilePath = path;
+        IsReadOnly = true;
+        Log.Warning($"progress store: {path} cannot be written ({why}); playing on the {loaded.Count} saved value(s), progress made in this run will not be saved");
+    }
+
+    static void LoadFromCopy(string path, Dictionary<string, Entry> into)
+    {
+        string tmp = Path.Combine(Path.GetTempPath(), $"ramprider-readonly-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(tmp);
+            string copy = Path.Combine(tmp, Path.GetFileName(path));
+            File.Copy(path, copy);
+            // The -wal holds the commits not yet checkpointed into the file; a stale -shm is rebuilt.
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            if (TryOpen(copy, into, out var conn, out var reason) == Failure.None) conn!.Dispose();
+            else Log.Warning($"progress store: the saved values of {path} could not be read ({reason})");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"progress store: the saved values of {path} could not be read ({e.Message})");
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch (Exception) { }
+        }
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside, starts a fresh store in its place and writes <paramref name="carried"/>
+    /// into it in one transaction. When either step fails the values stay in memory for the run.
+    /// </summary>
+    void ReplaceDamagedFile(string path, string what, Dictionary<string, Entry> carried, string carriedNote)
+    {
+        if (_replacing) return;
+        _replacing = true;
+        try { ReplaceDamagedFileOnce(path, what, carried, carriedNote); }
+        finally { _replacing = false; }
+    }
+
+    void ReplaceDamagedFileOnce(string path, string what, Dictionary<string, Entry> carried, string carriedNote)
+    {
+        CloseConnection();
+        _dirty.Clear();
+        foreach (var kv in carried) _entries[kv.Key] = kv.Value;
+
         var aside = MoveAside(path, out var moveError);
         if (aside == null)
         {
-            foreach (var kv in loaded) _entries[kv.Key] = kv.Value;
-            Log.Error($"progress store: {path} is corrupt or not a progress store ({reason}) and could not be moved aside ({moveError}); progress is kept in memory and will not be saved this run");
+            Log.Error($"progress store: {what} and could not be moved aside ({moveError}); progress is kept in memory and will not be saved this run");
             return;
         }
-
         var fresh = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        failure = TryOpen(path, fresh, out conn, out var reason2);
-        string salvaged = loaded.Count > 0 ? $", {loaded.Count} value(s) recovered from it" : "";
-        if (failure != Failure.None)
+        if (TryOpen(path, fresh, out var conn, out var reason) != Failure.None)
         {
-            foreach (var kv in loaded) _entries[kv.Key] = kv.Value;
-            Log.Error($"progress store: {path} is corrupt or not a progress store ({reason}); moved it to {aside}{salvaged}, but a fresh store could not be created ({reason2}); progress is kept in memory and will not be saved this run");
+            Log.Error($"progress store: {what}; moved it to {aside}{carriedNote}, but a fresh store could not be created ({reason}); progress is kept in memory and will not be saved this run");
             return;
         }
-
         Attach(path, conn!, fresh);
-        Log.Error($"progress store: {path} is corrupt or not a progress store ({reason}); moved it to {aside} and started a fresh store{salvaged}");
-        if (loaded.Count > 0)
-        {
-            lock (_gate)
-            {
-                foreach (var kv in loaded)
-                {
-                    _entries[kv.Key] = kv.Value;
-                    _dirty.Add(kv.Key);
-                }
-                FlushDirty();
-            }
-        }
+        Log.Error($"progress store: {what}; moved it to {aside} and started a fresh store{carriedNote}");
+        foreach (var k in carried.Keys) _dirty.Add(k);
+        FlushDirty(force: true);
     }
 
     void Attach(string path, SqliteConnection conn, Dictionary<string, Entry> loaded)
@@ -157,26 +236,12 @@ public sealed class KeyValueStore : IDisposable
         _conn = conn;
         FilePath = path;
         foreach (var kv in loaded) _entries[kv.Key] = kv.Value;
-        _upsertInt = Upsert(conn, SqliteType.Integer);
-        _upsertFloat = Upsert(conn, SqliteType.Real);
-        _upsertString = Upsert(conn, SqliteType.Text);
-        _delete = conn.CreateCommand();
-        _delete.CommandText = $"DELETE FROM {Table} WHERE key = $key";
-        _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
-    }
-
-    static SqliteCommand Upsert(SqliteConnection conn, SqliteType valueType)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText =
-            $"INSERT INTO {Table}(key, kind, value) VALUES($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        cmd.Parameters.Add("$key", SqliteType.Text);
-        cmd.Parameters.Add("$kind", SqliteType.Integer);
-        cmd.Parameters.Add("$value", valueType);
-        cmd.Prepare();
-        return cmd;
+        var db = conn.Handle!;
+        raw.sqlite3_busy_timeout(db, BusyTimeoutMs);
+        Check(db, raw.sqlite3_prepare_v2(db,
+            $"INSERT INTO {Table}(key, kind, value) VALUES(?1, ?2, ?3) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", out _upsert));
+        Check(db, raw.sqlite3_prepare_v2(db, $"DELETE FROM {Table} WHERE key = ?1", out _delete));
     }
 
     /// <summary>Opens the file, checks it is one of ours and intact, loads its values, and sets it up for writing.</summary>
@@ -190,6 +255,7 @@ public sealed class KeyValueStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose, which breaks moving it aside.
             Pooling = false,
+            DefaultTimeout = 2,
         }.ToString();
 
         // Something that is not SQLite at all is never handed to SQLite: closing it would delete or
@@ -210,7 +276,7 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             c.Open();
-            Exec(c, "PRAGMA busy_timeout = 1000");
+            Exec(c, $"PRAGMA busy_timeout = {OpenBusyTimeoutMs}");
 
             // Reading the header is the first access to the file; random bytes fail here.
             long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
@@ -250,7 +316,7 @@ public sealed class KeyValueStore : IDisposable
 
             if (!fresh) Load(c, loaded, path);
 
-            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+            if (raw.sqlite3_db_readonly(c.Handle, "main") == 1)
             {
                 reason = "the file is read-only";
                 c.Dispose();
@@ -275,9 +341,9 @@ public sealed class KeyValueStore : IDisposable
         catch (SqliteException e)
         {
             reason = e.Message;
-            if (IsCorruption(e) && loaded.Count == 0) Salvage(c, loaded);
+            if (IsCorruption(e.SqliteErrorCode) && loaded.Count == 0) Salvage(c, loaded);
             c.Dispose();
-            return IsCorruption(e) ? Failure.NotAStore : Failure.Unusable;
+            return IsCorruption(e.SqliteErrorCode) ? Failure.NotAStore : Failure.Unusable;
         }
         catch (Exception e)
         {
@@ -390,11 +456,9 @@ public sealed class KeyValueStore : IDisposable
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
     };
 
-    static bool IsCorruption(SqliteException e)
-    {
-        int code = e.SqliteErrorCode & 0xFF;
-        return code == 11 /* SQLITE_CORRUPT */ || code == 26 /* SQLITE_NOTADB */;
-    }
+    static bool IsCorruption(int code) => (code & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+
+    static bool IsBusy(int code) => (code & 0xFF) is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */;
 
     static void Exec(SqliteConnection c, string sql)
     {
@@ -524,7 +588,7 @@ public sealed class KeyValueStore : IDisposable
             _mismatchWarned.Remove(key);
             if (same && !_dirty.Contains(key)) return; // already on disk
             _dirty.Add(key);
-            FlushDirty();
+            FlushDirty(force: false);
         }
     }
 
@@ -542,131 +606,157 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (!_entries.Remove(key)) return;
-            _dirty.Add(key); // a dirty key that is absent from the cache means "delete on disk"
-            FlushDirty();
+            _dirty.Add(key);
+            FlushDirty(force: false);
         }
     }
 
-    /// <summary>Every write is already on disk when it returns; this only retries writes that failed.</summary>
-    public void Flush()
+    /// <summary>
+    /// Starts a batch: writes until the matching <see cref="EndBatch"/> are kept in memory (reads see
+    /// them at once) and reach the file together, in one transaction. Batches nest; the outermost
+    /// one commits.
+    /// </summary>
+    public void BeginBatch()
     {
-        lock (_gate) FlushDirty();
+        lock (_gate) _batchDepth++;
     }
 
-    void FlushDirty()
+    public void EndBatch()
     {
-        if (_dirty.Count == 0) return;
+        lock (_gate)
+        {
+            if (_batchDepth == 0) return;
+            if (--_batchDepth == 0) FlushDirty(force: false);
+        }
+    }
+
+    /// <summary>Every write is already on disk when it returns; this retries at once any that were put off.</summary>
+    public void Flush()
+    {
+        lock (_gate) FlushDirty(force: true);
+    }
+
+    /// <summary>Called once a frame: retries writes that were put off, when their pause is over.</summary>
+    public void RetryIfDue()
+    {
+        lock (_gate)
+        {
+            if (_dirty.Count > 0 && _conn != null) FlushDirty(force: false);
+        }
+    }
+
+    /// <summary>Writes every dirty key in one transaction. Without <paramref name="force"/> it respects the retry pause.</summary>
+    void FlushDirty(bool force)
+    {
+        if (_dirty.Count == 0 || _batchDepth > 0 || IsReadOnly) return;
         if (_conn == null)
         {
             // Memory-only store: nothing to persist.
             if (_disposed && !_writeFailureLogged)
             {
                 _writeFailureLogged = true;
-                Log.Warning($"progress store: written after it was closed; the value is kept in memory only");
+                Log.Warning("progress store: written after it was closed; the value is kept in memory only");
             }
             _dirty.Clear();
             return;
         }
-        try
+        if (!force && _retryAfter != 0 && Environment.TickCount64 < _retryAfter) return;
+
+        var db = _conn.Handle!;
+        int rc = Step(db, "BEGIN IMMEDIATE");
+        if (rc == raw.SQLITE_OK)
         {
-            foreach (var key in _dirty.ToArray())
+            foreach (var key in _dirty)
             {
-                Persist(key);
-                _dirty.Remove(key);
+                rc = Persist(db, key);
+                if (rc != raw.SQLITE_DONE) break;
             }
+            if (rc == raw.SQLITE_DONE) rc = Step(db, "COMMIT");
+            if (rc != raw.SQLITE_OK && raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
+        }
+        if (rc == raw.SQLITE_OK)
+        {
+            _dirty.Clear();
+            _retryAfter = 0;
             if (_writeFailureLogged)
             {
                 _writeFailureLogged = false;
-                Log.Info($"progress store: writing to {FilePath} works again");
+                Log.Info($"progress store: the values that were put off are now written to {FilePath}");
             }
+            return;
         }
-        catch (SqliteException e) when (IsCorruption(e))
+
+        if (IsCorruption(rc))
         {
-            RecoverFromCorruption(e.Message);
+            ReplaceDamagedFile(FilePath!, $"{FilePath} became corrupt ({raw.sqlite3_errmsg(db).utf8_to_string()})",
+                new Dictionary<string, Entry>(_entries, StringComparer.Ordinal), " with the values held in memory");
+            return;
         }
-        catch (Exception e)
+        // Locked by another program, disk full, I/O error: keep the values and try again a little later.
+        _retryAfter = Environment.TickCount64 + RetryIntervalMs;
+        if (!_writeFailureLogged)
         {
-            // Disk full, locked by another instance, I/O error: keep the values and retry on the next write.
-            if (!_writeFailureLogged)
-            {
-                _writeFailureLogged = true;
-                Log.Error($"progress store: write to {FilePath} failed ({e.Message}); the values are kept and written again on the next save");
-            }
+            _writeFailureLogged = true;
+            string why = IsBusy(rc) ? "another program holds the file's write lock" : raw.sqlite3_errmsg(db).utf8_to_string();
+            Log.Warning($"progress store: writing to {FilePath} was put off ({why}); the values are kept and written as soon as it works");
         }
     }
 
-    void Persist(string key)
+    int Persist(sqlite3 db, string key)
     {
+        sqlite3_stmt stmt;
         if (!_entries.TryGetValue(key, out var e))
         {
-            _delete!.Parameters[0].Value = key;
-            _delete.ExecuteNonQuery();
-            return;
+            stmt = _delete!;
+            raw.sqlite3_bind_text(stmt, 1, key);
         }
-        SqliteCommand cmd;
-        object value;
-        switch (e.Kind)
+        else
         {
-            case PrefKind.Int: cmd = _upsertInt!; value = e.I; break;
-            case PrefKind.Float: cmd = _upsertFloat!; value = float.IsNaN(e.F) ? DBNull.Value : (double)e.F; break;
-            default: cmd = _upsertString!; value = e.S!; break;
+            stmt = _upsert!;
+            raw.sqlite3_bind_text(stmt, 1, key);
+            raw.sqlite3_bind_int(stmt, 2, (int)e.Kind);
+            switch (e.Kind)
+            {
+                case PrefKind.Int: raw.sqlite3_bind_int64(stmt, 3, e.I); break;
+                case PrefKind.Float when float.IsNaN(e.F): raw.sqlite3_bind_null(stmt, 3); break;
+                case PrefKind.Float: raw.sqlite3_bind_double(stmt, 3, e.F); break;
+                default: raw.sqlite3_bind_text(stmt, 3, e.S!); break;
+            }
         }
-        cmd.Parameters[0].Value = key;
-        cmd.Parameters[1].Value = (int)e.Kind;
-        cmd.Parameters[2].Value = value;
-        cmd.ExecuteNonQuery();
+        BeforeWrite();
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        return rc;
     }
 
-    /// <summary>The file went bad while running: move it aside and rewrite everything we hold into a fresh one.</summary>
-    void RecoverFromCorruption(string why)
+    /// <summary>Runs one statement without results; SQLITE_OK or the error code.</summary>
+    int Step(sqlite3 db, string sql)
     {
-        var path = FilePath!;
-        CloseConnection();
-        var aside = MoveAside(path, out var moveError);
-        if (aside == null)
-        {
-            Log.Error($"progress store: {path} became corrupt ({why}) and could not be moved aside ({moveError}); progress is kept in memory for the rest of this run");
-            _dirty.Clear();
-            return;
-        }
-        var fresh = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (TryOpen(path, fresh, out var conn, out var reason) != Failure.None)
-        {
-            Log.Error($"progress store: {path} became corrupt ({why}); moved it to {aside}, but a fresh store could not be created ({reason}); progress is kept in memory for the rest of this run");
-            _dirty.Clear();
-            return;
-        }
-        var held = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
-        Attach(path, conn!, held);
-        Log.Error($"progress store: {path} became corrupt ({why}); moved it to {aside} and rewrote the {held.Count} value(s) held in memory to a fresh store");
-        _dirty.Clear();
-        foreach (var k in held.Keys) _dirty.Add(k);
-        try
-        {
-            using var tx = _conn!.BeginTransaction();
-            foreach (var c in new[] { _upsertInt!, _upsertFloat!, _upsertString!, _delete! }) c.Transaction = tx;
-            foreach (var k in held.Keys) Persist(k);
-            tx.Commit();
-            _dirty.Clear();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"progress store: rewriting {path} failed ({e.Message}); the values are kept and written again on the next save");
-        }
-        finally
-        {
-            foreach (var c in new[] { _upsertInt, _upsertFloat, _upsertString, _delete })
-                if (c != null) c.Transaction = null;
-        }
+        BeforeWrite();
+        return raw.sqlite3_exec(db, sql);
+    }
+
+    void BeforeWrite()
+    {
+        _writes++;
+        if (_killAtWrite > 0 && _writes == _killAtWrite)
+            Process.GetCurrentProcess().Kill();
+    }
+
+    static long ReadKillAtWrite() =>
+        long.TryParse(Environment.GetEnvironmentVariable(KillAtWriteVariable), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
+
+    static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
     }
 
     void CloseConnection()
     {
-        _upsertInt?.Dispose();
-        _upsertFloat?.Dispose();
-        _upsertString?.Dispose();
+        _upsert?.Dispose();
         _delete?.Dispose();
-        _upsertInt = _upsertFloat = _upsertString = _delete = null;
+        _upsert = _delete = null;
         _conn?.Dispose();
         _conn = null;
     }
@@ -677,9 +767,19 @@ public sealed class KeyValueStore : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            if (_dirty.Count > 0) FlushDirty();
-            if (_dirty.Count > 0)
-                Log.Error($"progress store: {_dirty.Count} value(s) could not be written to {FilePath} before closing");
+            _batchDepth = 0;
+            if (_dirty.Count > 0 && _conn != null)
+            {
+                // Last chance before the process ends: wait a little longer for a lock to go.
+                raw.sqlite3_busy_timeout(_conn.Handle, OpenBusyTimeoutMs);
+                FlushDirty(force: true);
+                if (_dirty.Count > 0)
+                    Log.Error($"progress store: {_dirty.Count} value(s) could not be written to {FilePath} before closing");
+            }
+            else if (_dirty.Count > 0 && IsReadOnly)
+            {
+                Log.Warning($"progress store: {_dirty.Count} value(s) changed in this run were not saved ({FilePath} cannot be written)");
+            }
             CloseConnection();
             _dirty.Clear();
         }

@@ -5,6 +5,19 @@ namespace RampRider.Engine;
 /// Backed by <see cref="KeyValueStore"/> (DATA_DIR/progress.db). Every write is on disk when it
 /// returns, so <see cref="Save"/> has nothing to do. Reads are served from memory and cheap enough to
 /// do on every access. Nothing here throws to the game.
+///
+/// Writes that belong to one event (coins and an unlock, a price and the bike it buys) go in a batch,
+/// so a crash leaves all of them or none:
+/// <code>
+///     using (Prefs.Batch())
+///     {
+///         StaticVariables.mi_TotalCoins -= price;
+///         StaticVariables.UnlockBike(bike);
+///     }
+///     // or: Prefs.Batch(() => { ... });
+/// </code>
+/// Inside a batch reads see the new values at once; the file gets them together when the outermost
+/// batch ends. Batches nest. Keep them to the writes of one event (no waiting inside).
 /// </summary>
 public static class Prefs
 {
@@ -34,11 +47,17 @@ public static class Prefs
 
     public static bool IsPersistent => _store?.IsPersistent == true;
 
-    /// <summary>Opens DATA_DIR/progress.db (closing any store opened before).</summary>
-    public static void Open(string dataDir)
+    /// <summary>True when the saved progress was read but cannot be written this run (read-only folder).</summary>
+    public static bool IsReadOnly => _store?.IsReadOnly == true;
+
+    /// <summary>Values changed in memory that have not reached the file yet.</summary>
+    public static int PendingWrites => _store?.PendingWrites ?? 0;
+
+    /// <summary>Opens DATA_DIR/progress.db (closing any store opened before); <paramref name="readOnly"/> never writes it.</summary>
+    public static void Open(string dataDir, bool readOnly = false)
     {
         Close();
-        _store = KeyValueStore.Open(Path.Combine(dataDir ?? "", FileName));
+        _store = KeyValueStore.Open(Path.Combine(dataDir ?? "", FileName), readOnly);
     }
 
     /// <summary>A fresh memory-only store (tests, tools).</summary>
@@ -72,9 +91,40 @@ public static class Prefs
     /// <summary>For tools; the game never deletes a key.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
-    /// <summary>Writes are durable when they return; this only retries any that failed.</summary>
+    /// <summary>Writes are durable when they return; this retries at once any that were put off.</summary>
     public static void Save() => Store.Flush();
 
     /// <summary>Every stored key, in ordinal order.</summary>
     public static string[] AllKeys() => Store.Keys();
+
+    /// <summary>Starts a batch; dispose it to commit (see the class comment).</summary>
+    public static PrefsBatch Batch() => new(Store);
+
+    /// <summary>Runs <paramref name="writes"/> as one batch.</summary>
+    public static void Batch(Action writes)
+    {
+        using (Batch()) writes();
+    }
+
+    /// <summary>Once a frame: writes that were put off (another program held the file) are tried again.</summary>
+    public static void RetryPendingWrites() => _store?.RetryIfDue();
+}
+
+/// <summary>An open batch of <see cref="Prefs"/> writes; disposing it commits them together.</summary>
+public sealed class PrefsBatch : IDisposable
+{
+    KeyValueStore? _store;
+
+    internal PrefsBatch(KeyValueStore store)
+    {
+        _store = store;
+        store.BeginBatch();
+    }
+
+    public void Dispose()
+    {
+        var s = _store;
+        _store = null;
+        s?.EndBatch();
+    }
 }

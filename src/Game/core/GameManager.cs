@@ -68,8 +68,11 @@ public sealed class GameManager : MonoBehaviour
     {
         if (Is_Test)
         {
-            StaticVariables.mi_CurrentLevel = _iTestLevel;
-            StaticVariables.mi_SelectedDino = _iTestBike;
+            using (Prefs.Batch())
+            {
+                StaticVariables.mi_CurrentLevel = _iTestLevel;
+                StaticVariables.mi_SelectedDino = _iTestBike;
+            }
         }
 
         CurrentLevel = StaticVariables.SafeCurrentLevel();

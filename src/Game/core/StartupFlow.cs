@@ -28,8 +28,11 @@ public sealed class StartupFlow : MonoBehaviour
         if (o.Level.HasValue || o.Bike.HasValue)
         {
             // The command line's choice is stored like a choice made in the menu, so it persists.
-            if (o.Level.HasValue) StaticVariables.mi_CurrentLevel = o.Level.Value;
-            if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
+            using (Prefs.Batch())
+            {
+                if (o.Level.HasValue) StaticVariables.mi_CurrentLevel = o.Level.Value;
+                if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
+            }
             LastDestination = "InGame_Final";
             Log.Info($"---- start-up: opening level {StaticVariables.mi_CurrentLevel} on bike {StaticVariables.mi_SelectedDino}");
             SceneManager.LoadScene("InGame_Final");

@@ -231,6 +231,45 @@ public static class StaticVariables
         return 1;
     }
 
+    /// <summary>The unlocked-level count, 1..20 (a value outside that is logged once and read as the nearest bound).</summary>
+    public static int SafeUnlockedLevels()
+    {
+        int n = mi_UnlockedLevels;
+        if (n >= 1 && n <= 20) return n;
+        int safe = n < 1 ? 1 : 20;
+        WarnOnce(_sUnlockedLevels, n, $"stored unlocked levels {n} is out of range 1..20; using {safe}");
+        return safe;
+    }
+
+    /// <summary>The coin balance; a negative stored balance is logged once and read as 0.</summary>
+    public static int SafeTotalCoins()
+    {
+        int coins = mi_TotalCoins;
+        if (coins >= 0) return coins;
+        WarnOnce(_sTotalCoins, coins, $"stored coin balance {coins} is negative; using 0");
+        return 0;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> coins to the balance (a negative amount spends). The sum stops at
+    /// int.MaxValue and never goes below 0, so a big reward cannot wrap the balance round.
+    /// </summary>
+    public static void AddCoins(int amount)
+    {
+        long sum = (long)SafeTotalCoins() + amount;
+        mi_TotalCoins = (int)Math.Clamp(sum, 0L, int.MaxValue);
+    }
+
+    static readonly HashSet<(string, int)> _warnedValues = new();
+
+    // Read every frame by some pages: one line per bad value is enough.
+    static void WarnOnce(string key, int value, string message)
+    {
+        lock (_warnedValues)
+            if (!_warnedValues.Add((key, value))) return;
+        Log.Warning(message);
+    }
+
     public static string SafeUnlockString()
     {
         string s = strUnlockedDinos;

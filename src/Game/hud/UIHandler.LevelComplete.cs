@@ -39,6 +39,12 @@ public partial class UIHandler
 
     public void Call_LCTween()
     {
+        // The bonus flag, the reward and the unlock are one event: a crash keeps all or none.
+        using (Prefs.Batch()) BuildLCPage();
+    }
+
+    void BuildLCPage()
+    {
         int level = CurrentLevel;
         bool bonus = level is 21 or 22;
         if (level == 21) StaticVariables._iBonusLevel1Done = 1;
@@ -70,7 +76,7 @@ public partial class UIHandler
             StartCounter(_iLevelRew, 0.5f, UpdateLevelRew);
             UpdateLevelRew(0); UpdateTimerRew(0); UpdateTotalRew(0);
             // Credited now; the counters only show it.
-            StaticVariables.mi_TotalCoins += _iTotalRew;
+            StaticVariables.AddCoins(_iTotalRew);
         }
         ShowRunTimes(level, bonus);
 
@@ -98,7 +104,7 @@ public partial class UIHandler
             _fStarDelay += 0.25f;
         }
 
-        int unlocked = StaticVariables.mi_UnlockedLevels;
+        int unlocked = StaticVariables.SafeUnlockedLevels();
         if (level >= unlocked && unlocked <= 19 && !bonus)
         {
             StaticVariables.mi_UnlockedLevels = unlocked + 1;
@@ -142,7 +148,7 @@ public partial class UIHandler
         if (Text_CollectedCoins != null) Text_CollectedCoins.text = NumberText.Of(_iCollectedCoins);
         _iTotalRew = _iCoinsScoreLC;
         int owed = _iTotalRew - _iBonusCredited;
-        if (owed > 0) StaticVariables.mi_TotalCoins += owed;
+        if (owed > 0) StaticVariables.AddCoins(owed);
         _iBonusCredited = Math.Max(_iBonusCredited, _iTotalRew);
         UpdateCoins();
     }
@@ -170,7 +176,7 @@ public partial class UIHandler
         int level = CurrentLevel;
         if (level != 21 && level != 22)
         {
-            int unlocked = StaticVariables.mi_UnlockedLevels;
+            int unlocked = StaticVariables.SafeUnlockedLevels();
             int bonusLevel = unlocked == 4 && StaticVariables._iBonusLevel1Done == 0 ? 21
                 : unlocked == 8 && StaticVariables._iBonusLevel2Done == 0 ? 22 : 0;
             if (bonusLevel != 0)

@@ -232,7 +232,7 @@ public partial class UIHandler : MonoBehaviour
 
     public void UpdateCoins()
     {
-        var s = NumberText.Of(StaticVariables.mi_TotalCoins);
+        var s = NumberText.Of(StaticVariables.SafeTotalCoins());
         foreach (var t in Text_TotalCoins)
             if (t.Alive()) t.text = s;
     }
@@ -379,11 +379,14 @@ public partial class UIHandler : MonoBehaviour
 
     public void Unlock_Bike()
     {
-        int unlocked = StaticVariables.mi_UnlockedLevels;
-        if (unlocked == 2) StaticVariables.UnlockBike(2);
-        else if (unlocked == 5) StaticVariables.UnlockBike(3);
-        else StaticVariables.strUnlockedDinos = StaticVariables.strUnlockedDinos;
-        StaticVariables.mi_SelectedDino = 2;
+        int unlocked = StaticVariables.SafeUnlockedLevels();
+        using (Prefs.Batch())
+        {
+            if (unlocked == 2) StaticVariables.UnlockBike(2);
+            else if (unlocked == 5) StaticVariables.UnlockBike(3);
+            else StaticVariables.strUnlockedDinos = StaticVariables.strUnlockedDinos;
+            StaticVariables.mi_SelectedDino = 2;
+        }
         CloseUnlockPopup();
     }
 

@@ -28,7 +28,7 @@ public sealed class LevelSelectionHandler : MonoBehaviour
         for (int i = 0; i < mlist_LevelNum.Count; i++)
             if (mlist_LevelNum[i] != null) mlist_LevelNum[i].text = "LEVEL " + (i + 1);
 
-        int unlocked = StaticVariables.mi_UnlockedLevels;
+        int unlocked = StaticVariables.SafeUnlockedLevels();
         int open = Math.Min(unlocked, mlist_Locks.Count);
         if (unlocked > mlist_Locks.Count)
             Log.Warning($"---- stored unlocked levels {unlocked} is above the {mlist_Locks.Count} cards; all cards are open");
@@ -67,7 +67,7 @@ public sealed class LevelSelectionHandler : MonoBehaviour
             _delay += Stagger;
         }
 
-        int unlocked = StaticVariables.mi_UnlockedLevels;
+        int unlocked = StaticVariables.SafeUnlockedLevels();
         if (unlocked >= 3 && _horzBar != null)
             _horzBar.value = (float)unlocked / StaticVariables.mi_TotalLevels - 0.08f;
     }
@@ -76,7 +76,7 @@ public sealed class LevelSelectionHandler : MonoBehaviour
     public void Select_Level(int _val)
     {
         Sound_Manager.Play(m => m.Sound_Button);
-        if (_val <= StaticVariables.mi_UnlockedLevels)
+        if (_val <= StaticVariables.SafeUnlockedLevels())
         {
             StaticVariables.mi_CurrentLevel = _val;
             var menu = MenuHandler._instance;

@@ -11,7 +11,7 @@ public sealed class UpdateCoinCount : MonoBehaviour
 
     protected override void Update()
     {
-        int total = StaticVariables.mi_TotalCoins;
+        int total = StaticVariables.SafeTotalCoins();
         if (currentCoinVal == total) return;
         currentCoinVal = total;
         if (_CoinText != null) _CoinText.text = total.ToString(CultureInfo.InvariantCulture);

@@ -159,12 +159,16 @@ public sealed class UpgradeManager : MonoBehaviour
     {
         if (mi_UpgradeID < 1 || mi_UpgradeID > StaticVariables.BikeCount) return;
         int price = Price(mi_UpgradeID);
-        int coins = StaticVariables.mi_TotalCoins;
+        int coins = StaticVariables.SafeTotalCoins();
         if (coins < price) return;
         Log.Info("---- Purchase  Success");
         if (mg_WarnPanel.Alive() && mg_WarnPanel!.activeSelf) mg_WarnPanel.SetActive(false);
-        StaticVariables.mi_TotalCoins = coins - price;
-        StaticVariables.UnlockBike(mi_UpgradeID);
+        // The price and the bike go together: a crash between them must not take the coins alone.
+        using (Prefs.Batch())
+        {
+            StaticVariables.mi_TotalCoins = coins - price;
+            StaticVariables.UnlockBike(mi_UpgradeID);
+        }
         Check_GunAvailability();
     }
 

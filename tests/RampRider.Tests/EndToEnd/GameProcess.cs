@@ -19,11 +19,16 @@ public sealed class GameProcess : IDisposable
 
     public static GameProcess Start(params string[] args) => StartIn(null, args);
 
-    public static GameProcess StartIn(string? workingDirectory, params string[] args)
+    public static GameProcess StartIn(string? workingDirectory, params string[] args) => StartWith(workingDirectory, null, args);
+
+    /// <summary>Starts the game in a folder of its own and with extra environment variables.</summary>
+    public static GameProcess StartWith(string? workingDirectory, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         Assert.True(File.Exists(Dll), $"the executable is not built next to the tests ({Dll})");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        if (env != null)
+            foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
