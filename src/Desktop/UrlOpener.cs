@@ -13,6 +13,28 @@ internal static class UrlOpener
     /// <summary>The store page a "market://details?id=PKG" link is shown as on the desktop.</summary>
     public const string StorePage = "https://play.google.com/store/apps/details?id=";
 
+    /// <summary>The setting with the store's page address; "{id}" stands for the package.</summary>
+    public const string StorePageSetting = "storePageAddress";
+    const string DefaultStorePattern = StorePage + "{id}";
+
+    /// <summary>Starts the browser; tests put a recorder here so nothing is launched.</summary>
+    internal static Action<ProcessStartInfo> Launch = psi => { using var p = Process.Start(psi); };
+
+    /// <summary>The store page address for a package, from <see cref="StorePageSetting"/>.</summary>
+    public static string StorePageFor(string packageId)
+    {
+        string pattern = Settings.GetString(StorePageSetting, DefaultStorePattern).Trim();
+        bool usable = pattern.Contains("{id}", StringComparison.Ordinal)
+            && Uri.TryCreate(pattern.Replace("{id}", "x", StringComparison.Ordinal), UriKind.Absolute, out var u)
+            && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && u.Host.Length > 0;
+        if (!usable)
+        {
+            Log.Warning($"---- setting '{StorePageSetting}' is not an http(s) address with {{id}}; the built-in store page is used");
+            pattern = DefaultStorePattern;
+        }
+        return pattern.Replace("{id}", Uri.EscapeDataString(packageId), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Checks a link and gives the address to open: http(s) as it is, a store link rewritten to its
     /// web page. False (with the reason) for anything else.
@@ -34,7 +56,7 @@ internal static class UrlOpener
             foreach (var part in m.Query.TrimStart('?').Split('&'))
                 if (part.StartsWith("id=", StringComparison.Ordinal)) id = Uri.UnescapeDataString(part[3..]);
             if (string.IsNullOrEmpty(id) || !IsPackageName(id)) { reason = "the store link has no valid package id"; return false; }
-            openable = StorePage + id;
+            openable = StorePageFor(id);
             return true;
         }
 
@@ -73,7 +95,7 @@ internal static class UrlOpener
         }
         try
         {
-            using var p = Process.Start(BrowserCommand(openable));
+            Launch(BrowserCommand(openable));
             Log.Info($"---- opened link in the browser: {openable}");
         }
         catch (Exception e)

@@ -64,3 +64,52 @@ public class UrlOpenerTests
         Assert.DoesNotContain(log.Of(LogLevel.Info), l => l.Contains("opened"));
     }
 }
+
+public class UrlOpenerLaunchTests : IDisposable
+{
+    readonly List<string> _launched = new();
+    readonly Action<System.Diagnostics.ProcessStartInfo> _saved = UrlOpener.Launch;
+
+    public UrlOpenerLaunchTests()
+    {
+        Settings.Clear();
+        UrlOpener.Launch = psi => _launched.Add(string.Join(" ", psi.ArgumentList));
+    }
+
+    public void Dispose()
+    {
+        UrlOpener.Launch = _saved;
+        Settings.Clear();
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("market://details?id=com.x;touch%20/tmp/pwned")]
+    [InlineData("--help")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    public void A_refused_link_never_reaches_the_browser(string url)
+    {
+        UrlOpener.Open(url);
+        Assert.Empty(_launched);
+    }
+
+    [Fact]
+    public void A_store_link_opens_the_store_page_from_the_setting()
+    {
+        Settings.LoadFromJson("""{ "storePageAddress": "https://store.example.org/app/{id}?from=game" }""");
+        UrlOpener.Open("market://details?id=com.ramprider.game");
+        Assert.Equal(new[] { "https://store.example.org/app/com.ramprider.game?from=game" }, _launched);
+    }
+
+    [Theory]
+    [InlineData("""{ "storePageAddress": "file:///tmp/{id}" }""")]
+    [InlineData("""{ "storePageAddress": "https://store.example.org/app" }""")]
+    [InlineData("""{ }""")]
+    public void A_store_page_setting_that_is_not_a_web_address_with_the_id_gives_the_built_in_page(string json)
+    {
+        Settings.LoadFromJson(json);
+        UrlOpener.Open("market://details?id=com.ramprider.game");
+        Assert.Equal(new[] { UrlOpener.StorePage + "com.ramprider.game" }, _launched);
+    }
+}
