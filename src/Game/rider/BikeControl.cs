@@ -21,7 +21,7 @@ public class BikeControl : MonoBehaviour
     public const float SteerStep = 0.05f;
     /// <summary>Physics layer of the bike's own colliders; its wheel rays look past it.</summary>
     public const int BikeLayer = 8;
-    const int GroundMask = ~(1 << BikeLayer) & Physics.DefaultRaycastLayers;
+    const int GroundMask = ~(1 << BikeLayer) & ~(1 << TrackKit.RailLayer) & Physics.DefaultRaycastLayers;
 
     public ControlMode controlMode = ControlMode.touch;
     public bool activeControl = true;
@@ -57,6 +57,23 @@ public class BikeControl : MonoBehaviour
 
     // ---- visuals moved by the controller ----
     public Transform? wheelFront, wheelRear, fork;
+
+    /// <summary>The level's centre line. On a deck of it the steering sets a heading off the track's
+    /// direction, and the bike straightens along the track when the steering is let go.</summary>
+    public TrackPath? track;
+    /// <summary>The bike is on a deck of <see cref="track"/>, pointing roughly along it.</summary>
+    public bool guided { get; private set; }
+    /// <summary>Heading off the track's direction while guided, rad (+ right).</summary>
+    public float headingOffset { get; private set; }
+    /// <summary>The track's own turn at the bike's speed while guided, rad/s (+ right).</summary>
+    public float trackTurnRate { get; private set; }
+    float _station = -1f;
+    /// <summary>Sideways place on the deck while guided, metres right of the centre line.</summary>
+    public float lateral { get; private set; }
+    /// <summary>How far from the centre line the bike may steer before the rail turns it parallel (infinite without rails).</summary>
+    public float railRoom { get; private set; } = float.PositiveInfinity;
+    /// <summary>Centre-line distance the bike keeps from a rail's face: the rail's inset and width, half the bike, a little room.</summary>
+    const float RailKeepOut = 0.3f + 0.35f + 0.25f;
 
     /// <summary>How many times this bike has raised <see cref="crash"/> (diagnostics, tests).</summary>
     public int crashCount;
@@ -234,6 +251,7 @@ public class BikeControl : MonoBehaviour
 
         if (grounded && inControl) Drive(rb, mass, fwdSpeed, gFwd, brakeIn, dt);
         if (grounded) Grip(rb, v, gRight, brakeIn);
+        Guide(fwd, fwdSpeed);
         if (inControl) Attitude(rb, fwd, up, fwdSpeed, dt);
 
         DetectCrash(rb, up, dt);
@@ -399,7 +417,9 @@ public class BikeControl : MonoBehaviour
         if (grounded)
         {
             // Heading: the steering sets a turn rate, capped by what the tyres can hold at this speed.
-            float rate = BikeHandling.TurnRate(steer, fwdSpeed, t);
+            float rate = guided
+                ? BikeHandling.GuidedTurnRate(BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t), headingOffset, trackTurnRate, fwdSpeed, t, throttle)
+                : BikeHandling.TurnRate(steer, fwdSpeed, t, throttle);
             wYaw += (rate - wYaw) * t.YawResponse;
 
             // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
@@ -428,6 +448,40 @@ public class BikeControl : MonoBehaviour
             wYaw += (steer * t.AirTurnRate - wYaw) * t.AirYawResponse;
         }
         rb.angularVelocity = worldUp * wYaw + rFlat * wPitch + fFlat * wRoll;
+    }
+
+    /// <summary>Finds the bike on the track: its heading off the track's direction and the track's turn.</summary>
+    void Guide(Vector3 fwd, float fwdSpeed)
+    {
+        guided = false;
+        var path = track;
+        if (path == null || path.Length <= 0f || !grounded) return;
+        var pos = transform.position;
+        bool lost = _station < 0f || Vector3.Distance(path.At(_station).Position, pos) > 12f;
+        _station = path.Locate(pos, _station, lost);
+        var pose = path.At(_station);
+        var rel = pos - pose.Position;
+        if (!pose.OnDeck || MathF.Abs(Vector3.Dot(rel, pose.Right)) > pose.Width * 0.5f + 1f || MathF.Abs(rel.Y) > 2.5f) return;
+        // Reversing steers freely.
+        if (fwdSpeed < -tuning.StandstillSpeed || throttle < 0f && fwdSpeed < tuning.StandstillSpeed) return;
+        float yaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
+        float psi = Mathf.DeltaAngle(pose.Yaw, yaw);
+        if (MathF.Abs(psi) > tuning.CentringRange) return;
+        const float ds = 0.5f;
+        float perMetre = Mathf.DeltaAngle(path.At(_station - ds).Yaw, path.At(_station + ds).Yaw) / (2f * ds);
+        headingOffset = psi * Mathf.Deg2Rad;
+        trackTurnRate = fwdSpeed * perMetre * Mathf.Deg2Rad;
+        lateral = Vector3.Dot(rel, pose.Right);
+        railRoom = pose.Rails ? pose.Width * 0.5f - RailKeepOut : float.PositiveInfinity;
+        guided = true;
+    }
+
+    /// <summary>The steering that turns the bike at <paramref name="rate"/> (rad/s, + right) on the ground now.</summary>
+    public float SteerFor(float rate, float fwdSpeed)
+    {
+        if (guided) return BikeHandling.SteerForGuided(rate, headingOffset, trackTurnRate, fwdSpeed, tuning, throttle);   // the rail limit comes after, in the step
+        float max = BikeHandling.FreeTurnRateMax(fwdSpeed, tuning);
+        return max > 1e-3f ? Mathf.Clamp(rate / max, -1f, 1f) : 0f;
     }
 
     void DetectCrash(Rigidbody rb, Vector3 up, float dt)

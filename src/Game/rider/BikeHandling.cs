@@ -128,12 +128,81 @@ public static class BikeHandling
         return MathF.Min(t.MaxTurnRate, t.TurnGrip / MathF.Max(1f, v)) * Mathf.Clamp01(v / t.TurnFadeSpeed);
     }
 
-    /// <summary>Turn rate (rad/s, + right) the steering asks for on the ground.</summary>
-    public static float TurnRate(float steer, float fwdSpeed, BikeTuning t)
+    /// <summary>
+    /// Heading off the track's direction (rad) that full steering asks for: the angle that gives the
+    /// bike <see cref="BikeTuning.SteerLateralSpeed"/> sideways, up to <see cref="BikeTuning.MaxHeadingOffset"/>.
+    /// The faster the bike, the smaller the angle, so a tap moves it about the same distance at any speed.
+    /// </summary>
+    public static float HeadingOffsetMax(float speed, BikeTuning t)
     {
-        float v = MathF.Abs(fwdSpeed);
-        float maxRate = MathF.Min(t.MaxTurnRate, t.TurnGrip / MathF.Max(1f, v));
-        return steer * maxRate * Mathf.Clamp01(v / t.TurnFadeSpeed) * MathF.Sign(fwdSpeed == 0f ? 1f : fwdSpeed);
+        float v = MathF.Abs(speed);
+        float max = t.MaxHeadingOffset * Mathf.Deg2Rad;
+        float ratio = t.SteerLateralSpeed / MathF.Max(1e-3f, v);
+        return ratio >= MathF.Sin(max) ? max : MathF.Asin(ratio);
+    }
+
+    /// <summary>
+    /// Turn rate (rad/s, + right) on a deck whose direction is known: follow the track's own turn,
+    /// and close the gap between the heading off the track (<paramref name="psi"/>, rad, + right)
+    /// and what the steering asks for. With the key let go the bike straightens along the track.
+    /// </summary>
+    public static float GuidedTurnRate(float steer, float psi, float trackRate, float fwdSpeed, BikeTuning t, float throttle = 0f)
+    {
+        float target = steer * HeadingOffsetMax(fwdSpeed, t);
+        float fade = GuidedFade(fwdSpeed, throttle, t);
+        float rate = trackRate + (target - psi) * t.HeadingReturn * fade;
+        float cap = MathF.Max(MathF.Max(MaxTurnRate(fwdSpeed, t), MathF.Abs(trackRate) * 1.5f), throttle > 0f ? t.PivotRate : 0f);
+        return Mathf.Clamp(rate, -cap, cap);
+    }
+
+    /// <summary>
+    /// Along a railed deck the steering toward the near rail is held to a sideways speed that
+    /// shrinks with the room left (<see cref="BikeTuning.RailApproach"/> per second), so a held key
+    /// takes the bike up to the rail and then along it instead of into it.
+    /// </summary>
+    public static float RailLimitedSteer(float steer, float lateral, float room, float fwdSpeed, BikeTuning t)
+    {
+        if (float.IsInfinity(room) || steer == 0f || MathF.Sign(steer) != MathF.Sign(lateral)) return steer;
+        float v = MathF.Max(1e-3f, MathF.Abs(fwdSpeed));
+        float sideways = t.RailApproach * MathF.Max(0f, room - MathF.Abs(lateral));
+        float allowed = MathF.Asin(Mathf.Clamp01(sideways / v)) / MathF.Max(1e-4f, HeadingOffsetMax(fwdSpeed, t));
+        return MathF.Sign(steer) * MathF.Min(MathF.Abs(steer), allowed);
+    }
+
+    /// <summary>The steering that gives <paramref name="wantedRate"/> on a known deck (the inverse of <see cref="GuidedTurnRate"/>).</summary>
+    public static float SteerForGuided(float wantedRate, float psi, float trackRate, float fwdSpeed, BikeTuning t, float throttle = 0f)
+    {
+        float max = HeadingOffsetMax(fwdSpeed, t);
+        float fade = MathF.Max(0.05f, GuidedFade(fwdSpeed, throttle, t));
+        return Mathf.Clamp((psi + (wantedRate - trackRate) / (t.HeadingReturn * fade)) / max, -1f, 1f);
+    }
+
+    /// <summary>How much of the heading correction acts: none at a standstill, except that with the
+    /// throttle on the bike still pivots toward the track (so it gets off a rail it stopped against).</summary>
+    static float GuidedFade(float fwdSpeed, float throttle, BikeTuning t)
+    {
+        float fade = Mathf.Clamp01(MathF.Abs(fwdSpeed) / t.TurnFadeSpeed);
+        return throttle > 0f ? MathF.Max(fade, t.PivotRate / (t.MaxHeadingOffset * Mathf.Deg2Rad * t.HeadingReturn) * throttle * 0.5f) : fade;
+    }
+
+    /// <summary>Fastest turn (rad/s) the steering gives where the track's direction is not known.</summary>
+    public static float FreeTurnRateMax(float speed, BikeTuning t)
+        => MathF.Min(MaxTurnRate(speed, t), HeadingOffsetMax(speed, t) * t.HeadingReturn * Mathf.Clamp01(MathF.Abs(speed) / t.TurnFadeSpeed));
+
+    /// <summary>
+    /// Turn rate (rad/s, + right) where the track's direction is not known, or the bike points well
+    /// away from it: the steering sets the rate, speed-sensitive, and reversing turns the other way.
+    /// Nearly stopped with the throttle or reverse on, the bike pivots, so it can always be turned back.
+    /// </summary>
+    public static float TurnRate(float steer, float fwdSpeed, BikeTuning t, float throttle = 0f)
+    {
+        float rate = steer * FreeTurnRateMax(fwdSpeed, t) * MathF.Sign(fwdSpeed == 0f ? 1f : fwdSpeed);
+        if (throttle != 0f && MathF.Abs(fwdSpeed) < t.PivotSpeed)
+        {
+            float pivot = steer * t.PivotRate * MathF.Sign(throttle) * (1f - MathF.Abs(fwdSpeed) / t.PivotSpeed);
+            if (MathF.Abs(pivot) > MathF.Abs(rate)) rate = pivot;
+        }
+        return rate;
     }
 
     /// <summary>Lean (rad, + leans right) shown for a turn: what the turn needs, a little stronger, capped.</summary>

@@ -72,6 +72,23 @@ public sealed record BikeTuning
     public float TurnGrip { get; init; } = 15f;
     /// <summary>Speed (m/s) below which the steering fades out.</summary>
     public float TurnFadeSpeed { get; init; } = 3f;
+    /// <summary>Sideways speed (m/s) a held steering key gives at speed: the steering sets a heading
+    /// off the track's direction, smaller the faster the bike goes.</summary>
+    public float SteerLateralSpeed { get; init; } = 3.5f;
+    /// <summary>Largest heading off the track's direction the steering asks for, degrees (at low speed).</summary>
+    public float MaxHeadingOffset { get; init; } = 35f;
+    /// <summary>How fast (1/s) the heading closes on what the steering asks for; with the key let go
+    /// the bike straightens along the track at this rate.</summary>
+    public float HeadingReturn { get; init; } = 3f;
+    /// <summary>Sideways speed toward a rail allowed per metre of room left (1/s).</summary>
+    public float RailApproach { get; init; } = 1.2f;
+    /// <summary>Beyond this heading off the track (degrees) the track no longer straightens the bike.</summary>
+    public float CentringRange { get; init; } = 60f;
+    /// <summary>Turn rate (rad/s) at full steering with the throttle or reverse on while the bike is
+    /// nearly stopped, so a bike stuck against a rail can be turned back.</summary>
+    public float PivotRate { get; init; } = 1.2f;
+    /// <summary>Speed (m/s) below which the pivot helps.</summary>
+    public float PivotSpeed { get; init; } = 2.5f;
     /// <summary>Share of the gap to the wanted turn rate closed per step.</summary>
     public float YawResponse { get; init; } = 0.35f;
     /// <summary>The lean shown, times what the turn needs.</summary>
@@ -141,6 +158,13 @@ public sealed record BikeTuning
         new("maxTurnRate", 0f, 10f, t => t.MaxTurnRate, (t, v) => t with { MaxTurnRate = v }),
         new("turnGrip", 0f, 100f, t => t.TurnGrip, (t, v) => t with { TurnGrip = v }),
         new("turnFadeSpeed", 0.1f, 20f, t => t.TurnFadeSpeed, (t, v) => t with { TurnFadeSpeed = v }),
+        new("steerLateralSpeed", 0.5f, 20f, t => t.SteerLateralSpeed, (t, v) => t with { SteerLateralSpeed = v }),
+        new("maxHeadingOffset", 1f, 89f, t => t.MaxHeadingOffset, (t, v) => t with { MaxHeadingOffset = v }),
+        new("headingReturn", 0.1f, 20f, t => t.HeadingReturn, (t, v) => t with { HeadingReturn = v }),
+        new("railApproach", 0.1f, 10f, t => t.RailApproach, (t, v) => t with { RailApproach = v }),
+        new("centringRange", 0f, 180f, t => t.CentringRange, (t, v) => t with { CentringRange = v }),
+        new("pivotRate", 0f, 5f, t => t.PivotRate, (t, v) => t with { PivotRate = v }),
+        new("pivotSpeed", 0f, 10f, t => t.PivotSpeed, (t, v) => t with { PivotSpeed = v }),
         new("yawResponse", 0f, 1f, t => t.YawResponse, (t, v) => t with { YawResponse = v }),
         new("leanShow", 0f, 3f, t => t.LeanShow, (t, v) => t with { LeanShow = v }),
         new("rollStiffness", 0f, 50f, t => t.RollStiffness, (t, v) => t with { RollStiffness = v }),

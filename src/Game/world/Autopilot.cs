@@ -165,7 +165,7 @@ public sealed class Autopilot : MonoBehaviour
         var near = path.At(Station);
         bool lost = _handsOff || Vector3.Distance(near.Position, pos) > 12f;
         _handsOff = false;
-        Station = Locate(path, pos, Station, global: lost);
+        Station = path.Locate(pos, Station, global: lost);
         var pose = path.At(Station);
         var rel = pos - pose.Position;
         float lateral = Vector3.Dot(rel, pose.Right);
@@ -210,8 +210,7 @@ public sealed class Autopilot : MonoBehaviour
         float err = MathF.Atan2(Vector3.Dot(to, Right(flatFwd)), Vector3.Dot(to, flatFwd));
         float curvature = 2f * MathF.Sin(err) / ld;
         float speed = MathF.Max(1f, MathF.Abs(v));
-        float maxRate = BikeHandling.MaxTurnRate(speed, bike.tuning);
-        float steer = maxRate > 1e-3f ? Mathf.Clamp(speed * curvature / maxRate, -1f, 1f) : 0f;
+        float steer = bike.grounded ? bike.SteerFor(speed * curvature, v) : AirSteer(speed * curvature, speed, bike.tuning);
 
         // Speed: cruise, held to what the next jumps and curves want.
         float top = bike.TopSpeedMs;
@@ -244,9 +243,16 @@ public sealed class Autopilot : MonoBehaviour
         boost |= targetSpeed - v > 2.5f && targetSpeed > 18f;
         cam.BikeAccelForward(throttle);
         cam.BikeAccelBack(brake);
-        cam.BikeSteer(bike.grounded ? steer : steer * 0.3f);
+        cam.BikeSteer(steer);
         cam.BikeShift(boost && bike.grounded && throttle > 0.5f);
         cam.BikeHandBrake(false);
+    }
+
+    /// <summary>A light touch in the air: only a little of what the same turn would want on the ground.</summary>
+    static float AirSteer(float rate, float speed, BikeTuning t)
+    {
+        float max = BikeHandling.MaxTurnRate(speed, t);
+        return max > 1e-3f ? Mathf.Clamp(rate / max, -1f, 1f) * 0.3f : 0f;
     }
 
     static Vector3 Right(Vector3 flatFwd) => new(flatFwd.Z, 0f, -flatFwd.X);
@@ -304,18 +310,5 @@ public sealed class Autopilot : MonoBehaviour
             if (score > bestScore) { bestScore = score; best = x; }
         }
         return best;
-    }
-
-    static float Locate(TrackPath path, Vector3 pos, float hint, bool global)
-    {
-        if (!global) return path.Nearest(pos, hint - 8f, hint + 30f);
-        // Over the whole track, heights count too (two legs of a loop may lie side by side).
-        float best = 0f, bestD = float.MaxValue;
-        for (float s = 0f; s <= path.Length; s += 2f)
-        {
-            float d = Vector3.DistanceSquared(path.At(s).Position, pos);
-            if (d < bestD) { bestD = d; best = s; }
-        }
-        return path.Nearest(pos, best - 3f, best + 3f);
     }
 }

@@ -24,6 +24,10 @@ public static class TrackKit
     public const float ThinWidth = 2.6f;
     public const float ThinThickness = 0.3f;
     public const float RailHeight = 0.5f;
+    /// <summary>Physics layer of the side rails: the body stops against them, the wheels never ride up on them.</summary>
+    public const int RailLayer = 9;
+    /// <summary>Height above the deck up to which a rail stops the bike.</summary>
+    public const float RailWallHeight = 1.2f;
     /// <summary>Longest chord of a curve's deck, metres.</summary>
     const float CurveChord = 3.5f;
 
@@ -125,7 +129,11 @@ public static class TrackKit
             var mr = rail.GetComponent<MeshRenderer>()!;
             mr.stripes = 0.6f;
             mr.stripeColor = new Color(1f, 1f, 1f, 0.8f);
-            rail.AddComponent<BoxCollider>();
+            // The rail stops the bike higher than it shows, so a bike pushing against it cannot climb over.
+            var wall = rail.AddComponent<BoxCollider>();
+            wall.size = new Vector3(1f, RailWallHeight / RailHeight, 1f);
+            wall.center = new Vector3(0f, (RailWallHeight / RailHeight - 1f) * 0.5f, 0f);
+            rail.layer = RailLayer;
         }
     }
 

@@ -4,7 +4,7 @@ using RampRider.Engine;
 namespace RampRider.Game;
 
 /// <summary>A point of the track's centre line: where the deck top is, which way it runs, whether there is deck.</summary>
-public readonly record struct TrackPose(Vector3 Position, float Yaw, float Slope, bool OnDeck, float Width, int Piece)
+public readonly record struct TrackPose(Vector3 Position, float Yaw, float Slope, bool OnDeck, float Width, int Piece, bool Rails = false)
 {
     /// <summary>Horizontal unit vector along the track.</summary>
     public Vector3 Forward => new(MathF.Sin(Yaw * Mathf.Deg2Rad), 0f, MathF.Cos(Yaw * Mathf.Deg2Rad));
@@ -31,6 +31,8 @@ public sealed class TrackPath
         /// <summary>Curves: signed turn in degrees (+ right) and radius.</summary>
         public float Angle, Radius;
         public float Width;
+        /// <summary>The deck has side rails.</summary>
+        public bool Rails;
         public float Length => S1 - S0;
         public float Yaw1 => Yaw0 + (Kind == PieceKind.Curve ? Angle : 0f);
     }
@@ -50,7 +52,7 @@ public sealed class TrackPath
             var seg = new Segment
             {
                 Piece = piece.Index, Kind = piece.Kind, S0 = s, S1 = s + piece.PathLength, P0 = p, Yaw0 = yaw,
-                Rise = piece.Rise, Angle = piece.Angle, Radius = piece.Radius, Width = piece.Width,
+                Rise = piece.Rise, Angle = piece.Angle, Radius = piece.Radius, Width = piece.Width, Rails = piece.Rails && piece.Kind != PieceKind.Gap,
             };
             _segments.Add(seg);
             var end = Evaluate(seg, seg.Length);
@@ -105,7 +107,7 @@ public sealed class TrackPath
                 var right = new Vector3(MathF.Cos(yr), 0f, -MathF.Sin(yr));
                 var pos = centre - right * (sign * r);
                 pos.Y = seg.P0.Y;
-                return new TrackPose(pos, yaw, 0f, true, seg.Width, seg.Piece);
+                return new TrackPose(pos, yaw, 0f, true, seg.Width, seg.Piece, seg.Rails);
             }
             default:
             {
@@ -113,7 +115,7 @@ public sealed class TrackPath
                 var pos = seg.P0 + fwd0 * u + Vector3.UnitY * (seg.Rise * u / len);
                 float slope = MathF.Atan2(seg.Rise, len) * Mathf.Rad2Deg;
                 bool deck = seg.Kind != PieceKind.Gap;
-                return new TrackPose(pos, seg.Yaw0, deck ? slope : 0f, deck, deck ? seg.Width : 0f, seg.Piece);
+                return new TrackPose(pos, seg.Yaw0, deck ? slope : 0f, deck, deck ? seg.Width : 0f, seg.Piece, deck && seg.Rails);
             }
         }
     }
@@ -140,6 +142,23 @@ public sealed class TrackPath
             if (d < bestD) { bestD = d; best = s; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The station of <paramref name="p"/>: searched just around <paramref name="hint"/>, or with
+    /// <paramref name="global"/> over the whole track, where heights count too (two legs of a loop
+    /// may lie side by side).
+    /// </summary>
+    public float Locate(Vector3 p, float hint, bool global)
+    {
+        if (!global) return Nearest(p, hint - 8f, hint + 30f);
+        float best = 0f, bestD = float.MaxValue;
+        for (float s = 0f; s <= Length; s += 2f)
+        {
+            float d = Vector3.DistanceSquared(At(s).Position, p);
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return Nearest(p, best - 3f, best + 3f);
     }
 
     static float FlatDistSq(Vector3 a, Vector3 b)

@@ -52,7 +52,45 @@ public class BikeHandlingTests
         foreach (float v in new[] { 5f, 10f, 20f, 40f })
             Assert.True(BikeHandling.TurnRate(1f, v, T) * v <= T.TurnGrip + 1e-3f, $"sideways pull at {v} m/s");
         Assert.Equal(-BikeHandling.TurnRate(1f, 4f, T), BikeHandling.TurnRate(1f, -4f, T));   // reversing turns the other way
-        Assert.Equal(BikeHandling.MaxTurnRate(12f, T), BikeHandling.TurnRate(1f, 12f, T), 5);
+        Assert.Equal(BikeHandling.FreeTurnRateMax(12f, T), BikeHandling.TurnRate(1f, 12f, T), 5);
+        // Nearly stopped, throttle or reverse with the steering pivots the bike (reverse the other way).
+        Assert.True(BikeHandling.TurnRate(1f, 0f, T, throttle: 1f) > 0.5f);
+        Assert.True(BikeHandling.TurnRate(1f, 0f, T, throttle: -1f) < -0.5f);
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(14f)]
+    [InlineData(30f)]
+    public void Full_steering_asks_for_the_same_sideways_speed_at_any_speed_above_a_crawl(float v)
+    {
+        float psi = BikeHandling.HeadingOffsetMax(v, T);
+        Assert.Equal(T.SteerLateralSpeed, v * MathF.Sin(psi), 3);
+        Assert.Equal(T.MaxHeadingOffset * MathF.PI / 180f, BikeHandling.HeadingOffsetMax(2f, T), 4);
+    }
+
+    [Fact]
+    public void On_a_known_deck_the_bike_follows_the_track_and_straightens_when_the_key_is_let_go()
+    {
+        // Key let go, pointing along the track: turn with the track.
+        Assert.Equal(0.14f, BikeHandling.GuidedTurnRate(0f, 0f, 0.14f, 15f, T), 4);
+        // Key let go, pointing 5° right of it: turn back left.
+        Assert.True(BikeHandling.GuidedTurnRate(0f, 0.087f, 0f, 15f, T) < -0.2f);
+        // The inverse gives back the steering.
+        float rate = BikeHandling.GuidedTurnRate(0.6f, 0.05f, 0.1f, 15f, T);
+        Assert.Equal(0.6f, BikeHandling.SteerForGuided(rate, 0.05f, 0.1f, 15f, T), 3);
+    }
+
+    [Fact]
+    public void Toward_a_rail_the_steering_fades_with_the_room_left()
+    {
+        const float room = 2.1f;
+        Assert.Equal(1f, BikeHandling.RailLimitedSteer(1f, 0.5f, float.PositiveInfinity, 15f, T));
+        Assert.Equal(1f, BikeHandling.RailLimitedSteer(1f, -1.5f, room, 15f, T));     // away from the near rail
+        Assert.Equal(0f, BikeHandling.RailLimitedSteer(1f, 2.2f, room, 15f, T));      // at the rail: parallel
+        float near = BikeHandling.RailLimitedSteer(1f, 1.8f, room, 15f, T);
+        float nearer = BikeHandling.RailLimitedSteer(1f, 2.0f, room, 15f, T);
+        Assert.True(near < 1f && nearer < near && nearer > 0f, $"{near} {nearer}");
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class AutopilotTests
         float took = RideUntilOver(rig, LevelBudget);
         string story = $"level {level}: {rig.Gm.m_GameState} after {took:0.0} s at station {pilot.Station:0}, {pilot.Resets} resets, {pilot.Revives} revives\n" + string.Join("\n", pilot.Events);
         Assert.True(rig.Gm.m_GameState == e_GameState.LC, story);
-        Assert.True(rig.Gm._iStarCount >= 1, story);
+        Assert.True(rig.Gm._iStarCount == 3, story);
         Assert.True(rig.Ui._iCollectedCoins > 0, story);
     }
 
