@@ -5,13 +5,17 @@ namespace RampRider.Desktop.Host;
 /// <summary>
 /// Checks, before the window is asked for, that an X display with OpenGL is there and whether it
 /// offers 4× multisampling. The window library does not survive a failed start (it goes on to use
-/// a GL context it never got), so the host has to know beforehand.
+/// a GL context it never got), so the host has to know beforehand. The check's connection is kept
+/// open until the window has closed: a fresh virtual display resets when its last client leaves,
+/// and a check that hung up just before the window connected would catch it mid-reset.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
     const int GLX_DOUBLEBUFFER = 5, GLX_DEPTH_SIZE = 12, GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011,
               GLX_X_RENDERABLE = 0x8012, GLX_SAMPLE_BUFFERS = 100000, GLX_SAMPLES = 100001,
               GLX_WINDOW_BIT = 1, GLX_RGBA_BIT = 1;
+
+    static nint _held, _closeDisplay;
 
     /// <summary>True when the window can be opened; <paramref name="multisample"/> tells whether 4× MSAA can be asked for.</summary>
     public static bool Check(out bool multisample, out string? error)
@@ -80,11 +84,23 @@ internal static unsafe class DisplayProbe
             configs = choose(display, screen, msaa, &count);
             if (configs != 0) free(configs);
             multisample = configs != 0 && count > 0;
+            Release();
+            _held = display;
+            _closeDisplay = closeDisplay;
+            display = 0;
             return true;
         }
         finally
         {
-            ((delegate* unmanaged<nint, int>)closeDisplay)(display);
+            if (display != 0) ((delegate* unmanaged<nint, int>)closeDisplay)(display);
         }
+    }
+
+    /// <summary>Hangs up the check's connection (after the window has closed).</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        ((delegate* unmanaged<nint, int>)_closeDisplay)(_held);
+        _held = 0;
     }
 }

@@ -8,7 +8,7 @@ namespace RampRider.Desktop.Host;
 
 /// <summary>
 /// The game window: 1280×720, resizable, 60 frames per second with vsync where the driver gives it,
-/// 4× multisampling. Feeds keyboard and mouse into the input model, runs the frame with the real
+/// 4× multisampling on a GPU (the software-GL profile goes without). Feeds keyboard and mouse into the input model, runs the frame with the real
 /// clock, draws it, plays the sound, and takes the screenshot of the last frame. A frame whose
 /// picture would not change is neither drawn nor swapped.
 /// </summary>
@@ -23,15 +23,22 @@ internal sealed class WindowHost : IHost
     readonly RetainedFrames _retained = new();
     bool _open, _drew, _windowEvent;
 
+    public GraphicsProfile Profile { get; private set; }
+
     public bool Start(RunContext ctx, out string? error)
     {
         error = null;
-        if (!DisplayProbe.Check(out bool multisample, out error)) return false;
+        if (!DisplayProbe.Check(out bool multisampleOffered, out error)) return false;
+        string setting = GraphicsProfiles.Setting();
+        var guess = GraphicsProfiles.GuessHere(setting);
+        if (setting != "full") GraphicsProfiles.CapSoftwareThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Multisampling costs a software renderer more than all the rest of a frame.
+        _multisampled = guess == GraphicsProfile.Full && multisampleOffered;
         // Some displays (virtual ones among them) have no multisampled visuals.
-        if (multisample) flags |= ConfigFlags.Msaa4xHint;
-        else Log.Info("---- the display has no 4x multisampling; edges are not smoothed");
+        if (guess == GraphicsProfile.Full && !multisampleOffered) Log.Info("---- the display has no 4x multisampling; edges are not smoothed");
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "RampRider");
         if (!Raylib.IsWindowReady())
@@ -46,14 +53,22 @@ internal sealed class WindowHost : IHost
         Raylib.SetTargetFPS(0);
         UpdateScreenSize();
 
-        SystemInfo.graphicsMemorySize = GraphicsMemory.Detect();
+        var rendererName = GraphicsProfiles.RendererString();
+        Profile = GraphicsProfiles.Choose(setting, rendererName);
+        Log.Info($"---- OpenGL renderer: {rendererName ?? "unknown"}; graphics profile {Profile.ToString().ToLowerInvariant()} (setting {setting})");
+        if (Profile != guess)
+            Log.Info($"---- the renderer was guessed {guess.ToString().ToLowerInvariant()} before the window opened; multisampling stays {(_multisampled ? "on" : "off")}");
+        // Software GL reports all of system memory as its own: the quality rule reads the setting instead.
+        SystemInfo.graphicsMemorySize = Profile == GraphicsProfile.Software ? GraphicsMemory.FromSettings() : GraphicsMemory.Detect();
         Application.UrlOpener = UrlOpener.Open;
-        _renderer = new Renderer();
+        _renderer = new Renderer(Profile == GraphicsProfile.Software);
         _audio = new AudioBackend();
         Runtime.Render = OnRender;
         _device = new DeviceInput();
         return true;
     }
+
+    bool _multisampled;
 
     static void UpdateScreenSize()
     {
@@ -187,6 +202,7 @@ internal sealed class WindowHost : IHost
         _audio = null;
         _renderer = null;
         if (_open) { _open = false; Try(Raylib.CloseWindow, "window"); }
+        Try(DisplayProbe.Release, "display check");
     }
 
     static void Try(Action a, string what)

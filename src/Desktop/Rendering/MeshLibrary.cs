@@ -18,16 +18,18 @@ internal sealed class MeshLibrary : IDisposable
     /// <summary>Bounding-sphere radius of each unit shape.</summary>
     public static readonly float[] Radius = { 0.8661f, 0.5f, 0.7072f, 0.7072f, 0.7072f, 0.7072f, 0.8661f, 0.5f };
 
-    public MeshLibrary()
+    public MeshLibrary(bool lowDetail = false)
     {
+        // The low-detail set keeps the silhouettes with a third of the triangles or fewer.
+        int k = lowDetail ? 1 : 0;
         _meshes[(int)ShapeKind.Cube] = Cube().Upload();
-        _meshes[(int)ShapeKind.Sphere] = Sphere(18, 28).Upload();
-        _meshes[(int)ShapeKind.Cylinder] = Cylinder(28).Upload();
-        _meshes[(int)ShapeKind.Cone] = Cone(28).Upload();
+        _meshes[(int)ShapeKind.Sphere] = (k == 0 ? Sphere(18, 28) : Sphere(8, 12)).Upload();
+        _meshes[(int)ShapeKind.Cylinder] = Cylinder(k == 0 ? 28 : 12).Upload();
+        _meshes[(int)ShapeKind.Cone] = Cone(k == 0 ? 28 : 12).Upload();
         _meshes[(int)ShapeKind.Plane] = Plane().Upload();
-        _meshes[(int)ShapeKind.Capsule] = Capsule(28, 8).Upload();
+        _meshes[(int)ShapeKind.Capsule] = (k == 0 ? Capsule(28, 8) : Capsule(12, 3)).Upload();
         _meshes[(int)ShapeKind.Wedge] = Wedge().Upload();
-        _meshes[(int)ShapeKind.Torus] = Torus(40, 14, 0.4f, 0.1f).Upload();
+        _meshes[(int)ShapeKind.Torus] = (k == 0 ? Torus(40, 14, 0.4f, 0.1f) : Torus(16, 6, 0.4f, 0.1f)).Upload();
     }
 
     public Mesh this[ShapeKind k] => _meshes[(uint)k < (uint)_meshes.Length ? (int)k : 0];

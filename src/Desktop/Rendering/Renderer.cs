@@ -5,9 +5,15 @@ namespace RampRider.Desktop.Rendering;
 /// <summary>The window's picture: the 3D view, then the UI on top. Installed as the runtime's render hook.</summary>
 internal sealed class Renderer : IDisposable
 {
-    readonly SceneRenderer _scene = new();
+    readonly SceneRenderer _scene;
     readonly UIRenderer _ui = new();
     int _faults;
+
+    /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
+    public Renderer(bool software = false)
+    {
+        _scene = new SceneRenderer(software);
+    }
 
     public SceneRenderer Scene => _scene;
     public UIRenderer UI => _ui;

@@ -57,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model;     // raylib layout
         public float Distance;
         public bool Mirrored;
+        public bool Low;
     }
 
     sealed class FarToNear : IComparer<Item>
@@ -68,6 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
     readonly MeshLibrary _meshes = new();
+    readonly MeshLibrary? _lowMeshes;
+    readonly bool _software;
     readonly ParticleRenderer _particles = new();
     Shader _world, _sky;
     Material _material;
@@ -87,10 +90,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool HasCamera { get; private set; }
     public int DrawnLastFrame { get; private set; }
 
-    public SceneRenderer()
+    /// <param name="software">
+    /// The software-GL profile: lighting and fog per vertex, a vertex-coloured sky, low-detail
+    /// meshes for what is small on screen and no scenery details.
+    /// </param>
+    public SceneRenderer(bool software = false)
     {
-        _world = Shaders.Load(Shaders.WorldVertex, Shaders.WorldFragment, "world");
-        _sky = Shaders.Load(null, Shaders.SkyFragment, "sky");
+        _software = software;
+        _world = software
+            ? Shaders.Load(Shaders.WorldVertexSoftware, Shaders.WorldFragmentSoftware, "world")
+            : Shaders.Load(Shaders.WorldVertex, Shaders.WorldFragment, "world");
+        _sky = software ? default : Shaders.Load(null, Shaders.SkyFragment, "sky");
+        if (software) _lowMeshes = new MeshLibrary(lowDetail: true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world;
 
@@ -104,19 +115,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uStripe = Raylib.GetShaderLocation(_world, "uStripe");
         _uStripeColor = Raylib.GetShaderLocation(_world, "uStripeColor");
 
-        _sResolution = Raylib.GetShaderLocation(_sky, "uResolution");
-        _sRight = Raylib.GetShaderLocation(_sky, "uCamRight");
-        _sUp = Raylib.GetShaderLocation(_sky, "uCamUp");
-        _sForward = Raylib.GetShaderLocation(_sky, "uCamForward");
-        _sTan = Raylib.GetShaderLocation(_sky, "uTan");
-        _sTop = Raylib.GetShaderLocation(_sky, "uTop");
-        _sHorizon = Raylib.GetShaderLocation(_sky, "uHorizon");
-        _sGround = Raylib.GetShaderLocation(_sky, "uGround");
-        _sSunDir = Raylib.GetShaderLocation(_sky, "uSunDir");
-        _sSunColor = Raylib.GetShaderLocation(_sky, "uSunColor");
-        _sSun = Raylib.GetShaderLocation(_sky, "uSun");
-        _sStars = Raylib.GetShaderLocation(_sky, "uStars");
-        _sFog = Raylib.GetShaderLocation(_sky, "uFog");
+        if (!software)
+        {
+            _sResolution = Raylib.GetShaderLocation(_sky, "uResolution");
+            _sRight = Raylib.GetShaderLocation(_sky, "uCamRight");
+            _sUp = Raylib.GetShaderLocation(_sky, "uCamUp");
+            _sForward = Raylib.GetShaderLocation(_sky, "uCamForward");
+            _sTan = Raylib.GetShaderLocation(_sky, "uTan");
+            _sTop = Raylib.GetShaderLocation(_sky, "uTop");
+            _sHorizon = Raylib.GetShaderLocation(_sky, "uHorizon");
+            _sGround = Raylib.GetShaderLocation(_sky, "uGround");
+            _sSunDir = Raylib.GetShaderLocation(_sky, "uSunDir");
+            _sSunColor = Raylib.GetShaderLocation(_sky, "uSunColor");
+            _sSun = Raylib.GetShaderLocation(_sky, "uSun");
+            _sStars = Raylib.GetShaderLocation(_sky, "uStars");
+            _sFog = Raylib.GetShaderLocation(_sky, "uFog");
+        }
     }
 
     public void Draw(int width, int height)
@@ -134,7 +148,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Clearing also resets the depth buffer; the sky then covers the colour.
         Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
-        if (cam.clearFlags != CameraClear.SolidColor) DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
+        if (cam.clearFlags != CameraClear.SolidColor)
+        {
+            if (_software) DrawSkyGradient(RenderSettings.skybox ?? DefaultSky, width, height);
+            else DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
+        }
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(View.ProjectionMatrix);
@@ -183,6 +201,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         View.LayerCull = cam.layerCullDistances;
     }
 
+    /// <summary>Below this radius on screen (pixels) the software profile draws the low-detail mesh.</summary>
+    const float LowDetailPixels = 48f;
+
     // ---- collecting what to draw ----
 
     void Collect()
@@ -196,6 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void Walk(GameObject go)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
+        // The scenery's small details are the first thing the software profile leaves out.
+        if (_software && go.name == RampRider.Game.QualitySettingsInGame.DetailName) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -224,12 +247,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f) limit = MathF.Min(limit, cull[layer]);
         if (!View.SphereVisible(centre, radius, limit)) return;
 
+        float d2 = Vector3.DistanceSquared(centre, View.Position);
         var item = new Item
         {
             Renderer = mr,
             Model = Matrix4x4.Transpose(t.localToWorldMatrix),
-            Distance = Vector3.DistanceSquared(centre, View.Position),
+            Distance = d2,
             Mirrored = scale.X * scale.Y * scale.Z < 0f,
+            // radius on screen ≈ r / (d · tan(fov/2)) · half the height
+            Low = _software && radius * View.Height * 0.5f < LowDetailPixels * MathF.Sqrt(d2) * View.TanY,
         };
         if (col.a < 0.999f) _transparent.Add(item);
         else _opaque.Add(item);
@@ -284,7 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mr.color);
         if (item.Mirrored) Rlgl.SetCullFace(1);
-        Raylib.DrawMesh(_meshes[mr.shape], _material, item.Model);
+        Raylib.DrawMesh(item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape], _material, item.Model);
         if (item.Mirrored) Rlgl.SetCullFace(0);
     }
 
@@ -316,6 +342,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
+    /// <summary>
+    /// The software profile's sky: vertex-coloured bands from the top of the picture to the
+    /// horizon and on to the ground, no sun or stars (the camera's roll is ignored).
+    /// </summary>
+    void DrawSkyGradient(SkyMaterial sky, int width, int height)
+    {
+        var top = sky.top; var horizon = sky.horizon; var ground = sky.ground;
+        if (RenderSettings.fog)
+        {
+            // The full sky fades into the fog near the horizon.
+            var f = RenderSettings.fogColor;
+            horizon = new EColor(horizon.r + (f.r - horizon.r) * 0.55f, horizon.g + (f.g - horizon.g) * 0.55f, horizon.b + (f.b - horizon.b) * 0.55f);
+        }
+        // Screen row (−1 bottom … 1 top) where a view ray is level: forward.y + v·tanY·up.y = 0.
+        float upY = View.Up.Y;
+        float v = MathF.Abs(upY) > 1e-4f ? -View.Forward.Y / (View.TanY * upY) : (View.Forward.Y > 0 ? -2f : 2f);
+        int hy = (int)Math.Clamp((1f - v) * 0.5f * height, -1f, height + 1f);
+        // The colour at the picture's top edge: the elevation of the ray there decides it.
+        var topDir = Vector3.Normalize(View.Forward + View.TanY * View.Up);
+        var topCol = Mix(horizon, top, MathF.Pow(Math.Clamp(topDir.Y, 0f, 1f), 0.55f));
+        var botDir = Vector3.Normalize(View.Forward - View.TanY * View.Up);
+        var botCol = Mix(horizon, ground, MathF.Pow(Math.Clamp(-botDir.Y, 0f, 1f), 0.45f));
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, Math.Min(hy, height), ToRaylib(topCol), ToRaylib(horizon));
+        if (hy < height) Raylib.DrawRectangleGradientV(0, Math.Max(hy, 0), width, height - Math.Max(hy, 0), ToRaylib(horizon), ToRaylib(botCol));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static EColor Mix(EColor a, EColor b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
+
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
     public static RColor ToRaylib(EColor c) => new(
@@ -328,7 +383,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _particles.Dispose();
         _meshes.Dispose();
+        _lowMeshes?.Dispose();
         Raylib.UnloadShader(_world);
-        Raylib.UnloadShader(_sky);
+        if (_sky.Id != 0) Raylib.UnloadShader(_sky);
     }
 }

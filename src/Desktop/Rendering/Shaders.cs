@@ -89,6 +89,65 @@ void main()
 }
 ";
 
+    // ---- world, software-GL profile: lit per vertex, next to nothing per pixel ----
+    // (Fog stays per pixel: the ground and the decks are single faces hundreds of metres long.)
+
+    public const string WorldVertexSoftware = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec3 uLightDir;
+uniform vec3 uLightColor;
+uniform vec3 uAmbient;
+uniform vec3 uCameraPos;
+uniform vec4 uFog;
+uniform float uUnlit;
+out vec3 vLight;
+out vec3 vWorldPos;
+out vec2 vUV;
+void main()
+{
+    vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    vWorldPos = worldPos;
+    vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    float diff = max(dot(n, -normalize(uLightDir)), 0.0);
+    vec3 ambient = uAmbient * mix(0.62, 1.18, 0.5 + 0.5 * n.y);
+    float lit = uUnlit > 0.5 ? 0.0 : 1.0;
+    vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit);
+    vUV = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string WorldFragmentSoftware = @"#version 330
+in vec3 vLight;
+in vec3 vWorldPos;
+in vec2 vUV;
+uniform vec4 colDiffuse;
+uniform vec3 uCameraPos;
+uniform vec4 uFog;
+uniform float uUnlit;
+uniform vec3 uFogColor;
+uniform vec4 uStripe;
+uniform vec4 uStripeColor;
+out vec4 finalColor;
+void main()
+{
+    vec3 base = colDiffuse.rgb;
+    if (uStripe.x > 0.0)
+    {
+        vec2 uv = vUV + uStripe.yz;
+        float t = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
+        base = mix(base, uStripeColor.rgb, step(0.5, abs(fract(t) - 0.5) * 2.0) * uStripeColor.a);
+    }
+    float f = uFog.z > 0.5 && uUnlit < 0.5 ? clamp((length(vWorldPos - uCameraPos) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) : 0.0;
+    finalColor = vec4(mix(base * vLight, uFogColor, f), colDiffuse.a);
+}
+";
+
     // ---- sky: gradient, sun disc, stars; drawn as one screen-filling rectangle ----
 
     public const string SkyFragment = @"#version 330
