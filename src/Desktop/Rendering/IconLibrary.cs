@@ -46,6 +46,7 @@ internal static class IconLibrary
             var r = p - t * 0.06f - n * 0.32f;
             b.Tri(tip.X, tip.Y, l.X, l.Y, r.X, r.Y, 0.03f);
         });
+        Def("levels", b => b.Box(-0.4f, 0.4f, 0.3f, 0.3f, 0.08f).Box(0.4f, 0.4f, 0.3f, 0.3f, 0.08f).Box(-0.4f, -0.4f, 0.3f, 0.3f, 0.08f).Box(0.4f, -0.4f, 0.3f, 0.3f, 0.08f));
         Def("next", b => b.Tri(-0.62f, -0.68f, -0.62f, 0.68f, 0.38f, 0, 0.06f).Box(0.56f, 0, 0.13f, 0.68f, 0.05f));
         Def("back", b => b.Seg(0.28f, 0.68f, -0.36f, 0, 0.15f).Seg(-0.36f, 0, 0.28f, -0.68f, 0.15f));
         Def("sound_on", b => Speaker(b).Arc(-0.05f, 0, 0.36f, 0.075f, -48f, 48f).Arc(-0.05f, 0, 0.66f, 0.075f, -52f, 52f));

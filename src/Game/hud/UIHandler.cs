@@ -164,10 +164,23 @@ public partial class UIHandler : MonoBehaviour
             case "Btn_LCRetry":
                 SceneManager.LoadScene(SceneManager.GetActiveScene().name);
                 break;
+            case "Btn_Restart":
+                RestartLevel();
+                break;
             case "Btn_Next":
                 OnNext();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Starts the level again from the beginning at normal speed, whatever was running: the pause
+    /// page, the parachute prompt or a slow-motion shot would otherwise carry their time scale over.
+    /// </summary>
+    public static void RestartLevel()
+    {
+        Time.timeScale = 1f;
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }
 
     void WatchReviveVideo()

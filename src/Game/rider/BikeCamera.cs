@@ -130,14 +130,14 @@ public class BikeCamera : MonoBehaviour
         if (PLValue == 0) lights.activeLight = false;
     }
 
-    /// <summary>Rights a stuck bike: a shove up and to the left, levelled to the camera's heading. Two-second cool-down.</summary>
+    /// <summary>Rights a stuck bike where it is: a push up, levelled to the camera's heading. Two-second cool-down.</summary>
     public void RestBike()
     {
         if (restTime != 0f) return;
         var rb = myRigidbody ?? (target != null ? target.GetComponent<Rigidbody>() : null);
         if (rb == null) return;
+        // Up only: a sideways shove would throw the bike off any deck not running that way.
         rb.AddForce(Vector3.UnitY * 500000f);
-        rb.AddForce(-Vector3.UnitX * 500000f);
         rb.MoveRotation(VecUtil.Euler(0f, transform.eulerAngles.Y, 0f));
         restTime = 2f;
     }
@@ -153,7 +153,7 @@ public class BikeCamera : MonoBehaviour
         myRigidbody = target.GetComponent<Rigidbody>();
 
         if (ControlBindings.Pressed(DriveAction.Recover)) RestBike();
-        if (ControlBindings.Pressed(DriveAction.Restart)) { SceneManager.LoadScene(SceneManager.GetActiveScene().name); }
+        if (ControlBindings.Pressed(DriveAction.Restart)) UIHandler.RestartLevel();
         if (ControlBindings.Pressed(DriveAction.Lights)) PoliceLightSwitch();
 
         restTime = Mathf.MoveTowards(restTime, 0f, Time.deltaTime);

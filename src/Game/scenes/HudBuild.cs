@@ -283,10 +283,13 @@ public static class HudBuild
         UiBuild.Label(c, "Message", "So close! The track is waiting.", Place.Top(0f, -122f, 520f, 36f), size: 26, color: UiBuild.TextDim);
         CoinBalance(c, ui, Place.Centre(0f, 4f, 230f, 54f));
 
-        var home = PageButton(c, "Btn_Home", Place.Bottom(-135f, 76f, 220f, 86f), UiBuild.Sky, "home", "HOME", ui);
+        // "Btn_Retry" opens the level selection, so its face says so; the level itself restarts from RESTART.
+        var home = PageButton(c, "Btn_Home", Place.Bottom(-200f, 76f, 180f, 86f), UiBuild.Sky, "home", "HOME", ui);
         AddTween(home.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.3f, Ease.EaseOutBack);
-        var retry = PageButton(c, "Btn_Retry", Place.Bottom(135f, 76f, 240f, 86f), UiBuild.Good, "retry", "RETRY", ui);
-        AddTween(retry.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.4f, Ease.EaseOutBack);
+        var levels = PageButton(c, "Btn_Retry", Place.Bottom(0f, 76f, 190f, 86f), UiBuild.Accent, "levels", "LEVELS", ui);
+        AddTween(levels.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.4f, Ease.EaseOutBack);
+        var restart = PageButton(c, "Btn_Restart", Place.Bottom(200f, 76f, 190f, 86f), UiBuild.Good, "retry", "RESTART", ui);
+        AddTween(restart.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.5f, Ease.EaseOutBack);
 
         // The ribbon goes over the card's top edge.
         var ribbon = Ribbon(t, "LEVEL FAILED", UiBuild.Bad, 222f);
@@ -417,12 +420,13 @@ public static class HudBuild
 
         var resume = UiBuild.Button(c, "Btn_Resume", Place.Centre(0f, 84f, 360f, 96f), UiBuild.Good, icon: "play", caption: "RESUME", captionSize: 40);
         resume.onClick.AddListener(ui.OnResumeButton);
-        UiBuild.Label(c, "Hint", "or press Esc", Place.Centre(0f, 18f, 300f, 30f), size: 20, color: UiBuild.TextDim);
+        UiBuild.Label(c, "Hint", "Esc resumes   R restarts   G rights the bike", Place.Centre(0f, 18f, 520f, 30f), size: 20, color: UiBuild.TextDim);
 
         float y = -70f;
-        PauseAction(c, "Btn_Home", -150f, y, UiBuild.Sky, "home", "HOME", ui);
-        PauseAction(c, "Btn_Retry", 0f, y, UiBuild.Accent, "retry", "LEVELS", ui);
-        var sound = PauseAction(c, "Btn_Sound", 150f, y, Color.Hex("#7E57C2"), null, "SOUND", ui);
+        PauseAction(c, "Btn_Home", -195f, y, UiBuild.Sky, "home", "HOME", ui);
+        PauseAction(c, "Btn_Retry", -65f, y, UiBuild.Accent, "levels", "LEVELS", ui);
+        PauseAction(c, "Btn_Restart", 65f, y, UiBuild.Good, "retry", "RESTART", ui);
+        var sound = PauseAction(c, "Btn_Sound", 195f, y, Color.Hex("#7E57C2"), null, "SOUND", ui);
         ui.Text_SoundOn = UiBuild.Icon(sound.transform, "Text_SoundOn", "sound_on", Place.Centre(0f, 0f, 52f), Color.White).gameObject;
         ui.Text_SoundOff = UiBuild.Icon(sound.transform, "Text_SoundOff", "sound_off", Place.Centre(0f, 0f, 52f), Color.White).gameObject;
         ui.Text_SoundOff.SetActive(false);
@@ -580,7 +584,7 @@ public static class HudBuild
         UiBuild.Image(help, new Color(0.03f, 0.05f, 0.1f, 0.55f), Sprite.Rect);
         help.AddComponent<HelpOverlay>();
 
-        var card = UiBuild.Box(help.transform, "Card", Place.Centre(0f, 10f, 640f, 400f), UiBuild.Panel);
+        var card = UiBuild.Box(help.transform, "Card", Place.Centre(0f, 10f, 640f, 450f), UiBuild.Panel);
         card.outline = 3f;
         card.outlineColor = UiBuild.Accent;
         card.raycastTarget = false;
@@ -592,6 +596,7 @@ public static class HudBuild
             { "arrow_down", "S / Down — brake and reverse" },
             { "arrow_left", "A D / Left Right — lean and steer" },
             { "boost", "Shift — boost     Space — hand brake" },
+            { "retry", "R — restart     G — back on the wheels" },
         };
         for (int i = 0; i < rows.GetLength(0); i++)
         {

@@ -17,16 +17,17 @@ public class BikeCameraTests
     }
 
     /// <summary>The level's camera, a HUD with the dashboard and controls, and a bike on a deck, wired as the level does.</summary>
-    static Rig Level(int bikeNo = 1, bool puppet = false)
+    static Rig Level(int bikeNo = 1, bool puppet = false, float? deckYaw = null)
     {
         Fresh();
-        Deck(-50f, 400f);
+        if (deckYaw is { } yaw) Box("Deck", new Vector3(0f, -0.3f, 0f), new Vector3(6f, 0.6f, 200f), new Vector3(0f, yaw, 0f));
+        else Deck(-50f, 400f);
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var r = new Rig { Lens = camGo.AddComponent<Camera>() };
         r.Cam = camGo.AddComponent<BikeCamera>();
         var canvas = UiBuild.Canvas("HUDCanvas", 10);
         r.Controls = DrivingHud.Build(canvas.transform, r.Cam);
-        r.Bike = Bike(bikeNo);
+        r.Bike = Bike(bikeNo, yaw: deckYaw ?? 0f);
         r.Cam.target = r.Bike.transform;
         r.Cam.StartA();
         Settle(r.Bike, 0.5f);
@@ -188,7 +189,7 @@ public class BikeCameraTests
     }
 
     [Fact]
-    public void RestBike_shoves_the_bike_upright_once_then_waits_two_seconds()
+    public void RestBike_pushes_the_bike_up_and_upright_once_then_waits_two_seconds()
     {
         var r = Level();
         var rb = r.Bike.myRigidbody!;
@@ -196,7 +197,7 @@ public class BikeCameraTests
         r.Cam.RestBike();
         Assert.Equal(2f, r.Cam.restTime);
         Runtime.Frame(Time.FixedStep);
-        Assert.True(rb.velocity.Y > 1f && rb.velocity.X < -1f, $"no shove: {rb.velocity}");
+        Assert.True(rb.velocity.Y > 1f && MathF.Abs(rb.velocity.X) < 0.1f && MathF.Abs(rb.velocity.Z) < 0.1f, $"only an upward push: {rb.velocity}");
         Assert.True(r.Bike.transform.up.Y > 0.99f);
 
         Seconds(0.5f);
@@ -210,6 +211,31 @@ public class BikeCameraTests
         Assert.Equal(0f, r.Cam.restTime);
         Input.SetKey(Key.G, true); Frames(1); Input.SetKey(Key.G, false);
         Assert.Equal(2f, r.Cam.restTime, 1);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void G_rights_a_fallen_bike_where_it_lies_on_a_deck_running_any_way(float yaw)
+    {
+        var r = Level(deckYaw: yaw);
+        var bike = r.Bike;
+        bike.transform.rotation = VecUtil.Euler(0f, yaw, 80f);
+        Frames(1);
+        Assert.True(bike.transform.up.Y < 0.5f, "the bike lies on its side");
+        var before = bike.transform.position;
+
+        Input.SetKey(Key.G, true); Frames(1); Input.SetKey(Key.G, false);
+        Seconds(3f);
+
+        var p = bike.transform.position;
+        var across = Vector3.Transform(Vector3.UnitX, VecUtil.Euler(0f, yaw, 0f));
+        Assert.True(bike.transform.up.Y > 0.95f, $"up {bike.transform.up}");
+        Assert.InRange(Vector3.Dot(p, across), -2.5f, 2.5f);
+        Assert.InRange(p.Y, -0.2f, 0.5f);
+        Assert.True(Vector3.Distance(new Vector3(p.X, 0f, p.Z), new Vector3(before.X, 0f, before.Z)) < 1.5f, $"moved from {before} to {p}");
     }
 
     [Fact]
