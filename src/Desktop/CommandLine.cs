@@ -153,6 +153,17 @@ internal static class CommandLine
             error = $"a path on the command line is not valid: {e.Message}";
             return false;
         }
+
+        foreach (var (option, path) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--script", options.Script) })
+        {
+            if (path == null) continue;
+            var what = OwnFiles.Which(path, options.DataDir, options.SettingsFile);
+            if (what == null) continue;
+            error = option == "--script"
+                ? $"'{path}' given to --script is {what} of the game, not a script"
+                : $"'{path}' given to {option} is {what} of the game and must not be overwritten; choose another file";
+            return false;
+        }
         return true;
     }
 

@@ -18,12 +18,23 @@ internal readonly record struct ScriptEvent(float Time, ScriptAction Action, Key
 /// </summary>
 internal static class InputScript
 {
+    public const int MaxFileBytes = CappedFile.OneMegabyte;
+
     /// <summary>Reads and parses a script file; on failure <paramref name="error"/> names the file and the line.</summary>
     public static bool TryLoad(string path, out List<ScriptEvent> events, out string? error)
     {
         events = new List<ScriptEvent>();
         string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        try
+        {
+            if (!CappedFile.TryReadText(path, MaxFileBytes, out var text, out var tooBig))
+            {
+                error = $"script file {tooBig}, too big to be a script (a script is a short list of timed events)";
+                return false;
+            }
+            lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"script file {path} could not be read: {e.Message}";

@@ -11,6 +11,8 @@ internal static class Program
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
+    /// <summary>Another copy of the game is running with the same data folder.</summary>
+    public const int ExitAlreadyRunning = 3;
 
     static int Main(string[] args) => Run(args);
 
@@ -37,8 +39,25 @@ internal static class Program
             return CommandLine.UsageExitCode;
         }
 
-        Log.OpenFile(options.DataDir);
+        // The folder's lock comes before anything touches the folder: a second copy leaves the
+        // first one's log and store exactly as they are.
+        var held = DataFolderLock.TryAcquire(options.DataDir, out var folderLock, out var lockReason);
+        if (held == DataFolderLock.Outcome.InUse)
+        {
+            string message = $"RampRider is already running with the data folder {options.DataDir}. Close that copy first, or start this one with another --data-dir.";
+            Console.Error.WriteLine(message);
+            if (!options.Headless) AlreadyRunningNotice.Show(message, options.Frames);
+            return ExitAlreadyRunning;
+        }
+        using var folderLockScope = folderLock;
+
+        bool logInDataDir = Log.OpenFile(options.DataDir, quiet: true);
+        if (!logInDataDir) Log.OpenFile(OwnFiles.FallbackLogDir);
         Log.Info($"---- RampRider {Application.version} starting ({(options.Headless ? "headless" : "window")}), data folder {options.DataDir}");
+        if (!logInDataDir)
+            Log.Warning($"---- the data folder {options.DataDir} cannot be written; this run's log is {Log.FilePath ?? "not kept"}");
+        if (held == DataFolderLock.Outcome.Unavailable)
+            Log.Info($"---- the data folder could not be locked ({lockReason}); nothing will be written to it");
         IHost? host = null;
         PlatformSetup? platform = null;
         var ctx = new RunContext(options);

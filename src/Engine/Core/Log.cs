@@ -23,8 +23,10 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
-    /// <summary>Start writing to DIR/ramprider.log (the previous run's file is kept as .old).</summary>
-    public static void OpenFile(string directory)
+    public const string FileName = "ramprider.log";
+
+    /// <summary>Start writing to DIR/ramprider.log (the previous run's file is kept as .old); false when it cannot be written.</summary>
+    public static bool OpenFile(string directory, bool quiet = false)
     {
         lock (Gate)
         {
@@ -32,18 +34,20 @@ public static class Log
             {
                 CloseFile();
                 Directory.CreateDirectory(directory);
-                var path = Path.Combine(directory, "ramprider.log");
+                var path = Path.Combine(directory, FileName);
                 if (File.Exists(path))
                     File.Copy(path, path + ".old", overwrite: true);
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
                 { AutoFlush = true };
                 FilePath = path;
+                return true;
             }
             catch (Exception e)
             {
                 _file = null;
                 FilePath = null;
-                Console.Error.WriteLine($"---- log file could not be opened in {directory}: {e.Message}");
+                if (!quiet) Console.Error.WriteLine($"---- log file could not be opened in {directory}: {e.Message}");
+                return false;
             }
         }
     }

@@ -11,6 +11,9 @@ namespace RampRider.Engine;
 /// </summary>
 public static class Settings
 {
+    /// <summary>A settings file is a short list of keys; anything bigger is a mistake, not settings.</summary>
+    public const int MaxFileBytes = CappedFile.OneMegabyte;
+
     static Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     static readonly object Gate = new();
 
@@ -138,7 +141,11 @@ public static class Settings
                 if (required) Log.Warning($"---- settings file {path} is missing; defaults are used");
                 return false;
             }
-            text = File.ReadAllText(path);
+            if (!CappedFile.TryReadText(path, MaxFileBytes, out text, out var tooBig))
+            {
+                Log.Error($"---- settings file {tooBig}, too big to be settings; its values are ignored");
+                return false;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

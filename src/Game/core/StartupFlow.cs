@@ -19,11 +19,15 @@ public sealed class StartupFlow : MonoBehaviour
 
     bool _done;
 
+    /// <summary>Shown once at start when the saved progress can be read but not written.</summary>
+    public const string ReadOnlyMessage = "Progress cannot be saved: the data folder is read-only";
+
     protected override void Start()
     {
         if (_done) return;
         _done = true;
         ExitsThisRun++;
+        if (Prefs.IsReadOnly) Toast.Show(ReadOnlyMessage);
         var o = GameApp.Options;
         if (o.Level.HasValue || o.Bike.HasValue)
         {

@@ -126,3 +126,92 @@ public class CommandLineTests
         Assert.Equal(expected, CommandLine.DefaultDataDir(Env));
     }
 }
+
+public class CommandLineGuardTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("ramprider-guard-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, string, string> OwnFiles => new()
+    {
+        { "--dump", "progress.db", "the progress store" },
+        { "--dump", "progress.db-wal", "journal file" },
+        { "--dump", "progress.db-shm", "journal file" },
+        { "--dump", "progress.db-journal", "journal file" },
+        { "--dump", "ramprider.log", "the log" },
+        { "--dump", "ramprider.log.old", "the previous run's log" },
+        { "--dump", "settings.json", "the settings file" },
+        { "--dump", "ramprider.lock", "lock file" },
+        { "--script", "progress.db", "the progress store" },
+        { "--script", "ramprider.log", "the log" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnFiles))]
+    public void An_option_naming_one_of_the_games_own_files_is_refused(string option, string file, string what)
+    {
+        var error = Fail("--data-dir", _dir, option, Path.Combine(_dir, file));
+        Assert.Contains(what, error);
+        Assert.Contains(Path.Combine(_dir, file), error);
+    }
+
+    [Fact]
+    public void Another_spelling_or_a_link_to_an_own_file_is_refused_too()
+    {
+        File.WriteAllText(Path.Combine(_dir, "progress.db"), "");
+        var sub = Directory.CreateDirectory(Path.Combine(_dir, "sub")).FullName;
+        Assert.Contains("progress store", Fail("--data-dir", _dir, "--dump", Path.Combine(sub, "..", "progress.db")));
+
+        var link = Path.Combine(_dir, "shot.png");
+        File.CreateSymbolicLink(link, Path.Combine(_dir, "progress.db"));
+        Assert.Contains("progress store", Fail("--data-dir", _dir, "--screenshot", link));
+
+        var dirLink = Path.Combine(Path.GetTempPath(), "ramprider-guard-link-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateSymbolicLink(dirLink, _dir);
+        try { Assert.Contains("the log", Fail("--data-dir", dirLink, "--dump", Path.Combine(_dir, "ramprider.log"))); }
+        finally { Directory.Delete(dirLink); }
+
+        // The same names elsewhere are anybody's files.
+        Assert.True(CommandLine.TryParse(new[] { "--data-dir", _dir, "--dump", Path.Combine(sub, "progress.db") }, out _, out var error), error);
+    }
+
+    [Fact]
+    public void The_settings_file_given_on_the_command_line_is_an_own_file()
+    {
+        var settings = Path.Combine(_dir, "mine.json");
+        File.WriteAllText(settings, "{}");
+        Assert.Contains("settings", Fail("--data-dir", _dir, "--settings", settings, "--dump", settings));
+    }
+
+    [Fact]
+    public void Script_and_settings_files_over_one_megabyte_are_refused_with_a_clear_message()
+    {
+        var big = Path.Combine(_dir, "big.txt");
+        File.WriteAllText(big, "0.5 key Space\n" + new string('#', RampRider.Engine.CappedFile.OneMegabyte));
+        Assert.False(InputScript.TryLoad(big, out _, out var error));
+        Assert.Contains("larger than 1024 KB", error);
+
+        var atCap = Path.Combine(_dir, "cap.txt");
+        File.WriteAllText(atCap, "0.5 key Space\n#" + new string('x', RampRider.Engine.CappedFile.OneMegabyte - 16));
+        Assert.True(InputScript.TryLoad(atCap, out var events, out error), error);
+        Assert.Single(events);
+
+        using var log = new RampRider.Tests.Storage.LogCapture();
+        var settings = Path.Combine(_dir, "big.json");
+        File.WriteAllText(settings, "{ \"developerKeys\": true, \"pad\": \"" + new string('x', RampRider.Engine.CappedFile.OneMegabyte) + "\" }");
+        RampRider.Engine.Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), settings);
+        Assert.False(RampRider.Engine.Settings.Has("pad"));
+        Assert.Contains(log.Of(RampRider.Engine.LogLevel.Error), e => e.Contains("larger than 1024 KB") && e.Contains(settings));
+        RampRider.Engine.Settings.Clear();
+    }
+
+    static string Fail(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        return error!;
+    }
+}

@@ -248,4 +248,37 @@ public sealed class StaticVariablesTests : IDisposable
         Assert.Equal(0, StaticVariables.mi_TotalCoins);
         Assert.Equal("100000000000000", StaticVariables.strUnlockedDinos);
     }
+    [Theory]
+    [InlineData(2147483600, 600, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(100, 250, 350)]
+    [InlineData(100, -500, 0)]
+    [InlineData(-40, 250, 250)]
+    public void Coin_sums_stop_at_the_integer_limit_and_never_go_below_zero(int stored, int added, int expected)
+    {
+        StaticVariables.mi_TotalCoins = stored;
+        StaticVariables.AddCoins(added);
+        Assert.Equal(expected, StaticVariables.mi_TotalCoins);
+    }
+
+    [Theory]
+    [InlineData(-3, 1)]
+    [InlineData(0, 1)]
+    [InlineData(57, 20)]
+    public void Out_of_range_unlocked_levels_read_as_the_nearest_bound_with_one_warning(int stored, int safe)
+    {
+        StaticVariables.mi_UnlockedLevels = stored;
+        Assert.Equal(safe, StaticVariables.SafeUnlockedLevels());
+        Assert.Equal(safe, StaticVariables.SafeUnlockedLevels());
+        Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains($"unlocked levels {stored}"));
+        Assert.Equal(stored, StaticVariables.mi_UnlockedLevels); // reading never rewrites the store
+    }
+
+    [Fact]
+    public void A_negative_balance_is_shown_and_spent_as_zero()
+    {
+        StaticVariables.mi_TotalCoins = -987;
+        Assert.Equal(0, StaticVariables.SafeTotalCoins());
+        Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains("-987"));
+    }
 }

@@ -96,6 +96,48 @@ public sealed class StoreBatchTests : IDisposable
         Assert.Equal(77L, Value(holder, "TotalCoinsA"));
     }
 
+    [Fact]
+    public void A_store_that_cannot_be_written_is_played_on_its_saved_values_and_the_file_is_left_as_it_was()
+    {
+        Prefs.Open(_dir.Path);
+        Prefs.SetInt("TotalCoinsA", 4321);
+        Prefs.SetString("strUnlockedSDinos", "111000000000000");
+        Prefs.Close();
+        var bytes = File.ReadAllBytes(_dir.DbPath);
+        var walBytes = File.Exists(_dir.DbPath + "-wal") ? File.ReadAllBytes(_dir.DbPath + "-wal") : null;
+
+        Prefs.Open(_dir.Path, readOnly: true);
+        Assert.True(Prefs.IsReadOnly);
+        Assert.Equal(4321, Prefs.GetInt("TotalCoinsA"));
+        Prefs.SetInt("TotalCoinsA", 5000);
+        using (Prefs.Batch()) Prefs.SetInt("UnlockedLevelsA", 3);
+        Prefs.RetryPendingWrites();
+        Assert.Equal(5000, Prefs.GetInt("TotalCoinsA"));
+        Prefs.Close();
+
+        Assert.Equal(bytes, File.ReadAllBytes(_dir.DbPath));
+        Assert.Equal(walBytes, File.Exists(_dir.DbPath + "-wal") ? File.ReadAllBytes(_dir.DbPath + "-wal") : null);
+        Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains("cannot be written (") && w.Contains("2 saved value(s)"));
+        Assert.Empty(_log.Of(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Values_only_in_the_journal_of_a_killed_run_are_read_in_a_read_only_folder_too()
+    {
+        // A killed run leaves its last commits in the -wal; read-only play must still see them.
+        Prefs.Open(_dir.Path);
+        Prefs.SetInt("TotalCoinsA", 777);
+        File.Copy(_dir.DbPath, _dir.DbPath + ".copy");
+        File.Copy(_dir.DbPath + "-wal", _dir.DbPath + ".copy-wal");
+        Prefs.Close();
+        File.Move(_dir.DbPath + ".copy", _dir.DbPath, overwrite: true);
+        File.Move(_dir.DbPath + ".copy-wal", _dir.DbPath + "-wal", overwrite: true);
+        File.Delete(_dir.DbPath + "-shm");
+
+        Prefs.Open(_dir.Path, readOnly: true);
+        Assert.Equal(777, Prefs.GetInt("TotalCoinsA"));
+    }
+
     SqliteConnection Connect()
     {
         var c = new SqliteConnection($"Data Source={_dir.DbPath};Pooling=False");

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using RampRider.Engine;
+using Xunit;
+
+namespace RampRider.Tests.EndToEnd;
+
+/// <summary>What the game does with its data folder when it is shared or cannot be written.</summary>
+[Trait("Category", "Slow")]
+public class DataFolderTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("ramprider-folder-").FullName;
+
+    public void Dispose()
+    {
+        Chmod(_dir, "755");
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_exits_3_and_leaves_the_first_ones_log_and_store_alone()
+    {
+        using var first = GameProcess.Start("--headless", "--data-dir", _dir, "--level", "2", "--frames", "100000000");
+        string log = Path.Combine(_dir, Log.FileName), db = Path.Combine(_dir, Prefs.FileName);
+        var wait = Stopwatch.StartNew();
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("scene loaded: InGame_Final")) && wait.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
+            Thread.Sleep(50);
+        Assert.False(first.HasExited, first.Report);
+        string logBefore = File.ReadAllText(log);
+        var storeFiles = Directory.GetFiles(_dir, Prefs.FileName + "*").ToDictionary(f => f, File.ReadAllBytes);
+
+        var second = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", _dir, "--frames", "10");
+        second.AssertExitCode(3);
+        Assert.Contains("already running with the data folder " + _dir, second.Stderr);
+
+        Assert.StartsWith(logBefore, File.ReadAllText(log));
+        Assert.False(File.Exists(log + ".old"), "the second copy rotated the first one's log");
+        foreach (var (file, bytes) in storeFiles) Assert.Equal(bytes, File.ReadAllBytes(file));
+        Assert.False(first.HasExited);
+        first.Kill();
+
+        // Once the first copy is gone (even killed), the folder is free again.
+        GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", _dir, "--frames", "10").AssertExitCode(0);
+    }
+
+    [Fact]
+    public async Task A_folder_that_refuses_writes_shows_the_saved_progress_and_loses_nothing()
+    {
+        // Root ignores permission bits, so as root the game runs as nobody.
+        bool root = Environment.UserName == "root";
+        if (root && !File.Exists("/usr/bin/setpriv")) return;
+
+        using (var s = KeyValueStore.Open(Path.Combine(_dir, Prefs.FileName)))
+        {
+            s.SetInt("TotalCoinsA", 4321);
+            s.SetInt("UnlockedLevelsA", 6);
+            s.SetInt("HelpDone", 1);
+        }
+        var before = Directory.GetFiles(_dir).ToDictionary(f => f, File.ReadAllBytes);
+        Chmod(_dir, "555");
+        string outDir = Directory.CreateTempSubdirectory("ramprider-folder-out-").FullName;
+        Chmod(outDir, "777");
+        string dump = Path.Combine(outDir, "dump.json");
+        try
+        {
+            var args = new List<string>();
+            if (root) args.AddRange(new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" });
+            else args.Add("dotnet");
+            args.AddRange(new[] { GameProcess.Dll, "--headless", "--data-dir", _dir, "--level", "3", "--frames", "60", "--dump", dump });
+            var psi = new ProcessStartInfo(root ? "/usr/bin/setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in root ? args : args.Skip(1)) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = outDir;
+            psi.Environment["DOTNET_CLI_HOME"] = outDir;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+                await p.WaitForExitAsync(timeout.Token);
+            string output = await stdout + await stderr;
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{output}");
+
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            var keys = doc.RootElement.GetProperty("keys");
+            Assert.Equal(4321, keys.GetProperty("TotalCoinsA").GetInt32());
+            Assert.Equal(6, keys.GetProperty("UnlockedLevelsA").GetInt32());
+            Assert.Contains("toast: Progress cannot be saved", output);
+            Assert.Contains("this run's log is", output);
+            Assert.Single(output.Split('\n'), l => l.Contains("cannot be written (") && l.Contains("progress store"));
+        }
+        finally
+        {
+            Chmod(_dir, "755");
+            try { Directory.Delete(outDir, recursive: true); } catch (IOException) { }
+        }
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    static void Chmod(string path, string mode)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(mode, 8));
+    }
+}
