@@ -36,7 +36,6 @@ public static class HudPagesBench
         StaticVariables.ResetProcessFields();
         Prefs.SetInt("SelectedLevelA", 3);
         Prefs.SetInt("HelpDone", 1);
-        RewardedVideo.ResetStandIn();
         SceneBuilders.RegisterAll();
         if (hudOnly)
             SceneManager.RegisterBuilder("InGame_Final", _ =>

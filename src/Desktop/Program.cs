@@ -70,6 +70,8 @@ internal static class Program
                 options.SettingsFile ?? Path.Combine(options.DataDir, "settings.json"));
 
             Runtime.Reset();
+            Services.Reset();
+            RampRider.Platform.StandIns.Install();
             if (script != null) ctx.Script = new ScriptPlayer(script, ctx.Feed);
 
             host = options.Headless ? new HeadlessHost() : new WindowHost();

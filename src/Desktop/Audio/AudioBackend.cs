@@ -80,7 +80,8 @@ internal sealed unsafe class AudioBackend : IDisposable
             while (AudioSystem.TryTakeOneShot(out _, out _)) { }
             return;
         }
-        float master = AudioListener.volume;
+        // An ad on screen holds the sound: silent until it closes.
+        float master = AudioListener.pause ? 0f : AudioListener.volume;
         var sources = AudioSystem.Sources;
         _seen.Clear();
         for (int i = 0; i < sources.Count; i++)

@@ -16,6 +16,9 @@ public static class AudioListener
 {
     static float _volume = 1f;
     public static float volume { get => _volume; set => _volume = Mathf.Clamp01(float.IsFinite(value) ? value : 1f); }
+
+    /// <summary>Holds every sound where it is (an ad on screen); the back end plays nothing meanwhile.</summary>
+    public static bool pause { get; set; }
 }
 
 /// <summary>
@@ -97,6 +100,7 @@ public static class AudioSystem
 
     internal static void Tick(float dt)
     {
+        if (AudioListener.pause) dt = 0f;
         for (int i = Playing.Count - 1; i >= 0; i--)
         {
             var s = Playing[i];
@@ -107,5 +111,5 @@ public static class AudioSystem
         while (Shots.Count > 16) Shots.Dequeue();
     }
 
-    internal static void Reset() { Playing.Clear(); Shots.Clear(); AudioListener.volume = 1f; }
+    internal static void Reset() { Playing.Clear(); Shots.Clear(); AudioListener.volume = 1f; AudioListener.pause = false; }
 }

@@ -59,6 +59,7 @@ public static class Runtime
         AudioSystem.Reset();
         RenderSettings.Reset();
         Time.Reset();
+        Http.Reset();
         Render = null;
     }
 

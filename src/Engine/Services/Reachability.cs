@@ -13,15 +13,15 @@ public enum NetworkReachability
 /// <summary>The network report. Asked often (every page change), so implementations answer quickly.</summary>
 public interface IReachability
 {
-    NetworkReachability Current { get; }
+    NetworkReachability internetReachability { get; }
 }
 
 /// <summary>A fixed answer (tests, and the "network.reachable" setting).</summary>
 public sealed class FixedReachability : IReachability
 {
-    public FixedReachability(NetworkReachability value) { Current = value; }
+    public FixedReachability(NetworkReachability value) { internetReachability = value; }
     public FixedReachability(bool reachable) : this(reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable) { }
-    public NetworkReachability Current { get; }
+    public NetworkReachability internetReachability { get; }
 }
 
 /// <summary>
@@ -34,7 +34,7 @@ public sealed class OsReachability : IReachability
     long _checkedAt = long.MinValue;
     NetworkReachability _last;
 
-    public NetworkReachability Current
+    public NetworkReachability internetReachability
     {
         get
         {

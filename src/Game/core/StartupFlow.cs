@@ -3,11 +3,10 @@ using RampRider.Engine;
 namespace RampRider.Game;
 
 /// <summary>
-/// The start-up scene's exit: once everything that lives for the whole run is up, open the menu
-/// (second in the build order), or the level straight away when the command line asks for one.
-/// The start-up scene is entered once per run, so this happens once.
+/// The start-up scene's exits, taken by the ad scheduler once per run: the menu (second in the build
+/// order), or the level straight away when the command line asks for one.
 /// </summary>
-public sealed class StartupFlow : MonoBehaviour
+public static class StartupFlow
 {
     /// <summary>How many times the start-up scene has opened the next scene in this process.</summary>
     public static int ExitsThisRun { get; private set; }
@@ -17,31 +16,37 @@ public sealed class StartupFlow : MonoBehaviour
 
     public static void ResetForTests() { ExitsThisRun = 0; LastDestination = ""; }
 
-    bool _done;
-
     /// <summary>Shown once at start when the saved progress can be read but not written.</summary>
     public const string ReadOnlyMessage = "Progress cannot be saved: the data folder is read-only";
 
-    protected override void Start()
+    /// <summary>Start of the run, before either exit is taken.</summary>
+    public static void Begin()
     {
-        if (_done) return;
-        _done = true;
-        ExitsThisRun++;
         if (Prefs.IsReadOnly) Toast.Show(ReadOnlyMessage);
+    }
+
+    /// <summary>Opens the level the command line asks for; false when it asks for none.</summary>
+    public static bool OpenCommandLineLevel()
+    {
         var o = GameApp.Options;
-        if (o.Level.HasValue || o.Bike.HasValue)
+        if (!o.Level.HasValue && !o.Bike.HasValue) return false;
+        ExitsThisRun++;
+        // The command line's choice is stored like a choice made in the menu, so it persists.
+        using (Prefs.Batch())
         {
-            // The command line's choice is stored like a choice made in the menu, so it persists.
-            using (Prefs.Batch())
-            {
-                if (o.Level.HasValue) StaticVariables.mi_CurrentLevel = o.Level.Value;
-                if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
-            }
-            LastDestination = "InGame_Final";
-            Log.Info($"---- start-up: opening level {StaticVariables.mi_CurrentLevel} on bike {StaticVariables.mi_SelectedDino}");
-            SceneManager.LoadScene("InGame_Final");
-            return;
+            if (o.Level.HasValue) StaticVariables.mi_CurrentLevel = o.Level.Value;
+            if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
         }
+        LastDestination = "InGame_Final";
+        Log.Info($"---- start-up: opening level {StaticVariables.mi_CurrentLevel} on bike {StaticVariables.mi_SelectedDino}");
+        SceneManager.LoadScene("InGame_Final");
+        return true;
+    }
+
+    /// <summary>Opens the menu scene.</summary>
+    public static void OpenMenu()
+    {
+        ExitsThisRun++;
         LastDestination = SceneManager.NameOf(1) ?? "";
         SceneManager.LoadScene(1);
     }

@@ -25,15 +25,24 @@ public partial class UIHandler
 
     /// <summary>Coins of the bonus result already added to the balance for this page.</summary>
     int _iBonusCredited;
-    bool _claimVideoPending;
-
     /// <summary>Bonus coins per coin collected in a bonus level.</summary>
     public const int CoinsPerBonusCoin = 50;
 
     /// <summary>Scheduled as "Call_LC" once the level is won (the state is already LC).</summary>
     public void Call_LC()
     {
-        Call_LCTween();
+        var am = AdManager.instance;
+        if (am != null && !am.IsDestroyed)
+        {
+            am.ShowRatePopWithCallback(StaticVariables.mi_CurrentLevel, () =>
+            {
+                if (!this.Alive()) return;
+                Log.Info("---- RatePopUpFinished");
+                Call_LCTween();
+                HudSounds.StopAllAndPlay(HudSounds.LevelComplete);
+            });
+        }
+        else Call_LCTween();
         SetTimerRunning(false);
     }
 
@@ -111,6 +120,7 @@ public partial class UIHandler
             Log.Info("<color=yellow> ---- Unlocked Level </color>");
             Log.Error("---- Unlcked Levels :::: " + StaticVariables.mi_UnlockedLevels);
         }
+        ReportPage(AdManager.PageType.LC);
     }
 
     /// <summary>Time of the run just finished, the best time, and whether it is a new best.</summary>
@@ -156,11 +166,11 @@ public partial class UIHandler
     /// <summary>The double-coins button of the bonus result.</summary>
     public void DoubleCoinsCliam()
     {
-        if (_claimVideoPending) return;
-        _claimVideoPending = true;
-        RewardedVideo.Show(rewarded =>
+        var am = AdManager.instance;
+        if (am == null || am.IsDestroyed) return;
+        // A second press while the video plays only replaces the waiting callback: one doubling per video.
+        am.ShowRewardVideoWithCallback(rewarded =>
         {
-            _claimVideoPending = false;
             if (!rewarded || !this.Alive()) return;
             _iCoinsScoreLC = 2 * _iCoinsScoreLC;
             UpdateBounsScore();
@@ -191,7 +201,16 @@ public partial class UIHandler
         LoadMenu();
     }
 
-    public void LoadMenu() => GoToMenu(showLevelSelection: true);
+    public void LoadMenu()
+    {
+        if (!AdManager.Checkisanyupgradepopupopened && AdManager.Checkanyupgradepopupinlevelcomplete())
+        {
+            // The offer loads the menu itself when it closes.
+            AdManager.Checkisanyupgradepopupopened = true;
+            return;
+        }
+        GoToMenu(showLevelSelection: true);
+    }
 
     /// <summary>Leaves the level for the menu through the loading screen, on its main page or on level selection.</summary>
     void GoToMenu(bool showLevelSelection)

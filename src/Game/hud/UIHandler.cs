@@ -53,7 +53,6 @@ public partial class UIHandler : MonoBehaviour
     public static readonly string[] PromotedLinkSettings = { "links.promotedGame1", "links.promotedGame2", "links.promotedGame3" };
     public const string DeveloperKeysSetting = "developerKeys";
 
-    bool _reviveVideoPending;
 
     protected override void Awake()
     {
@@ -111,9 +110,11 @@ public partial class UIHandler : MonoBehaviour
 
     void OnBackKey()
     {
-        if (SchedulerPopups.Checkforactivepopups)
+        // An ad on screen takes the back key itself.
+        if (AdOverlay.HoldsBackKey) return;
+        if (AdManager.Checkforactivepopups)
         {
-            SchedulerPopups.CloseAllactivepopups();
+            AdManager.CloseAllactivepopups();
             return;
         }
         // The level-1 help takes the key itself (any key closes it).
@@ -185,12 +186,11 @@ public partial class UIHandler : MonoBehaviour
 
     void WatchReviveVideo()
     {
-        // One video per offer: a second press while it plays would revive twice.
-        if (_reviveVideoPending || State != e_GameState.Revive) return;
-        _reviveVideoPending = true;
-        RewardedVideo.Show(rewarded =>
+        var am = AdManager.instance;
+        if (am == null || am.IsDestroyed || State != e_GameState.Revive) return;
+        // A second press while the video plays only replaces the waiting callback: one revive per video.
+        am.ShowRewardVideoWithCallback(rewarded =>
         {
-            _reviveVideoPending = false;
             if (!this.Alive() || !rewarded) return;
             // The fill may have run out while the video played; a failed level stays failed.
             var gm = Gm;
@@ -336,6 +336,7 @@ public partial class UIHandler : MonoBehaviour
             });
         }
         else Log.Warning("---- revive offer has no fill for its layout; it stays until the player leaves it");
+        ReportPage(AdManager.PageType.PreLF);
     }
 
     /// <summary>Step of the revive fill; at its end the level fails.</summary>
@@ -367,6 +368,14 @@ public partial class UIHandler : MonoBehaviour
             Obj_LF.gameObject.SetActive(true);
             Obj_LF.Call_TweenIn();
         }
+        ReportPage(AdManager.PageType.LF);
+    }
+
+    /// <summary>Tells the ad scheduler which page opened, when it exists.</summary>
+    static void ReportPage(AdManager.PageType page)
+    {
+        var am = AdManager.instance;
+        if (am != null && !am.IsDestroyed) am.RunActions(page, StaticVariables.mi_CurrentLevel, StaticVariables.mi_TotalCoins);
     }
 
     // ---- parachute prompt ----
@@ -415,7 +424,9 @@ public partial class UIHandler : MonoBehaviour
     /// <summary>The popup's watch button: the bike unlocks once the video has been watched.</summary>
     public void WatchVideoToUnlock()
     {
-        RewardedVideo.Show(rewarded =>
+        var am = AdManager.instance;
+        if (am == null || am.IsDestroyed) return;
+        am.ShowRewardVideoWithCallback(rewarded =>
         {
             if (rewarded && this.Alive()) Unlock_Bike();
         });

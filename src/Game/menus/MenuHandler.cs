@@ -204,6 +204,8 @@ public sealed class MenuHandler : MonoBehaviour
     /// <summary>The hardware back key (Escape).</summary>
     public void OnBackKey()
     {
+        // An ad on screen takes the back key itself.
+        if (AdOverlay.HoldsBackKey) return;
         if (AdPopupsOpen())
         {
             CloseAdPopups();
@@ -273,12 +275,15 @@ public sealed class MenuHandler : MonoBehaviour
         Application.OpenURL(url);
     }
 
-    // ---- the ad scheduler: its popups come through the shared seam; page reports wait for it
+    // ---- the ad scheduler, when the run has one
 
-    static bool AdManagerExists => SchedulerPopups.AnyOpenProvider != null;
-    static bool AdPopupsOpen() => SchedulerPopups.Checkforactivepopups;
-    static void CloseAdPopups() => SchedulerPopups.CloseAllactivepopups();
-    static void ReportPage(MenuPage page) { }
+    static bool AdManagerExists => AdManager.instance != null && !AdManager.instance.IsDestroyed;
+    static bool AdPopupsOpen() => AdManager.Checkforactivepopups;
+    static void CloseAdPopups() => AdManager.CloseAllactivepopups();
+    static void ReportPage(MenuPage page)
+    {
+        if (AdManagerExists) AdManager.instance!.RunActions((AdManager.PageType)(int)page, 1, 0);
+    }
 
-    enum MenuPage { Menu, LvlSelection, Upgrade }
+    enum MenuPage { Menu = 0, LvlSelection = 1, Upgrade = 2 }
 }

@@ -14,8 +14,8 @@ public static class StartupScene
         BuildSoundManager();
         BuildServices();
 
-        var flow = new GameObject("StartupFlow");
-        flow.AddComponent<StartupFlow>();
+        // The scheduler opens the menu (or the command line's level) once start-up is done.
+        AdsBuild.Build();
 
         var canvas = UiBuild.Canvas("SplashCanvas");
         var bg = UiBuild.Image(UiBuild.Fill(canvas.transform, "BG"), MenuLook.BgBottom, MenuLook.Gradient);

@@ -1,5 +1,6 @@
 using RampRider.Engine;
 using RampRider.Game;
+using RampRider.Tests.Ads;
 using RampRider.Tests.Session;
 
 namespace RampRider.Tests.Hud;
@@ -12,14 +13,21 @@ public abstract class HudTestBase : IDisposable
     protected GameManager Gm = null!;
     protected UIHandler Ui => UIHandler._instance ?? throw new InvalidOperationException("no UIHandler");
 
+    /// <summary>More settings for the ads layer (JSON members), read when the level starts.</summary>
+    protected string? AdSettings { get; set; }
+
     protected GameManager Start(int level, Action? seed = null)
     {
-        RewardedVideo.ResetStandIn();
-        SchedulerPopups.Reset();
         HudSounds.Reset();
-        Settings.Clear();
         Application.UrlOpener = null;
-        Gm = LevelFixture.StartLevel(level);
+        LevelFixture.FreshProfile(() =>
+        {
+            Prefs.SetInt("SelectedLevelA", level);
+            Prefs.SetInt("HelpDone", 1);
+        });
+        AdsTestKit.Fresh(AdSettings);
+        AdsTestKit.BuildWithoutStartup();
+        Gm = LevelFixture.OpenLevelScene();
         seed?.Invoke();
         Runtime.RethrowExceptions = true;
         return Gm;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RampRider.Engine;
+using RampRider.Tests.Ads;
 using RampRider.Game;
 using Xunit;
 
@@ -136,8 +137,9 @@ public class LevelCompleteTests : HudTestBase
         var ui = Ui;                                // the claim leaves the scene in the frame it pays
         Click("Btn_2XClaim");
         Click("Btn_2XClaim");                       // pressed again while the video plays: ignored
-        Assert.Equal(1, RewardedVideo.StandInPending);
-        RunUntil(() => RewardedVideo.StandInPending == 0, limit: 2f);
+        Assert.True(AdsTestKit.Overlay.IsShowing);
+        Assert.Equal(1100, StaticVariables.mi_TotalCoins);   // nothing before the video has been watched
+        RunUntil(() => SceneManager.GetActiveScene().name != "InGame_Final" || ui._gBtn2XClaim?.activeSelf == false, limit: 3f);
         Assert.Equal("1200", ui.Text_BonusLvlRew!.text);
         Assert.Equal(500 + 1200, StaticVariables.mi_TotalCoins);
         Assert.False(ui._gBtn2XClaim!.activeSelf);
@@ -150,12 +152,14 @@ public class LevelCompleteTests : HudTestBase
     [Fact]
     public void Refused_double_claim_changes_nothing()
     {
+        AdSettings = "\"ads.mobile.skip\": true";
         Start(22, () => StaticVariables.mi_TotalCoins = 40);
-        RewardedVideo.StandInResult = false;
         Ui._iCollectedCoins = 3;
         Finish();
         Click("Btn_2XClaim");
-        Run(1f);
+        Assert.True(AdsTestKit.Overlay.IsShowing);
+        RunUntil(() => !AdsTestKit.Overlay.IsShowing, limit: 2f);
+        Run(0.5f);
         Assert.Equal("150", Ui.Text_BonusLvlRew!.text);
         Assert.Equal(190, StaticVariables.mi_TotalCoins);
         Assert.True(Ui._gBtn2XClaim!.activeSelf);

@@ -1,4 +1,5 @@
 using RampRider.Engine;
+using RampRider.Tests.Ads;
 using RampRider.Game;
 using Xunit;
 
@@ -135,10 +136,10 @@ public class ReviveOfferTests : HudTestBase
         Run(0.5f);
         var fill = Ui.im_ReviveFill[Ui._rand]!;
         float fillBefore = fill.fillAmount;
-        SchedulerPopups.SetStandInOpen(true);
+        AdsTestKit.OpenTestPopup();
 
         Tap(Key.Escape);
-        Assert.False(SchedulerPopups.Checkforactivepopups);
+        Assert.False(AdManager.Checkforactivepopups);
         Assert.Equal(state, Gm.m_GameState);
         Assert.Equal(scale, Time.timeScale);
         Assert.Equal(state == e_GameState.Pause, Ui.Obj_Pause!.activeSelf);
@@ -170,7 +171,8 @@ public class ReviveOfferTests : HudTestBase
         Run(1f);
         Click("Btn_ResumeGamePlay");
         Click("Btn_ResumeGamePlay");                 // an impatient second click starts no second video
-        Assert.Equal(1, RewardedVideo.StandInPending);
+        Assert.True(AdsTestKit.Overlay.IsShowing);
+        Assert.Equal(0f, Time.timeScale);            // the video holds the game, and the fill with it
         Assert.Equal(e_GameState.Revive, Gm.m_GameState);
 
         RunUntil(() => Gm.m_GameState != e_GameState.Revive, limit: 2f);
@@ -186,21 +188,33 @@ public class ReviveOfferTests : HudTestBase
         Assert.False(Ui.Obj_LF!.gameObject.activeSelf);
     }
 
-    [Theory]
-    [InlineData(false, 1f)]   // not rewarded: the offer keeps running and runs out
-    [InlineData(true, 5f)]    // rewarded, but only after the fill ran out: the level stays failed
-    public void A_video_that_does_not_revive_in_time_leaves_the_failure_to_the_fill(bool rewarded, float videoSeconds)
+    [Fact]
+    public void A_video_closed_early_does_not_revive_and_the_fill_runs_out_after_it()
     {
+        AdSettings = "\"ads.mobile.skip\": true";
         Start(2);
-        RewardedVideo.StandInResult = rewarded;
-        RewardedVideo.StandInDelay = videoSeconds;
         Ui.Call_Revive();
         Run(1f);
+        var fill = Ui.im_ReviveFill[Ui._rand]!;
         Click("Btn_ResumeGamePlay");
+        float held = fill.fillAmount;
+        RunUntil(() => !AdsTestKit.Overlay.IsShowing, limit: 2f);
+        Assert.Equal(held, fill.fillAmount, 2);     // the fill stood still while the video played
+        Assert.Equal(e_GameState.Revive, Gm.m_GameState);
         RunUntil(() => Ui.Obj_LF!.gameObject.activeSelf);
-        Run(videoSeconds);
-        Assert.Equal(0, RewardedVideo.StandInPending);
         Assert.Equal(e_GameState.LF, Gm.m_GameState);
         Assert.False(TimerHandler._instance!.TimerCanRun);
+    }
+
+    [Fact]
+    public void With_no_video_ready_the_offer_shows_a_toast_and_runs_on()
+    {
+        AdSettings = "\"ads.mobile.fill\": 0, \"ads.audience.fill\": 0, \"ads.video.fill\": 0";
+        Start(3);
+        Ui.Call_Revive();
+        Run(0.5f);
+        Click("Btn_ResumeGamePlay");
+        Assert.False(AdsTestKit.Overlay.IsShowing);
+        RunUntil(() => Ui.Obj_LF!.gameObject.activeSelf);
     }
 }

@@ -27,20 +27,21 @@ public class ExecutableFlowTests
         try
         {
             string dump = Path.Combine(dir, "out.json");
-            // Times are seconds of the headless clock (1/60 s a frame).
+            // Times are seconds of the headless clock (1/60 s a frame). The menu is open by 8 s at the
+            // latest (sooner when the menu advertisement picture comes first).
             const string script = """
                 # main page → level selection → level 1 → bike page → play
-                0.5 click Btn_Play
-                1.0 click Btn_Level1
-                1.8 click Btn_Play
+                8.5 click Btn_Play
+                9.0 click Btn_Level1
+                9.8 click Btn_Play
                 # the loading screen waits 2 s; then the level and its help
-                5.0 key Space
+                13.0 key Space
                 # the developer key finishes the level; Next goes back through the loading screen
-                6.0 key P
-                8.0 click Btn_Next
-                12.0 quit
+                14.0 key P
+                16.0 click Btn_Next
+                20.0 quit
                 """;
-            using var game = RunGame(dir, script, dump, 900);
+            using var game = RunGame(dir, script, dump, 1500);
             game.AssertExitCode(0);
             string output = game.Stdout + game.Stderr;
 

@@ -1,4 +1,5 @@
 using RampRider.Engine;
+using RampRider.Tests.Ads;
 using RampRider.Game;
 using Xunit;
 using static RampRider.Tests.Menus.MenuFixture;
@@ -119,12 +120,13 @@ public class MainMenuTests
     [Fact]
     public void With_a_scheduler_popup_open_the_menu_opens_no_page_and_the_back_key_first_closes_the_popups()
     {
-        var menu = BootToMenu(() => SchedulerPopups.SetStandInOpen(true));
+        // The popup is up before the menu scene opens.
+        var menu = BootToMenu(() => SceneManager.sceneLoaded += s => { if (s.buildIndex == 0) AdsTestKit.OpenTestPopup(); });
         Assert.False(Shown("MainPage"));
         Assert.False(Shown("LevelSelection"));
 
         BackKey(); Frames(3);
-        Assert.False(SchedulerPopups.Checkforactivepopups);
+        Assert.False(AdManager.Checkforactivepopups);
         Assert.False(Shown("MainPage"));                 // that press only closed the popups
 
         BackKey(); Frames(3);
@@ -133,10 +135,11 @@ public class MainMenuTests
 
         // A popup over the settings page: the key closes it and the page stays.
         Click("Btn_Settings"); Frames(3);
-        SchedulerPopups.SetStandInOpen(true);
+        var popup = AdsTestKit.OpenTestPopup();
+        popup.SetActive(true);
         BackKey(); Frames(3);
         Assert.True(Shown("SettingsPage"));
-        Assert.False(SchedulerPopups.Checkforactivepopups);
+        Assert.False(AdManager.Checkforactivepopups);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using RampRider.Engine;
 using RampRider.Game;
+using RampRider.Tests.Ads;
 using Xunit;
 
 namespace RampRider.Tests.Menus;
@@ -23,8 +24,8 @@ public static class MenuFixture
         StaticVariables.ResetProcessFields();
         StartupFlow.ResetForTests();
         LoadingScene.TipsOverride = null;
-        SchedulerPopups.Reset();
         Settings.Clear();
+        AdsTestKit.Fresh(quickMenu: true);
         Application.UrlOpener = null;
         Screen.width = 1280;
         Screen.height = 720;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RampRider.Engine;
 using RampRider.Game;
+using RampRider.Tests.Ads;
 using RampRider.Tests.Session;
 
 namespace RampRider.Tests.Tracks;
@@ -34,10 +35,15 @@ internal sealed class TrackRig : IDisposable
 
     public static TrackRig Start(int level)
     {
-        RewardedVideo.ResetStandIn();
         HudSounds.Reset();
-        Settings.Clear();
-        var gm = LevelFixture.StartLevel(level);
+        LevelFixture.FreshProfile(() =>
+        {
+            Prefs.SetInt("SelectedLevelA", level);
+            Prefs.SetInt("HelpDone", 1);
+        });
+        AdsTestKit.Fresh();
+        AdsTestKit.BuildWithoutStartup();
+        var gm = LevelFixture.OpenLevelScene();
         Runtime.RethrowExceptions = true;
         var rig = new TrackRig(gm);
         rig.Step(30);   // the bike settles on the deck

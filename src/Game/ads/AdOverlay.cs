@@ -1,0 +1,156 @@
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// Where the ad networks' stand-ins put their ads: a window-filling overlay over the game. An
+/// interstitial is a card whose close button appears after two seconds; a rewarded video counts down,
+/// and closing it before the end earns nothing. While it is up, game time and sound are held; both
+/// are given back as they were when it closes. Escape closes it the way its close button does. The
+/// same canvas shows the short toasts of the ads layer.
+/// </summary>
+public sealed class AdOverlay : MonoBehaviour, IAdPresenter
+{
+    /// <summary>Seconds before the interstitial card can be closed.</summary>
+    public const float CloseButtonAfter = 2f;
+    /// <summary>Seconds a toast stays up.</summary>
+    public const float ToastSeconds = 2.5f;
+
+    public static AdOverlay? Live { get; private set; }
+
+    // Built by the scene set-up
+    public GameObject? Panel;
+    public Text? Title, Body, Countdown;
+    public Image? Progress;
+    public Button? CloseButton;
+    public Text? CloseCaption;
+    public GameObject? ToastBox;
+    public Text? ToastText;
+
+    /// <summary>Length of a rewarded video in seconds (setting "ads.videoSeconds").</summary>
+    public float VideoSeconds = 6f;
+
+    Action<bool>? _closed;
+    AdFormat _format;
+    bool _closesEarly;
+    float _shownFor, _toastLeft;
+    float _heldTimeScale = 1f;
+    bool _heldAudioPause;
+    long _backKeyFrame = -1;
+
+    public bool IsShowing => _closed != null;
+
+    /// <summary>True while an ad is up, and in the frame one was closed by the back key (so nothing else takes that key).</summary>
+    public static bool HoldsBackKey => Live != null && (Live.IsShowing || Live._backKeyFrame == Time.frameCount);
+
+    protected override void Awake()
+    {
+        Live = this;
+        Services.AdPresenter.Use(this);
+        CloseButton?.onClick.AddListener(Close);
+        Panel?.SetActive(false);
+        ToastBox?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsShowing) Finish(false);
+        if (Live == this) Live = null;
+        if (Services.AdPresenter.Current == this) Services.AdPresenter.Reset();
+    }
+
+    public void Present(string network, AdFormat format, bool closesEarly, Action<bool> closed)
+    {
+        if (IsShowing)
+        {
+            // One ad at a time: a second one ends at once, unwatched.
+            Runtime.Post(() => closed(false));
+            return;
+        }
+        _closed = closed;
+        _format = format;
+        _closesEarly = closesEarly;
+        _shownFor = 0f;
+        _heldTimeScale = Time.timeScale;
+        _heldAudioPause = AudioListener.pause;
+        Time.timeScale = 0f;
+        AudioListener.pause = true;
+        if (Title != null) Title.text = format == AdFormat.Rewarded ? "Rewarded video" : "Advertisement";
+        if (Body != null) Body.text = format == AdFormat.Rewarded
+            ? "Watch to the end to earn your reward."
+            : "Thanks for playing RampRider!";
+        if (CloseCaption != null) CloseCaption.text = format == AdFormat.Rewarded ? "Skip" : "Close";
+        CloseButton?.gameObject.SetActive(format == AdFormat.Rewarded);
+        Countdown?.gameObject.SetActive(format == AdFormat.Rewarded);
+        Progress?.gameObject.SetActive(format == AdFormat.Rewarded);
+        UpdateCountdown();
+        Panel?.SetActive(true);
+        Log.Info($"---- ad on screen: {network} {(format == AdFormat.Rewarded ? "rewarded video" : "interstitial")}");
+    }
+
+    protected override void Update()
+    {
+        if (_toastLeft > 0f)
+        {
+            _toastLeft -= Time.unscaledDeltaTime;
+            if (_toastLeft <= 0f) ToastBox?.SetActive(false);
+        }
+        if (!IsShowing) return;
+        // Real time: game time stands still while the ad is up.
+        _shownFor += Time.unscaledDeltaTime;
+        if (_format == AdFormat.Interstitial)
+        {
+            if (_shownFor >= CloseButtonAfter && CloseButton != null && !CloseButton.gameObject.activeSelf)
+                CloseButton.gameObject.SetActive(true);
+        }
+        else
+        {
+            UpdateCountdown();
+            if (_closesEarly && _shownFor >= VideoSeconds * 0.4f) { Finish(false); return; }
+            if (_shownFor >= VideoSeconds + 0.5f) { Finish(true); return; }
+        }
+        if (Input.BackKeyDown && CloseButtonShown)
+        {
+            _backKeyFrame = Time.frameCount;
+            Close();
+        }
+    }
+
+    bool CloseButtonShown => CloseButton != null && CloseButton.gameObject.activeInHierarchy;
+
+    void UpdateCountdown()
+    {
+        if (_format != AdFormat.Rewarded) return;
+        float left = MathF.Max(0f, VideoSeconds - _shownFor);
+        if (Countdown != null) Countdown.text = left > 0f ? "Reward in " + MathF.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture) : "Reward earned!";
+        if (Progress != null) Progress.fillAmount = VideoSeconds > 0f ? Math.Clamp(_shownFor / VideoSeconds, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The close button: a rewarded video closed before its end earns nothing.</summary>
+    public void Close()
+    {
+        if (!IsShowing) return;
+        Finish(_format == AdFormat.Interstitial || _shownFor >= VideoSeconds);
+    }
+
+    void Finish(bool watched)
+    {
+        var cb = _closed;
+        _closed = null;
+        Panel?.SetActive(false);
+        Time.timeScale = _heldTimeScale;
+        AudioListener.pause = _heldAudioPause;
+        Log.Info("---- ad closed, watched to the end: " + (watched ? "True" : "False"));
+        cb?.Invoke(watched);
+    }
+
+    public void ShowToast(string msg)
+    {
+        if (ToastText != null) ToastText.text = msg;
+        ToastBox?.SetActive(true);
+        _toastLeft = ToastSeconds;
+        Log.Info("---- toast: " + msg);
+    }
+
+    public bool ToastShowing => ToastBox != null && ToastBox.activeSelf;
+}
