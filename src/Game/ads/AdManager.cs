@@ -465,9 +465,9 @@ public sealed partial class AdManager : MonoBehaviour
 
     public void ShowToast(string msg)
     {
-        bool shown = false;
-        ShowToastOnWebView(msg, ref shown);
-        if (!shown) AdOverlay.Live?.ShowToast(msg);
+        var bridge = WebViewController.instance;
+        if (bridge != null && !bridge.IsDestroyed) bridge.ShowToastMsg(msg);
+        else AdOverlay.Live?.ShowToast(msg);
     }
 
     public void SubmitScore(int score) { }
@@ -486,5 +486,4 @@ public sealed partial class AdManager : MonoBehaviour
     partial void OpenSharePopup();
     partial void ReportPageToAnalytics(PageType page, int level, int score, string? eventName);
     partial void CheckUnlockAchievement(int level);
-    partial void ShowToastOnWebView(string msg, ref bool shown);
 }

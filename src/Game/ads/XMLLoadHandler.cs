@@ -192,7 +192,8 @@ public sealed partial class XMLLoadHandler : MonoBehaviour
             Log.Error("---------- category document: " + stop.Message + "; reading stopped there");
             return;
         }
-        PreloadWebPages();
+        var bridge = WebViewController.instance;
+        if (bridge != null && !bridge.IsDestroyed) bridge.LoadDummyUrls();
         if (am.MenuAdImgLink != "") StartCoroutine(LoadMenuAd());
     }
 
@@ -309,7 +310,6 @@ public sealed partial class XMLLoadHandler : MonoBehaviour
     }
 
     // Calls into the cross-promotion and welcome components, implemented in their own part of this class.
-    partial void PreloadWebPages();
     partial void SetMenuAdTexture();
     partial void WelcomePageActive(ref bool active);
     partial void MoreGamesListBuilt(ref bool built);

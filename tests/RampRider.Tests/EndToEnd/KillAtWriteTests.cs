@@ -42,7 +42,8 @@ public class KillAtWriteTests
     {
         Sweep(
             seed: s => { s.SetInt("TotalCoinsA", 10_000); s.SetInt("SelectedLevelA", 1); s.SetInt("HelpDone", 1); },
-            script: "0.5 click Btn_Play\n1.0 click Btn_Level1\n1.8 click Btn_NextUpgrade\n2.8 click Btn_Buy\n3.5 quit\n",
+            // The menu is open 8 s after start at the latest.
+            script: "8.5 click Btn_Play\n9.0 click Btn_Level1\n9.8 click Btn_NextUpgrade\n10.8 click Btn_Buy\n11.5 quit\n",
             args: Array.Empty<string>(),
             isBefore: s => s.GetInt("TotalCoinsA", 0) == 10_000 && s.GetString("strUnlockedSDinos", "100000000000000") == "100000000000000",
             isAfter: s => s.GetInt("TotalCoinsA", 0) == 9_500 && s.GetString("strUnlockedSDinos", "") == "110000000000000");
