@@ -15,6 +15,7 @@ internal sealed class CommandLineOptions
     public string? Script { get; set; }
     public string? Dump { get; set; }
     public bool Autopilot { get; set; }
+    public string? Replay { get; set; }
     public bool Help { get; set; }
 }
 
@@ -42,6 +43,7 @@ internal static class CommandLine
         "  --script FILE       play timed input from FILE (see README)\n" +
         "  --dump FILE         write the game state as JSON on exit\n" +
         "  --autopilot         let the autopilot ride\n" +
+        "  --replay FILE       play a recorded run (DIR/replays/levelNN-best.ride, ...)\n" +
         "  --help              show this text\n";
 
     /// <summary>Parses <paramref name="args"/>; <paramref name="env"/> reads environment variables (tests pass their own).</summary>
@@ -115,6 +117,7 @@ internal static class CommandLine
                 case "--screenshot": options.Screenshot = value; break;
                 case "--script": options.Script = value; break;
                 case "--dump": options.Dump = value; break;
+                case "--replay": options.Replay = value; break;
             }
         }
 
@@ -134,6 +137,12 @@ internal static class CommandLine
             }
         }
 
+        if (options.Replay != null && (options.Level != null || options.Bike != null || options.Autopilot))
+        {
+            error = "--replay plays a recording as it was ridden; it cannot be combined with --level, --bike or --autopilot";
+            return false;
+        }
+
         if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
         {
             error = $"settings file '{options.SettingsFile}' does not exist";
@@ -147,6 +156,7 @@ internal static class CommandLine
             if (options.Screenshot != null) options.Screenshot = Path.GetFullPath(options.Screenshot);
             if (options.Dump != null) options.Dump = Path.GetFullPath(options.Dump);
             if (options.Script != null) options.Script = Path.GetFullPath(options.Script);
+            if (options.Replay != null) options.Replay = Path.GetFullPath(options.Replay);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
         {
@@ -167,6 +177,27 @@ internal static class CommandLine
         return true;
     }
 
+    /// <summary>
+    /// Checks the recording given with --replay: not one of the game's own files, and readable as a
+    /// recording. False with the reason otherwise (the file is left as it is).
+    /// </summary>
+    public static bool CheckReplay(CommandLineOptions options, out string? error)
+    {
+        error = null;
+        var path = options.Replay;
+        if (path == null) return true;
+        var own = OwnFiles.Which(path, options.DataDir, options.SettingsFile);
+        if (own != null)
+        {
+            error = $"'{path}' is {own}, not a recording; it is not touched";
+            return false;
+        }
+        var rec = RampRider.Engine.RecordingFile.TryLoad(path, out var why);
+        if (rec == null) { error = $"cannot replay '{path}': {why}"; return false; }
+        if (rec.Count == 0 || rec.Level < MinLevel || rec.Level > MaxLevel) { error = $"cannot replay '{path}': it holds no run of a level"; return false; }
+        return true;
+    }
+
     /// <summary>$XDG_DATA_HOME/RampRider when that is an absolute path, else ~/.local/share/RampRider.</summary>
     public static string DefaultDataDir(Func<string, string?> env)
     {
@@ -180,7 +211,7 @@ internal static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--settings" or "--level" or "--bike" or "--headless"
-        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--help";
+        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--replay" or "--help";
 
     static bool IsFlag(string name) => name is "--headless" or "--autopilot" or "--help";
 

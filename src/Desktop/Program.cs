@@ -39,6 +39,12 @@ internal static class Program
             return CommandLine.UsageExitCode;
         }
 
+        if (!CommandLine.CheckReplay(options, out error))
+        {
+            Console.Error.WriteLine($"RampRider: {error}");
+            return CommandLine.UsageExitCode;
+        }
+
         // The folder's lock comes before anything touches the folder: a second copy leaves the
         // first one's log and store exactly as they are.
         var held = DataFolderLock.TryAcquire(options.DataDir, out var folderLock, out var lockReason);
@@ -90,6 +96,7 @@ internal static class Program
                 Bike = options.Bike,
                 Autopilot = options.Autopilot,
                 Headless = options.Headless,
+                Replay = options.Replay,
             });
 
             host.Run(ctx);
@@ -117,6 +124,7 @@ internal static class Program
             catch (Exception e) { Log.Warning($"---- closing the platform services failed: {e.Message}"); }
             try { host?.Dispose(); }
             catch (Exception e) { Log.Warning($"---- closing the window failed: {e.Message}"); }
+            GameApp.Shutdown();
             Application.UrlOpener = null;
             Runtime.Render = null;
             Prefs.Close();

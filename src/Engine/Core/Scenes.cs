@@ -36,7 +36,7 @@ public sealed class AsyncOperation
 public static class SceneManager
 {
     /// <summary>Build order: index → scene name.</summary>
-    public static readonly string[] BuildList = { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "PushController" };
+    public static readonly string[] BuildList = { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "PushController", "Replay" };
 
     /// <summary>Frames a background load takes at the least, so progress is seen to move.</summary>
     public static int BackgroundLoadFrames { get; set; } = 6;

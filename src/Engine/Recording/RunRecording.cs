@@ -227,13 +227,14 @@ public sealed class RunRecording
     }
 
     /// <summary>The pose at <paramref name="seconds"/> of run time (sample time), between the two samples around it.</summary>
-    public RunPose PoseAtRunTime(float seconds)
+    public RunPose PoseAtRunTime(double seconds)
     {
         if (_count == 0) return new RunPose { Rotation = Quaternion.Identity };
-        float f = Math.Max(0f, seconds) * SampleRate;
-        int i = (int)MathF.Floor(f);
+        double f = Math.Max(0.0, seconds) * SampleRate;
+        int i = (int)Math.Floor(f + 1e-6);
         if (i >= _count - 1) return PoseAtSample(_count - 1);
-        return Lerp(Unpack(_samples[i]), Unpack(_samples[i + 1]), f - i);
+        float u = (float)Math.Max(0.0, f - i);
+        return u < 1e-5f ? Unpack(_samples[i]) : Lerp(Unpack(_samples[i]), Unpack(_samples[i + 1]), u);
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public bool Autopilot { get; set; }
     /// <summary>Headless run (no window).</summary>
     public bool Headless { get; set; }
+    /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
+    public string? Replay { get; set; }
 }
 
 /// <summary>The game's entry point for every host: the window, the headless runner, tests.</summary>
@@ -30,14 +32,22 @@ public static partial class GameApp
     {
         Options = options;
         SceneBuilders.RegisterAll();
+        if (options.Replay != null)
+        {
+            ReplayScene.PendingFile = options.Replay;
+            ReplayScene.FromMenu = false;
+        }
         SceneManager.LoadSceneNow(FirstScene);
     }
+
+    /// <summary>Forgets the options of a run that has ended (one process may run the game more than once: tests).</summary>
+    public static void Shutdown() => Options = new();
 
     /// <summary>
     /// The scene a run starts in: the start-up scene, which opens the menu, or the level straight
     /// away when <see cref="GameOptions.Level"/> or <see cref="GameOptions.Bike"/> is given.
     /// </summary>
-    public static string FirstScene => "Startup";
+    public static string FirstScene => Options.Replay != null ? ReplayScene.Name : "Startup";
 
     /// <summary>Everything --dump writes: scene, state, time scale, stored keys, the bike in a level.</summary>
     public static Dictionary<string, object?> BuildDump()

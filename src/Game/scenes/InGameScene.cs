@@ -16,18 +16,9 @@ public static class InGameScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.farClipPlane = 1500f;
-        var shake = camGo.AddComponent<CameraShake>();
-        CameraShake.Rig(camGo.AddComponent<Animator>(), shake.duration);
-        camGo.AddComponent<BikeCamera>();
-        camGo.transform.position = new Vector3(0f, DeckHeight + 4f, -6f);
-
-        var sun = new GameObject("Directional Light");
-        sun.AddComponent<Light>().intensity = 1.1f;
-        sun.transform.rotation = VecUtil.Euler(50f, -35f, 0f);
+        var camGo = BuildChaseCamera();
+        var cam = camGo.GetComponent<Camera>()!;
+        var sun = BuildSun();
 
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
@@ -66,20 +57,8 @@ public static class InGameScene
         gm._gSnowEffect = Environments.BuildSnow(envRoot.transform);
         gm._gRainEffect = Environments.BuildRain(envRoot.transform);
         var light = sun.GetComponent<Light>()!;
-        gm.EnvironmentDressed += env =>
-        {
-            // The session set the sky; fog, ambient light and the sun follow the environment.
-            var fog = Environments.FogFor(env);
-            RenderSettings.fog = true;
-            RenderSettings.fogColor = fog.Color;
-            RenderSettings.fogStart = fog.Start;
-            RenderSettings.fogEnd = fog.End;
-            RenderSettings.ambientLight = Environments.AmbientFor(env);
-            var s = Environments.SunFor(env);
-            sun.transform.rotation = VecUtil.LookRotation(s.Direction, MathF.Abs(s.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-            light.color = s.Color;
-            light.intensity = s.Intensity;
-        };
+        // The session set the sky; fog, ambient light and the sun follow the environment.
+        gm.EnvironmentDressed += env => ApplyLook(env, light);
 
         var lcCam = new GameObject("LCCam");
         lcCam.AddComponent<Camera>().fieldOfView = 50f;
@@ -102,5 +81,42 @@ public static class InGameScene
 
         HudBuild.Build(gm);
         new GameObject("GhostRider").AddComponent<GhostRider>();
+    }
+
+    /// <summary>The main camera with the chase camera, its shake and its animator.</summary>
+    public static GameObject BuildChaseCamera()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 1500f;
+        var shake = camGo.AddComponent<CameraShake>();
+        CameraShake.Rig(camGo.AddComponent<Animator>(), shake.duration);
+        camGo.AddComponent<BikeCamera>();
+        camGo.transform.position = new Vector3(0f, DeckHeight + 4f, -6f);
+        return camGo;
+    }
+
+    public static GameObject BuildSun()
+    {
+        var sun = new GameObject("Directional Light");
+        sun.AddComponent<Light>().intensity = 1.1f;
+        sun.transform.rotation = VecUtil.Euler(50f, -35f, 0f);
+        return sun;
+    }
+
+    /// <summary>Fog, ambient light and the sun of environment <paramref name="env"/>.</summary>
+    public static void ApplyLook(int env, Light light)
+    {
+        var fog = Environments.FogFor(env);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = fog.Color;
+        RenderSettings.fogStart = fog.Start;
+        RenderSettings.fogEnd = fog.End;
+        RenderSettings.ambientLight = Environments.AmbientFor(env);
+        var s = Environments.SunFor(env);
+        light.transform.rotation = VecUtil.LookRotation(s.Direction, MathF.Abs(s.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        light.color = s.Color;
+        light.intensity = s.Intensity;
     }
 }

@@ -280,6 +280,8 @@ public static class MenuScene
             menu.im_QualityBtns[i] = b.GetComponent<Image>();
         }
 
+        GhostToggle.Build(p);
+
         // Privacy and terms.
         MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, -160f, 70f, 290f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 26);
         MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 160f, 70f, 290f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 26);
@@ -374,6 +376,7 @@ public static class MenuScene
         badge.outlineColor = MenuLook.Gold;
         UiBuild.Icon(badge.transform, "Padlock", "lock", 0.5f, 0.5f, 0f, 2f, 64f, MenuLook.Gold);
         UiBuild.Label(lockImg.transform, "LockedText", "LOCKED", 0.5f, 0.5f, 0f, -28f, 200f, 34f, 24, MenuLook.Gold, bold: true, outline: 2f);
+        BestRunCard.Build(c, level);
         handler.mlist_Locks.Add(lockImg);
         handler.mlist_Levels.Add(cardGo);
     }
