@@ -124,7 +124,9 @@ internal static class Program
             catch (Exception e) { Log.Warning($"---- closing the platform services failed: {e.Message}"); }
             try { host?.Dispose(); }
             catch (Exception e) { Log.Warning($"---- closing the window failed: {e.Message}"); }
+            // Tests run the game more than once in one process.
             GameApp.Shutdown();
+            Application.ResetQuit();
             Application.UrlOpener = null;
             Runtime.Render = null;
             Prefs.Close();
