@@ -164,13 +164,13 @@ internal static class CommandLine
             return false;
         }
 
-        foreach (var (option, path) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--script", options.Script) })
+        foreach (var (option, path) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--script", options.Script), ("--replay", options.Replay) })
         {
             if (path == null) continue;
             var what = OwnFiles.Which(path, options.DataDir, options.SettingsFile);
             if (what == null) continue;
-            error = option == "--script"
-                ? $"'{path}' given to --script is {what} of the game, not a script"
+            error = option is "--script" or "--replay"
+                ? $"'{path}' given to {option} is {what} of the game, not a {(option == "--script" ? "script" : "recording")}; it is not touched"
                 : $"'{path}' given to {option} is {what} of the game and must not be overwritten; choose another file";
             return false;
         }
@@ -178,20 +178,14 @@ internal static class CommandLine
     }
 
     /// <summary>
-    /// Checks the recording given with --replay: not one of the game's own files, and readable as a
-    /// recording. False with the reason otherwise (the file is left as it is).
+    /// Checks that the recording given with --replay reads as one (the game's own files are refused
+    /// with the other paths). False with the reason otherwise (the file is left as it is).
     /// </summary>
     public static bool CheckReplay(CommandLineOptions options, out string? error)
     {
         error = null;
         var path = options.Replay;
         if (path == null) return true;
-        var own = OwnFiles.Which(path, options.DataDir, options.SettingsFile);
-        if (own != null)
-        {
-            error = $"'{path}' is {own}, not a recording; it is not touched";
-            return false;
-        }
         var rec = RampRider.Engine.RecordingFile.TryLoad(path, out var why);
         if (rec == null) { error = $"cannot replay '{path}': {why}"; return false; }
         if (rec.Count == 0 || rec.Level < MinLevel || rec.Level > MaxLevel) { error = $"cannot replay '{path}': it holds no run of a level"; return false; }
