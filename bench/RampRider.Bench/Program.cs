@@ -25,6 +25,9 @@ switch (mode)
     case "window":
         WindowBench.Run(args.Skip(1).ToArray());
         break;
+    case "store":
+        StoreBench.Run(args.Skip(1).ToArray());
+        break;
     default:
         Console.WriteLine("usage: dotnet run -c Release --project bench/RampRider.Bench -- <mode>");
         Console.WriteLine("modes:");
@@ -34,6 +37,7 @@ switch (mode)
         Console.WriteLine("  riding [N]  one real bike with camera and HUD on a 200-piece track: physics step, headless fps, bytes per frame");
         Console.WriteLine("  tracks [N…] level build from its file, and the autopilot riding whole levels headless");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
+        Console.WriteLine("  store [N]   progress store: write and batch latency, frames while another process holds the write lock");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         break;

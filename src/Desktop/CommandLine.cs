@@ -148,6 +148,11 @@ internal static class CommandLine
             error = $"settings file '{options.SettingsFile}' does not exist";
             return false;
         }
+        if (options.SettingsFile != null && new FileInfo(options.SettingsFile).Length > RampRider.Engine.Settings.MaxFileBytes)
+        {
+            error = $"settings file '{options.SettingsFile}' is larger than {RampRider.Engine.Settings.MaxFileBytes / 1024} KB, too big to be settings";
+            return false;
+        }
 
         try
         {

@@ -85,6 +85,15 @@ internal static class UrlOpener
         return psi;
     }
 
+    /// <summary>Links closer together than this are not opened: a mashed button must not open a browser per press.</summary>
+    public const int MinIntervalMs = 1000;
+
+    /// <summary>The clock of the rate limit (tests set their own).</summary>
+    internal static Func<long> NowMs = () => Environment.TickCount64;
+    static long? _lastOpenedMs;
+
+    internal static void ResetRateLimit() => _lastOpenedMs = null;
+
     /// <summary>The window's link handler: checks the link and starts the browser.</summary>
     public static void Open(string url)
     {
@@ -93,6 +102,13 @@ internal static class UrlOpener
             Log.Warning($"---- link refused: {reason}");
             return;
         }
+        long now = NowMs();
+        if (_lastOpenedMs is long last && now - last < MinIntervalMs)
+        {
+            Log.Info($"---- link not opened, another one was opened less than a second ago: {openable}");
+            return;
+        }
+        _lastOpenedMs = now;
         try
         {
             Launch(BrowserCommand(openable));

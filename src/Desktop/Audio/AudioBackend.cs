@@ -45,7 +45,10 @@ internal sealed unsafe class AudioBackend : IDisposable
         try
         {
             QuietAlsa();
+            // A missing device is reported by the line below; the library's own warning would land on stdout.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Enabled = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -205,6 +205,7 @@ public class CommandLineGuardTests : IDisposable
         File.WriteAllText(settings, "{ \"developerKeys\": true, \"pad\": \"" + new string('x', RampRider.Engine.CappedFile.OneMegabyte) + "\" }");
         RampRider.Engine.Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), settings);
         Assert.False(RampRider.Engine.Settings.Has("pad"));
+        Assert.Contains("larger than 1024 KB", Fail("--data-dir", _dir, "--settings", settings));
         Assert.Contains(log.Of(RampRider.Engine.LogLevel.Error), e => e.Contains("larger than 1024 KB") && e.Contains(settings));
         RampRider.Engine.Settings.Clear();
     }

@@ -70,16 +70,36 @@ public class UrlOpenerLaunchTests : IDisposable
     readonly List<string> _launched = new();
     readonly Action<System.Diagnostics.ProcessStartInfo> _saved = UrlOpener.Launch;
 
+    readonly Func<long> _savedClock = UrlOpener.NowMs;
+    long _now = 1_000_000;
+
     public UrlOpenerLaunchTests()
     {
         Settings.Clear();
         UrlOpener.Launch = psi => _launched.Add(string.Join(" ", psi.ArgumentList));
+        UrlOpener.NowMs = () => _now;
+        UrlOpener.ResetRateLimit();
     }
 
     public void Dispose()
     {
         UrlOpener.Launch = _saved;
+        UrlOpener.NowMs = _savedClock;
+        UrlOpener.ResetRateLimit();
         Settings.Clear();
+    }
+
+    [Fact]
+    public void Links_open_at_most_once_a_second()
+    {
+        UrlOpener.Open("https://example.com/a");
+        _now += 400;
+        UrlOpener.Open("https://example.com/b");
+        _now += 599;
+        UrlOpener.Open("https://example.com/c");
+        _now += 1;
+        UrlOpener.Open("https://example.com/d");
+        Assert.Equal(new[] { "https://example.com/a", "https://example.com/d" }, _launched);
     }
 
     [Theory]
