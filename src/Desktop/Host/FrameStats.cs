@@ -23,10 +23,14 @@ internal sealed class FrameStats
 
     public void BeginFrame() => _begin = Now;
 
+    /// <summary>The work time of the frame that ended last, in seconds.</summary>
+    public double LastWork { get; private set; }
+
     /// <summary>Call when the frame's work is done (drawn or kept), before waiting for the next one.</summary>
     public void EndFrame(bool drawn)
     {
         double now = Now;
+        LastWork = now - _begin;
         if (_firstFrame < 0) { _firstFrame = now; return; }
         if (now - _firstFrame < WarmupSeconds) return;
         if (_steadyStart < 0) _steadyStart = _begin;

@@ -21,6 +21,7 @@ internal sealed class WindowHost : IHost
     readonly FrameStats _stats = new();
     readonly FrameSignature _signature = new();
     readonly RetainedFrames _retained = new();
+    ViewScaler? _scaler;
     bool _open, _drew, _windowEvent;
 
     public GraphicsProfile Profile { get; private set; }
@@ -62,6 +63,7 @@ internal sealed class WindowHost : IHost
         SystemInfo.graphicsMemorySize = Profile == GraphicsProfile.Software ? GraphicsMemory.FromSettings() : GraphicsMemory.Detect();
         Application.UrlOpener = UrlOpener.Open;
         _renderer = new Renderer(Profile == GraphicsProfile.Software);
+        if (Profile == GraphicsProfile.Software) _scaler = new ViewScaler();
         _audio = new AudioBackend();
         Runtime.Render = OnRender;
         _device = new DeviceInput();
@@ -122,6 +124,11 @@ internal sealed class WindowHost : IHost
             if (_drew) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
             _stats.EndFrame(_drew);
+            if (_drew && _scaler != null && _renderer != null && _scaler.Add(_stats.LastWork, _stats.Now))
+            {
+                _renderer.Scene.ViewScale = _scaler.Scale;
+                Log.Info($"---- the 3D view is now drawn at {_scaler.Scale:0.##} of the window's size");
+            }
             if (ctx.FramesRun == 1)
             {
                 var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;

@@ -133,7 +133,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Share of the window's size the 3D view is drawn at, then stretched (1 = full size).</summary>
+    public float ViewScale { get; set; } = 1f;
+    RenderTexture2D _small;
+
     public void Draw(int width, int height)
+    {
+        float k = Math.Clamp(ViewScale, 0.25f, 1f);
+        if (k >= 0.999f || Camera.Current == null) { DrawView(width, height); return; }
+        int w = Math.Max(16, (int)(width * k)), h = Math.Max(16, (int)(height * k));
+        if (_small.Id == 0 || _small.Texture.Width != w || _small.Texture.Height != h)
+        {
+            if (_small.Id != 0) Raylib.UnloadRenderTexture(_small);
+            _small = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_small.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_small);
+        DrawView(w, h);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        Raylib.DrawTexturePro(_small.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawView(int width, int height)
     {
         var cam = Camera.Current;
         HasCamera = cam != null;
@@ -384,6 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();
+        if (_small.Id != 0) Raylib.UnloadRenderTexture(_small);
         Raylib.UnloadShader(_world);
         if (_sky.Id != 0) Raylib.UnloadShader(_sky);
     }

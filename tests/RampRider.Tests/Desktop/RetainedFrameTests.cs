@@ -115,3 +115,30 @@ public class RetainedFrameTests
         Assert.True(p.ShouldDraw(43, false, false, later + 0.01));
     }
 }
+
+public class ViewScalerTests
+{
+    [Fact]
+    public void Late_frames_shrink_the_3D_view_a_step_at_a_time_and_quick_ones_bring_it_back()
+    {
+        var s = new RampRider.Desktop.Rendering.ViewScaler();
+        double t = 0;
+        int Run(double work, double seconds)
+        {
+            int changes = 0;
+            for (double end = t + seconds; t < end; t += 1.0 / 60.0)
+                if (s.Add(work, t)) changes++;
+            return changes;
+        }
+        Assert.Equal(0, Run(0.010, 3));          // inside the budget: full size
+        Assert.Equal(1f, s.Scale);
+        Assert.Equal(1, Run(0.030, 1));          // late: one step, then held
+        Assert.Equal(0.75f, s.Scale);
+        Run(0.030, 3);
+        Assert.Equal(0.5f, s.Scale);             // the smallest step is the floor
+        Run(0.030, 5);
+        Assert.Equal(0.5f, s.Scale);
+        Run(0.004, 10);
+        Assert.Equal(1f, s.Scale);
+    }
+}
