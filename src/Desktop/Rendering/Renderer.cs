@@ -6,13 +6,14 @@ namespace RampRider.Desktop.Rendering;
 internal sealed class Renderer : IDisposable
 {
     readonly SceneRenderer _scene;
-    readonly UIRenderer _ui = new();
+    readonly UIRenderer _ui;
     int _faults;
 
     /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
     public Renderer(bool software = false)
     {
         _scene = new SceneRenderer(software);
+        _ui = new UIRenderer(software);
     }
 
     public SceneRenderer Scene => _scene;
@@ -25,7 +26,8 @@ internal sealed class Renderer : IDisposable
         if (w <= 0 || h <= 0) return;
         try
         {
-            _scene.Draw(w, h);
+            if (_ui.CoversScreen(w, h)) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            else _scene.Draw(w, h);
             _ui.Draw(w, h);
         }
         catch (Exception e)

@@ -233,9 +233,12 @@ void main()
 
     public const int MaxIconPrims = 20;
 
-    /// <summary>The UI fragment shader, specialised: icons on or off, effects on or off (cheaper programs for plain shapes).</summary>
-    public static string UIFragment(bool icons, bool effects)
-        => "#version 330\n#define ICONS " + (icons ? "1" : "0") + "\n#define FX " + (effects ? "1" : "0") + "\n" + UIFragmentBody;
+    /// <summary>
+    /// The UI fragment shader, specialised: icons on or off, effects on or off (cheaper programs for
+    /// plain shapes), and for the atlas (premultiplied colour written as it is, nothing discarded).
+    /// </summary>
+    public static string UIFragment(bool icons, bool effects, bool atlas = false)
+        => "#version 330\n#define ICONS " + (icons ? "1" : "0") + "\n#define FX " + (effects ? "1" : "0") + "\n#define ATLAS " + (atlas ? "1" : "0") + "\n" + UIFragmentBody;
 
     const string UIFragmentBody = @"
 in vec2 vLocal;                 // pixels from the shape's centre, y up, unrotated
@@ -485,8 +488,12 @@ void main()
     }
 
     c = clamp(c, 0.0, 1.0);
+#if ATLAS
+    finalColor = c;
+#else
     if (c.a < 0.002) discard;
     finalColor = vec4(c.rgb / c.a, c.a);
+#endif
 }
 ";
 }

@@ -24,9 +24,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         public readonly Shader Shader;
         public readonly int Half, Shape, Radius, Color, Gradient, OutlineColor, Outline, Shadow, Fill, Fx, Time, PrimCount, Prim;
 
-        public Program(bool icons, bool effects)
+        public Program(bool icons, bool effects, bool atlas = false)
         {
-            Shader = Shaders.Load(Shaders.UIVertex, Shaders.UIFragment(icons, effects), "UI");
+            Shader = Shaders.Load(Shaders.UIVertex, Shaders.UIFragment(icons, effects, atlas), "UI");
             Half = Loc("uHalf"); Shape = Loc("uShape"); Radius = Loc("uRadius"); Color = Loc("uColor");
             Gradient = Loc("uGradient"); OutlineColor = Loc("uOutlineColor"); Outline = Loc("uOutline");
             Shadow = Loc("uShadow"); Fill = Loc("uFill"); Fx = Loc("uFx"); Time = Loc("uTime");
@@ -40,7 +40,18 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly Program _basic = new(icons: false, effects: false);
     readonly Program _icons = new(icons: true, effects: false);
     readonly Program _effects = new(icons: true, effects: true);
+    // The same three, writing premultiplied pieces into the atlas.
+    readonly Program _basicAtlas = new(icons: false, effects: false, atlas: true);
+    readonly Program _iconsAtlas = new(icons: true, effects: false, atlas: true);
+    readonly Program _effectsAtlas = new(icons: true, effects: true, atlas: true);
     Program? _current;
+    const int AtlasSize = 2048;
+    const float BigPiece = 250_000f;   // pixels
+    readonly bool _software;
+    readonly PieceAtlas _atlas = new(AtlasSize, AtlasSize);
+    RenderTexture2D _atlasTexture;
+    int _atlasResets;
+    bool _premultiplied;
     readonly TextRenderer _text;
     readonly TextureCache _textures = new();
     readonly List<Canvas> _canvases = new(8);
@@ -49,11 +60,14 @@ internal sealed unsafe class UIRenderer : IDisposable
     float _sf;
 
     public int ImagesDrawn { get; private set; }
+    public PieceAtlas Atlas => _atlas;
     public int TextsDrawn { get; private set; }
     public TextRenderer Text => _text;
 
-    public UIRenderer()
+    /// <param name="software">The software-GL profile: big pieces are kept at half resolution.</param>
+    public UIRenderer(bool software = false)
     {
+        _software = software;
         _text = new TextRenderer();
     }
 
@@ -63,6 +77,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _sf = Canvas.ScaleFactor;
         ImagesDrawn = TextsDrawn = 0;
         _textures.BeginFrame();
+        _atlas.BeginFrame();
 
         _canvases.Clear();
         var active = Canvas.Active;
@@ -84,7 +99,71 @@ internal sealed unsafe class UIRenderer : IDisposable
             DrawTree(canvas.transform, isRoot: true);
         }
         EndShader();
+        Straight();
         _canvases.Clear();
+    }
+
+    /// <summary>
+    /// Whether an opaque, unrotated rectangle of some canvas covers the whole window: the 3D view
+    /// under it would be drawn for nothing (a menu page over the showroom, for one).
+    /// </summary>
+    public bool CoversScreen(int width, int height)
+    {
+        _width = width; _height = height;
+        _sf = Canvas.ScaleFactor;
+        var active = Canvas.Active;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var canvas = active[i];
+            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
+            if (Covers(canvas.transform, isRoot: true)) return true;
+        }
+        return false;
+    }
+
+    bool Covers(Transform t, bool isRoot)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return false;
+        var comps = go.Components;
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas && !isRoot) return false;   // checked as a canvas of its own
+            if (comps[i] is RectTransform r) rt = r;
+        }
+        if (rt != null)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not EImage img || !img.enabled || img.IsDestroyed) continue;
+                var shape = (img.sprite ?? Sprite.Rect).shape;
+                if (shape != SpriteShape.Rect || img.type != ImageType.Simple || img.material != null) continue;
+                var rect = rt.Resolve();
+                if (rect.alpha * img.color.a < 0.999f || MathF.Abs(rect.rotation) > 0.01f) continue;
+                var min = Canvas.CanvasToScreen(rect.Min);
+                var max = Canvas.CanvasToScreen(rect.Max);
+                if (min.X <= 0.5f && min.Y <= 0.5f && max.X >= _width - 0.5f && max.Y >= _height - 0.5f) return true;
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+            if (Covers(t.GetChild(i), isRoot: false)) return true;
+        return false;
+    }
+
+    /// <summary>Atlas pieces are premultiplied; everything else blends as usual.</summary>
+    void Premultiplied()
+    {
+        if (_premultiplied) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _premultiplied = true;
+    }
+
+    void Straight()
+    {
+        if (!_premultiplied) return;
+        Raylib.EndBlendMode();
+        _premultiplied = false;
     }
 
     void UseProgram(Program p)
@@ -137,6 +216,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (alpha * txt.color.a <= 0.002f || txt.chars.IsEmpty) return;
         if (!OnScreen(rect, 0f)) return;
         EndShader();
+        Straight();
         _text.Draw(txt, rect, _sf, alpha);
         TextsDrawn++;
     }
@@ -210,42 +290,204 @@ internal sealed unsafe class UIRenderer : IDisposable
             color = color * Math.Clamp(button.pressedTint, 0f, 1f);
 
         // Plain rectangles need no shader of their own: they join the batch (no flush per element).
-        if (shape == 0 && outline <= 0f && shadow == 0f && margin <= 2.001f && img.type != ImageType.Filled
-            && (!float.IsFinite(sprite.gradient) || MathF.Abs(sprite.gradient - 1f) < 0.001f))
+        bool gradient = float.IsFinite(sprite.gradient) && MathF.Abs(sprite.gradient - 1f) >= 0.001f;
+        if (shape == 0 && outline <= 0f && shadow == 0f && margin <= 2.001f && img.type != ImageType.Filled)
         {
             EndShader();
-            PlainRect(rect, half, color.WithAlpha(alpha));
+            Straight();
+            if (gradient) GradientRect(rect, half, color.WithAlpha(alpha), Math.Clamp(sprite.gradient, 0f, 4f));
+            else PlainRect(rect, half, color.WithAlpha(alpha));
             ImagesDrawn++;
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
         var prog = blur > 0.5f || glow > 0.001f || glitch > 0.01f ? _effects : icon != null ? _icons : _basic;
-        UseProgram(prog);
-        var sh = prog.Shader;
-        Raylib.SetShaderValue(sh, prog.Half, shapeHalf, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sh, prog.Shape, shape, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sh, prog.Radius, radius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sh, prog.Color, new Vector4(color.r, color.g, color.b, alpha), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(sh, prog.Gradient, float.IsFinite(sprite.gradient) ? Math.Clamp(sprite.gradient, 0f, 4f) : 1f, ShaderUniformDataType.Float);
-        var oc = img.outlineColor;
-        Raylib.SetShaderValue(sh, prog.OutlineColor, new Vector4(oc.r, oc.g, oc.b, oc.a * rect.alpha), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(sh, prog.Outline, outline, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sh, prog.Shadow, shadow != 0f ? new Vector4(shadow, -shadow, shadowSoft, 0.35f * alpha) : Vector4.Zero, ShaderUniformDataType.Vec4);
-        var fill = img.type == ImageType.Filled
-            ? new Vector4((int)img.fillMethod, img.fillAmount, img.fillOrigin, 0f)
-            : new Vector4(-1f, 1f, 0f, 0f);
-        Raylib.SetShaderValue(sh, prog.Fill, fill, ShaderUniformDataType.Vec4);
-        if (prog == _effects) Raylib.SetShaderValue(sh, prog.Fx, new Vector3(blur, glow, glitch), ShaderUniformDataType.Vec3);
-        if (prog != _basic)
+        var ext = half + new Vector2(margin);
+        var rc = rect;   // the local functions below cannot read an 'in' parameter
+
+        // Everything but the glitch (it flickers by the clock) and picture sprites comes from the atlas.
+        if (glitch <= 0.01f && shape != 8)
         {
-            int count = icon?.Count ?? 0;
-            Raylib.SetShaderValue(sh, prog.PrimCount, count, ShaderUniformDataType.Int);
-            if (icon != null) fixed (float* p = icon.Data) Raylib.SetShaderValueV(sh, prog.Prim, p, ShaderUniformDataType.Vec4, count * 3);
+            var oc0 = img.outlineColor;
+            var key = new PieceKey(shape, sprite.icon ?? "", PieceKey.Px(shapeHalf.X), PieceKey.Px(shapeHalf.Y), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
+                PieceKey.Px(radius), PieceKey.Px(outline), PieceKey.Px(shadow), PieceKey.Rgba(color.r, color.g, color.b, color.a),
+                PieceKey.Rgba(oc0.r, oc0.g, oc0.b, oc0.a), PieceKey.Px(gradient ? sprite.gradient : 1f), PieceKey.Px(blur), PieceKey.Px(glow),
+                img.type == ImageType.Filled ? (int)img.fillMethod : -1, img.type == ImageType.Filled ? (int)MathF.Round(img.fillAmount * 4096f) : 0,
+                img.type == ImageType.Filled ? img.fillOrigin : 0);
+            // Big pieces (page-sized glows and panels) would crowd everything else out of the atlas:
+            // the software profile keeps them at half resolution, the full one draws them directly.
+            float k = 1f;
+            bool big = ext.X * ext.Y * 4f > BigPiece;
+            if (big) k = _software ? 0.5f : 0f;
+            // One pixel to spare on each side, so the piece can sit at the same sub-pixel offset it has on screen.
+            int pw = (int)MathF.Ceiling(ext.X * 2f * k) + 2, ph = (int)MathF.Ceiling(ext.Y * 2f * k) + 2;
+            var region = default(PieceAtlas.Region);
+            var use = k > 0f ? _atlas.Find(key, pw, ph, out region) : PieceAtlas.Use.Direct;
+            if (use != PieceAtlas.Use.Direct)
+            {
+                if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, prog == _effects ? _effectsAtlas : prog == _icons ? _iconsAtlas : _basicAtlas);
+                DrawPiece(rect, ext, k, region, rect.alpha);
+                ImagesDrawn++;
+                return;
+            }
         }
 
-        Quad(rect, half + new Vector2(margin), shape == 8 ? tex.Id : 0u);
+        Straight();
+        Rlgl.DrawRenderBatchActive();
+        UseProgram(prog);
+        SetUniforms(prog, 1f);
+        Quad(rect, ext, shape == 8 ? tex.Id : 0u);
         ImagesDrawn++;
+
+        // fadeAlpha is 0 for an atlas piece: the fade is applied when the piece is drawn. Pixel sizes are times k.
+        void SetUniforms(Program p, float fadeAlpha, float k = 1f)
+        {
+            float a = fadeAlpha >= 1f ? alpha : color.a;
+            var sh = p.Shader;
+            Raylib.SetShaderValue(sh, p.Half, shapeHalf * k, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(sh, p.Shape, shape, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sh, p.Radius, radius * k, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, p.Color, new Vector4(color.r, color.g, color.b, a), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, p.Gradient, gradient ? Math.Clamp(sprite.gradient, 0f, 4f) : 1f, ShaderUniformDataType.Float);
+            var oc = img.outlineColor;
+            Raylib.SetShaderValue(sh, p.OutlineColor, new Vector4(oc.r, oc.g, oc.b, oc.a * (fadeAlpha >= 1f ? rc.alpha : 1f)), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, p.Outline, outline * k, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, p.Shadow, shadow != 0f ? new Vector4(shadow * k, -shadow * k, shadowSoft * k, 0.35f * a) : Vector4.Zero, ShaderUniformDataType.Vec4);
+            var fill = img.type == ImageType.Filled
+                ? new Vector4((int)img.fillMethod, img.fillAmount, img.fillOrigin, 0f)
+                : new Vector4(-1f, 1f, 0f, 0f);
+            Raylib.SetShaderValue(sh, p.Fill, fill, ShaderUniformDataType.Vec4);
+            if (p == _effects || p == _effectsAtlas) Raylib.SetShaderValue(sh, p.Fx, new Vector3(blur * k, glow, glitch * k), ShaderUniformDataType.Vec3);
+            if (p != _basic && p != _basicAtlas)
+            {
+                int count = icon?.Count ?? 0;
+                Raylib.SetShaderValue(sh, p.PrimCount, count, ShaderUniformDataType.Int);
+                if (icon != null) fixed (float* d = icon.Data) Raylib.SetShaderValueV(sh, p.Prim, d, ShaderUniformDataType.Vec4, count * 3);
+            }
+        }
+
+        // Draws the piece once into its region of the atlas, at full strength, written as it is.
+        void Rasterise(PieceAtlas.Region r, Vector2 ext0, float k, Program p)
+        {
+            EndShader();
+            Straight();
+            Rlgl.DrawRenderBatchActive();
+            if (_atlasTexture.Id == 0 || _atlasResets != _atlas.Resets)
+            {
+                if (_atlasTexture.Id == 0)
+                {
+                    _atlasTexture = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+                    Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
+                }
+                else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
+                    Log.Info($"---- the UI atlas was full and starts over ({_atlas.Resets} times so far)");
+                Raylib.BeginTextureMode(_atlasTexture);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                Raylib.EndTextureMode();
+                _atlasResets = _atlas.Resets;
+            }
+            Raylib.BeginTextureMode(_atlasTexture);
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(p.Shader);
+            SetUniforms(p, 0f, k);
+            var c = PieceCentre(r, ext0, k, rc);
+            var e = ext0 * k;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(-e.X, e.Y); Rlgl.Vertex2f(c.X - e.X, c.Y - e.Y);
+            Rlgl.TexCoord2f(-e.X, -e.Y); Rlgl.Vertex2f(c.X - e.X, c.Y + e.Y);
+            Rlgl.TexCoord2f(e.X, -e.Y); Rlgl.Vertex2f(c.X + e.X, c.Y + e.Y);
+            Rlgl.TexCoord2f(e.X, e.Y); Rlgl.Vertex2f(c.X + e.X, c.Y - e.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>
+    /// Where a piece's centre sits in its region (atlas pixels, y down): at the same sub-pixel
+    /// offset as the element's centre on screen, so an unrotated piece is copied texel for pixel.
+    /// </summary>
+    Vector2 PieceCentre(PieceAtlas.Region r, Vector2 ext, float k, in UIRect rect)
+    {
+        if (k < 1f) return new Vector2(r.X + 1f + ext.X * k, r.Y + 1f + ext.Y * k);
+        var mid = ScreenMiddle(rect);
+        float fx = mid.X - ext.X, fy = mid.Y - ext.Y;
+        return new Vector2(r.X + 1f + (fx - MathF.Floor(fx)) + ext.X, r.Y + 1f + (fy - MathF.Floor(fy)) + ext.Y);
+    }
+
+    /// <summary>The element's middle on screen (pixels, y down), rotation about the pivot included.</summary>
+    Vector2 ScreenMiddle(in UIRect rect)
+    {
+        float rad = rect.rotation * Mathf.Deg2Rad;
+        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        var rel = rect.Middle - rect.center;
+        var c = rect.center + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
+        return new Vector2(c.X * _sf + _width * 0.5f, _height * 0.5f - c.Y * _sf);
+    }
+
+    /// <summary>Draws a piece from the atlas where the element is, rotated like it, faded by <paramref name="fade"/>.</summary>
+    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade)
+    {
+        EndShader();
+        Premultiplied();
+        var pc = PieceCentre(r, ext, k, rect);
+        float rad = rect.rotation * Mathf.Deg2Rad;
+        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        var mid = rect.Middle;
+        var pivot = rect.center;
+        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
+        float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
+        Rlgl.SetTexture(_atlasTexture.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(a, a, a, a);
+        Corner(-ext.X, ext.Y);
+        Corner(-ext.X, -ext.Y);
+        Corner(ext.X, -ext.Y);
+        Corner(ext.X, ext.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float lx, float ly)
+        {
+            var rel = mid - pivot + new Vector2(lx, ly) / _sf;
+            var c = pivot + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
+            // Render textures are stored bottom-up: atlas row y is v = 1 − y / H.
+            Rlgl.TexCoord2f((pc.X + lx * k) / W, 1f - (pc.Y - ly * k) / H);
+            Rlgl.Vertex2f(c.X * _sf + _width * 0.5f, _height * 0.5f - c.Y * _sf);
+        }
+    }
+
+    /// <summary>A rectangle whose colour runs from the bottom edge to <paramref name="gradient"/> times it at the top, in vertex colours.</summary>
+    void GradientRect(in UIRect rect, Vector2 half, RampRider.Engine.Color color, float gradient)
+    {
+        var bottom = SceneRenderer.ToRaylib(color);
+        var top = SceneRenderer.ToRaylib(new RampRider.Engine.Color(Math.Min(1f, color.r * gradient), Math.Min(1f, color.g * gradient), Math.Min(1f, color.b * gradient), color.a));
+        float rad = rect.rotation * Mathf.Deg2Rad;
+        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        var mid = rect.Middle;
+        var pivot = rect.center;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Corner(-half.X, half.Y, top);
+        Corner(-half.X, -half.Y, bottom);
+        Corner(half.X, -half.Y, bottom);
+        Corner(half.X, half.Y, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float lx, float ly, Raylib_cs.Color c)
+        {
+            var rel = mid - pivot + new Vector2(lx, ly) / _sf;
+            var p = pivot + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex2f(p.X * _sf + _width * 0.5f, _height * 0.5f - p.Y * _sf);
+        }
     }
 
     void PlainRect(in UIRect rect, Vector2 half, RampRider.Engine.Color color)
@@ -302,5 +544,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         Raylib.UnloadShader(_basic.Shader);
         Raylib.UnloadShader(_icons.Shader);
         Raylib.UnloadShader(_effects.Shader);
+        Raylib.UnloadShader(_basicAtlas.Shader);
+        Raylib.UnloadShader(_iconsAtlas.Shader);
+        Raylib.UnloadShader(_effectsAtlas.Shader);
+        if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
     }
 }
