@@ -44,6 +44,9 @@ internal static class OwnFiles
         string real = RealPath(path);
         foreach (var (own, what) in Of(dataDir, settingsFile))
             if (string.Equals(real, RealPath(own), PathComparison)) return what;
+        // The recorded best runs: a dump over one would lose the player's best time.
+        string replays = RealPath(Path.Combine(dataDir, RampRider.Game.BestRuns.FolderName)) + Path.DirectorySeparatorChar;
+        if (real.StartsWith(replays, PathComparison)) return "a recorded run";
         return null;
     }
 

@@ -335,6 +335,16 @@ public sealed class KeyValueStore : IDisposable
                 Exec(c, $"PRAGMA application_id = {ApplicationId}");
                 Exec(c, $"PRAGMA user_version = {SchemaVersion}");
             }
+            // Some folders let SQLite open and read the file but refuse the first write (no -shm can be
+            // made, a read-only mount): find out now rather than on the first reward.
+            int probe = raw.sqlite3_exec(c.Handle, "BEGIN IMMEDIATE; COMMIT;");
+            if (raw.sqlite3_get_autocommit(c.Handle) == 0) raw.sqlite3_exec(c.Handle, "ROLLBACK");
+            if (probe != raw.SQLITE_OK && !IsBusy(probe))
+            {
+                reason = raw.sqlite3_errmsg(c.Handle).utf8_to_string();
+                c.Dispose();
+                return IsCorruption(probe) ? Failure.NotAStore : Failure.Unusable;
+            }
             conn = c;
             return Failure.None;
         }

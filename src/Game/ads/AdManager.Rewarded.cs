@@ -100,7 +100,6 @@ public sealed class RewardCallbacksHandler : MonoBehaviour
     public static void AddCoins(int coins, AdManager.RewardDescType rewardDescType, AdManager.RewardType rewardType)
     {
         // A grant never takes the balance below zero or past what an int holds.
-        long total = (long)StaticVariables.mi_TotalCoins + coins;
-        StaticVariables.mi_TotalCoins = (int)Math.Clamp(total, 0, int.MaxValue);
+        StaticVariables.AddCoins(coins);
     }
 }

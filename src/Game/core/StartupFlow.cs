@@ -17,7 +17,7 @@ public static class StartupFlow
     public static void ResetForTests() { ExitsThisRun = 0; LastDestination = ""; }
 
     /// <summary>Shown once at start when the saved progress can be read but not written.</summary>
-    public const string ReadOnlyMessage = "Progress cannot be saved: the data folder is read-only";
+    public const string ReadOnlyMessage = "Progress cannot be saved: the data folder cannot be written";
 
     /// <summary>Start of the run, before either exit is taken.</summary>
     public static void Begin()

@@ -26,8 +26,11 @@ public sealed class Notifynow : MonoBehaviour
         AppLifecycle.PauseChanged += OnApplicationPause;
         ShowMissedReminders();
         if (Prefs.HasKey("Stopnotification") && Prefs.GetString("Stopnotification", "false") != "false") return;
-        if (!Prefs.HasKey("Notificationtimerindex")) Prefs.SetInt("Notificationtimerindex", 0);
-        if (!Prefs.HasKey("Stopnotification")) Prefs.SetString("Stopnotification", "false");
+        using (Prefs.Batch())
+        {
+            if (!Prefs.HasKey("Notificationtimerindex")) Prefs.SetInt("Notificationtimerindex", 0);
+            if (!Prefs.HasKey("Stopnotification")) Prefs.SetString("Stopnotification", "false");
+        }
         ReadSequencePosition();
     }
 
@@ -74,7 +77,10 @@ public sealed class Notifynow : MonoBehaviour
             Message = " " + content,
         });
         int next = Prefs.GetInt("Notificationtimerindex", 0) + 1;
-        Prefs.SetInt("Notificationtimerindex", next);
-        if (next >= Allnotificaiontexts.Length) Prefs.SetString("Stopnotification", "true");
+        using (Prefs.Batch())
+        {
+            Prefs.SetInt("Notificationtimerindex", next);
+            if (next >= Allnotificaiontexts.Length) Prefs.SetString("Stopnotification", "true");
+        }
     }
 }

@@ -146,6 +146,7 @@ public class CommandLineGuardTests : IDisposable
         { "--dump", "ramprider.log.old", "the previous run's log" },
         { "--dump", "settings.json", "the settings file" },
         { "--dump", "ramprider.lock", "lock file" },
+        { "--dump", "replays/level03-best.ride", "a recorded run" },
         { "--script", "progress.db", "the progress store" },
         { "--script", "ramprider.log", "the log" },
     };

@@ -82,7 +82,7 @@ public class DataFolderTests : IDisposable
             var keys = doc.RootElement.GetProperty("keys");
             Assert.Equal(4321, keys.GetProperty("TotalCoinsA").GetInt32());
             Assert.Equal(6, keys.GetProperty("UnlockedLevelsA").GetInt32());
-            Assert.Contains("toast: Progress cannot be saved", output);
+            Assert.Contains("toast: " + RampRider.Game.StartupFlow.ReadOnlyMessage, output);
             Assert.Contains("this run's log is", output);
             Assert.Single(output.Split('\n'), l => l.Contains("cannot be written (") && l.Contains("progress store"));
         }

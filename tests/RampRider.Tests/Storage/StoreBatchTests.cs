@@ -122,6 +122,28 @@ public sealed class StoreBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_opens_but_refuses_its_first_write_is_found_at_open_and_played_read_only()
+    {
+        Prefs.Open(_dir.Path);
+        Prefs.SetInt("TotalCoinsA", 4321);
+        Prefs.Close();
+        // SQLite cannot make its shared-memory file, even as root: it reads, then refuses every write.
+        Directory.CreateDirectory(_dir.DbPath + "-shm");
+
+        Prefs.Open(_dir.Path);
+        Assert.True(Prefs.IsReadOnly);
+        Assert.Equal(4321, Prefs.GetInt("TotalCoinsA"));
+        Prefs.SetInt("TotalCoinsA", 1);
+        Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains("cannot be written ("));
+        Prefs.Close();
+        Directory.Delete(_dir.DbPath + "-shm");
+
+        Prefs.Open(_dir.Path);
+        Assert.False(Prefs.IsReadOnly);
+        Assert.Equal(4321, Prefs.GetInt("TotalCoinsA"));
+    }
+
+    [Fact]
     public void Values_only_in_the_journal_of_a_killed_run_are_read_in_a_read_only_folder_too()
     {
         // A killed run leaves its last commits in the -wal; read-only play must still see them.
