@@ -29,21 +29,18 @@ public static class HudPagesBench
 
     static void Open(bool hudOnly)
     {
-        Runtime.Reset();
-        SceneManager.ClearBuilders();
+        GameApp.ResetProcess();
         Log.ToConsole = false;
         Prefs.OpenInMemory();
-        StaticVariables.ResetProcessFields();
         Prefs.SetInt("SelectedLevelA", 3);
         Prefs.SetInt("HelpDone", 1);
-        SceneBuilders.RegisterAll();
         if (hudOnly)
-            SceneManager.RegisterBuilder("InGame_Final", _ =>
+            SceneManager.RegisterBuilder(SceneNames.InGame, _ =>
             {
                 var gm = new GameObject("GameManager").AddComponent<GameManager>();
                 HudBuild.Build(gm);
             });
-        SceneManager.LoadSceneNow("InGame_Final");
+        SceneManager.LoadSceneNow(SceneNames.InGame);
         for (int i = 0; i < 120; i++) Runtime.Frame(Dt);
         // The clock's text changes every frame; stopped, the idle frame is the baseline of nothing.
         var timer = TimerHandler._instance;

@@ -18,17 +18,14 @@ public static class LevelBench
         var dataDir = Directory.CreateTempSubdirectory("ramprider-bench-").FullName;
         try
         {
+            GameApp.ResetProcess();
             Log.ToConsole = false;
-            Runtime.Reset();
-            SceneManager.ClearBuilders();
             Prefs.Open(dataDir);
-            StaticVariables.ResetProcessFields();
             Prefs.SetInt("SelectedLevelA", level);
             Prefs.SetInt("HelpDone", 1);
-            SceneBuilders.RegisterAll();
 
             var build = Stopwatch.StartNew();
-            SceneManager.LoadSceneNow("InGame_Final");
+            SceneManager.LoadSceneNow(SceneNames.InGame);
             Runtime.Frame(Dt);
             build.Stop();
             Console.WriteLine($"level {level}: scene built and first frame in {build.Elapsed.TotalMilliseconds:0.0} ms");

@@ -33,11 +33,11 @@ public static class MenuFlowBench
         var builds = new List<double>();
         Fresh();
         SceneBuilders.RegisterAll();
-        SceneManager.LoadSceneNow("0_Menu");
+        SceneManager.LoadSceneNow(SceneNames.Menu);
         for (int i = 0; i < repeats; i++)
         {
             var sw = Stopwatch.StartNew();
-            SceneManager.LoadSceneNow("0_Menu");
+            SceneManager.LoadSceneNow(SceneNames.Menu);
             builds.Add(sw.Elapsed.TotalMilliseconds);
             Runtime.Frame(Dt);
         }
@@ -62,13 +62,9 @@ public static class MenuFlowBench
 
     static void Fresh()
     {
-        Runtime.Reset();
-        SceneManager.ClearBuilders();
+        GameApp.ResetProcess();
         Log.ToConsole = false;
         Prefs.OpenInMemory();
-        StaticVariables.ResetProcessFields();
-        StartupFlow.ResetForTests();
-        Screen.width = 1280; Screen.height = 720;
     }
 
     static double StartupToMenu()
@@ -76,7 +72,7 @@ public static class MenuFlowBench
         Fresh();
         var sw = Stopwatch.StartNew();
         GameApp.Boot(new GameOptions());
-        while (SceneManager.GetActiveScene().name != "0_Menu") Runtime.Frame(Dt);
+        while (SceneManager.GetActiveScene().name != SceneNames.Menu) Runtime.Frame(Dt);
         Runtime.Frame(Dt);   // the menu's first frame
         return sw.Elapsed.TotalMilliseconds;
     }
@@ -86,7 +82,7 @@ public static class MenuFlowBench
         Fresh();
         Prefs.SetInt("HelpDone", 1);
         GameApp.Boot(new GameOptions());
-        while (SceneManager.GetActiveScene().name != "0_Menu") Runtime.Frame(Dt);
+        while (SceneManager.GetActiveScene().name != SceneNames.Menu) Runtime.Frame(Dt);
         for (int i = 0; i < 5; i++) Runtime.Frame(Dt);
         Click("Btn_Play");
         Click("Btn_Level1");
@@ -95,13 +91,13 @@ public static class MenuFlowBench
         Click("Btn_Play");
         float start = Time.time;
         // The loading scene opens at the end of the click's frame.
-        while (SceneManager.GetActiveScene().name != "LoadingScene") Runtime.Frame(Dt);
+        while (SceneManager.GetActiveScene().name != SceneNames.Loading) Runtime.Frame(Dt);
         var page = GameObject.FindObjectOfType<LoadingPage>()!;
         while (page._async == null) Runtime.Frame(Dt);
 
         var sw = Stopwatch.StartNew();
         int frames = 0;
-        while (SceneManager.GetActiveScene().name != "InGame_Final") { Runtime.Frame(Dt); frames++; }
+        while (SceneManager.GetActiveScene().name != SceneNames.InGame) { Runtime.Frame(Dt); frames++; }
         Runtime.Frame(Dt);  // the level's first frame
         frames++;
         return (Time.time - start, sw.Elapsed.TotalMilliseconds, frames);

@@ -28,7 +28,7 @@ public static class PhysicsBench
 
     static (Rigidbody bike, int pieces, int coins) Build()
     {
-        Runtime.Reset();
+        ProcessState.Reset();
         Log.ToConsole = false;
         int pieces = 0, coins = 0;
         // A straight track of 4 m slabs with a ramp every tenth piece, rails on both sides.

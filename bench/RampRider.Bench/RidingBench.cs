@@ -65,7 +65,7 @@ public static class RidingBench
 
     static BikeControl Build(out int pieces)
     {
-        Runtime.Reset();
+        GameApp.ResetProcess();
         Prefs.OpenInMemory();
         Log.ToConsole = false;
         pieces = 0;

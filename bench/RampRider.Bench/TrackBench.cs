@@ -29,17 +29,15 @@ public static class TrackBench
                 foreach (var p in problems) Console.WriteLine("         " + p);
                 continue;
             }
-            Runtime.Reset();
-            SceneManager.ClearBuilders();
+            GameApp.ResetProcess();
+            Log.ToConsole = false;
             Prefs.OpenInMemory();
-            StaticVariables.ResetProcessFields();
             Rand.Seed(1234);
             Prefs.SetInt("SelectedLevelA", level);
             Prefs.SetInt("HelpDone", 1);
-            SceneBuilders.RegisterAll();
 
             var sw = Stopwatch.StartNew();
-            SceneManager.LoadSceneNow("InGame_Final");
+            SceneManager.LoadSceneNow(SceneNames.InGame);
             Runtime.Frame(Dt);
             double sceneMs = sw.Elapsed.TotalMilliseconds;
             double buildMs = LevelRuntime.LastBuildMs;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using RampRider.Engine;
+using RampRider.Game;
 
 namespace RampRider.Desktop;
 
@@ -23,14 +24,14 @@ internal static class OwnFiles
 
     public static IEnumerable<(string Path, string What)> Of(string dataDir, string? settingsFile)
     {
-        string store = Path.Combine(dataDir, Prefs.FileName);
+        string store = Path.Combine(dataDir, GameFiles.Store);
         yield return (store, "the progress store");
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
             yield return (store + suffix, "a journal file of the progress store");
         foreach (var dir in new[] { dataDir, FallbackLogDir })
         {
-            yield return (Path.Combine(dir, Log.FileName), "the log");
-            yield return (Path.Combine(dir, Log.FileName + ".old"), "the previous run's log");
+            yield return (Path.Combine(dir, GameFiles.Log), "the log");
+            yield return (Path.Combine(dir, GameFiles.Log + ".old"), "the previous run's log");
         }
         yield return (DataFolderLock.PathIn(dataDir), "the data folder's lock file");
         yield return (Path.Combine(dataDir, "settings.json"), "the settings file");

@@ -16,9 +16,11 @@ internal static class Program
 
     static int Main(string[] args) => Run(args);
 
-    /// <summary>The whole run: parse → log → store → settings → runtime → hooks → game → loop → dump.</summary>
+    /// <summary>The whole run: reset → parse → log → store → settings → hooks → game → loop → dump.</summary>
     internal static int Run(string[] args)
     {
+        // Everything process-wide starts from its defaults, as in every test.
+        GameApp.ResetProcess();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"RampRider: {error}");
@@ -75,8 +77,7 @@ internal static class Program
             Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"),
                 options.SettingsFile ?? Path.Combine(options.DataDir, "settings.json"));
 
-            Runtime.Reset();
-            Services.Reset();
+            // The local ad-network stand-ins, as chosen by the settings just read.
             RampRider.Platform.StandIns.Install();
             if (script != null) ctx.Script = new ScriptPlayer(script, ctx.Feed);
 

@@ -23,9 +23,11 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
-    public const string FileName = "ramprider.log";
+    /// <summary>The log's file in its folder; the game names it (see <c>GameFiles</c>).</summary>
+    public static string FileName { get; set; } = DefaultFileName;
+    public const string DefaultFileName = "log.txt";
 
-    /// <summary>Start writing to DIR/ramprider.log (the previous run's file is kept as .old); false when it cannot be written.</summary>
+    /// <summary>Start writing to DIR/<see cref="FileName"/> (the previous run's file is kept as .old); false when it cannot be written.</summary>
     public static bool OpenFile(string directory, bool quiet = false)
     {
         lock (Gate)
@@ -50,6 +52,16 @@ public static class Log
                 return false;
             }
         }
+    }
+
+    /// <summary>Back to the start: no file, no listeners, the console on from Info up.</summary>
+    internal static void Reset()
+    {
+        CloseFile();
+        FilePath = null;
+        Written = null;
+        ToConsole = true;
+        ConsoleLevel = LogLevel.Info;
     }
 
     public static void CloseFile()

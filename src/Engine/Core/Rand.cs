@@ -7,6 +7,9 @@ public static class Rand
 
     public static void Seed(int seed) => _rng = new Random(seed);
 
+    /// <summary>Unseeded again, as at the start of a run.</summary>
+    internal static void Reset() => _rng = new Random();
+
     /// <summary>An int in [min, max); max ≤ min gives min.</summary>
     public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
 

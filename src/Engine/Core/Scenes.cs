@@ -35,11 +35,18 @@ public sealed class AsyncOperation
 /// </summary>
 public static class SceneManager
 {
-    /// <summary>Build order: index → scene name.</summary>
-    public static readonly string[] BuildList = { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "PushController", "Replay" };
+    static string[] _buildList = Array.Empty<string>();
+
+    /// <summary>Build order, index → scene name, as the game gave it with <see cref="SetBuildList"/>.</summary>
+    public static IReadOnlyList<string> BuildList => _buildList;
+
+    /// <summary>The game names its scenes in build order; only these can be loaded.</summary>
+    public static void SetBuildList(params string[] names) => _buildList = names.ToArray();
+
+    public const int DefaultBackgroundLoadFrames = 6;
 
     /// <summary>Frames a background load takes at the least, so progress is seen to move.</summary>
-    public static int BackgroundLoadFrames { get; set; } = 6;
+    public static int BackgroundLoadFrames { get; set; } = DefaultBackgroundLoadFrames;
 
     static readonly Dictionary<string, Action<Scene>> Builders = new();
     static Scene _active = new("Untitled", -1) { isLoaded = true };
@@ -55,12 +62,12 @@ public static class SceneManager
     public static bool HasBuilder(string sceneName) => Builders.ContainsKey(sceneName);
 
     public static Scene GetActiveScene() => _active;
-    public static int sceneCountInBuildSettings => BuildList.Length;
+    public static int sceneCountInBuildSettings => _buildList.Length;
 
-    public static int IndexOf(string name) => Array.IndexOf(BuildList, name);
+    public static int IndexOf(string name) => Array.IndexOf(_buildList, name);
 
     public static string? NameOf(int buildIndex)
-        => buildIndex >= 0 && buildIndex < BuildList.Length ? BuildList[buildIndex] : null;
+        => buildIndex >= 0 && buildIndex < _buildList.Length ? _buildList[buildIndex] : null;
 
     /// <summary>Loads a scene at the end of this frame. Unknown names are logged and ignored.</summary>
     public static void LoadScene(string name)

@@ -250,6 +250,8 @@ public static class Input
 /// <summary>The window's size in pixels; the host keeps it current.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public static int width { get; set; } = DefaultWidth;
+    public static int height { get; set; } = DefaultHeight;
+    internal static void Reset() { width = DefaultWidth; height = DefaultHeight; }
 }

@@ -107,7 +107,9 @@ public static class RenderSettings
 /// <summary>Quality levels 0..5 (the game uses 0, 2 and 3) and what the renderer draws for each.</summary>
 public static class QualitySettings
 {
-    static int _level = 2;
+    const int DefaultLevel = 2;
+    static int _level = DefaultLevel;
+    internal static void Reset() { _level = DefaultLevel; Changed = null; }
     public static readonly string[] names = { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
     public static int GetQualityLevel() => _level;
     public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
@@ -127,8 +129,10 @@ public static class QualitySettings
 /// <summary>Facts about the machine that the game asks for.</summary>
 public static class SystemInfo
 {
+    const int DefaultGraphicsMemory = 1024;
     /// <summary>Graphics memory in MB; the back end fills it in from the driver, or a setting.</summary>
-    public static int graphicsMemorySize { get; set; } = 1024;
+    public static int graphicsMemorySize { get; set; } = DefaultGraphicsMemory;
+    internal static void Reset() => graphicsMemorySize = DefaultGraphicsMemory;
 }
 
 /// <summary>The app: links, quitting, identity.</summary>
@@ -149,5 +153,7 @@ public static class Application
     }
 
     public static void Quit() { if (isQuitting) return; isQuitting = true; quitting?.Invoke(); }
+    /// <summary>Not quitting, no link opener, no quit listeners; the identity stays.</summary>
+    internal static void Reset() { isQuitting = false; UrlOpener = null; quitting = null; }
     internal static void ResetQuit() => isQuitting = false;
 }

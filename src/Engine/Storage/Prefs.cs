@@ -21,7 +21,9 @@ namespace RampRider.Engine;
 /// </summary>
 public static class Prefs
 {
-    public const string FileName = "progress.db";
+    /// <summary>The store's file in the data folder; the game names it (see <c>GameFiles</c>).</summary>
+    public static string FileName { get; set; } = DefaultFileName;
+    public const string DefaultFileName = "store.db";
 
     static KeyValueStore? _store;
     static bool _warnedUnopened;

@@ -25,6 +25,36 @@ public static partial class GameApp
     public static GameOptions Options { get; private set; } = new();
 
     /// <summary>
+    /// The one reset every host and test fixture makes before it starts: everything process-wide in
+    /// the engine (<see cref="ProcessState.Reset"/>) and in the game back to how a new run begins,
+    /// then the game's scenes and files registered with the engine. A static of the game that lives
+    /// for the whole process gets its line here.
+    /// </summary>
+    public static void ResetProcess()
+    {
+        ProcessState.Reset();
+
+        Options = new GameOptions();
+        StaticVariables.ResetProcessFields();
+        StartupFlow.Reset();
+        LoadingScene.TipsOverride = null;
+        LevelFile.FolderOverride = null;
+        AdManager.ResetStatics();
+        HudSounds.Reset();
+        BestRuns.LastResult = null;
+
+        RegisterWithEngine();
+    }
+
+    /// <summary>What the engine learns from the game: the build list and scene builders, the store's file name.</summary>
+    public static void RegisterWithEngine()
+    {
+        SceneBuilders.RegisterAll();
+        Prefs.FileName = GameFiles.Store;
+        Log.FileName = GameFiles.Log;
+    }
+
+    /// <summary>
     /// Registers the scene builders and opens the first scene. The store must already be open
     /// (Prefs.Open) and Runtime reset.
     /// </summary>
@@ -47,7 +77,7 @@ public static partial class GameApp
     /// The scene a run starts in: the start-up scene, which opens the menu, or the level straight
     /// away when <see cref="GameOptions.Level"/> or <see cref="GameOptions.Bike"/> is given.
     /// </summary>
-    public static string FirstScene => Options.Replay != null ? ReplayScene.Name : "Startup";
+    public static string FirstScene => Options.Replay != null ? SceneNames.Replay : SceneNames.Startup;
 
     /// <summary>Everything --dump writes: scene, state, time scale, stored keys, the bike in a level.</summary>
     public static Dictionary<string, object?> BuildDump()

@@ -14,7 +14,8 @@ public static class StartupFlow
     /// <summary>What the start-up opened, for the log and tests.</summary>
     public static string LastDestination { get; private set; } = "";
 
-    public static void ResetForTests() { ExitsThisRun = 0; LastDestination = ""; }
+    /// <summary>As a new process starts (part of the process-wide reset).</summary>
+    public static void Reset() { ExitsThisRun = 0; LastDestination = ""; }
 
     /// <summary>Shown once at start when the saved progress can be read but not written.</summary>
     public const string ReadOnlyMessage = "Progress cannot be saved: the data folder cannot be written";
@@ -37,9 +38,9 @@ public static class StartupFlow
             if (o.Level.HasValue) StaticVariables.mi_CurrentLevel = o.Level.Value;
             if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
         }
-        LastDestination = "InGame_Final";
+        LastDestination = SceneNames.InGame;
         Log.Info($"---- start-up: opening level {StaticVariables.mi_CurrentLevel} on bike {StaticVariables.mi_SelectedDino}");
-        SceneManager.LoadScene("InGame_Final");
+        SceneManager.LoadScene(SceneNames.InGame);
         return true;
     }
 

@@ -36,7 +36,7 @@ public static class StaticVariables
 
     // ---- process-wide, not persisted
 
-    public static string _sSceneToLoad = "0_Menu";
+    public static string _sSceneToLoad = SceneNames.Menu;
     public static bool mb_ShowLevelsel;
     public static int mi_TotalLevels = 20;
     public static bool _isMenuPage;
@@ -50,7 +50,7 @@ public static class StaticVariables
     /// <summary>Puts the process-wide values back to how a new run starts (tests simulate a restart with it).</summary>
     public static void ResetProcessFields()
     {
-        _sSceneToLoad = "0_Menu";
+        _sSceneToLoad = SceneNames.Menu;
         mb_ShowLevelsel = false;
         mi_TotalLevels = 20;
         _isMenuPage = false;

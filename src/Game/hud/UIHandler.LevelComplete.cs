@@ -216,7 +216,7 @@ public partial class UIHandler
     void GoToMenu(bool showLevelSelection)
     {
         StaticVariables.mb_ShowLevelsel = showLevelSelection;
-        StaticVariables._sSceneToLoad = "0_Menu";
-        SceneManager.LoadScene("LoadingScene");
+        StaticVariables._sSceneToLoad = SceneNames.Menu;
+        SceneManager.LoadScene(SceneNames.Loading);
     }
 }

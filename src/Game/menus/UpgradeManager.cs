@@ -177,8 +177,8 @@ public sealed class UpgradeManager : MonoBehaviour
     {
         Sound_Manager.Play(m => m.Sound_LoadingIn);
         StaticVariables.mi_SelectedDino = mi_UpgradeID;
-        StaticVariables._sSceneToLoad = "InGame_Final";
-        SceneManager.LoadScene("LoadingScene");
+        StaticVariables._sSceneToLoad = SceneNames.InGame;
+        SceneManager.LoadScene(SceneNames.Loading);
     }
 
     /// <summary>Recommends a better bike on levels 4, 8 and 12 while the player has only the weaker ones.</summary>

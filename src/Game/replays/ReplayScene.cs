@@ -10,7 +10,7 @@ namespace RampRider.Game;
 /// </summary>
 public static class ReplayScene
 {
-    public const string Name = "Replay";
+    public const string Name = SceneNames.Replay;
 
     /// <summary>The recording the next replay scene plays.</summary>
     public static string? PendingFile { get; set; }

@@ -6,12 +6,12 @@ public static partial class SceneBuilders
 {
     static partial void RegisterAllImpl()
     {
-        SceneManager.RegisterBuilder("Startup", StartupScene.Build);
-        SceneManager.RegisterBuilder("0_Menu", MenuScene.Build);
-        SceneManager.RegisterBuilder("LoadingScene", LoadingScene.Build);
-        SceneManager.RegisterBuilder("InGame_Final", InGameScene.Build);
-        SceneManager.RegisterBuilder(ReplayScene.Name, ReplayScene.Build);
-        // Opened only by the ad manager's push link; nothing lives there yet.
-        SceneManager.RegisterBuilder("PushController", _ => { });
+        SceneManager.SetBuildList(SceneNames.BuildList);
+        SceneManager.RegisterBuilder(SceneNames.Startup, StartupScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.Menu, MenuScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.Loading, LoadingScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.InGame, InGameScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.Replay, ReplayScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.PushController, _ => { });
     }
 }

@@ -32,8 +32,7 @@ public sealed class AnimatorTests : IDisposable
 {
     public AnimatorTests()
     {
-        Runtime.Reset();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
     }
 

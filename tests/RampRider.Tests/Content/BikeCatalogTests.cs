@@ -13,7 +13,7 @@ public sealed class BikeCatalogTests : IDisposable
 
     public BikeCatalogTests()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         _log = new LogCapture();
     }
 

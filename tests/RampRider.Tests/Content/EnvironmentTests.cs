@@ -12,7 +12,7 @@ public sealed class EnvironmentTests : IDisposable
 
     public EnvironmentTests()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         _log = new LogCapture();
     }
 

@@ -7,7 +7,7 @@ namespace RampRider.Tests.Desktop;
 /// <summary>The window's input feed: what the device saw between two frames reaches the game as it happened.</summary>
 public class InputFeedTests : IDisposable
 {
-    public InputFeedTests() => Runtime.Reset();
+    public InputFeedTests() => TestWorld.Fresh();
     public void Dispose() => Runtime.Reset();
 
     static void Frame(InputFeed feed) { feed.Apply(); Runtime.Frame(1f / 60f); }

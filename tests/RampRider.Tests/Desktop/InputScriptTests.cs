@@ -1,6 +1,7 @@
 using System.Numerics;
 using RampRider.Desktop;
 using RampRider.Engine;
+using RampRider.Game;
 using RampRider.Tests.Storage;
 using Xunit;
 
@@ -10,9 +11,7 @@ public class InputScriptTests : IDisposable
 {
     public InputScriptTests()
     {
-        Runtime.Reset();
-        Screen.width = 1280;
-        Screen.height = 720;
+        TestWorld.Fresh();
     }
 
     public void Dispose() => Runtime.Reset();
@@ -90,7 +89,7 @@ public class InputScriptTests : IDisposable
             finally { Console.SetError(old); }
             Assert.Equal(2, code);
             Assert.Contains($"{script}:2:", err.ToString());
-            Assert.False(File.Exists(Path.Combine(dir, Prefs.FileName)), "the store must not be opened for a bad script");
+            Assert.False(File.Exists(Path.Combine(dir, GameFiles.Store)), "the store must not be opened for a bad script");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using RampRider.Engine;
+using RampRider.Game;
 using Xunit;
 
 namespace RampRider.Tests.EndToEnd;
@@ -20,13 +21,13 @@ public class DataFolderTests : IDisposable
     public void A_second_copy_on_the_same_folder_exits_3_and_leaves_the_first_ones_log_and_store_alone()
     {
         using var first = GameProcess.Start("--headless", "--data-dir", _dir, "--level", "2", "--frames", "100000000");
-        string log = Path.Combine(_dir, Log.FileName), db = Path.Combine(_dir, Prefs.FileName);
+        string log = Path.Combine(_dir, GameFiles.Log), db = Path.Combine(_dir, GameFiles.Store);
         var wait = Stopwatch.StartNew();
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("scene loaded: InGame_Final")) && wait.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
             Thread.Sleep(50);
         Assert.False(first.HasExited, first.Report);
         string logBefore = File.ReadAllText(log);
-        var storeFiles = Directory.GetFiles(_dir, Prefs.FileName + "*").ToDictionary(f => f, File.ReadAllBytes);
+        var storeFiles = Directory.GetFiles(_dir, GameFiles.Store + "*").ToDictionary(f => f, File.ReadAllBytes);
 
         var second = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", _dir, "--frames", "10");
         second.AssertExitCode(3);
@@ -49,7 +50,7 @@ public class DataFolderTests : IDisposable
         bool root = Environment.UserName == "root";
         if (root && !File.Exists("/usr/bin/setpriv")) return;
 
-        using (var s = KeyValueStore.Open(Path.Combine(_dir, Prefs.FileName)))
+        using (var s = KeyValueStore.Open(Path.Combine(_dir, GameFiles.Store)))
         {
             s.SetInt("TotalCoinsA", 4321);
             s.SetInt("UnlockedLevelsA", 6);

@@ -1,4 +1,5 @@
 using RampRider.Engine;
+using RampRider.Game;
 using Xunit;
 
 namespace RampRider.Tests.EndToEnd;
@@ -67,7 +68,7 @@ public class KillAtWriteTests
             {
                 var dir = Path.Combine(root, "run" + n);
                 Directory.CreateDirectory(dir);
-                using (var s = KeyValueStore.Open(Path.Combine(dir, Prefs.FileName))) seed(s);
+                using (var s = KeyValueStore.Open(Path.Combine(dir, GameFiles.Store))) seed(s);
 
                 var all = new List<string> { "--headless", "--data-dir", dir, "--settings", Path.Combine(root, "dev.json"),
                     "--script", Path.Combine(root, "script.txt"), "--frames", "2000" };
@@ -76,7 +77,7 @@ public class KillAtWriteTests
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"run {n} did not stop\n{game.Report}");
                 bool killed = game.ExitCode != 0;
 
-                var after = KeyValueStore.Open(Path.Combine(dir, Prefs.FileName));
+                var after = KeyValueStore.Open(Path.Combine(dir, GameFiles.Store));
                 bool before = isBefore(after), done = isAfter(after);
                 Assert.True(before || done, $"kill at write {n} left the event half-written: {Describe(after)}");
                 if (!killed)

@@ -23,8 +23,6 @@ public sealed class ServiceFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         MenuFixture.Fresh(seed);
-        Services.Reset();
-        AppLifecycle.Reset();
         Settings.LoadFromJson("""{ "gameServices": { "leaderboardId": "lb_main" } }""");
         Analytics = new AnalyticsLog(Dir) { Clock = () => NowUtc };
         Services.GameAnalytics.Use(new LocalGameAnalytics(Analytics));

@@ -23,9 +23,9 @@ public class LifecycleTests
 {
     public LifecycleTests()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
+        // Scenes of this test's own; none of the game's builders.
         SceneManager.ClearBuilders();
-        Log.ToConsole = false;
         Probe.Journal.Clear();
     }
 

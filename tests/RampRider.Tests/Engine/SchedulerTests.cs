@@ -29,8 +29,7 @@ public class SchedulerTests
 
     public SchedulerTests()
     {
-        Runtime.Reset();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         _c = new GameObject("caller").AddComponent<Caller>();
     }
 

@@ -8,13 +8,6 @@ namespace RampRider.Tests.Hud;
 /// <summary>Every page's buttons stay on screen and apart at the reference size and at other window shapes.</summary>
 public class HudLayoutTests : HudTestBase
 {
-    public override void Dispose()
-    {
-        Screen.width = 1280;
-        Screen.height = 720;
-        base.Dispose();
-    }
-
     static List<(string name, UIRect rect, Canvas canvas)> ShownButtons()
     {
         var list = new List<(string, UIRect, Canvas)>();

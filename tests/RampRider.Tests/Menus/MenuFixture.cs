@@ -16,19 +16,8 @@ public static class MenuFixture
     /// <summary>A clean world and an empty profile, with the given progress written first.</summary>
     public static void Fresh(Action? seed = null, int graphicsMemory = 1024)
     {
-        Runtime.Reset();
-        SceneManager.ClearBuilders();
-        Log.ToConsole = Environment.GetEnvironmentVariable("MENU_TEST_LOG") == "1";
-        Rand.Seed(1234);
-        Prefs.OpenInMemory();
-        StaticVariables.ResetProcessFields();
-        StartupFlow.ResetForTests();
-        LoadingScene.TipsOverride = null;
-        Settings.Clear();
+        TestWorld.Fresh();
         AdsTestKit.Fresh(quickMenu: true);
-        Application.UrlOpener = null;
-        Screen.width = 1280;
-        Screen.height = 720;
         SystemInfo.graphicsMemorySize = graphicsMemory;
         seed?.Invoke();
     }

@@ -31,8 +31,7 @@ public abstract class PhysicsTestBase : IDisposable
 {
     protected PhysicsTestBase()
     {
-        Runtime.Reset();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
     }
 

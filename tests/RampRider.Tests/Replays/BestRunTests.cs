@@ -7,16 +7,13 @@ using Xunit;
 
 namespace RampRider.Tests.Replays;
 
-/// <summary>A data folder of its own for one test, and the game pointed at it.</summary>
+/// <summary>A data folder of its own for one test; <see cref="Use"/> points the game at it (after the fixture's reset).</summary>
 internal sealed class RunsFolder : IDisposable
 {
     public string Dir { get; } = Directory.CreateTempSubdirectory("ramprider-runs-").FullName;
-    public RunsFolder() { GameApp.Options.DataDir = Dir; }
+    public void Use() => GameApp.Options.DataDir = Dir;
     public void Dispose()
     {
-        GameApp.Options.DataDir = "";
-        BestRuns.LastResult = null;
-        LevelFile.FolderOverride = null;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }
@@ -52,7 +49,7 @@ public class BestRunTests
     public void A_finished_run_becomes_the_best_a_slower_one_leaves_it_and_a_faster_one_replaces_it()
     {
         using var folder = new RunsFolder();
-        using var rig = TrackRig.Start(Level);
+        using var rig = TrackRig.Start(Level, folder.Use);
         var best = BestRuns.BestPath(Level);
         var last = BestRuns.LastPath(Level);
 
@@ -95,7 +92,7 @@ public class BestRunTests
     public void A_key_left_behind_by_a_kill_between_file_and_key_is_put_right_from_the_file()
     {
         using var folder = new RunsFolder();
-        using var rig = TrackRig.Start(Level);
+        using var rig = TrackRig.Start(Level, folder.Use);
         int t = RideAndFinish(2f).Result!.Value.TimeMs;
         Prefs.SetInt(BestRuns.BestKey(Level), t + 5000);   // the old, slower best
         Assert.Equal(t, BestRuns.Reconcile(Level));
@@ -106,7 +103,7 @@ public class BestRunTests
     public void The_ghost_rides_the_best_run_by_the_clock_and_shows_the_gap_at_a_save_point()
     {
         using var folder = new RunsFolder();
-        using var rig = TrackRig.Start(Level);
+        using var rig = TrackRig.Start(Level, folder.Use);
         Runtime.RunFor(2f, LevelFixture.Frame);
         rig.Bring(LevelRuntime.Current!.transform.FindDeep("SavePoint_1")!.gameObject);
         RideAndFinish(6f);
@@ -157,7 +154,7 @@ public class BestRunTests
     public void A_best_run_on_another_version_of_the_level_file_is_kept_but_shows_no_ghost()
     {
         using var folder = new RunsFolder();
-        using var rig = TrackRig.Start(Level);
+        using var rig = TrackRig.Start(Level, folder.Use);
         RideAndFinish(2f);
         var levels = Path.Combine(folder.Dir, "levels");
         Directory.CreateDirectory(levels);
@@ -180,7 +177,7 @@ public class BestRunTests
     public void The_ghost_setting_off_shows_no_ghost()
     {
         using var folder = new RunsFolder();
-        using var rig = TrackRig.Start(Level);
+        using var rig = TrackRig.Start(Level, folder.Use);
         RideAndFinish(2f);
         BestRuns.GhostOn = false;
         Reopen();

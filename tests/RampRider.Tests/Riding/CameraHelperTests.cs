@@ -11,7 +11,6 @@ public class CameraHelperTests
     static (CameraMovementHandler orbit, Camera cam) Showroom()
     {
         Fresh();
-        Screen.width = 1280; Screen.height = 720;
         var pivot = new GameObject("ShowroomPivot");
         pivot.transform.eulerAngles = new Vector3(20f, 0f, 0f);
         var camGo = new GameObject("Main Camera", pivot.transform) { tag = "MainCamera" };
@@ -133,18 +132,10 @@ public class CameraHelperTests
         var detail = new GameObject("Scenery");
         var small = new GameObject("Detail", detail.transform);
         SystemInfo.graphicsMemorySize = mb;
-        try
-        {
-            new GameObject("Quality").AddComponent<QualitySettingsInGame>();
-            Frames(1);
-            Assert.Equal(level, QualitySettings.GetQualityLevel());
-            Assert.Equal(level >= 2, small.activeSelf);
-        }
-        finally
-        {
-            SystemInfo.graphicsMemorySize = 1024;
-            QualitySettings.SetQualityLevel(2);
-        }
+        new GameObject("Quality").AddComponent<QualitySettingsInGame>();
+        Frames(1);
+        Assert.Equal(level, QualitySettings.GetQualityLevel());
+        Assert.Equal(level >= 2, small.activeSelf);
     }
 
     [Fact]

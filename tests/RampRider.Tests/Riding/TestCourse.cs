@@ -11,8 +11,7 @@ internal static class TestCourse
 
     public static void Fresh(int seed = 1)
     {
-        Runtime.Reset();
-        Prefs.OpenInMemory();
+        TestWorld.Fresh();
         Rand.Seed(seed);
         Runtime.RethrowExceptions = true;
     }

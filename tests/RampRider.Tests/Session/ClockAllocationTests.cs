@@ -32,7 +32,7 @@ public class ClockAllocationTests
     [Fact]
     public void Text_set_from_characters_reads_back_as_a_string_until_the_next_change()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         var text = new GameObject("t").AddComponent<Text>();
         text.SetText("12:3s".AsSpan());
         string first = text.text;

@@ -11,24 +11,20 @@ public static class LevelFixture
     /// <summary>A clean world and an empty profile, with the given progress written first.</summary>
     public static void FreshProfile(Action? seed = null)
     {
-        Runtime.Reset();
-        SceneManager.ClearBuilders();
-        Log.ToConsole = false;
-        Rand.Seed(1234);
-        Settings.Clear();
-        Prefs.OpenInMemory();
-        StaticVariables.ResetProcessFields();
+        TestWorld.Fresh();
         seed?.Invoke();
     }
 
     /// <summary>Opens "InGame_Final" and runs the first frame, so the session has started.</summary>
-    public static GameManager StartLevel(int? level = null, int? bike = null, bool helpDone = true)
+    /// <summary><paramref name="setup"/> runs after the reset and before the scene opens (overrides, stand-ins).</summary>
+    public static GameManager StartLevel(int? level = null, int? bike = null, bool helpDone = true, Action? setup = null)
     {
         FreshProfile(() =>
         {
             if (level.HasValue) Prefs.SetInt("SelectedLevelA", level.Value);
             if (bike.HasValue) Prefs.SetInt("SelectedSharkA", bike.Value);
             if (helpDone) Prefs.SetInt("HelpDone", 1);
+            setup?.Invoke();
         });
         return OpenLevelScene();
     }

@@ -18,7 +18,7 @@ public class TimerFormatTests
     [InlineData(e_TimeFormat.Auto, 59.2f, "01:00:0s")]
     public void Formats_round_up_as_the_hud_shows_them(e_TimeFormat format, float t, string expected)
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         var go = new GameObject("timer");
         var timer = go.AddComponent<TimerHandler>();
         timer.Text_Timer = go.AddComponent<Text>();
@@ -31,7 +31,7 @@ public class TimerFormatTests
     [Fact]
     public void Parts_of_a_time_over_a_minute()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         var timer = new GameObject("t").AddComponent<TimerHandler>();
         timer.ComputeParts(65.4321f);
         Assert.Equal((1, 6, 33), (timer.min, timer.Sec, timer.MilliSec));
@@ -40,7 +40,7 @@ public class TimerFormatTests
     [Fact]
     public void Unknown_format_leaves_the_text()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         var go = new GameObject("timer");
         var timer = go.AddComponent<TimerHandler>();
         timer.Text_Timer = go.AddComponent<Text>();

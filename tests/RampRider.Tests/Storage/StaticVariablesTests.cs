@@ -11,13 +11,12 @@ public sealed class StaticVariablesTests : IDisposable
 
     public StaticVariablesTests()
     {
-        StaticVariables.ResetProcessFields();
+        TestWorld.Fresh();
         Prefs.Open(_dir.Path);
     }
 
     public void Dispose()
     {
-        StaticVariables.ResetProcessFields();
         _log.Dispose();
         _dir.Dispose();
     }

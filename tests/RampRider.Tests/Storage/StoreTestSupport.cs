@@ -15,23 +15,3 @@ public sealed class TempDataDir : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
-
-/// <summary>Collects what is logged while it lives.</summary>
-public sealed class LogCapture : IDisposable
-{
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-
-    public LogCapture() => Log.Written += OnWritten;
-
-    void OnWritten(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
-
-    public IReadOnlyList<string> Of(LogLevel level)
-    {
-        lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
-
-    public void Dispose() => Log.Written -= OnWritten;
-}

@@ -15,9 +15,7 @@ public class ArrangeTests : IDisposable
 
     public ArrangeTests()
     {
-        Runtime.Reset();
-        Settings.Clear();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
         _onLog = (_, line) => _log.Add(line);
         Log.Written += _onLog;

@@ -30,8 +30,7 @@ public class LevelFileTests
     static List<(int level, GameObject root, LevelData data)> BuildAll()
     {
         var built = new List<(int, GameObject, LevelData)>();
-        Runtime.Reset();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         for (int n = 1; n <= 22; n++)
         {
             var data = LevelFile.Load(n, out _)!;
@@ -177,13 +176,9 @@ public class LevelFileTests
             var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "level07.json")))!;
             Items(doc)[0]!["item"] = "unicorn";
             File.WriteAllText(Path.Combine(dir, "level07.json"), doc.ToJsonString());
-            LevelFile.FolderOverride = dir;
-
-            var lines = new List<string>();
-            void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) lines.Add(m); }
-            Log.Written += OnLog;
-            using var rig = TrackRig.Start(7);
-            Log.Written -= OnLog;
+            using var log = new LogCapture();
+            using var rig = TrackRig.Start(7, () => LevelFile.FolderOverride = dir);
+            var lines = log.Errors;
 
             Assert.Contains(lines, l => l.Contains("level07.json: items[0]: field \"item\": \"unicorn\" is not one of"));
             Assert.Contains(lines, l => l.Contains("level07.json refused; opening level 1 instead"));
@@ -208,8 +203,7 @@ public class LevelFileTests
         var dir = Directory.CreateTempSubdirectory("ramprider-levels-").FullName;
         try
         {
-            LevelFile.FolderOverride = dir;
-            using var rig = TrackRig.Start(3);
+            using var rig = TrackRig.Start(3, () => LevelFile.FolderOverride = dir);
             Assert.Equal("Fallback", rig.Level.Data!.Name);
             Assert.Contains(rig.Level.Errors, e => e.StartsWith("level03.json: file not found"));
             var pilot = Autopilot.Attach();

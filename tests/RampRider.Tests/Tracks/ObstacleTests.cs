@@ -10,9 +10,7 @@ public class ObstacleTests : IDisposable
 {
     public ObstacleTests()
     {
-        Runtime.Reset();
-        Settings.Clear();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
     }
 

@@ -33,13 +33,14 @@ internal sealed class TrackRig : IDisposable
         Log.Written += _onLog;
     }
 
-    public static TrackRig Start(int level)
+    /// <summary><paramref name="setup"/> runs after the reset and before the level opens (a level folder, a data folder).</summary>
+    public static TrackRig Start(int level, Action? setup = null)
     {
-        HudSounds.Reset();
         LevelFixture.FreshProfile(() =>
         {
             Prefs.SetInt("SelectedLevelA", level);
             Prefs.SetInt("HelpDone", 1);
+            setup?.Invoke();
         });
         AdsTestKit.Fresh();
         AdsTestKit.BuildWithoutStartup();
@@ -54,9 +55,6 @@ internal sealed class TrackRig : IDisposable
     {
         Log.Written -= _onLog;
         Runtime.RethrowExceptions = false;
-        Time.timeScale = 1f;
-        LevelFile.FolderOverride = null;
-        GameApp.Options.Autopilot = false;
     }
 
     public void Step(int frames = 2) => Runtime.Step(frames, Frame);

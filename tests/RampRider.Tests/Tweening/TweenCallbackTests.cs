@@ -195,7 +195,7 @@ public class TweenCallbackTests : TweenTestBase
     public void A_throwing_callback_is_logged_and_the_tween_still_finishes()
     {
         Runtime.RethrowExceptions = false;
-        using var log = new TweenLog();
+        using var log = new LogCapture();
         var go = new GameObject("x");
         int completes = 0;
         Tween.MoveTo(go, new TweenArgs
@@ -213,7 +213,7 @@ public class TweenCallbackTests : TweenTestBase
 public class TweenBadInputTests : TweenTestBase
 {
     readonly GameObject _go;
-    readonly TweenLog _log = new();
+    readonly LogCapture _log = new();
     public TweenBadInputTests() { _go = new GameObject("element"); }
     public override void Dispose() { _log.Dispose(); base.Dispose(); }
 

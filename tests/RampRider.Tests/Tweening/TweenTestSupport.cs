@@ -59,16 +59,6 @@ public sealed class StartsTweenInUpdate : MonoBehaviour
     }
 }
 
-/// <summary>Collects what is logged while it lives.</summary>
-public sealed class TweenLog : IDisposable
-{
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-    public TweenLog() => Log.Written += OnWritten;
-    void OnWritten(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
-    public IReadOnlyList<string> Of(LogLevel level) { lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Text).ToList(); }
-    public void Dispose() => Log.Written -= OnWritten;
-}
-
 /// <summary>Fresh world per test, exact 60 Hz clock, component faults fail the test.</summary>
 public abstract class TweenTestBase : IDisposable
 {
@@ -76,8 +66,7 @@ public abstract class TweenTestBase : IDisposable
 
     protected TweenTestBase()
     {
-        Runtime.Reset();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
     }
 

@@ -20,8 +20,7 @@ public sealed class UiRig : IDisposable
 
     public UiRig()
     {
-        Runtime.Reset();
-        Log.ToConsole = false;
+        TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
         Log.Written += OnLog;
         Root = new GameObject("Canvas");

@@ -1,0 +1,24 @@
+using RampRider.Engine;
+using RampRider.Game;
+
+namespace RampRider.Tests;
+
+/// <summary>
+/// Where every test fixture starts: the process-wide reset the executable makes at start-up
+/// (<see cref="GameApp.ResetProcess"/>), then the test defaults: a quiet console (set
+/// RAMPRIDER_TEST_LOG=1 to see the log), a seeded random source and an empty in-memory store.
+/// Fixtures add only what is their own on top of it.
+/// </summary>
+public static class TestWorld
+{
+    public const int Seed = 1234;
+
+    public static void Fresh()
+    {
+        GameApp.ResetProcess();
+        LogCapture.Resubscribe();
+        Log.ToConsole = Environment.GetEnvironmentVariable("RAMPRIDER_TEST_LOG") == "1";
+        Rand.Seed(Seed);
+        Prefs.OpenInMemory();
+    }
+}
