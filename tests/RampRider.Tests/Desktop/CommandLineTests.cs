@@ -201,7 +201,7 @@ public class CommandLineGuardTests : IDisposable
         Assert.True(InputScript.TryLoad(atCap, out var events, out error), error);
         Assert.Single(events);
 
-        using var log = new RampRider.Tests.Storage.LogCapture();
+        using var log = new RampRider.Tests.LogCapture();
         var settings = Path.Combine(_dir, "big.json");
         File.WriteAllText(settings, "{ \"developerKeys\": true, \"pad\": \"" + new string('x', RampRider.Engine.CappedFile.OneMegabyte) + "\" }");
         RampRider.Engine.Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), settings);

@@ -44,12 +44,13 @@ public sealed class SteeringTests : IDisposable
     {
         _out = output;
         File.WriteAllText(Path.Combine(_dir, "level01.json"), Course);
-        LevelFile.FolderOverride = _dir;
     }
+
+    /// <summary>Level 1 is the steering course.</summary>
+    TrackRig Start() => TrackRig.Start(1, () => LevelFile.FolderOverride = _dir);
 
     public void Dispose()
     {
-        LevelFile.FolderOverride = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -126,7 +127,7 @@ public sealed class SteeringTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_quarter_second_tap_nudges_the_bike_and_it_straightens_along_the_track(string where, float kmh)
     {
-        using var rig = TrackRig.Start(1);
+        using var rig = Start();
         Assert.Empty(rig.Level.Errors);
         var ride = Ride.At(rig, 40f, kmh);
         ride.RideTo(where == "straight" ? 60f : CurveStart + 10f);
@@ -144,7 +145,7 @@ public sealed class SteeringTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_held_key_moves_the_bike_across_and_through_a_curve_it_keeps_to_the_deck(string where, float kmh)
     {
-        using var rig = TrackRig.Start(1);
+        using var rig = Start();
         bool curve = where == "curve";
         var ride = Ride.At(rig, 40f, kmh, offset: -1.5f);
         ride.RideTo(curve ? CurveStart - 5f : 60f);
@@ -168,7 +169,7 @@ public sealed class SteeringTests : IDisposable
     [InlineData("reverse", 1f)]
     public void A_bike_stopped_crossways_against_a_rail_turns_back_onto_the_track_without_a_reset(string how, float steer)
     {
-        using var rig = TrackRig.Start(1);
+        using var rig = Start();
         var path = rig.Level.Data!.Path;
         var pose = path.At(80f);
         // Nose against the right-hand rail, at a standstill.
