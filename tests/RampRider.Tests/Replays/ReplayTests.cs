@@ -13,7 +13,7 @@ public class ReplayTests
     /// <summary>An autopilot run of level 2, with where the bike really was at every sample.</summary>
     static (string file, List<Vector3> truth, List<Quaternion> turns) RecordAutopilot(RunsFolder folder, float seconds)
     {
-        using var rig = TrackRig.Start(2);
+        using var rig = TrackRig.Start(2, folder.Use);
         var recorder = rig.Bike.GetComponent<RunRecorder>()!;
         var truth = new List<Vector3>();
         var turns = new List<Quaternion>();
@@ -106,7 +106,7 @@ public class ReplayTests
     public void An_unreadable_recording_opened_from_the_menu_goes_back_to_the_menu()
     {
         using var folder = new RunsFolder();
-        LevelFixture.FreshProfile();
+        LevelFixture.FreshProfile(folder.Use);
         SceneBuilders.RegisterAll();
         var bad = Path.Combine(folder.Dir, "bad.ride");
         File.WriteAllText(bad, "RRRC nonsense");
