@@ -40,6 +40,11 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
 
     public bool IsShowing => _closed != null;
 
+    /// <summary>What was put on screen last, and how many ads this run (the dump and tests read them).</summary>
+    public string LastNetwork { get; private set; } = "";
+    public AdFormat LastFormat { get; private set; }
+    public int Shows { get; private set; }
+
     /// <summary>True while an ad is up, and in the frame one was closed by the back key (so nothing else takes that key).</summary>
     public static bool HoldsBackKey => Live != null && (Live.IsShowing || Live._backKeyFrame == Time.frameCount);
 
@@ -69,6 +74,9 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         }
         _closed = closed;
         _format = format;
+        LastNetwork = network;
+        LastFormat = format;
+        Shows++;
         _closesEarly = closesEarly;
         _shownFor = 0f;
         _heldTimeScale = Time.timeScale;
