@@ -94,6 +94,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         UpdateCountdown();
         Panel?.SetActive(true);
         Log.Info($"---- ad on screen: {network} {(format == AdFormat.Rewarded ? "rewarded video" : "interstitial")}");
+        AdEvents.Add(network, format == AdFormat.Rewarded ? "rewarded" : "interstitial", "shown");
     }
 
     protected override void Update()
@@ -149,6 +150,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         Time.timeScale = _heldTimeScale;
         AudioListener.pause = _heldAudioPause;
         Log.Info("---- ad closed, watched to the end: " + (watched ? "True" : "False"));
+        AdEvents.Add(LastNetwork, _format == AdFormat.Rewarded ? "rewarded" : "interstitial", watched ? "watched" : "closed early");
         cb?.Invoke(watched);
     }
 

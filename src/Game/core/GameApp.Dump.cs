@@ -13,6 +13,7 @@ public static partial class GameApp
         foreach (var k in StaticVariables.AllKeys)
             if (k.IsPresent) keys[k.Key] = k.Read();
         d["keys"] = keys;
+        d["ads"] = AdManager.Dump();
 
         if (gm?._gPlayer.Alive() == true)
         {

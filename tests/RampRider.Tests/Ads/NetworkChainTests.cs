@@ -226,3 +226,27 @@ public class NetworkChainTests
         Assert.Equal(390, StaticVariables.mi_TotalCoins);
     }
 }
+
+public class AdsDumpTests
+{
+    [Fact]
+    public void The_dump_names_the_scheduler_s_values_its_rotation_positions_and_the_last_ad_events()
+    {
+        using var w = new AdsWorld();
+        w.Am.RotationVideoAdsList = new() { 2 };
+        w.Am.SetInitialAdIndex();
+        w.LoadMobileRewarded();
+        w.Am.ShowRewardVideoWithCallback(_ => { });
+        w.Settle();
+        w.EndAd();
+
+        var ads = (Dictionary<string, object?>)GameApp.BuildDump()["ads"]!;
+        Assert.Equal(new[] { 1, 0, 0, 4, 0, 6 }, (int[])ads["AdInPages"]!);
+        Assert.Equal(0, ads["AdIndexAtVideoRAdsList"]);
+        var events = ((Dictionary<string, object?>[])ads["events"]!).Select(e => $"{e["network"]} {e["kind"]} {e["result"]}").ToList();
+        Assert.Contains("mobile rewarded loaded", events);
+        Assert.Contains("mobile rewarded shown", events);
+        Assert.Contains("mobile rewarded watched", events);
+        Assert.True(events.IndexOf("mobile rewarded rewarded") < events.IndexOf("mobile rewarded closed"));
+    }
+}
