@@ -22,6 +22,9 @@ switch (mode)
     case "riding":
         RidingBench.Run(args.Skip(1).ToArray());
         break;
+    case "recording":
+        RecordingBench.Run(args.Skip(1).ToArray());
+        break;
     case "window":
         WindowBench.Run(args.Skip(1).ToArray());
         break;
@@ -38,6 +41,7 @@ switch (mode)
         Console.WriteLine("  tracks [N…] level build from its file, and the autopilot riding whole levels headless");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
         Console.WriteLine("  store [N]   progress store: write and batch latency, frames while another process holds the write lock");
+        Console.WriteLine("  recording   run recordings: cost of a sample, bytes per riding frame, ten minutes on disk, loading a best run");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         break;

@@ -81,6 +81,12 @@ public sealed class RunRecorder : MonoBehaviour
         Sampled?.Invoke(this);
     }
 
+    /// <summary>One sample of the bike as it is now (the benchmark times this).</summary>
+    internal void SampleOnce()
+    {
+        if (Recording != null && Bike != null) Sample(Recording, Bike);
+    }
+
     void Sample(RunRecording rec, BikeControl bike)
     {
         var t = bike.transform;

@@ -186,4 +186,19 @@ public class BestRunTests
         Reopen();
         Assert.NotNull(GhostRider._instance!.Ghost);
     }
+
+    [Fact]
+    public void Sampling_the_bike_allocates_nothing()
+    {
+        using var rig = TrackRig.Start(Level);
+        var recorder = rig.Bike.GetComponent<RunRecorder>()!;
+        Autopilot.Attach();
+        rig.Run(2f);
+        recorder.SampleOnce();
+        int before = recorder.Recording!.Count;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5000; i++) recorder.SampleOnce();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - a0);
+        Assert.Equal(before + 5000, recorder.Recording.Count);
+    }
 }
