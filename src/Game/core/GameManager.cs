@@ -57,7 +57,7 @@ public sealed class GameManager : MonoBehaviour
     {
         m_GameState = e_GameState.GamePlay;
         Set_InitialProperties();
-        AudioListener.volume = StaticVariables._iSoundStatus;
+        AudioListener.volume = StaticVariables.SafeSoundStatus();
         LevelStarted?.Invoke(this);
     }
 

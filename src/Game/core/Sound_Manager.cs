@@ -65,8 +65,8 @@ public sealed class Sound_Manager : MonoBehaviour
     /// <summary>Flips the sound setting between 1 and 0 and applies it as the master volume.</summary>
     public void ChangeSoundState()
     {
-        StaticVariables._iSoundStatus = StaticVariables._iSoundStatus == 1 ? 0 : 1;
-        AudioListener.volume = StaticVariables._iSoundStatus;
+        StaticVariables._iSoundStatus = StaticVariables.SafeSoundStatus() == 1 ? 0 : 1;
+        AudioListener.volume = StaticVariables.SafeSoundStatus();
     }
 
     /// <summary>Plays a source of the registered manager, if there is one (the usual caller pattern).</summary>

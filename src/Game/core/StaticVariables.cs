@@ -241,6 +241,15 @@ public static class StaticVariables
         return safe;
     }
 
+    /// <summary>Sound on (1) or off (0); any other stored value is logged once and read as on, the default.</summary>
+    public static int SafeSoundStatus()
+    {
+        int v = _iSoundStatus;
+        if (v is 0 or 1) return v;
+        WarnOnce(str_SoundStatus, v, $"stored sound status {v} is neither 0 nor 1; sound is on");
+        return 1;
+    }
+
     /// <summary>The coin balance; a negative stored balance is logged once and read as 0.</summary>
     public static int SafeTotalCoins()
     {

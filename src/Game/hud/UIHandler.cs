@@ -213,7 +213,7 @@ public partial class UIHandler : MonoBehaviour
 
     public void checkForSoundButtons()
     {
-        bool on = StaticVariables._iSoundStatus == 1;
+        bool on = StaticVariables.SafeSoundStatus() == 1;
         Text_SoundOff?.SetActive(!on);
         Text_SoundOn?.SetActive(on);
     }

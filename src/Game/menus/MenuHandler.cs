@@ -39,7 +39,7 @@ public sealed class MenuHandler : MonoBehaviour
 
     protected override void Start()
     {
-        AudioListener.volume = StaticVariables._iSoundStatus;
+        AudioListener.volume = StaticVariables.SafeSoundStatus();
 
         int mem = SystemInfo.graphicsMemorySize;
         if (mem <= 2048) { QualitySettings.SetQualityLevel(0, true); StaticVariables._iQualityVal = 0; }
@@ -257,7 +257,7 @@ public sealed class MenuHandler : MonoBehaviour
     /// <summary>Shows the sound button face that matches the setting.</summary>
     public void checkForSoundButtons()
     {
-        bool on = StaticVariables._iSoundStatus == 1;
+        bool on = StaticVariables.SafeSoundStatus() == 1;
         Text_SoundOff?.SetActive(!on);
         Text_SoundOn?.SetActive(on);
     }

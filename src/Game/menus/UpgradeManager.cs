@@ -49,7 +49,7 @@ public sealed class UpgradeManager : MonoBehaviour
         }
         mi_UpgradeID = bike;
         StartCoroutine(Dispaly_Dino(DisplayDelay));
-        AudioListener.volume = StaticVariables._iSoundStatus;
+        AudioListener.volume = StaticVariables.SafeSoundStatus();
         // The recommendation depends on the level just chosen, so it is checked afresh at every opening.
         mg_WarnPanel?.SetActive(false);
         Check_Warn();

@@ -280,4 +280,12 @@ public sealed class StaticVariablesTests : IDisposable
         Assert.Equal(0, StaticVariables.SafeTotalCoins());
         Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains("-987"));
     }
+
+    [Fact]
+    public void A_sound_status_other_than_0_or_1_reads_as_on_with_one_warning()
+    {
+        StaticVariables._iSoundStatus = 7;
+        Assert.Equal(1, StaticVariables.SafeSoundStatus());
+        Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains("sound status 7"));
+    }
 }
