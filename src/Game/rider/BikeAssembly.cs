@@ -76,6 +76,7 @@ public static class BikeAssembly
         StuntClips.Build(stuntAnim, stunt.transform);
         stunt.SetActive(false);
 
+        root.AddComponent<RunEndBrake>();
         var anim = root.AddComponent<BikeAnimation>();
         anim.myBike = t;
         anim.player = rider.transform;

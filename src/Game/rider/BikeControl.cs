@@ -61,6 +61,8 @@ public class BikeControl : MonoBehaviour
     /// <summary>The level's centre line. On a deck of it the steering sets a heading off the track's
     /// direction, and the bike straightens along the track when the steering is let go.</summary>
     public TrackPath? track;
+    /// <summary>Brake to a stop and hold there, whatever the input (the run is over).</summary>
+    public bool holdStop;
     /// <summary>The bike is on a deck of <see cref="track"/>, pointing roughly along it.</summary>
     public bool guided { get; private set; }
     /// <summary>Heading off the track's direction while guided, rad (+ right).</summary>
@@ -183,6 +185,15 @@ public class BikeControl : MonoBehaviour
                 brakeIn = brake;
                 shiftIn = shift;
             }
+        }
+        if (holdStop)
+        {
+            // Brakes while rolling forward, then only the hand brake, so it never backs away.
+            float along = Vector3.Dot(rb.velocity, transform.forward);
+            throttleIn = along > tuning.StandstillSpeed ? -1f : 0f;
+            steerIn = 0f;
+            brakeIn = true;
+            shiftIn = false;
         }
         throttle = Mathf.Clamp(throttleIn, -1f, 1f);
         steer = Mathf.MoveTowards(steer, steerIn, SteerStep);

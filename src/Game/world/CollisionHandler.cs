@@ -18,7 +18,24 @@ public class CollisionHandler : MonoBehaviour
     public const float FinishDelay = 2f;
     public const float PickupLifetime = 0.1f;
     public const float CinematicTimeScale = 0.35f;
-    public static readonly Vector3 SpeedForce = new(0f, 0f, 10000f);
+    /// <summary>Speed a pad adds, m/s: a push sized by the body's mass, so a heavy bike feels it as much as a light one.</summary>
+    public const float SpeedPadBoost = 6f;
+
+    /// <summary>
+    /// One physics step's force along the pad's own direction (the track's direction where it lies,
+    /// so return legs push forwards too), sized to add <see cref="SpeedPadBoost"/> to the body.
+    /// </summary>
+    void SpeedPush(Transform pad)
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb == null) return;
+        var f = pad.forward;
+        var along = new Vector3(f.X, 0f, f.Z);
+        along = along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : Vector3.UnitZ;
+        rb.AddForce(along * (SpeedPadBoost * rb.mass / Time.fixedDeltaTime));
+        var boost = GetComponent<BikeControl>()?.boostSound;
+        if (boost != null && boost.clip != null) boost.Play();
+    }
 
     /// <summary>How many of the bike's colliders are inside each trigger right now.</summary>
     /// <remarks>
@@ -87,7 +104,7 @@ public class CollisionHandler : MonoBehaviour
         if (objName == "SpeedTrigger")
         {
             Log.Error("SpeedTrigger ");
-            GetComponent<Rigidbody>()?.AddForce(SpeedForce);
+            SpeedPush(go.transform);
             return;
         }
         if (tag.Contains("TrackArrange")) { go.GetComponent<TrackArrange>()?.Call_Tracks(); return; }

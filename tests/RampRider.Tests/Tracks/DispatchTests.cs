@@ -218,8 +218,8 @@ public class DispatchTests
         for (int i = 0; i < 3; i++) { Runtime.Frame(TrackRig.Frame); dv = MathF.Max(dv, rig.Body.velocity.Z - before); }
         rig.Step(6);
         Assert.Equal(1, rig.Count("SpeedTrigger "));
-        // 10000 N for one 0.02 s step on the bike's mass.
-        float once = CollisionHandler.SpeedForce.Z * Time.fixedDeltaTime / rig.Body.mass;
+        // One push of the pad's boost, whatever the bike weighs.
+        float once = CollisionHandler.SpeedPadBoost;
         Assert.InRange(dv, once * 0.6f, once * 1.4f);
     }
 

@@ -34,11 +34,12 @@ internal sealed class TrackRig : IDisposable
     }
 
     /// <summary><paramref name="setup"/> runs after the reset and before the level opens (a level folder, a data folder).</summary>
-    public static TrackRig Start(int level, Action? setup = null)
+    public static TrackRig Start(int level, Action? setup = null, int? bike = null)
     {
         LevelFixture.FreshProfile(() =>
         {
             Prefs.SetInt("SelectedLevelA", level);
+            if (bike.HasValue) Prefs.SetInt("SelectedSharkA", bike.Value);
             Prefs.SetInt("HelpDone", 1);
             setup?.Invoke();
         });
