@@ -66,6 +66,7 @@ internal sealed class FrameSignature
             WalkUI(canvas.transform, isRoot: true);
         }
         _canvases.Clear();
+        Add(FocusRing.Signature());
         return _h;
     }
 

@@ -100,6 +100,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         EndShader();
         Straight();
+        FocusRing.Draw(height, _sf);
         _canvases.Clear();
     }
 

@@ -55,6 +55,8 @@ public static class Runtime
         Tween.Reset();
         Physics.Reset();
         Input.Reset();
+        UIFocus.Reset();
+        NavigationClaim.Reset();
         ServicePages.Reset();
         AudioSystem.Reset();
         RenderSettings.Reset();
@@ -110,6 +112,7 @@ public static class Runtime
         // 1. input (and the UI's pointer handling, which takes the pointer before the world)
         Input.Sample();
         UIEventSystem.Process();
+        UIFocus.Process();
         ServicePages.TakeBackKey();
 
         // 2. fixed steps

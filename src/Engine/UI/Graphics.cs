@@ -191,6 +191,10 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
     public bool isPressed { get; private set; }
     /// <summary>Darkening of the target graphic while pressed, for feedback.</summary>
     public float pressedTint = 0.8f;
+    /// <summary>The page's main button: keys and pad start on it when the page opens.</summary>
+    public bool focusFirst;
+    /// <summary>False for buttons the keys and pad skip (ones that only repeat what the keys already do).</summary>
+    public bool navigable = true;
 
     public void OnPointerDown(PointerEventData e) { if (interactable) isPressed = true; }
     public void OnPointerUp(PointerEventData e) => isPressed = false;

@@ -57,12 +57,23 @@ public partial class UIHandler : MonoBehaviour
     protected override void Awake()
     {
         if (!_instance.Alive()) _instance = this;
+        UIFocus.suspendWhen = Riding;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        if (UIFocus.suspendWhen == Riding) UIFocus.suspendWhen = null;
     }
+
+    // While riding (and before the ride starts) the arrows and Space drive the bike; the pages'
+    // buttons take the focus keys only when the ride is paused or over.
+    static readonly Func<bool> Riding = () => _instance is { } ui && ui.RidingNow();
+
+    bool RidingNow() => State is e_GameState.GamePlay or e_GameState.None
+        && !Shown(Obj_Pause) && !Shown(Obj_LC?.gameObject) && !Shown(Obj_LF?.gameObject);
+
+    static bool Shown(GameObject? page) => page.Alive() && page!.activeInHierarchy;
 
     protected override void Start()
     {

@@ -46,8 +46,26 @@ public sealed class LevelRowScroller : MonoBehaviour, IScrollHandler, IBeginDrag
     {
         // Applied every frame, so values set without notification or by tests show up too.
         Apply();
-        if (Input.GetKeyDown(Key.Right)) Step(+1);
-        if (Input.GetKeyDown(Key.Left)) Step(-1);
+        // When the arrows moved the focus to a card, the row follows the focus; otherwise they step the row.
+        var focused = UIFocus.Current;
+        bool right = Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight);
+        bool left = Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft);
+        if (focused != null && content != null && UIFocus.lastMoveFrame == Time.frameCount && focused.transform.IsChildOf(content.transform))
+            KeepInView(focused);
+        else if (right) Step(+1);
+        else if (left) Step(-1);
+    }
+
+    /// <summary>Slides the row just far enough that the card is inside the visible part.</summary>
+    void KeepInView(Button card)
+    {
+        var rt = card.GetComponent<RectTransform>();
+        if (bar == null || rt == null || Travel <= 0f) return;
+        var r = rt.Resolve();
+        float half = viewportWidth * 0.5f - 70f;   // clear of the arrow buttons at the edges
+        float over = r.Max.X - half, under = r.Min.X + half;
+        if (over > 0f) bar.value += over / Travel;
+        else if (under < 0f) bar.value += under / Travel;
     }
 
     /// <summary>Places the row and the handle for the bar's current value.</summary>

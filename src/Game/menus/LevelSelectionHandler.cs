@@ -70,6 +70,11 @@ public sealed class LevelSelectionHandler : MonoBehaviour
         int unlocked = StaticVariables.SafeUnlockedLevels();
         if (unlocked >= 3 && _horzBar != null)
             _horzBar.value = (float)unlocked / StaticVariables.mi_TotalLevels - 0.08f;
+
+        // Keys and pad start on the newest open level.
+        int newest = Math.Clamp(unlocked, 1, Math.Max(1, mlist_Levels.Count)) - 1;
+        if (newest < mlist_Levels.Count && mlist_Levels[newest].Alive())
+            UIFocus.Prefer(mlist_Levels[newest].GetComponentInChildren<Button>());
     }
 
     /// <summary>A card was chosen (1-based level). Locked cards only click.</summary>

@@ -31,6 +31,14 @@ public sealed class UpgradeManager : MonoBehaviour
     protected override void Awake()
     {
         if (!_instance.Alive()) _instance = this;
+        // Left and Right browse the bikes; the focus moves up and down on this page.
+        if (GetComponent<NavigationClaim>() == null) gameObject.AddComponent<NavigationClaim>();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight)) OnBtnClick("Btn_NextUpgrade");
+        if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft)) OnBtnClick("Btn_PrevUpgrade");
     }
 
     protected override void OnDestroy()

@@ -156,6 +156,7 @@ public static class MenuScene
         MenuLook.Anim(emblem2, e_EffectType.Slide, 0.25f, 0.5f, e_SlideFrom.Right);
 
         var play = MenuLook.Button(p, "Btn_Play", 0.5f, 0.5f, 0f, -45f, 360f, 116f, MenuLook.Play, "play", "PLAY", () => menu.OnBtnClick("Btn_Play"), 54);
+        play.focusFirst = true;
         MenuLook.Anim(play.gameObject, e_EffectType.Scale, 0.2f, 0.45f);
 
         // Bottom left: settings and the game-services buttons.
@@ -251,6 +252,7 @@ public static class MenuScene
         var soundHit = UiBuild.Image(sound, Color.White.WithAlpha(0.001f), MenuLook.Round(24f));
         _ = soundHit;
         var soundBtn = sound.AddComponent<Button>();
+        soundBtn.focusFirst = true;
         soundBtn.onClick.AddListener(() => menu.OnBtnClick("Btn_Sound"));
         sound.AddComponent<UIButtonClickAnimation>();
         var on = UiBuild.Box(sound.transform, "Text_SoundOn", 0.5f, 0.5f, 0f, 0f, 220f, 76f, MenuLook.Play, MenuLook.Round(24f, 1.2f));
@@ -319,8 +321,9 @@ public static class MenuScene
 
         // Arrows at the row's ends and the scrollbar under it.
         var scroller = viewport.AddComponent<LevelRowScroller>();
-        MenuLook.Button(p, "Btn_ScrollLeft", 0f, 0.5f, 38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1));
-        MenuLook.Button(p, "Btn_ScrollRight", 1f, 0.5f, -38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1));
+        // The arrows are the pointer's; keys and pad move along the cards themselves.
+        MenuLook.Button(p, "Btn_ScrollLeft", 0f, 0.5f, 38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1)).navigable = false;
+        MenuLook.Button(p, "Btn_ScrollRight", 1f, 0.5f, -38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1)).navigable = false;
 
         const float trackWidth = 640f;
         var track = UiBuild.Box(p, "HorzBar", 0.5f, 0f, 0f, 118f, trackWidth, 26f, Color.Hex("#0A1024"), MenuLook.Round(13f));
@@ -414,6 +417,7 @@ public static class MenuScene
         up.mg_BtnNext = next.gameObject;
 
         var play = MenuLook.Button(p, "Btn_Play", 0.5f, 0f, 0f, 72f, 320f, 100f, MenuLook.Play, "play", "RIDE", () => up.OnBtnClick("Btn_Play"), 46);
+        play.focusFirst = true;
         MenuLook.Anim(play.gameObject, e_EffectType.Scale, 0.2f, 0.4f);
 
         // Buy: the price, and a lock badge beside the bike's name, shown only for a locked bike.

@@ -35,11 +35,13 @@ internal sealed class SignInPage
         img.outlineColor = PageUi.Gold;
         _field = PageUi.Label(box.transform, "Text_PlayerName", "", 0.5f, 0.5f, 0f, 0f, 430f, 60f, 32, Color.White, bold: true);
         _hint = PageUi.Label(page.Panel, "Hint", "", 0.5f, 0.5f, 0f, -44f, 560f, 26f, 18, PageUi.Dim);
-        PageUi.Button(page.Panel, "Btn_SignInOk", "SIGN IN", 0.5f, 0f, 110f, 66f, 200f, 70f, Confirm, Color.Hex("#2EC46D"));
+        PageUi.Button(page.Panel, "Btn_SignInOk", "SIGN IN", 0.5f, 0f, 110f, 66f, 200f, 70f, Confirm, Color.Hex("#2EC46D")).focusFirst = true;
         PageUi.Button(page.Panel, "Btn_SignInCancel", "CANCEL", 0.5f, 0f, -110f, 66f, 200f, 70f, () => Finish(null), Color.Hex("#5A6785"));
         _typing = _root.AddComponent<NameTyping>();
         _typing.Changed = Refresh;
         _typing.Submit = Confirm;
+        // Space and Enter are the name's while the dialog is up.
+        _root.AddComponent<NavigationClaim>().typing = true;
         _root.SetActive(false);
     }
 

@@ -63,4 +63,49 @@ public class ExecutableFlowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void The_same_loop_walked_with_the_keyboard_alone()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ramprider-keys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string dump = Path.Combine(dir, "out.json");
+            const string script = """
+                # a first start asks for a player name: Enter takes the one offered
+                0.5 key Enter
+                # Enter on PLAY, on the newest level's card, on RIDE
+                1.0 key Enter
+                1.8 key Enter
+                2.6 key Enter
+                # the level's help, then the developer key finishes it
+                6.0 key Space
+                7.0 key P
+                # the level-complete page opens on NEXT; back on the list the focus is on level 2
+                9.0 key Enter
+                13.0 key Enter
+                # the bike page: Right shows the next bike
+                14.0 key Right
+                15.0 quit
+                """;
+            using var game = RunGame(dir, script, dump, 1200);
+            game.AssertExitCode(0);
+            string output = game.Stdout + game.Stderr;
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            var root = doc.RootElement;
+            Assert.Equal("0_Menu", root.GetProperty("scene").GetString());
+            var keys = root.GetProperty("keys");
+            Assert.Equal(2, keys.GetProperty("UnlockedLevelsA").GetInt32());
+            Assert.Equal(2, keys.GetProperty("SelectedLevelA").GetInt32());
+            Assert.True(keys.GetProperty("TotalCoinsA").GetInt32() > 0);
+            var loads = output.Split('\n').Where(l => l.Contains("---- scene loaded: ")).Select(l => l[(l.IndexOf("loaded: ") + 8)..].Trim()).ToArray();
+            Assert.Equal(new[] { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "LoadingScene", "0_Menu" }, loads);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

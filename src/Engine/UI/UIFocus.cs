@@ -1,0 +1,256 @@
+using System.Numerics;
+
+namespace RampRider.Engine;
+
+/// <summary>
+/// Keyboard and gamepad focus over the active buttons, so every page works without a mouse.
+/// Arrow keys, the D-pad and the left stick move the focus to the nearest button in that
+/// direction (by position on the canvas); Enter, Space or pad A press it. A button counts when it
+/// is active, interactable and not covered by something drawn over it (a popup's backdrop hides
+/// the page below). When the focused button goes away, the first sensible one takes over: the one
+/// a page asked for with <see cref="Prefer"/>, else the largest. Runs right after the pointer.
+/// </summary>
+public static class UIFocus
+{
+    const float RepeatDelay = 0.4f, RepeatEvery = 0.14f, StickPress = 0.55f;
+
+    static Button? _current, _preferred;
+    // Once the player moves the focus, a page's preference no longer pulls it back.
+    static bool _moved;
+    static readonly List<Button> Candidates = new();
+    static Vector2 _heldDir;
+    static float _heldFor, _nextRepeat;
+
+    /// <summary>The focused button, or null.</summary>
+    public static Button? Current => _current.Alive() ? _current : null;
+
+    /// <summary>Whether the focus ring is drawn: after keys or pad were used; the mouse hides it.</summary>
+    public static bool ringVisible { get; private set; } = true;
+
+    /// <summary>While this says true (riding a level), the arrows and Space are the game's, not the focus's.</summary>
+    public static Func<bool>? suspendWhen;
+
+    /// <summary>Frame number of the last time a button was pressed through the focus.</summary>
+    public static long lastPressFrame { get; private set; } = -1;
+
+    /// <summary>Frame number of the last time the keys or the pad moved the focus.</summary>
+    public static long lastMoveFrame { get; private set; } = -1;
+
+    internal static void Reset()
+    {
+        _current = _preferred = null;
+        _moved = false;
+        Candidates.Clear();
+        _heldDir = Vector2.Zero; _heldFor = 0f;
+        ringVisible = true;
+        suspendWhen = null;
+        lastPressFrame = lastMoveFrame = -1;
+    }
+
+    /// <summary>Puts the focus on <paramref name="b"/> (a page opening with its main button).</summary>
+    public static void Focus(Button? b) { _current = b; _preferred = b; _moved = false; }
+
+    /// <summary>The button a page wants focused when it opens; it takes the focus as soon as it can be reached.</summary>
+    public static void Prefer(Button? b) { _preferred = b; _moved = false; }
+
+    internal static void Process()
+    {
+        if (suspendWhen != null && suspendWhen())
+        {
+            _current = null;
+            return;
+        }
+        if (Input.mouseDelta != Vector2.Zero || Input.GetMouseButtonDown(0)) ringVisible = false;
+
+        CollectCandidates();
+        if (Candidates.Count == 0) { _current = null; return; }
+        // Until the player moves it, the focus follows the page's choice (pages fly in, so the
+        // choice can change over the first frames).
+        if (_current == null || !Candidates.Contains(_current)) _moved = false;
+        if (!_moved) _current = _preferred != null && Candidates.Contains(_preferred) ? _preferred : FirstSensible();
+
+        var dir = Direction();
+        if (dir != Vector2.Zero)
+        {
+            ringVisible = true;
+            var next = Neighbour(_current!, dir);
+            if (next != null) { _current = next; _moved = true; lastMoveFrame = Time.frameCount; }
+        }
+        bool typing = NavigationClaim.TypingClaimed;
+        if ((!typing && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) || Input.GetPadButtonDown(PadButton.A))
+        {
+            ringVisible = true;
+            var b = _current!;
+            lastPressFrame = Time.frameCount;
+            try { UIEventSystem.ClickButton(b); }
+            catch (Exception e) when (!Runtime.RethrowExceptions)
+            {
+                Log.Error($"---- pressing '{b.gameObject.name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
+    /// <summary>The direction pressed this frame (held keys and the stick repeat), or zero.</summary>
+    static Vector2 Direction()
+    {
+        bool horizontalOwned = NavigationClaim.HorizontalClaimed;
+        var held = Vector2.Zero;
+        if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DpadUp) || Input.GetPadAxis(PadAxis.LeftY) > StickPress) held = Vector2.UnitY;
+        else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.GetPadAxis(PadAxis.LeftY) < -StickPress) held = -Vector2.UnitY;
+        else if (!horizontalOwned && (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.GetPadAxis(PadAxis.LeftX) < -StickPress)) held = -Vector2.UnitX;
+        else if (!horizontalOwned && (Input.GetKey(Key.Right) || Input.GetPadButton(PadButton.DpadRight) || Input.GetPadAxis(PadAxis.LeftX) > StickPress)) held = Vector2.UnitX;
+
+        // A tap shorter than a frame still moves once.
+        bool pressed = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetPadButtonDown(PadButton.DpadDown)
+            || (!horizontalOwned && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadRight)));
+        if (held == Vector2.Zero)
+        {
+            _heldDir = Vector2.Zero;
+            if (!pressed) return Vector2.Zero;
+            if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp)) return Vector2.UnitY;
+            if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown)) return -Vector2.UnitY;
+            if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft)) return -Vector2.UnitX;
+            return Vector2.UnitX;
+        }
+        if (held != _heldDir)
+        {
+            _heldDir = held;
+            _heldFor = 0f;
+            _nextRepeat = RepeatDelay;
+            return held;
+        }
+        _heldFor += Time.unscaledDeltaTime;
+        if (_heldFor < _nextRepeat) return Vector2.Zero;
+        _nextRepeat += RepeatEvery;
+        return held;
+    }
+
+    static void CollectCandidates()
+    {
+        Candidates.Clear();
+        var canvases = Canvas.Active;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled) continue;
+            Collect(c.transform);
+        }
+    }
+
+    static void Collect(Transform t)
+    {
+        if (!t.gameObject.activeSelf) return;
+        var b = t.gameObject.GetComponent<Button>();
+        if (b != null && IsCandidate(b)) Candidates.Add(b);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
+    }
+
+    static bool IsCandidate(Button b)
+    {
+        if (!b.navigable || !b.isActiveAndEnabled || !b.interactable) return false;
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var r = rt.Resolve();
+        if (!r.interactable || r.alpha <= 0.01f || r.ScaledSize.X < 1f || r.ScaledSize.Y < 1f) return false;
+        // Not hidden under a popup or a backdrop drawn over it: the middle or a point near an
+        // edge can be reached (a card half under an arrow button still counts).
+        var m = r.Middle;
+        var q = r.ScaledSize * 0.3f;
+        return Hits(b, m) || Hits(b, m + new Vector2(-q.X, 0f)) || Hits(b, m + new Vector2(q.X, 0f))
+            || Hits(b, m + new Vector2(0f, q.Y)) || Hits(b, m + new Vector2(0f, -q.Y));
+    }
+
+    static bool Hits(Button b, Vector2 p)
+    {
+        var top = UIEventSystem.RaycastTop(p);
+        return top != null && top.transform.IsChildOf(b.transform);
+    }
+
+    static Button FirstSensible()
+    {
+        Button best = Candidates[0];
+        float bestArea = -1f;
+        Vector2 bestPos = default;
+        foreach (var b in Candidates)
+        {
+            var r = b.GetComponent<RectTransform>()!.Resolve();
+            // The page's main button, else the largest (as laid out, not as a tween has it now).
+            float area = (b.focusFirst ? 1e9f : 0f) + r.size.X * r.size.Y;
+            var p = r.Middle;
+            // The largest; among equals the top left one.
+            if (area > bestArea + 1f || (MathF.Abs(area - bestArea) <= 1f && (p.Y > bestPos.Y + 1f || (MathF.Abs(p.Y - bestPos.Y) <= 1f && p.X < bestPos.X))))
+            {
+                best = b; bestArea = area; bestPos = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest candidate whose centre lies in <paramref name="dir"/>, sideways distance counting
+    /// double; buttons far off to the side count only when nothing lies more nearly that way.
+    /// </summary>
+    public static Button? Neighbour(Button from, Vector2 dir)
+    {
+        var rf = from.GetComponent<RectTransform>()!.Resolve();
+        var c = rf.Middle;
+        Button? best = null, wide = null;
+        float bestScore = float.MaxValue, wideScore = float.MaxValue;
+        foreach (var b in Candidates)
+        {
+            if (b == from) continue;
+            var r = b.GetComponent<RectTransform>()!.Resolve();
+            var d = r.Middle - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float side = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            float score = along + side * 2f;
+            if (side > along * 2.5f) { if (score < wideScore) { wideScore = score; wide = b; } }
+            else if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best ?? wide;
+    }
+
+    /// <summary>The buttons the focus can reach now, in reading order (top to bottom, left to right).</summary>
+    public static List<Button> Reachable()
+    {
+        CollectCandidates();
+        var list = new List<Button>(Candidates);
+        list.Sort((a, b) =>
+        {
+            var pa = a.GetComponent<RectTransform>()!.Resolve().Middle;
+            var pb = b.GetComponent<RectTransform>()!.Resolve().Middle;
+            if (MathF.Abs(pa.Y - pb.Y) > 8f) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+        return list;
+    }
+}
+
+/// <summary>
+/// Put on a page that uses some of the focus keys itself: Left and Right (the bike page browses
+/// the bikes with them), or Enter and Space (<see cref="typing"/>: a dialog where a name is typed;
+/// the arrows and pad A still work the focus there).
+/// </summary>
+public sealed class NavigationClaim : Behaviour
+{
+    public bool typing;
+    bool _countedAll;
+    static int _horizontal, _all;
+    public static bool HorizontalClaimed => _horizontal > 0;
+    public static bool TypingClaimed => _all > 0;
+
+    protected override void OnEnable()
+    {
+        _countedAll = typing;
+        if (_countedAll) _all++; else _horizontal++;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_countedAll) _all = Math.Max(0, _all - 1);
+        else _horizontal = Math.Max(0, _horizontal - 1);
+    }
+
+    internal static void Reset() => _horizontal = _all = 0;
+}
