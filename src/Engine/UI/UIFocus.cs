@@ -12,7 +12,8 @@ namespace RampRider.Engine;
 /// </summary>
 public static class UIFocus
 {
-    const float RepeatDelay = 0.4f, RepeatEvery = 0.14f, StickPress = 0.55f;
+    const float RepeatDelay = 0.4f, RepeatEvery = 0.14f, StickPress = 0.55f, EntranceTime = 2.5f;
+    static float _preferredAt;
 
     static Button? _current, _preferred;
     // Once the player moves the focus, a page's preference no longer pulls it back.
@@ -48,10 +49,10 @@ public static class UIFocus
     }
 
     /// <summary>Puts the focus on <paramref name="b"/> (a page opening with its main button).</summary>
-    public static void Focus(Button? b) { _current = b; _preferred = b; _moved = false; }
+    public static void Focus(Button? b) { _current = b; Prefer(b); }
 
     /// <summary>The button a page wants focused when it opens; it takes the focus as soon as it can be reached.</summary>
-    public static void Prefer(Button? b) { _preferred = b; _moved = false; }
+    public static void Prefer(Button? b) { _preferred = b; _moved = false; _preferredAt = Time.unscaledTime; }
 
     internal static void Process()
     {
@@ -60,14 +61,15 @@ public static class UIFocus
             _current = null;
             return;
         }
-        if (Input.mouseDelta != Vector2.Zero || Input.GetMouseButtonDown(0)) ringVisible = false;
+        // The mouse hides the ring (its first reading is where it rests, not a move).
+        if ((Input.mouseDelta != Vector2.Zero && Time.frameCount > 2) || Input.GetMouseButtonDown(0)) ringVisible = false;
 
         CollectCandidates();
-        if (Candidates.Count == 0) { _current = null; return; }
+        if (Candidates.Count == 0 && !PreferredUsable()) { _current = null; return; }
         // Until the player moves it, the focus follows the page's choice (pages fly in, so the
         // choice can change over the first frames).
         if (_current == null || !Candidates.Contains(_current)) _moved = false;
-        if (!_moved) _current = _preferred != null && Candidates.Contains(_preferred) ? _preferred : FirstSensible();
+        if (!_moved) _current = PreferredUsable() ? _preferred : FirstSensible();
 
         var dir = Direction();
         if (dir != Vector2.Zero)
@@ -158,6 +160,14 @@ public static class UIFocus
         var q = r.ScaledSize * 0.3f;
         return Hits(b, m) || Hits(b, m + new Vector2(-q.X, 0f)) || Hits(b, m + new Vector2(q.X, 0f))
             || Hits(b, m + new Vector2(0f, q.Y)) || Hits(b, m + new Vector2(0f, -q.Y));
+    }
+
+    // A page's choice keeps the focus while it can be reached, and through the page's entrance
+    // even while something flies over it (cards coming in over each other).
+    static bool PreferredUsable()
+    {
+        if (!_preferred.Alive() || !_preferred!.isActiveAndEnabled || !_preferred.interactable) return false;
+        return Candidates.Contains(_preferred) || Time.unscaledTime - _preferredAt < EntranceTime;
     }
 
     static bool Hits(Button b, Vector2 p)

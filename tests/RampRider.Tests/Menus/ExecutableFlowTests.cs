@@ -75,21 +75,24 @@ public class ExecutableFlowTests
             const string script = """
                 # a first start asks for a player name: Enter takes the one offered
                 0.5 key Enter
+                # the menu's promotion page may come up once its picture is read: Escape closes it
+                # (on the main page it only replays the entrance)
+                10.0 key Escape
                 # Enter on PLAY, on the newest level's card, on RIDE
-                1.0 key Enter
-                1.8 key Enter
-                2.6 key Enter
-                # the level's help, then the developer key finishes it
-                6.0 key Space
-                7.0 key P
-                # the level-complete page opens on NEXT; back on the list the focus is on level 2
-                9.0 key Enter
+                11.0 key Enter
+                12.0 key Enter
                 13.0 key Enter
+                # the level's help, then the developer key finishes it
+                17.0 key Space
+                18.0 key P
+                # the level-complete page opens on NEXT; back on the list the focus is on level 2
+                20.0 key Enter
+                24.0 key Enter
                 # the bike page: Right shows the next bike
-                14.0 key Right
-                15.0 quit
+                25.0 key Right
+                26.0 quit
                 """;
-            using var game = RunGame(dir, script, dump, 1200);
+            using var game = RunGame(dir, script, dump, 2000);
             game.AssertExitCode(0);
             string output = game.Stdout + game.Stderr;
 
@@ -97,6 +100,7 @@ public class ExecutableFlowTests
             var root = doc.RootElement;
             Assert.Equal("0_Menu", root.GetProperty("scene").GetString());
             var keys = root.GetProperty("keys");
+            Assert.True(keys.TryGetProperty("UnlockedLevelsA", out _), output);
             Assert.Equal(2, keys.GetProperty("UnlockedLevelsA").GetInt32());
             Assert.Equal(2, keys.GetProperty("SelectedLevelA").GetInt32());
             Assert.True(keys.GetProperty("TotalCoinsA").GetInt32() > 0);
