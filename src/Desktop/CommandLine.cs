@@ -173,7 +173,8 @@ internal static class CommandLine
         {
             if (path == null) continue;
             var what = OwnFiles.Which(path, options.DataDir, options.SettingsFile);
-            if (what == null) continue;
+            // Playing the recorded runs is what --replay is for; it only reads them.
+            if (what == null || (option == "--replay" && what == OwnFiles.RecordedRun)) continue;
             error = option is "--script" or "--replay"
                 ? $"'{path}' given to {option} is {what} of the game, not a {(option == "--script" ? "script" : "recording")}; it is not touched"
                 : $"'{path}' given to {option} is {what} of the game and must not be overwritten; choose another file";

@@ -39,6 +39,9 @@ internal static class OwnFiles
         if (settingsFile != null) yield return (settingsFile, "the settings file");
     }
 
+    /// <summary>What <see cref="Which"/> says of a file in the recorded runs' folder (which --replay reads).</summary>
+    public const string RecordedRun = "a recorded run";
+
     /// <summary>What <paramref name="path"/> is to the game, or null when it is none of its files.</summary>
     public static string? Which(string path, string dataDir, string? settingsFile)
     {
@@ -47,7 +50,7 @@ internal static class OwnFiles
             if (string.Equals(real, RealPath(own), PathComparison)) return what;
         // The recorded best runs: a dump over one would lose the player's best time.
         string replays = RealPath(Path.Combine(dataDir, RampRider.Game.BestRuns.FolderName)) + Path.DirectorySeparatorChar;
-        if (real.StartsWith(replays, PathComparison)) return "a recorded run";
+        if (real.StartsWith(replays, PathComparison)) return RecordedRun;
         return null;
     }
 

@@ -165,7 +165,9 @@ public class ReplayTests
         var dir = Directory.CreateTempSubdirectory("ramprider-replay-").FullName;
         try
         {
-            var path = Path.Combine(dir, "run.ride");
+            // The game's own recorded runs are what --replay plays.
+            var path = Path.Combine(dir, BestRuns.FolderName, "level02-best" + BestRuns.Extension);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var rec = RecordingFileTests.Sample(300);
             rec.Level = 2;
             File.WriteAllBytes(path, RecordingFile.Encode(rec));
