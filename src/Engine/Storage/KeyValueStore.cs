@@ -36,7 +36,7 @@ public sealed class KeyValueStore : IDisposable
     const string Table = "prefs";
 
     /// <summary>How long one write waits for another program's write lock before it is put off.</summary>
-    public const int BusyTimeoutMs = 20;
+    public const int BusyTimeoutMs = 10;
     /// <summary>Opening may wait longer: it happens once, before the first frame.</summary>
     const int OpenBusyTimeoutMs = 2000;
     /// <summary>Real-time pause between attempts at a write that was put off.</summary>

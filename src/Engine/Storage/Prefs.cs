@@ -17,7 +17,9 @@ namespace RampRider.Engine;
 ///     // or: Prefs.Batch(() => { ... });
 /// </code>
 /// Inside a batch reads see the new values at once; the file gets them together when the outermost
-/// batch ends. Batches nest. Keep them to the writes of one event (no waiting inside).
+/// batch ends. Batches nest. Keep them to the writes of one event (no waiting inside). The values are
+/// in memory as soon as they are set, so an exception inside a batch still commits what was set.
+/// A reward claim or a coin grant that also sets a flag belongs in one too.
 /// </summary>
 public static class Prefs
 {
