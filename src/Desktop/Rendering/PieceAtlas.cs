@@ -4,15 +4,24 @@ namespace RampRider.Desktop.Rendering;
 /// What an atlas piece of the UI looks like: its shape and every style value that changes its
 /// pixels, with sizes in whole eighths of a pixel and colours in bytes. Where the piece is drawn,
 /// its rotation and its fade are not part of it: the same piece serves every place it appears.
+/// A text piece has shape −1 and a hash of its characters.
 /// </summary>
 internal readonly record struct PieceKey(
     int Shape, string Icon, int ShapeHalfX, int ShapeHalfY, int ExtentX, int ExtentY,
     int Radius, int Outline, int Shadow, uint Color, uint OutlineColor, int Gradient,
-    int Blur, int Glow, int FillMethod, int FillAmount, int FillOrigin)
+    int Blur, int Glow, int FillMethod, int FillAmount, int FillOrigin, long Text = 0)
 {
     public static int Px(float v) => (int)MathF.Round(v * 8f);
     public static uint Rgba(float r, float g, float b, float a) =>
         (uint)Byte(r) << 24 | (uint)Byte(g) << 16 | (uint)Byte(b) << 8 | Byte(a);
+    /// <summary>A 64-bit hash of characters (texts are keyed without making a string of them).</summary>
+    public static long Hash(ReadOnlySpan<char> s)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var c in s) h = (h ^ c) * 1099511628211UL;
+        return (long)h;
+    }
+
     static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
 

@@ -26,6 +26,7 @@ internal sealed class Renderer : IDisposable
         if (w <= 0 || h <= 0) return;
         try
         {
+            // Under an opaque page the 3D view would be drawn for nothing.
             if (_ui.CoversScreen(w, h)) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             else _scene.Draw(w, h);
             _ui.Draw(w, h);

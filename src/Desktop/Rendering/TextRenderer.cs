@@ -218,25 +218,22 @@ internal sealed unsafe class TextRenderer : IDisposable
         return lines;
     }
 
-    /// <summary>Draws a text element into its resolved rectangle.</summary>
-    public void Draw(Text text, in UIRect rect, float scaleFactor, float alpha)
+    /// <summary>The font size in pixels after best fit, with the line widths; 0 when nothing is drawn.</summary>
+    float FitSize(Text text, in UIRect rect, float scaleFactor, Span<float> widths, out int lines, out float widest)
     {
-        // Read the characters, not the string: a clock set through SetText then costs nothing per frame.
+        lines = 0; widest = 0f;
         var s = text.chars;
-        if (s.IsEmpty) return;
+        if (s.IsEmpty) return 0f;
         float elemScale = MathF.Abs(rect.scale.Y);
         float size = Math.Max(1, text.fontSize) * scaleFactor * elemScale;
-        if (size < 1f) return;
+        if (size < 1f) return 0f;
         var scaled = rect.ScaledSize * scaleFactor;
-
-        Span<float> widths = stackalloc float[64];
-        int lines = Measure(s, text.bold, size, widths, out float widest);
-        float lineHeight = 1.16f;
+        lines = Measure(s, text.bold, size, widths, out widest);
         if (text.bestFit && widest > 0f)
         {
             float fit = 1f;
             if (scaled.X > 0f && widest > scaled.X) fit = scaled.X / widest;
-            float totalH = size * (1f + (lines - 1) * lineHeight);
+            float totalH = size * (1f + (lines - 1) * LineHeight);
             if (scaled.Y > 0f && totalH > scaled.Y) fit = MathF.Min(fit, scaled.Y / totalH);
             if (fit < 1f)
             {
@@ -244,13 +241,52 @@ internal sealed unsafe class TextRenderer : IDisposable
                 lines = Measure(s, text.bold, size, widths, out widest);
             }
         }
+        return size;
+    }
+
+    const float LineHeight = 1.16f;
+
+    /// <summary>
+    /// Half the size (pixels) of a box around the rectangle's middle that holds everything the text
+    /// draws, outline and shadow included, whatever its alignment; false when it draws nothing.
+    /// </summary>
+    public bool Extent(Text text, in UIRect rect, float scaleFactor, out Vector2 half)
+    {
+        Span<float> widths = stackalloc float[64];
+        float size = FitSize(text, rect, scaleFactor, widths, out int lines, out float widest);
+        half = default;
+        if (size <= 0f) return false;
+        var scaled = rect.ScaledSize * scaleFactor;
+        float totalHeight = size * (1f + (lines - 1) * LineHeight);
+        float pad = 2f + size * 0.25f + (text.outline > 0f ? MathF.Max(0.75f, text.outline * scaleFactor * MathF.Abs(rect.scale.Y)) : 0f)
+                  + (text.shadow ? MathF.Max(1f, size * 0.06f) : 0f);
+        // Text wider or taller than its box runs over on one side or both, by alignment.
+        half = new Vector2(scaled.X * 0.5f + MathF.Max(0f, widest - scaled.X), scaled.Y * 0.5f + MathF.Max(0f, totalHeight - scaled.Y)) + new Vector2(pad);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a text element into its resolved rectangle. With <paramref name="pivotAt"/> it is drawn
+    /// unrotated with its pivot at that point of the current target (pixels, y down): the UI atlas
+    /// rasterises texts this way.
+    /// </summary>
+    public void Draw(Text text, in UIRect rect, float scaleFactor, float alpha, Vector2? pivotAt = null)
+    {
+        // Read the characters, not the string: a clock set through SetText then costs nothing per frame.
+        var s = text.chars;
+        Span<float> widths = stackalloc float[64];
+        float size = FitSize(text, rect, scaleFactor, widths, out int lines, out float widest);
+        if (size <= 0f) return;
+        var scaled = rect.ScaledSize * scaleFactor;
+        float lineHeight = LineHeight;
+        float elemScale = MathF.Abs(rect.scale.Y);
 
         var baseColor = SceneRenderer.ToRaylib(text.color with { a = text.color.a * alpha });
         if (baseColor.A == 0) return;
 
         // Layout in a frame centred on the pivot, y down (screen), before rotation.
         var pivotScreen = Canvas.CanvasToScreen(rect.center);
-        var origin = new Vector2(pivotScreen.X, Screen.height - pivotScreen.Y);
+        var origin = pivotAt ?? new Vector2(pivotScreen.X, Screen.height - pivotScreen.Y);
         var half = scaled * 0.5f;
         // the rectangle's middle relative to the pivot, in screen orientation
         var mid = new Vector2((0.5f - rect.pivot.X) * scaled.X, -(0.5f - rect.pivot.Y) * scaled.Y);
@@ -268,7 +304,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             _ => 1,
         };
 
-        bool rotated = MathF.Abs(rect.rotation) > 0.01f;
+        bool rotated = pivotAt == null && MathF.Abs(rect.rotation) > 0.01f;
         Vector2 offset = origin;
         if (rotated)
         {

@@ -217,9 +217,64 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (alpha * txt.color.a <= 0.002f || txt.chars.IsEmpty) return;
         if (!OnScreen(rect, 0f)) return;
         EndShader();
+        TextsDrawn++;
+        if (TextPiece(txt, rect)) return;
         Straight();
         _text.Draw(txt, rect, _sf, alpha);
-        TextsDrawn++;
+    }
+
+    /// <summary>
+    /// Draws a text from the atlas, outline and shadow baked in with the glyphs (one quad in place
+    /// of ten layers of glyphs); false when it is to be drawn directly.
+    /// </summary>
+    bool TextPiece(Text txt, in UIRect rect)
+    {
+        if (!_text.Extent(txt, rect, _sf, out var ext)) return false;
+        var scaled = rect.ScaledSize * _sf;
+        var c = txt.color; var oc = txt.outlineColor;
+        var key = new PieceKey(-1, "", PieceKey.Px(scaled.X * 0.5f), PieceKey.Px(scaled.Y * 0.5f), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
+            PieceKey.Px(txt.fontSize * _sf * MathF.Abs(rect.scale.Y)), PieceKey.Px(txt.outline), txt.shadow ? 1 : 0,
+            PieceKey.Rgba(c.r, c.g, c.b, c.a), PieceKey.Rgba(oc.r, oc.g, oc.b, oc.a), (int)txt.alignment,
+            txt.bold ? 1 : 0, txt.bestFit ? 1 : 0, PieceKey.Px(rect.pivot.X), PieceKey.Px(rect.pivot.Y), 0, PieceKey.Hash(txt.chars));
+        int pw = (int)MathF.Ceiling(ext.X * 2f) + 2, ph = (int)MathF.Ceiling(ext.Y * 2f) + 2;
+        var use = _atlas.Find(key, pw, ph, out var region);
+        if (use == PieceAtlas.Use.Direct) return false;
+        if (use == PieceAtlas.Use.Rasterise)
+        {
+            Straight();
+            Rlgl.DrawRenderBatchActive();
+            PrepareAtlas();
+            Raylib.BeginTextureMode(_atlasTexture);
+            // Glyph layers composed over a clear region come out premultiplied.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            var pc = PieceCentre(region, ext, 1f, rect);
+            // The pivot sits off the middle by the pivot's share of the box (y down here).
+            var mid = new Vector2((0.5f - rect.pivot.X) * scaled.X, -(0.5f - rect.pivot.Y) * scaled.Y);
+            _text.Draw(txt, rect, _sf, 1f, pc - mid);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        DrawPiece(rect, ext, 1f, region, rect.alpha);
+        return true;
+    }
+
+    /// <summary>Makes the atlas texture, or clears it after the atlas started over.</summary>
+    void PrepareAtlas()
+    {
+        if (_atlasTexture.Id != 0 && _atlasResets == _atlas.Resets) return;
+        if (_atlasTexture.Id == 0)
+        {
+            _atlasTexture = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+            Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
+        }
+        else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
+            Log.Info($"---- the UI atlas was full and starts over ({_atlas.Resets} times so far)");
+        Raylib.BeginTextureMode(_atlasTexture);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        _atlasResets = _atlas.Resets;
     }
 
     // ---- images ----
@@ -373,20 +428,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             EndShader();
             Straight();
             Rlgl.DrawRenderBatchActive();
-            if (_atlasTexture.Id == 0 || _atlasResets != _atlas.Resets)
-            {
-                if (_atlasTexture.Id == 0)
-                {
-                    _atlasTexture = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
-                    Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
-                }
-                else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
-                    Log.Info($"---- the UI atlas was full and starts over ({_atlas.Resets} times so far)");
-                Raylib.BeginTextureMode(_atlasTexture);
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                Raylib.EndTextureMode();
-                _atlasResets = _atlas.Resets;
-            }
+            PrepareAtlas();
             Raylib.BeginTextureMode(_atlasTexture);
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(p.Shader);
