@@ -28,6 +28,9 @@ switch (mode)
     case "window":
         WindowBench.Run(args.Skip(1).ToArray());
         break;
+    case "ads":
+        AdsBench.Run(args.Skip(1).ToArray());
+        break;
     case "store":
         StoreBench.Run(args.Skip(1).ToArray());
         break;
@@ -40,6 +43,7 @@ switch (mode)
         Console.WriteLine("  riding [N]  one real bike with camera and HUD on a 200-piece track: physics step, headless fps, bytes per frame");
         Console.WriteLine("  tracks [N…] level build from its file, and the autopilot riding whole levels headless");
         Console.WriteLine("  menus       start-up to the first menu frame, the menu build, menu → level through the loading screen");
+        Console.WriteLine("  ads [N]     reading the common configuration document, frames while the pack downloads, the ad overlay's cost");
         Console.WriteLine("  store [N]   progress store: write and batch latency, frames while another process holds the write lock");
         Console.WriteLine("  recording   run recordings: cost of a sample, bytes per riding frame, ten minutes on disk, loading a best run");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--game DLL] [-- GAME OPTIONS]");

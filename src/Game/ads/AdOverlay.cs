@@ -37,6 +37,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
     float _heldTimeScale = 1f;
     bool _heldAudioPause;
     long _backKeyFrame = -1;
+    int _countdownShown = -1;
 
     public bool IsShowing => _closed != null;
 
@@ -79,6 +80,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         Shows++;
         _closesEarly = closesEarly;
         _shownFor = 0f;
+        _countdownShown = -1;
         _heldTimeScale = Time.timeScale;
         _heldAudioPause = AudioListener.pause;
         Time.timeScale = 0f;
@@ -131,7 +133,13 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
     {
         if (_format != AdFormat.Rewarded) return;
         float left = MathF.Max(0f, VideoSeconds - _shownFor);
-        if (Countdown != null) Countdown.text = left > 0f ? "Reward in " + MathF.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture) : "Reward earned!";
+        // The text changes once a second; written only then, so a frame allocates nothing.
+        int shown = (int)MathF.Ceiling(left);
+        if (Countdown != null && shown != _countdownShown)
+        {
+            _countdownShown = shown;
+            Countdown.text = shown > 0 ? "Reward in " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Reward earned!";
+        }
         if (Progress != null) Progress.fillAmount = VideoSeconds > 0f ? Math.Clamp(_shownFor / VideoSeconds, 0f, 1f) : 1f;
     }
 
