@@ -22,6 +22,8 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
     public GameObject? Panel;
     public Text? Title, Body, Countdown;
     public Image? Progress;
+    /// <summary>The promoted game's picture from the configuration, when one has come.</summary>
+    public Image? Picture;
     public Button? CloseButton;
     public Text? CloseCaption;
     public GameObject? ToastBox;
@@ -89,6 +91,13 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         if (Body != null) Body.text = format == AdFormat.Rewarded
             ? "Watch to the end to earn your reward."
             : "Thanks for playing RampRider!";
+        var promo = PromotedPicture();
+        if (Picture != null)
+        {
+            Picture.sprite = promo;
+            Picture.gameObject.SetActive(promo != null);
+        }
+        Body?.gameObject.SetActive(promo == null);
         if (CloseCaption != null) CloseCaption.text = format == AdFormat.Rewarded ? "Skip" : "Close";
         CloseButton?.gameObject.SetActive(format == AdFormat.Rewarded);
         Countdown?.gameObject.SetActive(format == AdFormat.Rewarded);
@@ -125,6 +134,15 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
             _backKeyFrame = Time.frameCount;
             Close();
         }
+    }
+
+    static Sprite? PromotedPicture()
+    {
+        var am = AdManager.instance;
+        if (am == null || am.IsDestroyed) return null;
+        if (am.menuAdImg != null) return am.menuAdImg;
+        foreach (var p in am.MgImgList) if (p != null) return p;
+        return null;
     }
 
     bool CloseButtonShown => CloseButton != null && CloseButton.gameObject.activeInHierarchy;

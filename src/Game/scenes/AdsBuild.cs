@@ -74,7 +74,8 @@ public static class AdsBuild
 
     static GameObject BuildCanvas()
     {
-        var canvas = UiBuild.Canvas("AdCanvas", sortingOrder: 900);
+        // Over the game and the platform's own pages (which sit at 5000), under its toasts.
+        var canvas = UiBuild.Canvas("AdCanvas", sortingOrder: 5050);
         var t = canvas.transform;
 
         // Popups of the engagement layer go here, before the last three.
@@ -88,6 +89,10 @@ public static class AdsBuild
         var card = MenuLook.Panel(panel.transform, "AdCard", 0.5f, 0.5f, 0f, 0f, 760f, 440f);
         overlay.Title = UiBuild.Label(card.transform, "AdTitle", "Advertisement", 0.5f, 1f, 0f, -60f, 680f, 60f, 40, bold: true);
         overlay.Body = UiBuild.Label(card.transform, "AdBody", "", 0.5f, 0.5f, 0f, 30f, 680f, 120f, 30, UiBuild.TextDim);
+        var picture = UiBuild.Box(card.transform, "AdPicture", 0.5f, 0.5f, 0f, 38f, 352f, 198f, Color.White, Sprite.Rect);
+        picture.raycastTarget = false;
+        overlay.Picture = picture;
+        UiBuild.Box(card.transform, "AdProgressTrack", 0.5f, 0f, 0f, 70f, 600f, 16f, Color.Hex("#0B1020"), Sprite.Rect).raycastTarget = false;
         overlay.Countdown = UiBuild.Label(card.transform, "AdCountdown", "", 0.5f, 0f, 0f, 120f, 680f, 50f, 32, UiBuild.Accent, bold: true);
         var bar = UiBuild.Box(card.transform, "AdProgress", 0.5f, 0f, 0f, 70f, 600f, 16f, UiBuild.Accent, Sprite.Rect);
         bar.type = ImageType.Filled;
