@@ -42,7 +42,11 @@ public partial class UIHandler
                 HudSounds.StopAllAndPlay(HudSounds.LevelComplete);
             });
         }
-        else Call_LCTween();
+        else
+        {
+            Call_LCTween();
+            HudSounds.StopAllAndPlay(HudSounds.LevelComplete);
+        }
         SetTimerRunning(false);
     }
 

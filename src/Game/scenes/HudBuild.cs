@@ -147,13 +147,16 @@ public static class HudBuild
         fade.AddComponent<FaderAnimation>();
         ui._gFadeObj = fade;
 
-        // A level opened without the sound manager still plays its fail jingle.
+        // A level opened without the sound manager still plays its jingles.
         if (Sound_Manager.Live == null)
         {
             var sounds = new GameObject("HudSounds", root);
             var fail = sounds.AddComponent<AudioSource>();
             fail.clip = SoundBank.Get().LevelFail;
             HudSounds.Bind(HudSounds.LevelFail, fail);
+            var complete = sounds.AddComponent<AudioSource>();
+            complete.clip = SoundBank.Get().LevelComplete;
+            HudSounds.Bind(HudSounds.LevelComplete, complete);
         }
     }
 

@@ -69,7 +69,7 @@ public class AllignTrack : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.O) && Settings.GetBool(UIHandler.DeveloperKeysSetting, true)) Allign_Tracks();
+        if (Input.GetKeyDown(Key.O) && Settings.GetBool(UIHandler.DeveloperKeysSetting, false)) Allign_Tracks();
     }
 
     public void Allign_Tracks()

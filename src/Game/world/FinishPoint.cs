@@ -39,7 +39,7 @@ public class FinishPoint : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.G) && Settings.GetBool(UIHandler.DeveloperKeysSetting, true)) Set_Cam();
+        if (Input.GetKeyDown(Key.G) && Settings.GetBool(UIHandler.DeveloperKeysSetting, false)) Set_Cam();
         if (!_bLook) return;
         var gm = GameManager._instance;
         if (!gm.Alive() || gm!._gLCCam == null || !gm._gPlayer.Alive()) return;

@@ -379,6 +379,9 @@ public static class LevelBuilder
         var harness = new GameObject("Harness", c);
         harness.transform.localScale = Vector3.Zero;
         Part(harness.transform, "Bar", ShapeKind.Cube, new Vector3(0f, 2.4f, -0.6f), new Vector3(1.6f, 0.12f, 2f), Color.Hex("#37474F"));
+        // Straps from the bar down to the bike's frame, fore and aft, so the bike hangs from the rig.
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            Rod(harness.transform, "Strap", new Vector3(x * 0.75f, 2.4f, z * 0.9f - 0.6f), new Vector3(x * 0.22f, 0.75f, z * 0.75f - 0.6f), 0.035f, Color.Hex("#263238"));
 
         var camGo = new GameObject("RideCamera", c);
         var camPos = new Vector3(-6.5f, 3.5f, -9f);

@@ -53,7 +53,8 @@ public sealed class TimerHandler : MonoBehaviour
         if (!TimerCanRun) return;
         if (TimeInSec > 0f)
         {
-            TimeInSec -= Time.deltaTime;
+            // Never below zero: the last frame shows 00, not a negative fraction.
+            TimeInSec = MathF.Max(0f, TimeInSec - Time.deltaTime);
             ComputeParts(TimeInSec);
             RefreshText();
             return;
@@ -72,6 +73,7 @@ public sealed class TimerHandler : MonoBehaviour
     /// <summary>Minutes, seconds and the two-digit fraction of a time, rounded up as the HUD shows it.</summary>
     public void ComputeParts(float t)
     {
+        t = MathF.Max(0f, t);
         int whole = (int)MathF.Ceiling(t);
         min = whole / 60;
         Sec = whole % 60;

@@ -37,7 +37,7 @@ public class TrackArrange : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.M) && Settings.GetBool(UIHandler.DeveloperKeysSetting, true)) Call_Tracks();
+        if (Input.GetKeyDown(Key.M) && Settings.GetBool(UIHandler.DeveloperKeysSetting, false)) Call_Tracks();
     }
 
     public void Call_Tracks()

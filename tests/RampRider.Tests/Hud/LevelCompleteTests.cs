@@ -17,6 +17,17 @@ public class LevelCompleteTests : HudTestBase
     }
 
     [Fact]
+    public void The_win_plays_the_level_complete_jingle()
+    {
+        Start(3);
+        var cues = new List<string>();
+        HudSounds.Requested += cues.Add;
+        Finish();
+        Assert.Contains(HudSounds.LevelComplete, cues);
+        Assert.True(HudSounds.IsPlaying(HudSounds.LevelComplete));
+    }
+
+    [Fact]
     public void First_win_of_level_7_pays_unlocks_flies_two_stars_and_leads_to_bonus_22()
     {
         Start(7, () =>

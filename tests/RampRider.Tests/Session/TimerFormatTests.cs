@@ -29,6 +29,24 @@ public class TimerFormatTests
     }
 
     [Fact]
+    public void A_countdown_stops_at_zero_and_never_shows_a_negative_fraction()
+    {
+        TestWorld.Fresh();
+        var go = new GameObject("timer");
+        var timer = go.AddComponent<TimerHandler>();
+        timer.Text_Timer = go.AddComponent<Text>();
+        timer.m_TimeType = e_TimeType.Decrement;
+        timer.m_TimeFormat = e_TimeFormat.Auto;
+        timer.TimeInSec = 0.11f;
+        timer.TimerCanRun = true;
+        var seen = new List<string>();
+        for (int i = 0; i < 12; i++) { Runtime.Frame(1f / 60f); seen.Add(timer.Text_Timer.text); }
+        Assert.DoesNotContain(seen, t => t.Contains('-'));
+        Assert.Equal("00:0s", seen[^1]);
+        Assert.Equal(0f, timer.TimeInSec);
+    }
+
+    [Fact]
     public void Parts_of_a_time_over_a_minute()
     {
         TestWorld.Fresh();

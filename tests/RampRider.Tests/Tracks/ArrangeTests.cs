@@ -79,13 +79,15 @@ public class ArrangeTests : IDisposable
     }
 
     [Fact]
-    public void Key_M_runs_it_again_with_fresh_delays_and_targets_lowered_further()
+    public void With_developer_keys_on_key_M_runs_it_again_with_fresh_delays_and_targets_lowered_further()
     {
         var (trigger, pieces) = Stretch<TrackArrange>(Level3);
         var arrange = trigger.GetComponent<TrackArrange>()!;
         arrange.Call_Tracks();
         Runtime.RunFor(1.5f, Dt);
 
+        // A developer key: off unless the setting says so.
+        Settings.LoadFromJson("""{ "developerKeys": true }""");
         Input.SetKey(Key.M, true);
         Runtime.Frame(Dt);
         Input.SetKey(Key.M, false);

@@ -126,18 +126,21 @@ public class LevelEventTests
         Assert.Equal(e_GameState.Revive, rig.Gm.m_GameState);
     }
 
-    [Fact]
-    public void The_G_key_moves_the_finish_camera_to_one_of_its_spots()
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("""{ "developerKeys": true }""", true)]
+    public void With_developer_keys_on_the_G_key_moves_the_finish_camera_to_one_of_its_spots(string? settings, bool active)
     {
         using var rig = TrackRig.Start(1);
+        if (settings != null) Settings.LoadFromJson(settings);
         Input.SetKey(Key.G, true);
         rig.Step(1);
         Input.SetKey(Key.G, false);
         rig.Step(1);
         var finish = FinishPoint._instance!;
-        Assert.True(rig.Gm._gLCCam!.activeSelf);
-        Assert.True(finish._bLook);
-        Assert.Equal(finish._tPos[finish._rand].position, rig.Gm._gLCCam.transform.position);
+        Assert.Equal(active, rig.Gm._gLCCam!.activeSelf);
+        Assert.Equal(active, finish._bLook);
+        if (active) Assert.Equal(finish._tPos[finish._rand].position, rig.Gm._gLCCam.transform.position);
         Assert.Equal(e_GameState.GamePlay, rig.Gm.m_GameState);
     }
 }
