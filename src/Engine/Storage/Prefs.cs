@@ -54,6 +54,11 @@ public static class Prefs
     /// <summary>True when the saved progress was read but cannot be written this run (read-only folder).</summary>
     public static bool IsReadOnly => _store?.IsReadOnly == true;
 
+    /// <summary>True when the store was opened on a folder but nothing will reach a file this run.</summary>
+    public static bool CannotSave => _openedOnDisk && _store != null && !_store.IsPersistent;
+
+    static bool _openedOnDisk;
+
     /// <summary>Values changed in memory that have not reached the file yet.</summary>
     public static int PendingWrites => _store?.PendingWrites ?? 0;
 
@@ -62,12 +67,14 @@ public static class Prefs
     {
         Close();
         _store = KeyValueStore.Open(Path.Combine(dataDir ?? "", FileName), readOnly);
+        _openedOnDisk = true;
     }
 
     /// <summary>A fresh memory-only store (tests, tools).</summary>
     public static void OpenInMemory()
     {
         Close();
+        _openedOnDisk = false;
         _store = KeyValueStore.InMemory();
     }
 
@@ -75,6 +82,7 @@ public static class Prefs
     {
         var s = _store;
         _store = null;
+        _openedOnDisk = false;
         s?.Dispose();
     }
 

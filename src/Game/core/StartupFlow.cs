@@ -23,7 +23,7 @@ public static class StartupFlow
     /// <summary>Start of the run, before either exit is taken.</summary>
     public static void Begin()
     {
-        if (Prefs.IsReadOnly) Toast.Show(ReadOnlyMessage);
+        if (Prefs.CannotSave) Toast.Show(ReadOnlyMessage);
     }
 
     /// <summary>Opens the level the command line asks for; false when it asks for none.</summary>

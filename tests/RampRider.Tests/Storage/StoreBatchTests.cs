@@ -108,6 +108,7 @@ public sealed class StoreBatchTests : IDisposable
 
         Prefs.Open(_dir.Path, readOnly: true);
         Assert.True(Prefs.IsReadOnly);
+        Assert.True(Prefs.CannotSave);
         Assert.Equal(4321, Prefs.GetInt("TotalCoinsA"));
         Prefs.SetInt("TotalCoinsA", 5000);
         using (Prefs.Batch()) Prefs.SetInt("UnlockedLevelsA", 3);
