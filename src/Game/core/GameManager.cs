@@ -25,8 +25,8 @@ public sealed class GameManager : MonoBehaviour
     public Rigidbody? _rb;
     public Transform? _tCamPrevPos;
     public int _iStarCount;
-    public SkyMaterial?[] mat_SkyBoxes = new SkyMaterial?[5];
-    public GameObject?[] _gEnviObj = new GameObject?[5];
+    public SkyMaterial?[] mat_SkyBoxes = new SkyMaterial?[Environments.Count];
+    public GameObject?[] _gEnviObj = new GameObject?[Environments.Count];
     public GameObject? _gSnowEffect, _gRainEffect;
     public bool _isTimeBasedLF;
     public GameObject? _gLCCam;
@@ -104,10 +104,10 @@ public sealed class GameManager : MonoBehaviour
 
         var ui = UIHandler._instance.Alive() ? UIHandler._instance : null;
         var timer = TimerHandler._instance.Alive() ? TimerHandler._instance : null;
-        if (CurrentLevel is 21 or 22)
+        if (LevelFacts.Of(CurrentLevel) is { Bonus: true } bonus)
         {
             ui?._gBonusTimer?.SetActive(true);
-            if (timer != null) { timer.m_TimeType = e_TimeType.Decrement; timer.TimeInSec = 80f; }
+            if (timer != null) { timer.m_TimeType = e_TimeType.Decrement; timer.TimeInSec = bonus.Countdown; }
             ui?._gCoinsObj?.SetActive(true);
         }
         else
@@ -153,11 +153,12 @@ public sealed class GameManager : MonoBehaviour
     void DressEnvironment(int level)
     {
         int env = StaticVariables.EnvironmentOf(level);
-        if (env < 0) { Log.Warning($"---- level {level} is in no environment table; dressing it as day"); env = 0; }
+        if (env < 0) { Log.Warning($"---- level {level} is in no environment table; dressing it as day"); env = Environments.Day; }
         if (mat_SkyBoxes[env] != null) RenderSettings.skybox = mat_SkyBoxes[env];
         _gEnviObj[env]?.SetActive(true);
-        if (env == 1) _gSnowEffect?.SetActive(true);
-        if (env == 2) _gRainEffect?.SetActive(true);
+        var weather = Environments.Look(env).Weather;
+        if (weather == Weather.Snow) _gSnowEffect?.SetActive(true);
+        if (weather == Weather.Rain) _gRainEffect?.SetActive(true);
         EnvironmentDressed?.Invoke(env);
     }
 

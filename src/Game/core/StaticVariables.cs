@@ -23,7 +23,7 @@ public sealed record PersistentKey(string Key, PersistentKeyType Type, int IntDe
 public static class StaticVariables
 {
     public const int BikeCount = 15;
-    public const int LastLevel = 22;
+    public const int LastLevel = LevelFacts.SecondBonus;
     public const string DefaultUnlockedDinos = "100000000000000";
 
     // Stored key names: this is the save format, do not rename.
@@ -38,27 +38,28 @@ public static class StaticVariables
 
     public static string _sSceneToLoad = SceneNames.Menu;
     public static bool mb_ShowLevelsel;
-    public static int mi_TotalLevels = 20;
+    public static int mi_TotalLevels = LevelFacts.NormalLevels;
     public static bool _isMenuPage;
 
-    public static int[] _iDayLevels = { 1, 6, 11, 16 };
-    public static int[] _iSnowLevels = { 2, 7, 12, 17 };
-    public static int[] _iRainLevels = { 3, 8, 13, 18, 22 };
-    public static int[] _iDesertLevels = { 4, 9, 14, 19, 21 };
-    public static int[] _iHillsLevels = { 5, 10, 15, 20 };
+    // The levels of each environment, from the one table of levels.
+    public static int[] _iDayLevels = LevelFacts.LevelsIn(Environments.Day);
+    public static int[] _iSnowLevels = LevelFacts.LevelsIn(Environments.Snow);
+    public static int[] _iRainLevels = LevelFacts.LevelsIn(Environments.Rain);
+    public static int[] _iDesertLevels = LevelFacts.LevelsIn(Environments.Desert);
+    public static int[] _iHillsLevels = LevelFacts.LevelsIn(Environments.Hills);
 
     /// <summary>Puts the process-wide values back to how a new run starts (tests simulate a restart with it).</summary>
     public static void ResetProcessFields()
     {
         _sSceneToLoad = SceneNames.Menu;
         mb_ShowLevelsel = false;
-        mi_TotalLevels = 20;
+        mi_TotalLevels = LevelFacts.NormalLevels;
         _isMenuPage = false;
-        _iDayLevels = new[] { 1, 6, 11, 16 };
-        _iSnowLevels = new[] { 2, 7, 12, 17 };
-        _iRainLevels = new[] { 3, 8, 13, 18, 22 };
-        _iDesertLevels = new[] { 4, 9, 14, 19, 21 };
-        _iHillsLevels = new[] { 5, 10, 15, 20 };
+        _iDayLevels = LevelFacts.LevelsIn(Environments.Day);
+        _iSnowLevels = LevelFacts.LevelsIn(Environments.Snow);
+        _iRainLevels = LevelFacts.LevelsIn(Environments.Rain);
+        _iDesertLevels = LevelFacts.LevelsIn(Environments.Desert);
+        _iHillsLevels = LevelFacts.LevelsIn(Environments.Hills);
     }
 
     // ---- persisted progress
@@ -202,14 +203,14 @@ public static class StaticVariables
 
     // ---- levels
 
-    /// <summary>0 day, 1 snow, 2 rain, 3 desert, 4 hills; -1 for a level in no table.</summary>
+    /// <summary>The environment (<see cref="Environments.Day"/> …) whose list holds the level; -1 for a level in none.</summary>
     public static int EnvironmentOf(int level)
     {
-        if (Array.IndexOf(_iDayLevels, level) >= 0) return 0;
-        if (Array.IndexOf(_iSnowLevels, level) >= 0) return 1;
-        if (Array.IndexOf(_iRainLevels, level) >= 0) return 2;
-        if (Array.IndexOf(_iDesertLevels, level) >= 0) return 3;
-        if (Array.IndexOf(_iHillsLevels, level) >= 0) return 4;
+        if (Array.IndexOf(_iDayLevels, level) >= 0) return Environments.Day;
+        if (Array.IndexOf(_iSnowLevels, level) >= 0) return Environments.Snow;
+        if (Array.IndexOf(_iRainLevels, level) >= 0) return Environments.Rain;
+        if (Array.IndexOf(_iDesertLevels, level) >= 0) return Environments.Desert;
+        if (Array.IndexOf(_iHillsLevels, level) >= 0) return Environments.Hills;
         return -1;
     }
 

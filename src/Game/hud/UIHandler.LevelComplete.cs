@@ -59,9 +59,9 @@ public partial class UIHandler
     void BuildLCPage()
     {
         int level = CurrentLevel;
-        bool bonus = level is 21 or 22;
-        if (level == 21) StaticVariables._iBonusLevel1Done = 1;
-        else if (level == 22) StaticVariables._iBonusLevel2Done = 1;
+        bool bonus = LevelFacts.IsBonus(level);
+        if (level == LevelFacts.FirstBonus) StaticVariables._iBonusLevel1Done = 1;
+        else if (level == LevelFacts.SecondBonus) StaticVariables._iBonusLevel2Done = 1;
 
         if (Text_LCTitle != null) Text_LCTitle.text = bonus ? "BONUS RUN COMPLETE!" : $"LEVEL {level} COMPLETE!";
 
@@ -188,11 +188,11 @@ public partial class UIHandler
         Time.timeScale = 1f;
         Obj_LC?.gameObject.SetActive(false);
         int level = CurrentLevel;
-        if (level != 21 && level != 22)
+        if (!LevelFacts.IsBonus(level))
         {
             int unlocked = StaticVariables.SafeUnlockedLevels();
-            int bonusLevel = unlocked == 4 && StaticVariables._iBonusLevel1Done == 0 ? 21
-                : unlocked == 8 && StaticVariables._iBonusLevel2Done == 0 ? 22 : 0;
+            int bonusLevel = unlocked == 4 && StaticVariables._iBonusLevel1Done == 0 ? LevelFacts.FirstBonus
+                : unlocked == 8 && StaticVariables._iBonusLevel2Done == 0 ? LevelFacts.SecondBonus : 0;
             if (bonusLevel != 0)
             {
                 Log.Info("--Bonus LEvel Load");

@@ -81,7 +81,7 @@ public partial class UIHandler : MonoBehaviour
         UpdateCoins();
         if (Text_Coins != null) Text_Coins.text = NumberText.Of(_iCollectedCoins);
         int level = CurrentLevel;
-        string label = level is 21 or 22 ? $"BONUS {level - 20}" : $"LEVEL {level}";
+        string label = LevelFacts.IsBonus(level) ? $"BONUS {LevelFacts.BonusNumber(level)}" : $"LEVEL {level}";
         foreach (var t in Text_LevelNo) if (t.Alive()) t.text = label;
     }
 

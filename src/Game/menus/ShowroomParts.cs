@@ -64,14 +64,12 @@ public sealed class BikeStatsPanel : MonoBehaviour
 /// <summary>Shows the level the bike page will start ("LEVEL 4 · DESERT").</summary>
 public sealed class ChosenLevelLabel : MonoBehaviour
 {
-    static readonly string[] EnvNames = { "DAY", "SNOW", "RAIN", "DESERT", "HILLS" };
-
     protected override void OnEnable()
     {
         var t = GetComponent<Text>();
         if (t == null) return;
         int level = StaticVariables.mi_CurrentLevel;
         int env = StaticVariables.EnvironmentOf(level);
-        t.text = env >= 0 ? $"LEVEL {level} · {EnvNames[env]}" : $"LEVEL {level}";
+        t.text = env >= 0 ? $"LEVEL {level} · {Environments.Looks[env].CardLabel}" : $"LEVEL {level}";
     }
 }

@@ -57,12 +57,11 @@ public static class ReplayScene
         if (rec.LevelChecksum != BestRuns.LevelChecksum(rec.Level))
             Log.Warning($"---- replay {path} was ridden on another version of level {rec.Level}; the track may not match");
 
-        int env = Math.Max(0, StaticVariables.EnvironmentOf(rec.Level));
+        int env = Math.Max(Environments.Day, StaticVariables.EnvironmentOf(rec.Level));
         var envRoot = new GameObject("Environments");
         RenderSettings.skybox = Environments.Sky(env);
         Environments.BuildScenery(env, envRoot.transform);
-        if (env == 1) Environments.BuildSnow(envRoot.transform);
-        if (env == 2) Environments.BuildRain(envRoot.transform);
+        Environments.BuildWeatherOf(env, envRoot.transform);
         InGameScene.ApplyLook(env, light);
 
         var puppet = BikePuppet.Build("ReplayBike", rec.Bike, 1f);

@@ -47,7 +47,7 @@ public static class InGameScene
 
         // Environments: every scenery root starts hidden, the session shows the level's own.
         var envRoot = new GameObject("Environments");
-        for (int e = 0; e < 5; e++)
+        for (int e = 0; e < Environments.Count; e++)
         {
             gm.mat_SkyBoxes[e] = Environments.Sky(e);
             var scenery = Environments.BuildScenery(e, envRoot.transform);

@@ -12,16 +12,6 @@ public static class MenuScene
 {
     public const float CardWidth = 220f, CardHeight = 300f, CardPitch = 250f, RowMargin = 90f;
 
-    static readonly string[] EnvNames = { "DAY", "SNOW", "RAIN", "DESERT", "HILLS" };
-    static readonly Color[] EnvColours =
-    {
-        Color.Hex("#2F9BFF"), Color.Hex("#7FC8F0"), Color.Hex("#4A5C82"), Color.Hex("#E8A33D"), Color.Hex("#3DBB6A"),
-    };
-    static readonly Color[] EnvGround =
-    {
-        Color.Hex("#3C8D3A"), Color.Hex("#F2F6FA"), Color.Hex("#2E3A50"), Color.Hex("#C97A2B"), Color.Hex("#24803F"),
-    };
-
     public static void Build(Scene scene)
     {
         var catalog = BikeCatalog.Default;
@@ -350,9 +340,9 @@ public static class MenuScene
 
     static void BuildCard(Transform content, LevelSelectionHandler handler, int level, float x)
     {
-        int env = Math.Max(0, StaticVariables.EnvironmentOf(level));
+        var look = Environments.Looks[Math.Max(Environments.Day, StaticVariables.EnvironmentOf(level))];
         var cardGo = UiBuild.Rect(content, "Btn_Level" + level, 0.5f, 0.5f, x, 0f, CardWidth, CardHeight);
-        var img = UiBuild.Image(cardGo, EnvColours[env], MenuLook.Round(24f, 1.35f));
+        var img = UiBuild.Image(cardGo, look.CardColour, MenuLook.Round(24f, 1.35f));
         img.outline = 4f;
         img.outlineColor = Color.White.WithAlpha(0.85f);
         img.shadow = 8f;
@@ -363,13 +353,13 @@ public static class MenuScene
         // A little picture of the level: ground and a ramp under its sky colour.
         var art = UiBuild.Box(c, "Art", 0.5f, 1f, 0f, -92f, 190f, 150f, Color.White.WithAlpha(0.18f), MenuLook.Round(16f));
         art.raycastTarget = false;
-        UiBuild.Box(art.transform, "Ground", 0.5f, 0f, 0f, 18f, 190f, 36f, EnvGround[env], MenuLook.Round(12f)).raycastTarget = false;
+        UiBuild.Box(art.transform, "Ground", 0.5f, 0f, 0f, 18f, 190f, 36f, look.CardGround, MenuLook.Round(12f)).raycastTarget = false;
         UiBuild.Box(art.transform, "Ramp", 0.5f, 0f, 20f, 66f, 120f, 70f, Color.Hex("#1B2233").WithAlpha(0.8f), new Sprite("Ramp", SpriteShape.Triangle)).raycastTarget = false;
         UiBuild.Label(art.transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.5f, 0.5f, 0f, 18f, 180f, 100f, 76, Color.White, bold: true, outline: 4f);
 
         var caption = UiBuild.Label(c, "Caption", "", 0.5f, 0f, 0f, 78f, 200f, 44f, 32, Color.White, bold: true, outline: 3f);
         handler.mlist_LevelNum.Add(caption);
-        UiBuild.Label(c, "Env", EnvNames[env], 0.5f, 0f, 0f, 38f, 200f, 30f, 20, Color.White.WithAlpha(0.9f), bold: true);
+        UiBuild.Label(c, "Env", look.CardLabel, 0.5f, 0f, 0f, 38f, 200f, 30f, 20, Color.White.WithAlpha(0.9f), bold: true);
 
         var lockImg = UiBuild.Box(c, "Lock", 0.5f, 0.5f, 0f, 0f, CardWidth, CardHeight, Color.Hex("#0A1024").WithAlpha(0.62f), MenuLook.Round(24f));
         lockImg.raycastTarget = false;

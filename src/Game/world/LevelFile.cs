@@ -12,7 +12,7 @@ namespace RampRider.Game;
 /// </summary>
 public static class LevelFile
 {
-    public const int LevelCount = 22;
+    public const int LevelCount = LevelFacts.SecondBonus;
     public const long MaxFileBytes = 2_000_000;
     public const int MaxPieces = 400, MaxItems = 2000;
 
