@@ -15,6 +15,8 @@ internal sealed class CommandLineOptions
     public string? Script { get; set; }
     public string? Dump { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>The autopilot rides like a newcomer at a keyboard (<c>--autopilot novice</c>).</summary>
+    public bool Novice { get; set; }
     public string? Replay { get; set; }
     public bool Help { get; set; }
 }
@@ -42,7 +44,7 @@ internal static class CommandLine
         "  --screenshot FILE   save the last frame as a PNG (needs the window)\n" +
         "  --script FILE       play timed input from FILE (see README)\n" +
         "  --dump FILE         write the game state as JSON on exit\n" +
-        "  --autopilot         let the autopilot ride\n" +
+        "  --autopilot [novice] let the autopilot ride; novice: four keys, slow reactions\n" +
         "  --replay FILE       play a recorded run (DIR/replays/levelNN-best.ride, ...)\n" +
         "  --help              show this text\n";
 
@@ -73,6 +75,17 @@ internal static class CommandLine
 
             if (!IsKnown(name)) { error = $"unknown option '{name}'"; return false; }
             if (!seen.Add(name)) { error = $"option '{name}' is given more than once"; return false; }
+
+            if (name == "--autopilot")
+            {
+                // An optional style: "--autopilot novice" or "--autopilot=novice".
+                string? style = inlineValue;
+                if (style == null && i + 1 < args.Length && args[i + 1] == "novice") style = args[++i];
+                if (style != null && style != "novice") { error = $"option '--autopilot' takes no value or 'novice', got '{style}'"; return false; }
+                options.Autopilot = true;
+                options.Novice = style != null;
+                continue;
+            }
 
             if (IsFlag(name))
             {

@@ -96,6 +96,7 @@ internal static class Program
                 Level = options.Level,
                 Bike = options.Bike,
                 Autopilot = options.Autopilot,
+                Novice = options.Novice,
                 Headless = options.Headless,
                 Replay = options.Replay,
             });

@@ -13,6 +13,8 @@ public sealed class GameOptions
     public int? Bike { get; set; }
     /// <summary>Let the autopilot ride.</summary>
     public bool Autopilot { get; set; }
+    /// <summary>The autopilot rides like a newcomer: four keys, five decisions a second, a quarter second late.</summary>
+    public bool Novice { get; set; }
     /// <summary>Headless run (no window).</summary>
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>

@@ -42,12 +42,32 @@ public sealed class Autopilot : MonoBehaviour
     bool _wasRiding, _handsOff;
 
     /// <summary>Starts the autopilot on the level being played (once per scene).</summary>
-    public static Autopilot Attach()
+    public static Autopilot Attach(bool novice = false)
     {
         if (Instance.Alive()) return Instance!;
         var go = new GameObject("Autopilot");
-        return go.AddComponent<Autopilot>();
+        var pilot = go.AddComponent<Autopilot>();
+        pilot.Novice = novice;
+        return pilot;
     }
+
+    /// <summary>
+    /// Ride like a newcomer at a keyboard: only the throttle, brake, left and right keys, each
+    /// fully on or off (no boost, no hand brake, no reset), a new decision five times a second,
+    /// and each decision carried out a quarter of a second late.
+    /// </summary>
+    public bool Novice { get; private set; }
+    public const float NoviceDecisionInterval = 0.2f;
+    public const float NoviceReaction = 0.25f;
+
+    /// <summary>The four keys a newcomer holds.</summary>
+    public readonly record struct Keys(bool Throttle, bool Brake, bool Left, bool Right);
+
+    readonly Queue<(float at, Keys keys)> _planned = new();
+    float _nextDecision;
+    Keys _held;
+    /// <summary>The keys the novice is holding now (tests).</summary>
+    public Keys Held => _held;
 
     protected override void Awake() => Instance = this;
 
@@ -174,8 +194,8 @@ public sealed class Autopilot : MonoBehaviour
         var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z) + new Vector3(1e-5f, 0f, 0f));
         float v = Vector3.Dot(rb.velocity, flatFwd);
 
-        // Fallen, stuck or on its back: the reset button.
-        if (_cooldown <= 0f)
+        // Fallen, stuck or on its back: the reset button (a newcomer does not know it).
+        if (_cooldown <= 0f && !Novice)
         {
             bool offSide = MathF.Abs(lateral) > pose.Width * 0.5f + 1.2f && below > 1.5f;
             bool dropped = below > 3.5f;
@@ -241,10 +261,38 @@ public sealed class Autopilot : MonoBehaviour
         float brake = v > targetSpeed + 1.2f ? Mathf.Clamp((v - targetSpeed) / 4f, 0.15f, 1f) : 0f;
         if (brake > 0f) throttle = 0f;
         boost |= targetSpeed - v > 2.5f && targetSpeed > 18f;
+        if (Novice)
+        {
+            float laneErr = LaneAt(Station, path) - lateral;
+            float sideways = Vector3.Dot(rb.velocity, pose.Right);
+            NoviceKeys(cam, bike, new Keys(
+                Throttle: targetSpeed - v > -0.5f,
+                Brake: v > targetSpeed + 2.5f,
+                Left: bike.grounded && laneErr < -0.5f && sideways > -1.5f,
+                Right: bike.grounded && laneErr > 0.5f && sideways < 1.5f));
+            return;
+        }
         cam.BikeAccelForward(throttle);
         cam.BikeAccelBack(brake);
         cam.BikeSteer(steer);
         cam.BikeShift(boost && bike.grounded && throttle > 0.5f);
+        cam.BikeHandBrake(false);
+    }
+
+    /// <summary>Decides now and then, and acts on each decision a reaction time later, with whole key presses.</summary>
+    void NoviceKeys(BikeCamera cam, BikeControl bike, Keys wanted)
+    {
+        float now = Time.unscaledTime;
+        if (now >= _nextDecision)
+        {
+            _nextDecision = now + NoviceDecisionInterval;
+            _planned.Enqueue((now + NoviceReaction, wanted));
+        }
+        while (_planned.Count > 0 && _planned.Peek().at <= now) _held = _planned.Dequeue().keys;
+        cam.BikeAccelForward(_held.Throttle ? 1f : 0f);
+        cam.BikeAccelBack(_held.Brake && !_held.Throttle ? 1f : 0f);
+        cam.BikeSteer(_held.Left == _held.Right ? 0f : _held.Right ? 1f : -1f);
+        cam.BikeShift(false);
         cam.BikeHandBrake(false);
     }
 

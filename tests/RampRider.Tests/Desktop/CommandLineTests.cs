@@ -50,6 +50,20 @@ public class CommandLineTests
         Assert.True(o.Autopilot);
     }
 
+    [Theory]
+    [InlineData(new[] { "--autopilot" }, false)]
+    [InlineData(new[] { "--autopilot", "novice", "--headless" }, true)]
+    [InlineData(new[] { "--autopilot=novice" }, true)]
+    public void The_autopilot_may_ride_as_a_novice(string[] args, bool novice)
+    {
+        var o = Parse(args);
+        Assert.True(o.Autopilot);
+        Assert.Equal(novice, o.Novice);
+    }
+
+    [Fact]
+    public void An_unknown_autopilot_style_is_refused() => Assert.Contains("novice", Fail("--autopilot=expert"));
+
     [Fact]
     public void Screenshot_and_settings_paths_are_made_absolute()
     {
