@@ -46,9 +46,12 @@ public class DataFolderTests : IDisposable
     [Fact]
     public async Task A_folder_that_refuses_writes_shows_the_saved_progress_and_loses_nothing()
     {
-        // Root ignores permission bits, so as root the game runs as nobody.
+        // Root ignores permission bits: as root the game runs as nobody when nobody can run it here;
+        // otherwise the folder refuses writes another way (SQLite cannot make its -shm) and the log,
+        // which could still be written, stays in the folder.
         bool root = Environment.UserName == "root";
-        if (root && !File.Exists("/usr/bin/setpriv")) return;
+        bool asNobody = root && CanRunAsNobody();
+        bool folderReadOnly = !root || asNobody;
 
         using (var s = KeyValueStore.Open(Path.Combine(_dir, GameFiles.Store)))
         {
@@ -57,42 +60,62 @@ public class DataFolderTests : IDisposable
             s.SetInt("HelpDone", 1);
         }
         var before = Directory.GetFiles(_dir).ToDictionary(f => f, File.ReadAllBytes);
-        Chmod(_dir, "555");
+        if (folderReadOnly) Chmod(_dir, "555");
+        else Directory.CreateDirectory(Path.Combine(_dir, GameFiles.Store + "-shm"));
         string outDir = Directory.CreateTempSubdirectory("ramprider-folder-out-").FullName;
         Chmod(outDir, "777");
         string dump = Path.Combine(outDir, "dump.json");
         try
         {
-            var args = new List<string>();
-            if (root) args.AddRange(new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" });
-            else args.Add("dotnet");
-            args.AddRange(new[] { GameProcess.Dll, "--headless", "--data-dir", _dir, "--level", "3", "--frames", "60", "--dump", dump });
-            var psi = new ProcessStartInfo(root ? "/usr/bin/setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in root ? args : args.Skip(1)) psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = outDir;
-            psi.Environment["DOTNET_CLI_HOME"] = outDir;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-                await p.WaitForExitAsync(timeout.Token);
-            string output = await stdout + await stderr;
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{output}");
+            var game = new[] { GameProcess.Dll, "--headless", "--data-dir", _dir, "--level", "3", "--frames", "60", "--dump", dump };
+            var (code, output) = await RunAs(asNobody, outDir, game);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
 
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
             var keys = doc.RootElement.GetProperty("keys");
             Assert.Equal(4321, keys.GetProperty("TotalCoinsA").GetInt32());
             Assert.Equal(6, keys.GetProperty("UnlockedLevelsA").GetInt32());
             Assert.Contains("toast: " + RampRider.Game.StartupFlow.ReadOnlyMessage, output);
-            Assert.Contains("this run's log is", output);
+            if (folderReadOnly) Assert.Contains("this run's log is", output);
             Assert.Single(output.Split('\n'), l => l.Contains("cannot be written (") && l.Contains("progress store"));
         }
         finally
         {
             Chmod(_dir, "755");
+            if (!folderReadOnly) Directory.Delete(Path.Combine(_dir, GameFiles.Store + "-shm"));
             try { Directory.Delete(outDir, recursive: true); } catch (IOException) { }
         }
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    static async Task<(int Code, string Output)> RunAs(bool nobody, string home, params string[] dotnetArgs)
+    {
+        var psi = new ProcessStartInfo(nobody ? "/usr/bin/setpriv" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (nobody)
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+        foreach (var a in dotnetArgs) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["DOTNET_CLI_HOME"] = home;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+            await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    /// <summary>Whether this machine lets nobody run the built game (setpriv there, the files readable).</summary>
+    static bool CanRunAsNobody()
+    {
+        if (!File.Exists("/usr/bin/setpriv")) return false;
+        try
+        {
+            var home = Directory.CreateTempSubdirectory("ramprider-nobody-").FullName;
+            Chmod(home, "777");
+            try { return RunAs(true, home, GameProcess.Dll, "--help").GetAwaiter().GetResult().Code == 0; }
+            finally { Directory.Delete(home, recursive: true); }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException) { return false; }
     }
 
     static void Chmod(string path, string mode)
