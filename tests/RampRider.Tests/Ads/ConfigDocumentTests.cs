@@ -53,14 +53,14 @@ public class ConfigDocumentTests : IDisposable
     byte[] Png => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "config", "ads2018", "mg1.png"));
 
     /// <summary>Boots the run with the configuration host on the loopback server.</summary>
-    AdManager Boot(bool reachable = true)
+    AdManager Boot(bool reachable = true, string? extraSettings = null)
     {
         Runtime.Reset();
         SceneManager.ClearBuilders();
         Log.ToConsole = false;
         Prefs.OpenInMemory();
         StaticVariables.ResetProcessFields();
-        AdsTestKit.Fresh($"\"configHost\": \"{_server.Base}\"");
+        AdsTestKit.Fresh($"\"configHost\": \"{_server.Base}\"" + (extraSettings == null ? "" : "," + extraSettings));
         Services.Reachability.Use(new FixedReachability(reachable));
         GameApp.Boot(new GameOptions());
         return AdManager.instance ?? throw new InvalidOperationException("no AdManager");
@@ -208,6 +208,28 @@ public class ConfigDocumentTests : IDisposable
             Assert.Equal(AdManager.DefaultMenuFallbackSeconds, MenuOpenedAt(am), 1);
             Assert.Equal(0, _server.Hits("ads2018/Driving.xml"));
         }
+    }
+
+    [Fact]
+    public void Hosts_that_trickle_or_flood_hold_nothing_up_the_menu_opens_by_the_fallback()
+    {
+        _server.On("ads2018/allcomman.xml", async (s, ct) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n<GameData>"), ct);
+            for (int i = 0; i < 100; i++) { await s.WriteAsync(new byte[] { (byte)' ' }, ct); await Task.Delay(1000, ct); }
+        });
+        _server.On("ads2018/Driving.xml", async (s, ct) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n<games>"), ct);
+            var chunk = new byte[64 * 1024];
+            for (int i = 0; i < 800; i++) await s.WriteAsync(chunk, ct);   // 50 MB
+        });
+        var am = Boot(extraSettings: "\"http\": { \"timeoutSeconds\": 1.5 }");
+        Assert.Equal(AdManager.DefaultMenuFallbackSeconds, MenuOpenedAt(am), 1);
+        Pump(() => _log.Of(LogLevel.Warning).Count(l => l.Contains("not loaded")) == 2);
+        Assert.Contains(_log.Of(LogLevel.Warning), l => l.Contains("over the cap"));
+        Assert.Contains(_log.Of(LogLevel.Warning), l => l.Contains("timed out"));
+        Assert.Equal(new[] { 1, 2, 3 }, am.RotationAdsList);
     }
 
     [Fact]
