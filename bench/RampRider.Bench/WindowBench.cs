@@ -47,6 +47,8 @@ public static partial class WindowBench
         var cases = new List<Case> { new("menu", Array.Empty<string>()) };
         foreach (var l in levels) cases.Add(new($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }));
 
+        var profile = PrepareProfile(game);
+        if (profile == null) return;
         Console.WriteLine($"window: {game}, {seconds:0} s per run after {WarmupSeconds:0} s warm-up, {repeats} run(s) per case, medians shown");
         if (extra.Count > 0) Console.WriteLine($"        extra game options: {string.Join(' ', extra)}");
         Console.WriteLine($"  {"case",-18} {"cores",6} {"fps",6} {"median ms",10} {"p99 ms",8} {"drawn/s",8} {"RSS MB",7} {"peak MB",8}");
@@ -55,7 +57,7 @@ public static partial class WindowBench
             var runs = new List<Result>();
             for (int i = 0; i < repeats; i++)
             {
-                var res = RunOnce(game, c.Args.Concat(extra).ToArray(), seconds);
+                var res = RunOnce(game, profile, c.Args.Concat(extra).ToArray(), seconds);
                 if (res == null) break;
                 runs.Add(res);
             }
@@ -65,6 +67,7 @@ public static partial class WindowBench
             if (runs.Count > 1)
                 Console.WriteLine("  " + new string(' ', 18) + " cores per run: " + string.Join(", ", runs.Select(r => r.Cores.ToString("0.00", CultureInfo.InvariantCulture))));
         }
+        try { Directory.Delete(profile, true); } catch (IOException) { }
     }
 
     sealed record Result(double Cores, double Fps, double MedianMs, double P99Ms, double DrawnPerSecond, double RssMb, double PeakMb);
@@ -92,9 +95,38 @@ public static partial class WindowBench
     [GeneratedRegex(@"frame times after .*?: (\d+) frames in ([\d.]+) s \(([\d.]+) fps\), median ([\d.]+) ms, p99 ([\d.]+) ms, (\d+) drawn")]
     private static partial Regex StatsLine();
 
-    static Result? RunOnce(string game, string[] gameArgs, double seconds)
+    /// <summary>
+    /// A player's profile past the first start: the game-services sign-in it asks for then is
+    /// answered once (headless), so the runs measure the menu and the ride, not that prompt.
+    /// </summary>
+    static string? PrepareProfile(string game)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ramprider-window-bench-profile-" + Environment.ProcessId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "first-start.txt");
+        File.WriteAllText(script, "1.5 key Enter\n");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--headless", "--data-dir", dir, "--frames", "240", "--script", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        File.Delete(script);
+        if (p.ExitCode != 0) { Console.WriteLine($"window: preparing a profile failed (exit {p.ExitCode})"); return null; }
+        return dir;
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    static Result? RunOnce(string game, string profile, string[] gameArgs, double seconds)
     {
         var data = Path.Combine(Path.GetTempPath(), "ramprider-window-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        CopyDir(profile, data);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(game);
         psi.ArgumentList.Add("--data-dir");
