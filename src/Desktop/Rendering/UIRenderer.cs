@@ -351,8 +351,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             EndShader();
             Straight();
-            if (gradient) GradientRect(rect, half, color.WithAlpha(alpha), Math.Clamp(sprite.gradient, 0f, 4f));
-            else PlainRect(rect, half, color.WithAlpha(alpha));
+            GradientRect(rect, half, color.WithAlpha(alpha), gradient ? Math.Clamp(sprite.gradient, 0f, 4f) : 1f);
             ImagesDrawn++;
             return;
         }
@@ -479,69 +478,67 @@ internal sealed unsafe class UIRenderer : IDisposable
         EndShader();
         Premultiplied();
         var pc = PieceCentre(r, ext, k, rect);
+        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
+        float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
+        Span<Vector2> at = stackalloc Vector2[4];
+        Corners(rect, ext, at);
+        Rlgl.SetTexture(_atlasTexture.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(a, a, a, a);
+        for (int i = 0; i < 4; i++)
+        {
+            var l = CornerSigns[i] * ext;
+            // Render textures are stored bottom-up: atlas row y is v = 1 − y / H.
+            Rlgl.TexCoord2f((pc.X + l.X * k) / W, 1f - (pc.Y - l.Y * k) / H);
+            Rlgl.Vertex2f(at[i].X, at[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Corner order of every quad: top left, bottom left, bottom right, top right (local, y up).</summary>
+    static readonly Vector2[] CornerSigns = { new(-1, 1), new(-1, -1), new(1, -1), new(1, 1) };
+
+    /// <summary>
+    /// The screen points (pixels, y down) of a quad reaching <paramref name="ext"/> pixels from the
+    /// element's middle, turned about its pivot like the element.
+    /// </summary>
+    void Corners(in UIRect rect, Vector2 ext, Span<Vector2> at)
+    {
         float rad = rect.rotation * Mathf.Deg2Rad;
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
         var mid = rect.Middle;
         var pivot = rect.center;
-        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
-        float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
-        Rlgl.SetTexture(_atlasTexture.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(a, a, a, a);
-        Corner(-ext.X, ext.Y);
-        Corner(-ext.X, -ext.Y);
-        Corner(ext.X, -ext.Y);
-        Corner(ext.X, ext.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        void Corner(float lx, float ly)
+        for (int i = 0; i < 4; i++)
         {
-            var rel = mid - pivot + new Vector2(lx, ly) / _sf;
+            // canvas point of this corner before rotation, relative to the pivot
+            var rel = mid - pivot + CornerSigns[i] * ext / _sf;
             var c = pivot + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
-            // Render textures are stored bottom-up: atlas row y is v = 1 − y / H.
-            Rlgl.TexCoord2f((pc.X + lx * k) / W, 1f - (pc.Y - ly * k) / H);
-            Rlgl.Vertex2f(c.X * _sf + _width * 0.5f, _height * 0.5f - c.Y * _sf);
+            at[i] = new Vector2(c.X * _sf + _width * 0.5f, _height * 0.5f - c.Y * _sf);
         }
     }
 
-    /// <summary>A rectangle whose colour runs from the bottom edge to <paramref name="gradient"/> times it at the top, in vertex colours.</summary>
+    /// <summary>
+    /// A rectangle whose colour runs from the bottom edge to <paramref name="gradient"/> times it at
+    /// the top, in vertex colours (1: a plain rectangle); it joins the batch, no flush.
+    /// </summary>
     void GradientRect(in UIRect rect, Vector2 half, RampRider.Engine.Color color, float gradient)
     {
         var bottom = SceneRenderer.ToRaylib(color);
         var top = SceneRenderer.ToRaylib(new RampRider.Engine.Color(Math.Min(1f, color.r * gradient), Math.Min(1f, color.g * gradient), Math.Min(1f, color.b * gradient), color.a));
-        float rad = rect.rotation * Mathf.Deg2Rad;
-        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
-        var mid = rect.Middle;
-        var pivot = rect.center;
+        Span<Vector2> at = stackalloc Vector2[4];
+        Corners(rect, half, at);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Corner(-half.X, half.Y, top);
-        Corner(-half.X, -half.Y, bottom);
-        Corner(half.X, -half.Y, bottom);
-        Corner(half.X, half.Y, top);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        void Corner(float lx, float ly, Raylib_cs.Color c)
+        for (int i = 0; i < 4; i++)
         {
-            var rel = mid - pivot + new Vector2(lx, ly) / _sf;
-            var p = pivot + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
+            var c = CornerSigns[i].Y > 0 ? top : bottom;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex2f(p.X * _sf + _width * 0.5f, _height * 0.5f - p.Y * _sf);
+            Rlgl.Vertex2f(at[i].X, at[i].Y);
         }
-    }
-
-    void PlainRect(in UIRect rect, Vector2 half, RampRider.Engine.Color color)
-    {
-        var c = SceneRenderer.ToRaylib(color);
-        var pivot = Canvas.CanvasToScreen(rect.center);
-        var mid = rect.Middle - rect.center;
-        // raylib rotates about the origin point given in the rectangle's own top-left frame
-        var origin = new Vector2(half.X - mid.X * _sf, half.Y + mid.Y * _sf);
-        var dst = new Rectangle(pivot.X, _height - pivot.Y, half.X * 2f, half.Y * 2f);
-        Raylib.DrawRectanglePro(dst, origin, -rect.rotation, c);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static Vector2 Fit(Vector2 half, float aspect)
@@ -556,28 +553,19 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// </summary>
     void Quad(in UIRect rect, Vector2 ext, uint textureId)
     {
-        float rad = rect.rotation * Mathf.Deg2Rad;
-        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
-        var mid = rect.Middle;
-        var pivot = rect.center;
+        Span<Vector2> at = stackalloc Vector2[4];
+        Corners(rect, ext, at);
         Rlgl.SetTexture(textureId != 0 ? textureId : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Corner(-ext.X, ext.Y);
-        Corner(-ext.X, -ext.Y);
-        Corner(ext.X, -ext.Y);
-        Corner(ext.X, ext.Y);
+        for (int i = 0; i < 4; i++)
+        {
+            var l = CornerSigns[i] * ext;
+            Rlgl.TexCoord2f(l.X, l.Y);
+            Rlgl.Vertex2f(at[i].X, at[i].Y);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
-
-        void Corner(float lx, float ly)
-        {
-            // canvas point of this corner before rotation, relative to the pivot
-            var rel = mid - pivot + new Vector2(lx, ly) / _sf;
-            var c = pivot + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
-            Rlgl.TexCoord2f(lx, ly);
-            Rlgl.Vertex2f(c.X * _sf + _width * 0.5f, _height * 0.5f - c.Y * _sf);
-        }
     }
 
     public void Dispose()
