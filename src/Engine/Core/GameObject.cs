@@ -141,8 +141,10 @@ public sealed class GameObject : EngineObject
     /// <summary>Calls a public or private parameterless (or one-argument) method by name on every behaviour.</summary>
     public void SendMessage(string method, object? arg = null)
     {
+        bool any = false;
         foreach (var c in _components.ToArray())
-            if (c is Behaviour b && !b.IsDestroyed) MethodCache.TryCall(b, method, arg);
+            if (c is Behaviour b && !b.IsDestroyed) any |= MethodCache.TryCall(b, method, arg);
+        if (!any) Log.WarningOnce($"---- SendMessage '{method}': nothing on '{name}' has that method");
     }
 
     // ---- finding ----

@@ -60,6 +60,7 @@ public static class Log
         CloseFile();
         FilePath = null;
         Written = null;
+        lock (Gate) WarnedOnce.Clear();
         ToConsole = true;
         ConsoleLevel = LogLevel.Info;
     }
@@ -75,6 +76,22 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    static readonly HashSet<string> WarnedOnce = new(StringComparer.Ordinal);
+    const int MaxWarnedOnce = 4096;
+
+    /// <summary>
+    /// A warning that is written the first time it comes up and then kept quiet: for a name nobody
+    /// answers to (a button, an animation event, a callback), which would otherwise repeat every time.
+    /// </summary>
+    public static void WarningOnce(string message)
+    {
+        lock (Gate)
+        {
+            if (WarnedOnce.Count >= MaxWarnedOnce || !WarnedOnce.Add(message)) return;
+        }
+        Write(LogLevel.Warning, message);
+    }
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)

@@ -100,7 +100,7 @@ internal static class Scheduler
         if (target.IsDestroyed) return;
         if (MethodCache.Find(target.GetType(), method) == null)
         {
-            Log.Warning($"---- Invoke: {target.GetType().Name} has no method '{method}'");
+            Log.WarningOnce($"---- Invoke: {target.GetType().Name} has no method '{method}'");
             return;
         }
         Invokes.Add(new PendingInvoke

@@ -51,7 +51,7 @@ public static partial class Tween
             h.CompleteTarget = a.onCompleteTarget ?? go;
             h.CompleteParams = a.onCompleteParams;
             if (!HasMethod(h.CompleteTarget, a.onComplete))
-                Log.Warning($"---- {h.kind} on '{go.name}': no behaviour of '{h.CompleteTarget.name}' has a method '{a.onComplete}' for onComplete");
+                Log.WarningOnce($"---- {h.kind} on '{go.name}': no behaviour of '{h.CompleteTarget.name}' has a method '{a.onComplete}' for onComplete");
         }
 
         T? Typed<T>(T? action, Type type) where T : Delegate
@@ -96,7 +96,7 @@ public static partial class Tween
         }
         if (found == null)
         {
-            Log.Warning(wrongParameter
+            Log.WarningOnce(wrongParameter
                 ? $"---- {h.kind} on '{h.target.name}': '{name}' on '{target.name}' does not take a {valueType.Name}; onUpdate is never called"
                 : $"---- {h.kind} on '{h.target.name}': no behaviour of '{target.name}' has a method '{name}' for onUpdate");
             return null;

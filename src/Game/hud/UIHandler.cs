@@ -182,8 +182,15 @@ public partial class UIHandler : MonoBehaviour
             case "Btn_Next":
                 OnNext();
                 break;
+            default:
+                UnknownButton(nameof(UIHandler), _str);
+                break;
         }
     }
+
+    /// <summary>A click no dispatcher knows: a mistyped object name, said once so it is found.</summary>
+    public static void UnknownButton(string screen, string name)
+        => Log.WarningOnce($"---- {screen}: no button '{name}'; the click does nothing");
 
     /// <summary>
     /// Starts the level again from the beginning at normal speed, whatever was running: the pause

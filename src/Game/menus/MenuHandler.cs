@@ -196,7 +196,9 @@ public sealed class MenuHandler : MonoBehaviour
             case "Btn_PrivacyPolicy":
             case "Btn_Terms":
             case "Btn_MG":
+                break;
             default:
+                UIHandler.UnknownButton(nameof(MenuHandler), _str);
                 break;
         }
     }

@@ -160,6 +160,9 @@ public sealed class UpgradeManager : MonoBehaviour
                     menu.Call_Upgrade(false);
                 }
                 break;
+            default:
+                UIHandler.UnknownButton(nameof(UpgradeManager), _str);
+                break;
         }
     }
 
