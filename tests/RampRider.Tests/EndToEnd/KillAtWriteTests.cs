@@ -16,26 +16,26 @@ public class KillAtWriteTests
     [Fact]
     public void Level_complete_credits_the_reward_and_unlocks_the_next_level_together()
     {
-        var after = Sweep(
+        Sweep(
             seed: s => { s.SetInt("TotalCoinsA", 100); s.SetInt("UnlockedLevelsA", 3); s.SetInt("SelectedLevelA", 3); s.SetInt("HelpDone", 1); },
             script: "1 key P\n2 quit\n",
             args: new[] { "--level", "3" },
             isBefore: s => s.GetInt("TotalCoinsA", 0) == 100 && s.GetInt("UnlockedLevelsA", 1) == 3,
-            isAfter: s => s.GetInt("TotalCoinsA", 0) > 100 && s.GetInt("UnlockedLevelsA", 1) == 4);
-        Assert.True(after.GetInt("TotalCoinsA", 0) >= 100 + 30 + 150);
+            isAfter: s => s.GetInt("TotalCoinsA", 0) > 100 && s.GetInt("UnlockedLevelsA", 1) == 4,
+            afterAll: s => Assert.True(s.GetInt("TotalCoinsA", 0) >= 100 + 30 + 150));
     }
 
     [Fact]
     public void Bonus_level_sets_its_done_flag_and_pays_the_bonus_together()
     {
-        // The autopilot collects coins for five seconds, then the developer key finishes the run.
-        var after = Sweep(
+        // The autopilot collects coins for eight seconds, then the developer key finishes the run.
+        Sweep(
             seed: s => { s.SetInt("TotalCoinsA", 100); s.SetInt("UnlockedLevelsA", 4); s.SetInt("SelectedLevelA", 21); s.SetInt("HelpDone", 1); },
-            script: "5 key P\n6 quit\n",
+            script: "8 key P\n9 quit\n",
             args: new[] { "--level", "21", "--autopilot" },
             isBefore: s => s.GetInt("TotalCoinsA", 0) == 100 && s.GetInt("BonusLevel1Done", 0) == 0,
-            isAfter: s => s.GetInt("TotalCoinsA", 0) > 100 && s.GetInt("BonusLevel1Done", 0) == 1);
-        Assert.Equal(0, (after.GetInt("TotalCoinsA", 0) - 100) % 50);
+            isAfter: s => s.GetInt("TotalCoinsA", 0) > 100 && s.GetInt("BonusLevel1Done", 0) == 1,
+            afterAll: s => Assert.Equal(0, (s.GetInt("TotalCoinsA", 0) - 100) % 50));
     }
 
     [Fact]
@@ -55,8 +55,8 @@ public class KillAtWriteTests
     /// killed run must leave the state before or after the event; the last run must finish it, and at
     /// least one kill must land before the event is committed (else the sweep proved nothing).
     /// </summary>
-    static KeyValueStore Sweep(Action<KeyValueStore> seed, string script, string[] args,
-        Func<KeyValueStore, bool> isBefore, Func<KeyValueStore, bool> isAfter)
+    static void Sweep(Action<KeyValueStore> seed, string script, string[] args,
+        Func<KeyValueStore, bool> isBefore, Func<KeyValueStore, bool> isAfter, Action<KeyValueStore>? afterAll = null)
     {
         var root = Directory.CreateTempSubdirectory("ramprider-killsweep-").FullName;
         try
@@ -64,38 +64,52 @@ public class KillAtWriteTests
             File.WriteAllText(Path.Combine(root, "script.txt"), script);
             File.WriteAllText(Path.Combine(root, "dev.json"), DevSettings);
             int killedBefore = 0;
-            for (int n = 1; n <= 40; n++)
+            // The runs are independent, so a few go at once; they are judged in order.
+            const int Wave = 6;
+            for (int first = 1; first <= 40; first += Wave)
             {
-                var dir = Path.Combine(root, "run" + n);
-                Directory.CreateDirectory(dir);
-                using (var s = KeyValueStore.Open(Path.Combine(dir, GameFiles.Store))) seed(s);
-
-                var all = new List<string> { "--headless", "--data-dir", dir, "--settings", Path.Combine(root, "dev.json"),
-                    "--script", Path.Combine(root, "script.txt"), "--frames", "2000" };
-                all.AddRange(args);
-                using var game = GameProcess.StartWith(null, new Dictionary<string, string> { [KeyValueStore.KillAtWriteVariable] = n.ToString() }, all.ToArray());
-                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"run {n} did not stop\n{game.Report}");
-                bool killed = game.ExitCode != 0;
-
-                var after = KeyValueStore.Open(Path.Combine(dir, GameFiles.Store));
-                bool before = isBefore(after), done = isAfter(after);
-                Assert.True(before || done, $"kill at write {n} left the event half-written: {Describe(after)}");
-                if (!killed)
+                var games = Enumerable.Range(first, Wave).Select(n => (n, game: StartRun(root, n, seed, args))).ToList();
+                try
                 {
-                    Assert.True(done, $"the run without a kill did not complete the event: {Describe(after)}\n{game.Report}");
-                    Assert.True(killedBefore > 0, "no kill landed before the event was committed");
-                    return after;
+                    foreach (var (n, game) in games)
+                    {
+                        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"run {n} did not stop\n{game.Report}");
+                        bool killed = game.ExitCode != 0;
+                        using var after = KeyValueStore.Open(Path.Combine(root, "run" + n, GameFiles.Store));
+                        bool before = isBefore(after), done = isAfter(after);
+                        Assert.True(before || done, $"kill at write {n} left the event half-written: {Describe(after)}");
+                        if (!killed)
+                        {
+                            Assert.True(done, $"the run without a kill did not complete the event: {Describe(after)}\n{game.Report}");
+                            Assert.True(killedBefore > 0, "no kill landed before the event was committed");
+                            afterAll?.Invoke(after);
+                            return;
+                        }
+                        if (before) killedBefore++;
+                    }
                 }
-                if (before) killedBefore++;
-                after.Dispose();
+                finally
+                {
+                    foreach (var (_, game) in games) game.Dispose();
+                }
             }
             Assert.Fail("the game was still writing after 40 statements");
-            return null!;
         }
         finally
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    static GameProcess StartRun(string root, int n, Action<KeyValueStore> seed, string[] args)
+    {
+        var dir = Path.Combine(root, "run" + n);
+        Directory.CreateDirectory(dir);
+        using (var s = KeyValueStore.Open(Path.Combine(dir, GameFiles.Store))) seed(s);
+        var all = new List<string> { "--headless", "--data-dir", dir, "--settings", Path.Combine(root, "dev.json"),
+            "--script", Path.Combine(root, "script.txt"), "--frames", "2000" };
+        all.AddRange(args);
+        return GameProcess.StartWith(null, new Dictionary<string, string> { [KeyValueStore.KillAtWriteVariable] = n.ToString() }, all.ToArray());
     }
 
     static string Describe(KeyValueStore s) =>
