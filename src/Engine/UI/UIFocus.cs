@@ -56,7 +56,7 @@ public static class UIFocus
 
     internal static void Process()
     {
-        if (suspendWhen != null && suspendWhen())
+        if ((suspendWhen != null && suspendWhen()) || NavigationClaim.EverythingClaimed)
         {
             _current = null;
             return;
@@ -97,6 +97,7 @@ public static class UIFocus
     {
         bool horizontalOwned = NavigationClaim.HorizontalClaimed;
         var held = Vector2.Zero;
+        if (NavigationClaim.EverythingClaimed) return Vector2.Zero;
         if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DpadUp) || Input.GetPadAxis(PadAxis.LeftY) > StickPress) held = Vector2.UnitY;
         else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.GetPadAxis(PadAxis.LeftY) < -StickPress) held = -Vector2.UnitY;
         else if (!horizontalOwned && (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.GetPadAxis(PadAxis.LeftX) < -StickPress)) held = -Vector2.UnitX;
@@ -245,22 +246,21 @@ public static class UIFocus
 public sealed class NavigationClaim : Behaviour
 {
     public bool typing;
-    bool _countedAll;
-    static int _horizontal, _all;
-    public static bool HorizontalClaimed => _horizontal > 0;
-    public static bool TypingClaimed => _all > 0;
+    /// <summary>Every focus key is the page's own (a key being picked for a binding).</summary>
+    public bool everything;
+    int _counted;   // what OnEnable counted: 0 horizontal, 1 typing, 2 everything
+    static readonly int[] Counts = new int[3];
+    public static bool HorizontalClaimed => Counts[0] > 0 || Counts[2] > 0;
+    public static bool TypingClaimed => Counts[1] > 0 || Counts[2] > 0;
+    public static bool EverythingClaimed => Counts[2] > 0;
 
     protected override void OnEnable()
     {
-        _countedAll = typing;
-        if (_countedAll) _all++; else _horizontal++;
+        _counted = everything ? 2 : typing ? 1 : 0;
+        Counts[_counted]++;
     }
 
-    protected override void OnDisable()
-    {
-        if (_countedAll) _all = Math.Max(0, _all - 1);
-        else _horizontal = Math.Max(0, _horizontal - 1);
-    }
+    protected override void OnDisable() => Counts[_counted] = Math.Max(0, Counts[_counted] - 1);
 
-    internal static void Reset() => _horizontal = _all = 0;
+    internal static void Reset() => Array.Clear(Counts);
 }

@@ -11,11 +11,11 @@ public sealed class MenuHandler : MonoBehaviour
 {
     public static MenuHandler? _instance;
 
-    /// <summary>Switchable pages: 0 the main page, 1 the settings page.</summary>
+    /// <summary>Switchable pages: 0 the main page, 1 the settings page, 2 the Controls page.</summary>
     public GameObject[] mg_UIObjs = Array.Empty<GameObject>();
     public GameObject? mg_LvlSel;
     public GameObject? Text_SoundOn, Text_SoundOff;
-    /// <summary>Where the back key leads: 0 main page, 1 from settings, 2 from the bike page.</summary>
+    /// <summary>Where the back key leads: 0 main page, 1 from settings, 2 from the bike page, 3 from the Controls page.</summary>
     public int _iBackPageID;
     public GameObject? mg_Upgrade;
     public GameObject? mg_UpgradeEnvi;
@@ -68,7 +68,8 @@ public sealed class MenuHandler : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.BackKeyDown) OnBackKey();
+        // While the Controls page waits for a key, Escape cancels there instead.
+        if (Input.BackKeyDown && !ControlsPage.HoldsKeys) OnBackKey();
     }
 
     // ---- pages
@@ -177,6 +178,14 @@ public sealed class MenuHandler : MonoBehaviour
             case "Btn_SetBack":
                 StartCoroutine(Enable_UIObj(0));
                 break;
+            case "Btn_Controls":
+                _iBackPageID = 3;
+                StartCoroutine(Enable_UIObj(2));
+                break;
+            case "Btn_ControlsBack":
+                _iBackPageID = 1;
+                StartCoroutine(Enable_UIObj(1));
+                break;
             case "Btn_Sound":
                 var sm = Sound_Manager.Live;
                 if (sm != null) sm.ChangeSoundState();
@@ -223,6 +232,10 @@ public sealed class MenuHandler : MonoBehaviour
             case 1:
                 Log.Error("From 1");
                 StartCoroutine(Enable_UIObj(0));
+                break;
+            case 3:
+                _iBackPageID = 1;
+                StartCoroutine(Enable_UIObj(1));
                 break;
             case 2:
                 Log.Error("From LS");

@@ -160,6 +160,9 @@ public sealed class DrivingControls : MonoBehaviour
 
     float _fwd, _back, _steer;
     bool _brake, _shift;
+    // Auto mode: the buttons go once keys or a pad drive, and come back when the mouse presses where they are.
+    bool _drivenByKeys;
+    bool? _shown;
 
     BikeCamera? Cam => bikeCamera.Alive() ? bikeCamera : BikeCamera._instance;
 
@@ -167,6 +170,7 @@ public sealed class DrivingControls : MonoBehaviour
 
     protected override void Update()
     {
+        ShowButtons();
         var cam = Cam;
         if (cam == null) return;
 
@@ -183,10 +187,34 @@ public sealed class DrivingControls : MonoBehaviour
             if (ControlBindings.Pressed(DriveAction.GearDown)) bike.GearDown();
         }
 
+        if (!_drivenByKeys && ControlBindings.DroveWithKeysOrPad()) _drivenByKeys = true;
         if (fwd != _fwd) { _fwd = fwd; cam.BikeAccelForward(fwd); }
         if (back != _back) { _back = back; cam.BikeAccelBack(back); }
         if (steer != _steer) { _steer = steer; cam.BikeSteer(steer); }
         if (brake != _brake) { _brake = brake; cam.BikeHandBrake(brake); }
         if (shift != _shift) { _shift = shift; cam.BikeShift(shift); }
+    }
+
+    Button?[] All => new[] { leftButton, rightButton, throttleButton, brakeButton, boostButton, handBrakeButton };
+
+    void ShowButtons()
+    {
+        var mode = OnScreenButtons.Mode;
+        if (mode == OnScreenButtonsMode.Auto && _drivenByKeys && Input.GetMouseButtonDown(0) && PressedOverAButton()) _drivenByKeys = false;
+        bool show = mode == OnScreenButtonsMode.On || (mode == OnScreenButtonsMode.Auto && !_drivenByKeys);
+        if (_shown == show) return;
+        _shown = show;
+        foreach (var b in All) if (b != null) b.gameObject.SetActive(show);
+    }
+
+    bool PressedOverAButton()
+    {
+        var p = Canvas.ScreenToCanvas(Input.mousePosition);
+        foreach (var b in All)
+        {
+            var rt = b != null ? b.GetComponent<RectTransform>() : null;
+            if (rt != null && rt.Resolve().Contains(p)) return true;
+        }
+        return false;
     }
 }

@@ -25,7 +25,7 @@ public static class MenuScene
 
         var main = BuildMainPage(root, menu);
         var settings = BuildSettingsPage(root, menu);
-        menu.mg_UIObjs = new[] { main, settings };
+        menu.mg_UIObjs = new[] { main, settings, ControlsPage.Build(root, menu) };
         menu.mg_LvlSel = BuildLevelSelection(root, menu);
         menu.mg_Upgrade = BuildBikePage(root, catalog, models);
         menu.mg_UpgradeEnvi = envi;
@@ -224,7 +224,7 @@ public static class MenuScene
         // Clicks outside the panel must not reach anything behind it.
         UiBuild.Image(page, Color.Black.WithAlpha(0.35f), Sprite.Rect);
 
-        var panel = MenuLook.Panel(page.transform, "SettingsPanel", 0.5f, 0.5f, 0f, -10f, 700f, 540f);
+        var panel = MenuLook.Panel(page.transform, "SettingsPanel", 0.5f, 0.5f, 0f, -14f, 700f, 630f);
         MenuLook.Anim(panel.gameObject, e_EffectType.Scale, 0f, 0.35f);
         var p = panel.transform;
 
@@ -274,9 +274,12 @@ public static class MenuScene
 
         GhostToggle.Build(p);
 
-        // Privacy and terms.
-        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, -160f, 70f, 290f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 26);
-        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 160f, 70f, 290f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 26);
+        OnScreenButtonsToggle.Build(p);
+
+        // Controls, privacy and terms.
+        MenuLook.Button(p, "Btn_Controls", 0.5f, 0f, -220f, 60f, 200f, 70f, MenuLook.Blue, "settings", "CONTROLS", () => menu.OnBtnClick("Btn_Controls"), 24);
+        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, 0f, 60f, 200f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 24);
+        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 220f, 60f, 200f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 24);
 
         page.SetActive(false);
         return page;
