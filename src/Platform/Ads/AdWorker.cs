@@ -11,6 +11,10 @@ internal static class AdWorker
 {
     static readonly BlockingCollection<Action> Queue = new();
     static readonly Thread Thread = StartThread();
+    static int _pending;
+
+    /// <summary>Events raised and not yet handed on (delayed loads count from when they are due).</summary>
+    public static int Pending => Volatile.Read(ref _pending);
 
     static Thread StartThread()
     {
@@ -25,12 +29,17 @@ internal static class AdWorker
         {
             try { work(); }
             catch (Exception e) { Log.Error($"---- ad network event threw {e.GetType().Name}: {e.Message}"); }
+            finally { Interlocked.Decrement(ref _pending); }
         }
     }
 
     public static bool IsWorkerThread => Thread.CurrentThread == Thread;
 
-    public static void Post(Action work) => Queue.Add(work);
+    public static void Post(Action work)
+    {
+        Interlocked.Increment(ref _pending);
+        Queue.Add(work);
+    }
 
     /// <summary>Raises <paramref name="work"/> on the worker after <paramref name="ms"/> milliseconds.</summary>
     public static void After(int ms, Action work)

@@ -86,8 +86,12 @@ public sealed class AdsWorld : IDisposable
         Until(() => Fb.IsRewardLoaded, because: "the audience rewarded video did not load");
     }
 
-    /// <summary>Lets whatever the networks are about to put on screen arrive.</summary>
-    public void Settle() { for (int i = 0; i < 5; i++) { Frames(1); Thread.Sleep(2); } }
+    /// <summary>Lets every event the networks have raised reach the game, then runs two more frames.</summary>
+    public void Settle()
+    {
+        Until(() => RampRider.Platform.StandIns.PendingAdEvents == 0, because: "the ad networks' events did not arrive");
+        Frames(2);
+    }
 
     /// <summary>Closes the ad on screen: a rewarded video runs to its end (or is skipped), a card is closed.</summary>
     public void EndAd()
