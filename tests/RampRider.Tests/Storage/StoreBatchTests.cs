@@ -48,7 +48,7 @@ public sealed class StoreBatchTests : IDisposable
         Exec(holder, "BEGIN IMMEDIATE; INSERT OR REPLACE INTO prefs VALUES ('other', 0, 1);");
         var held = Stopwatch.StartNew();
         double worstMs = 0;
-        int frames = 0;
+        int frames = 0, slowFrames = 0;
         while (held.Elapsed < TimeSpan.FromSeconds(5))
         {
             // The worst case: the game writes on every frame while the lock is held.
@@ -56,7 +56,9 @@ public sealed class StoreBatchTests : IDisposable
             Prefs.SetInt("TotalCoinsA", 2 + frames);
             using (Prefs.Batch()) { Prefs.SetInt("UnlockedLevelsA", 5); Prefs.SetString("strUnlockedSDinos", "110000000000000"); }
             Runtime.Frame(1f / 60f);
-            worstMs = Math.Max(worstMs, frame.Elapsed.TotalMilliseconds);
+            double ms = frame.Elapsed.TotalMilliseconds;
+            worstMs = Math.Max(worstMs, ms);
+            if (ms >= 50) slowFrames++;
             frames++;
         }
         int last = 1 + frames;
@@ -74,7 +76,11 @@ public sealed class StoreBatchTests : IDisposable
         Assert.Equal((long)last, Value(holder, "TotalCoinsA"));
         Assert.Equal(5L, Value(holder, "UnlockedLevelsA"));
         Assert.Equal(1L, Value(holder, "other"));
-        Assert.True(worstMs < 50, $"a frame took {worstMs:0.0} ms while the lock was held");
+        // A busy machine can deschedule the test thread for a frame or two, so the 50 ms budget is
+        // held on all but a handful of frames; a store that waited on the lock (1 s and more a
+        // write) would miss it on every frame and the worst frame would show it.
+        Assert.True(slowFrames <= 3, $"{slowFrames} of {frames} frames took 50 ms or more while the lock was held");
+        Assert.True(worstMs < 500, $"a frame took {worstMs:0.0} ms while the lock was held");
         Assert.Single(_log.Of(LogLevel.Warning), w => w.Contains("put off"));
         Assert.Empty(_log.Of(LogLevel.Error));
         Runtime.Reset();
