@@ -188,12 +188,35 @@ public class BikeCamera : MonoBehaviour
         PlaceChase(yaw);
     }
 
+    /// <summary>Height above the bike's wheels of the point the chase view frames (the middle of bike and rider), metres.</summary>
+    public const float AimHeight = 0.8f;
+    /// <summary>Where that point sits below the centre of the view, as a share of the half-height (negative:
+    /// above): about the middle, so the wheels stay clear of the dashboard and the road shows past the rider.</summary>
+    public const float AimBelowCentre = -0.02f;
+    /// <summary>The chase view never tips up to the sky or straight down, degrees (positive looks down).</summary>
+    public const float MinPitch = -4f, MaxPitch = 55f;
+
     void PlaceChase(float yaw)
     {
         if (target == null) return;
-        var rot = VecUtil.Euler(Angle, yaw, 0f);
-        transform.rotation = rot;
-        transform.position = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, rot);
+        // The camera stands where the presets put it: behind and above the bike by distance, height and Angle.
+        var place = VecUtil.Euler(Angle, yaw, 0f);
+        var pos = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, place);
+        transform.position = pos;
+        transform.rotation = VecUtil.Euler(FramingPitch(pos, target.position, _Cam != null ? _Cam.fieldOfView : 60f), yaw, 0f);
+    }
+
+    /// <summary>
+    /// The pitch that frames the bike: looking at its middle, raised so the middle sits about at
+    /// the centre of the view whatever the field of view, and held between the limits.
+    /// </summary>
+    public static float FramingPitch(Vector3 camera, Vector3 bike, float fieldOfView)
+    {
+        var to = bike + new Vector3(0f, AimHeight, 0f) - camera;
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        float atAim = MathF.Atan2(-to.Y, MathF.Max(0.1f, flat)) * Mathf.Rad2Deg;
+        float lift = MathF.Atan(AimBelowCentre * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad)) * Mathf.Rad2Deg;
+        return Mathf.Clamp(atAim - lift, MinPitch, MaxPitch);
     }
 
     /// <summary>Speed, gear, tachometer and boost bar.</summary>

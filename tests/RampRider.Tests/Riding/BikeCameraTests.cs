@@ -142,7 +142,7 @@ public class BikeCameraTests
     }
 
     [Fact]
-    public void The_chase_camera_sits_behind_and_above_with_the_pitch_set_and_no_roll()
+    public void The_chase_camera_sits_behind_and_above_and_frames_the_bike_just_under_the_centre_with_no_roll()
     {
         var r = Level();
         r.Bike.transform.rotation = VecUtil.Euler(0f, 40f, 0f);
@@ -150,11 +150,28 @@ public class BikeCameraTests
         var cam = r.Cam.transform;
         var e = cam.eulerAngles;
         Assert.True(MathF.Abs(Mathf.DeltaAngle(e.Y, 40f)) < 0.5f, $"yaw {e.Y}");
-        Assert.True(MathF.Abs(Mathf.DeltaAngle(e.X, r.Cam.Angle)) < 0.01f);
         Assert.True(MathF.Abs(Mathf.DeltaAngle(e.Z, 0f)) < 0.01f);
+        // The bike's middle is on the view's centre line, a little below the centre.
+        var local = Vector3.Transform(r.Bike.transform.position + new Vector3(0f, BikeCamera.AimHeight, 0f) - cam.position, Quaternion.Inverse(cam.rotation));
+        float below = -local.Y / (local.Z * MathF.Tan(r.Lens.fieldOfView * 0.5f * MathF.PI / 180f));
+        Assert.Equal(BikeCamera.AimBelowCentre, below, 2);
+        Assert.True(MathF.Abs(local.X) < 0.05f);
         var want = r.Bike.transform.position + new Vector3(0f, r.Cam.height, 0f)
                    + r.Cam.distance * Vector3.Transform(-Vector3.UnitZ, VecUtil.Euler(r.Cam.Angle, e.Y, 0f));
         Assert.True(Vector3.Distance(want, cam.position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(30f, 4f, 2.5f)]    // "LookDown"
+    [InlineData(-20f, 5f, 2f)]     // "LookUp": never tips up to the sky
+    [InlineData(8f, 3.5f, 1.5f)]   // "NormalLook"
+    public void Every_preset_keeps_the_pitch_between_the_limits(float angle, float dist, float h)
+    {
+        var r = Level();
+        r.Cam.Angle = angle; r.Cam.distance = dist; r.Cam.height = h;
+        Seconds(0.5f);
+        float pitch = Mathf.DeltaAngle(0f, r.Cam.transform.eulerAngles.X);
+        Assert.InRange(pitch, BikeCamera.MinPitch, BikeCamera.MaxPitch);
     }
 
     [Fact]
