@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace RampRider.Engine;
 
 /// <summary>
@@ -32,5 +33,5 @@ public abstract class EngineObject
 public static class ObjectExtensions
 {
     /// <summary>Not null and not destroyed.</summary>
-    public static bool Alive(this EngineObject? o) => o is not null && !o.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] this EngineObject? o) => o is not null && !o.IsDestroyed;
 }

@@ -236,7 +236,7 @@ public static partial class Tween
             catch (Exception e) when (!Runtime.RethrowExceptions) { LogFault(h, "onComplete", e); }
         }
         if (h.CompleteName != null && h.CompleteTarget.Alive())
-            h.CompleteTarget!.SendMessage(h.CompleteName, h.CompleteParams);
+            h.CompleteTarget.SendMessage(h.CompleteName, h.CompleteParams);
     }
 
     static void Compact()

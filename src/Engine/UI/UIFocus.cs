@@ -167,7 +167,7 @@ public static class UIFocus
     // even while something flies over it (cards coming in over each other).
     static bool PreferredUsable()
     {
-        if (!_preferred.Alive() || !_preferred!.isActiveAndEnabled || !_preferred.interactable) return false;
+        if (!_preferred.Alive() || !_preferred.isActiveAndEnabled || !_preferred.interactable) return false;
         return Candidates.Contains(_preferred) || Time.unscaledTime - _preferredAt < EntranceTime;
     }
 

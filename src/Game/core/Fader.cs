@@ -94,6 +94,6 @@ public sealed class FadeInOutOnStart : MonoBehaviour
     protected override void Start()
     {
         var f = FadeInOut._instance;
-        if (f.Alive() && f!.isActiveAndEnabled) f.Fade(delay);
+        if (f.Alive() && f.isActiveAndEnabled) f.Fade(delay);
     }
 }

@@ -143,7 +143,7 @@ public sealed class GameManager : MonoBehaviour
         var cam = BikeCamera.Instance;
         if (cam.Alive())
         {
-            cam!.target = _gPlayer.transform;
+            cam.target = _gPlayer.transform;
             cam.StartA();
         }
         scr_BikeControl = _gPlayer.GetComponent<BikeControl>();
@@ -170,7 +170,7 @@ public sealed class GameManager : MonoBehaviour
         StaticVariables._iHelpDone = 1;
         _gHelpObj?.SetActive(false);
         var timer = TimerHandler._instance;
-        if (timer.Alive()) timer!.TimerCanRun = true;
+        if (timer.Alive()) timer.TimerCanRun = true;
     }
 
     public void Call_ResumeGameplay()
@@ -184,16 +184,16 @@ public sealed class GameManager : MonoBehaviour
             ui._gReviveUnlock?.SetActive(false);
             ui.ReviveVariant(ui._rand)?.SetActive(false);
         }
-        if (timer.Alive()) timer!.TimerCanRun = true;
+        if (timer.Alive()) timer.TimerCanRun = true;
         if (_isTimeBasedLF)
         {
-            if (timer.Alive()) timer!.TimeInSec += 30f;
+            if (timer.Alive()) timer.TimeInSec += 30f;
             _isTimeBasedLF = false;
         }
         else
         {
             var anim = BikeAnimation.Instance;
-            if (anim.Alive()) anim!.Reset_Bike();
+            if (anim.Alive()) anim.Reset_Bike();
         }
         if (ui != null)
         {

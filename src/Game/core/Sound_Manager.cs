@@ -75,7 +75,7 @@ public sealed class Sound_Manager : MonoBehaviour
         var m = Live;
         if (m == null) return;
         var s = pick(m);
-        if (s.Alive()) s!.Play();
+        if (s.Alive()) s.Play();
     }
 
     // The level's music starts once the level is built: everything else is silenced first.
@@ -83,6 +83,6 @@ public sealed class Sound_Manager : MonoBehaviour
     {
         if (!ReferenceEquals(_instance, this)) return;
         Stop_AllSounds();
-        if (Sound_PlayBG.Alive()) Sound_PlayBG!.Play();
+        if (Sound_PlayBG.Alive()) Sound_PlayBG.Play();
     }
 }

@@ -8,7 +8,7 @@ public static class Toast
     public static void Show(string msg)
     {
         var bridge = WebViewController.instance;
-        if (bridge.Alive()) { bridge!.ShowToastMsg(msg); return; }
+        if (bridge.Alive()) { bridge.ShowToastMsg(msg); return; }
         try { Services.WebView.Current.CallStatic("ShowToastMessage", msg); }
         catch (Exception e) { Log.Warning($"---- toast not shown: {e.Message}"); }
     }

@@ -38,7 +38,7 @@ public sealed class ParachutePrompt : MonoBehaviour, IPointerClickHandler
     void Open()
     {
         var ui = UIHandler._instance;
-        if (ui.Alive()) ui!.Call_ParachutePopup(false);
+        if (ui.Alive()) ui.Call_ParachutePopup(false);
         else gameObject.SetActive(false);
     }
 }
@@ -49,7 +49,7 @@ public sealed class UnlockPopupHook : MonoBehaviour
     protected override void OnEnable()
     {
         var ui = UIHandler._instance;
-        if (ui.Alive()) ui!.Call_WatchVideotoUnlockPopup();
+        if (ui.Alive()) ui.Call_WatchVideotoUnlockPopup();
     }
 }
 

@@ -32,10 +32,10 @@ public sealed class Text_Effect : MonoBehaviour
     public void Instantaite_Obj()
     {
         var gm = GameManager._instance;
-        if (!gm.Alive() || gm!.m_GameState != e_GameState.GamePlay) return;
+        if (!gm.Alive() || gm.m_GameState != e_GameState.GamePlay) return;
 
         var ui = UIHandler._instance;
-        if (ui.Alive()) ui!.UpdateCollectedCoins();
+        if (ui.Alive()) ui.UpdateCollectedCoins();
 
         if (MainText == null || GameCanvas == null) return;
         var copy = MainText.Instantiate(Spawn, Quaternion.Identity);

@@ -73,7 +73,7 @@ public partial class UIHandler : MonoBehaviour
     bool RidingNow() => State is e_GameState.GamePlay or e_GameState.None
         && !Shown(Obj_Pause) && !Shown(Obj_LC?.gameObject) && !Shown(Obj_LF?.gameObject);
 
-    static bool Shown(GameObject? page) => page.Alive() && page!.activeInHierarchy;
+    static bool Shown(GameObject? page) => page.Alive() && page.activeInHierarchy;
 
     protected override void Start()
     {
@@ -104,7 +104,7 @@ public partial class UIHandler : MonoBehaviour
     static void SetTimerRunning(bool run)
     {
         var timer = TimerHandler._instance;
-        if (timer.Alive()) timer!.TimerCanRun = run;
+        if (timer.Alive()) timer.TimerCanRun = run;
     }
 
     // ---- back key and developer key ----
@@ -311,7 +311,7 @@ public partial class UIHandler : MonoBehaviour
             Tween.MoveTo(banner, new TweenArgs { y = 550f, time = 1f, ease = Ease.EaseInQuad, isLocal = true });
             Invoke(nameof(DisableSavePoint), 0.55f);
         }
-        if (Sound_SavePoint.Alive()) Sound_SavePoint!.Play();
+        if (Sound_SavePoint.Alive()) Sound_SavePoint.Play();
     }
 
     public void DisableSavePoint()

@@ -87,7 +87,7 @@ public sealed class LevelSelectionHandler : MonoBehaviour
             var menu = MenuHandler._instance;
             if (menu.Alive())
             {
-                menu!._iBackPageID = 2;
+                menu._iBackPageID = 2;
                 menu.Call_Upgrade(true);
             }
         }
@@ -98,6 +98,6 @@ public sealed class LevelSelectionHandler : MonoBehaviour
     {
         Log.Info("---- Selected_Lvl :::: " + StaticVariables.mi_CurrentLevel);
         var menu = MenuHandler._instance;
-        if (menu.Alive()) menu!.Call_LvlSel(false);
+        if (menu.Alive()) menu.Call_LvlSel(false);
     }
 }

@@ -61,8 +61,8 @@ public sealed class MenuHandler : MonoBehaviour
         if (sm != null)
         {
             // Leaving a level from its pause page keeps the level's music going; the menu has its own.
-            if (sm.Sound_PlayBG.Alive()) sm.Sound_PlayBG!.Stop();
-            if (sm.Sound_Menu.Alive()) sm.Sound_Menu!.Play();
+            if (sm.Sound_PlayBG.Alive()) sm.Sound_PlayBG.Stop();
+            if (sm.Sound_Menu.Alive()) sm.Sound_Menu.Play();
         }
     }
 
@@ -120,11 +120,11 @@ public sealed class MenuHandler : MonoBehaviour
     {
         StaticVariables._isMenuPage = false;
         if (mg_UIObjs.Length > 0 && mg_UIObjs[0].Alive()) mg_UIObjs[0].SetActive(false);
-        if (mg_LvlSel.Alive()) mg_LvlSel!.SetActive(_isactive);
+        if (mg_LvlSel.Alive()) mg_LvlSel.SetActive(_isactive);
         if (_isactive)
         {
             var ls = LevelSelectionHandler._instance;
-            if (ls.Alive()) ls!.Set_ScrollOnPosition();
+            if (ls.Alive()) ls.Set_ScrollOnPosition();
             ReportPage(MenuPage.LvlSelection);
         }
     }
@@ -134,23 +134,23 @@ public sealed class MenuHandler : MonoBehaviour
     {
         StaticVariables._isMenuPage = false;
         Call_LvlSel(!_status);
-        if (_gBG.Alive()) _gBG!.SetActive(!_status);
-        if (mg_Upgrade.Alive()) mg_Upgrade!.SetActive(_status);
-        if (mg_UpgradeEnvi.Alive()) mg_UpgradeEnvi!.SetActive(_status);
+        if (_gBG.Alive()) _gBG.SetActive(!_status);
+        if (mg_Upgrade.Alive()) mg_Upgrade.SetActive(_status);
+        if (mg_UpgradeEnvi.Alive()) mg_UpgradeEnvi.SetActive(_status);
 
         var cam = CameraMovementHandler.Instance;
         if (_status)
         {
-            if (cam.Alive()) cam!._canRotate = true;
+            if (cam.Alive()) cam._canRotate = true;
             mg_Upgrade?.GetComponent<PageAnimHandler>()?.Call_TweenIn();
             ReportPage(MenuPage.Upgrade);
         }
         else
         {
-            if (cam.Alive()) cam!._canRotate = false;
+            if (cam.Alive()) cam._canRotate = false;
             var up = UpgradeManager._instance;
             if (up.Alive())
-                foreach (var model in up!.mg_Dinos)
+                foreach (var model in up.mg_Dinos)
                     if (model.Alive()) model.SetActive(false);
         }
     }

@@ -33,7 +33,7 @@ public sealed class BikeStatsPanel : MonoBehaviour
     {
         var up = UpgradeManager._instance;
         if (!up.Alive() || bikes.Count == 0) return;
-        int id = Math.Clamp(up!.mi_UpgradeID, 1, bikes.Count);
+        int id = Math.Clamp(up.mi_UpgradeID, 1, bikes.Count);
         if (id == _shown) return;
         _shown = id;
         var b = bikes[id - 1];

@@ -156,7 +156,7 @@ public sealed class UpgradeManager : MonoBehaviour
                 var menu = MenuHandler._instance;
                 if (menu.Alive())
                 {
-                    menu!._iBackPageID = 0;
+                    menu._iBackPageID = 0;
                     menu.Call_Upgrade(false);
                 }
                 break;
@@ -173,7 +173,7 @@ public sealed class UpgradeManager : MonoBehaviour
         int coins = StaticVariables.SafeTotalCoins();
         if (coins < price) return;
         Log.Info("---- Purchase  Success");
-        if (mg_WarnPanel.Alive() && mg_WarnPanel!.activeSelf) mg_WarnPanel.SetActive(false);
+        if (mg_WarnPanel.Alive() && mg_WarnPanel.activeSelf) mg_WarnPanel.SetActive(false);
         // The price and the bike go together: a crash between them must not take the coins alone.
         using (Prefs.Batch())
         {

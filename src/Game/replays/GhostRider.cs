@@ -60,7 +60,7 @@ public sealed class GhostRider : MonoBehaviour
         Best = best;
         Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
         Ghost.Apply(best.PoseAtClock(0f), 0f);
-        _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance!.mg_CurrentSavepoint : null;
+        _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         BuildGapText();
         Log.Info($"---- ghost of level {level}: best run {BestRuns.FormatTime(best.FinishMs)} on bike {best.Bike}");
     }
@@ -68,7 +68,7 @@ public sealed class GhostRider : MonoBehaviour
     void BuildGapText()
     {
         var ui = UIHandler._instance;
-        var panel = ui.Alive() ? ui!.transform.root.FindDeep("TimerPanel") : null;
+        var panel = ui.Alive() ? ui.transform.root.FindDeep("TimerPanel") : null;
         if (panel == null || panel.parent == null) return;
         GapText = UiBuild.Label(panel.parent, "GhostGap", "", 0.5f, 1f, 0f, -112f, 220f, 40f, 28, UiBuild.TextLight, bold: true, outline: 2f);
         GapText.raycastTarget = false;
@@ -81,14 +81,14 @@ public sealed class GhostRider : MonoBehaviour
         var ghost = Ghost;
         if (best == null || ghost == null) return;
         var timer = TimerHandler._instance;
-        float clock = timer.Alive() ? timer!.TimeInSec : 0f;
+        float clock = timer.Alive() ? timer.TimeInSec : 0f;
 
         // Past its finish the ghost has nothing more to show.
         bool riding = clock <= best.FinishMs / 1000f + 1f;
         if (ghost.gameObject.activeSelf != riding) ghost.gameObject.SetActive(riding);
         if (riding) ghost.Apply(best.PoseAtClock(clock), Time.deltaTime);
 
-        var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance!.mg_CurrentSavepoint : null;
+        var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         if (!ReferenceEquals(save, _lastSave))
         {
             _lastSave = save;

@@ -50,7 +50,7 @@ public sealed class RunRecorder : MonoBehaviour
         _pose = bike.bikeSetting.bikerMan != null ? bike.bikeSetting.bikerMan.GetComponent<RiderPose>() : null;
         _stunt = bike._gStuntManObj;
         _crashes = bike.crashCount;
-        _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance!.mg_CurrentSavepoint : null;
+        _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         _onQuit = () => Stop(finished: false);
         Application.quitting += _onQuit;
     }
@@ -60,7 +60,7 @@ public sealed class RunRecorder : MonoBehaviour
         get
         {
             var t = TimerHandler._instance;
-            return t.Alive() ? t!.TimeInSec : 0f;
+            return t.Alive() ? t.TimeInSec : 0f;
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class RunRecorder : MonoBehaviour
         var bike = Bike;
         if (rec == null || _stopped || bike == null || !bike.Alive()) return;
         var gm = GameManager._instance;
-        var state = gm.Alive() ? gm!.m_GameState : e_GameState.None;
+        var state = gm.Alive() ? gm.m_GameState : e_GameState.None;
 
         if (state == e_GameState.LC) { Finish(); return; }
         if (state == e_GameState.LF) { Stop(finished: false); return; }
@@ -131,7 +131,7 @@ public sealed class RunRecorder : MonoBehaviour
             _crashes = bike.crashCount;
             rec.AddEvent(RunEventKind.Crash, clock);
         }
-        var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance!.mg_CurrentSavepoint : null;
+        var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         if (!ReferenceEquals(save, _lastSave))
         {
             _lastSave = save;

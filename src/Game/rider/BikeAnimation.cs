@@ -219,21 +219,21 @@ public class BikeAnimation : MonoBehaviour
 
         if (myBike != null)
         {
-            var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance!.mg_CurrentSavepoint : null;
+            var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
             if (save.Alive())
             {
-                myBike.localPosition = save!.transform.position;
+                myBike.localPosition = save.transform.position;
                 myBike.localRotation = save.transform.rotation;
             }
             else
             {
                 // No save point passed yet (or none in this level): back to the start of the level,
                 // placed the way the level start places the bike.
-                var start = GameManager._instance.Alive() ? GameManager._instance!._tPlayerPos : null;
+                var start = GameManager._instance.Alive() ? GameManager._instance._tPlayerPos : null;
                 if (start.Alive())
                 {
                     Log.Info("---- no save point yet; the bike goes back to the start");
-                    myBike.localPosition = start!.localPosition;
+                    myBike.localPosition = start.localPosition;
                     myBike.localRotation = start.localRotation;
                 }
                 else Log.Warning("---- no save point and no start pose; the bike is reset where it is");
@@ -246,6 +246,6 @@ public class BikeAnimation : MonoBehaviour
     {
         yield return new WaitForSeconds(ResetHold);
         var rb = BikeScript?.myRigidbody;
-        if (rb.Alive()) rb!.isKinematic = false;
+        if (rb.Alive()) rb.isKinematic = false;
     }
 }

@@ -172,7 +172,7 @@ public class BikeCamera : MonoBehaviour
 
         // A cinematic shot (and the camera's way back from it) belongs to the level session.
         var session = GameManager._instance;
-        if (session.Alive() && session!.CameraInCinematic) return;
+        if (session.Alive() && session.CameraInCinematic) return;
 
         if (Switch >= 1 && Switch - 1 < ViewCount && cameraSwitchView[Switch - 1] != null)
         {

@@ -26,7 +26,7 @@ public class CamChanger : MonoBehaviour
             return;
         }
         _rand = Rand.Range(0, mlist_Pos.Count);
-        var cam = gm.Alive() ? gm!._gLCCam : null;
+        var cam = gm.Alive() ? gm._gLCCam : null;
         cam?.SetActive(status);
         _bLook = status;
         if (cam != null) cam.transform.position = mlist_Pos[_rand].position;
@@ -36,7 +36,7 @@ public class CamChanger : MonoBehaviour
     {
         if (!_bLook) return;
         var gm = GameManager._instance;
-        if (!gm.Alive() || gm!._gLCCam == null || !gm._gPlayer.Alive()) return;
-        gm._gLCCam.transform.LookAt(gm._gPlayer!.transform);
+        if (!gm.Alive() || gm._gLCCam == null || !gm._gPlayer.Alive()) return;
+        gm._gLCCam.transform.LookAt(gm._gPlayer.transform);
     }
 }

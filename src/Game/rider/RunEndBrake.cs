@@ -16,7 +16,7 @@ public sealed class RunEndBrake : MonoBehaviour
         var gm = GameManager._instance;
         var bike = GetComponent<BikeControl>();
         if (!gm.Alive() || bike == null) return;
-        switch (gm!.m_GameState)
+        switch (gm.m_GameState)
         {
             case e_GameState.LC:
                 bike.holdStop = true;

@@ -9,15 +9,15 @@ public class SetBikeDefaults : MonoBehaviour
     public void DisableParachute()
     {
         var ui = UIHandler._instance;
-        if (ui.Alive()) ui!._gFadeObj?.SetActive(true);
+        if (ui.Alive()) ui._gFadeObj?.SetActive(true);
         var gm = GameManager._instance;
-        if (gm.Alive() && gm!._mainCam != null) gm._mainCam.enabled = true;
+        if (gm.Alive() && gm._mainCam != null) gm._mainCam.enabled = true;
 
-        var bike = gm.Alive() ? gm!.scr_BikeControl : null;
+        var bike = gm.Alive() ? gm.scr_BikeControl : null;
         if (!bike.Alive()) bike = GetComponentInChildren<BikeControl>(true);
         if (bike.Alive())
         {
-            bike!.transform.rotation = Quaternion.Identity;
+            bike.transform.rotation = Quaternion.Identity;
             bike.activeControl = true;
             bike.transform.SetParent(null, true);
         }

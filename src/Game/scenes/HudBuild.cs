@@ -630,7 +630,7 @@ public sealed class HelpOverlay : MonoBehaviour, IPointerClickHandler
     void Dismiss()
     {
         var gm = GameManager._instance;
-        if (gm.Alive()) gm!.DisableHelp();
+        if (gm.Alive()) gm.DisableHelp();
         else gameObject.SetActive(false);
     }
 }

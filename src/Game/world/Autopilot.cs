@@ -44,7 +44,7 @@ public sealed class Autopilot : MonoBehaviour
     /// <summary>Starts the autopilot on the level being played (once per scene).</summary>
     public static Autopilot Attach(bool novice = false)
     {
-        if (Instance.Alive()) return Instance!;
+        if (Instance.Alive()) return Instance;
         var go = new GameObject("Autopilot");
         var pilot = go.AddComponent<Autopilot>();
         pilot.Novice = novice;
@@ -125,7 +125,7 @@ public sealed class Autopilot : MonoBehaviour
         switch (gm.m_GameState)
         {
             case e_GameState.GamePlay:
-                Ride(gm, cam, bike!);
+                Ride(gm, cam, bike);
                 break;
             case e_GameState.Revive:
                 Release(cam);
@@ -208,7 +208,7 @@ public sealed class Autopilot : MonoBehaviour
                 Note($"reset ({why}) at {Station:0}");
                 Release(cam);
                 var anim = BikeAnimation._instance;
-                if (anim.Alive()) anim!.ResetSuccessfromButton();
+                if (anim.Alive()) anim.ResetSuccessfromButton();
                 _cooldown = 1.5f;
                 _stuckTime = _upsideTime = 0f;
                 return;

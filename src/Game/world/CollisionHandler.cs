@@ -112,7 +112,7 @@ public class CollisionHandler : MonoBehaviour
         if (tag.Contains("Coin"))
         {
             var fx = Text_Effect._instance;
-            if (fx.Alive()) fx!.Instantaite_Obj();
+            if (fx.Alive()) fx.Instantaite_Obj();
             other.enabled = false;
             Destroy(go, PickupLifetime);
             return;
@@ -131,7 +131,7 @@ public class CollisionHandler : MonoBehaviour
             Ui?._gFadeObj?.SetActive(true);
             go.SetActive(false);
             var sp = SavePointHandler._instance;
-            if (sp.Alive()) sp!.EnableAnimator();
+            if (sp.Alive()) sp.EnableAnimator();
             return;
         }
         if (objName.Contains("ParachuteOpen"))
@@ -153,7 +153,7 @@ public class CollisionHandler : MonoBehaviour
     {
         var cam = BikeCamera._instance;
         if (!cam.Alive()) return;
-        cam!.UpdateCameraAngleVal(angle);
+        cam.UpdateCameraAngleVal(angle);
         cam.UpdateCameraDistVal(distance);
         cam.UpdateCameraHeightVal(height);
     }
@@ -165,7 +165,7 @@ public class CollisionHandler : MonoBehaviour
         gm.m_GameState = e_GameState.LC;
         Log.Info("<color=yellow> ---- LC </color>");
         var fp = FinishPoint._instance;
-        if (fp.Alive()) fp!.Set_Cam();
+        if (fp.Alive()) fp.Set_Cam();
         Ui?.Invoke(nameof(UIHandler.Call_LC), FinishDelay);
     }
 

@@ -42,7 +42,7 @@ public class FinishPoint : MonoBehaviour
         if (Input.GetKeyDown(Key.G) && Settings.GetBool(UIHandler.DeveloperKeysSetting, false)) Set_Cam();
         if (!_bLook) return;
         var gm = GameManager._instance;
-        if (!gm.Alive() || gm!._gLCCam == null || !gm._gPlayer.Alive()) return;
-        gm._gLCCam.transform.LookAt(gm._gPlayer!.transform);
+        if (!gm.Alive() || gm._gLCCam == null || !gm._gPlayer.Alive()) return;
+        gm._gLCCam.transform.LookAt(gm._gPlayer.transform);
     }
 }

@@ -57,9 +57,9 @@ public sealed class LevelRuntime : MonoBehaviour
     protected override void Start()
     {
         var gm = GameManager._instance;
-        var bike = gm.Alive() ? gm!._gPlayer : null;
-        if (bike.Alive() && bike!.GetComponent<CollisionHandler>() == null) bike.AddComponent<CollisionHandler>();
-        if (gm.Alive() && gm!.scr_BikeControl.Alive()) gm.scr_BikeControl!.track = Data?.Path;
+        var bike = gm.Alive() ? gm._gPlayer : null;
+        if (bike.Alive() && bike.GetComponent<CollisionHandler>() == null) bike.AddComponent<CollisionHandler>();
+        if (gm.Alive() && gm.scr_BikeControl.Alive()) gm.scr_BikeControl.track = Data?.Path;
         if (GameApp.Options.Autopilot && bike.Alive()) Autopilot.Attach(GameApp.Options.Novice);
     }
 

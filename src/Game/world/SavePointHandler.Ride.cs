@@ -31,7 +31,7 @@ public partial class SavePointHandler
         var bike = gm?.scr_BikeControl;
         if (bike.Alive())
         {
-            bike!.activeControl = false;
+            bike.activeControl = false;
             // A body left to the simulation would fall off the carrier; it rides kinematic and the
             // carrier's release event hands it back to physics.
             var rb = bike.myRigidbody;
@@ -75,8 +75,8 @@ public class CarrierRelease : MonoBehaviour
     public void ReleaseBike()
     {
         var gm = GameManager._instance;
-        var bike = gm.Alive() ? gm!.scr_BikeControl : GetComponentInChildren<BikeControl>(true);
-        var rb = bike.Alive() ? bike!.myRigidbody : null;
+        var bike = gm.Alive() ? gm.scr_BikeControl : GetComponentInChildren<BikeControl>(true);
+        var rb = bike.Alive() ? bike.myRigidbody : null;
         if (rb != null) rb.isKinematic = false;
     }
 }

@@ -14,9 +14,9 @@ public class SavePointSetter : MonoBehaviour
         // Both of the bike's colliders may enter in the same step; the first one deactivates the volume.
         if (!gameObject.activeInHierarchy) return;
         var handler = SavePointHandler._instance;
-        if (handler.Alive()) handler!.mg_CurrentSavepoint = gameObject;
+        if (handler.Alive()) handler.mg_CurrentSavepoint = gameObject;
         var ui = UIHandler._instance;
-        if (ui.Alive()) ui!.Call_SavePointAnim();
+        if (ui.Alive()) ui.Call_SavePointAnim();
         gameObject.SetActive(false);
     }
 }

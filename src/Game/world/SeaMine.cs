@@ -35,6 +35,6 @@ public class ExplosionEvents : MonoBehaviour
     public void Call_ExplosionForce()
     {
         var gm = GameManager._instance;
-        if (gm.Alive()) gm!.Call_ExplosionForce();
+        if (gm.Alive()) gm.Call_ExplosionForce();
     }
 }

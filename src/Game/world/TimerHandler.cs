@@ -62,11 +62,11 @@ public sealed class TimerHandler : MonoBehaviour
         // Expired: stop first, so this happens once.
         TimerCanRun = false;
         var gm = GameManager._instance;
-        if (gm.Alive() && gm!.m_GameState == e_GameState.GamePlay)
+        if (gm.Alive() && gm.m_GameState == e_GameState.GamePlay)
         {
             gm.m_GameState = e_GameState.LC;
             var ui = UIHandler._instance;
-            if (ui.Alive()) ui!.Invoke(nameof(UIHandler.Call_LC), 1f);
+            if (ui.Alive()) ui.Invoke(nameof(UIHandler.Call_LC), 1f);
         }
     }
 

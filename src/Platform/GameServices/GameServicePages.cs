@@ -12,7 +12,7 @@ internal sealed class SignInPage
     NameTyping? _typing;
     Action<string?>? _done;
 
-    public bool IsOpen => PageUi.Alive(_root) && _root!.activeSelf;
+    public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
 
     public void Open(string suggested, Action<string?> done)
     {
@@ -107,7 +107,7 @@ internal sealed class ListPage
     readonly Text[] _names = new Text[MaxRows], _descs = new Text[MaxRows], _values = new Text[MaxRows];
     readonly GameObject[] _rows = new GameObject[MaxRows];
 
-    public bool IsOpen => PageUi.Alive(_root) && _root!.activeSelf;
+    public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
     public string Title { get; private set; } = "";
 
     public void Open(string title, IReadOnlyList<Row> rows)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using RampRider.Engine;
 
@@ -106,5 +107,5 @@ public static class PageUi
         if (root != null && !root.IsDestroyed) root.SetActive(false);
     }
 
-    public static bool Alive(GameObject? go) => go != null && !go.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] GameObject? go) => go != null && !go.IsDestroyed;
 }

@@ -15,7 +15,7 @@ public static class ToastOverlay
     static ToastClock? _clock;
 
     /// <summary>The message on screen, or null.</summary>
-    public static string? Current => PageUi.Alive(_root) && _root!.activeSelf ? _text!.text : null;
+    public static string? Current => PageUi.Alive(_root) && _root.activeSelf ? _text!.text : null;
 
     public static void Show(string message)
     {

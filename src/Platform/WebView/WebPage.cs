@@ -15,7 +15,7 @@ internal sealed class WebPage
     public Action? Closed, Exit;
     public Action<WebPageLink>? Link;
 
-    public bool IsOpen => PageUi.Alive(_root) && _root!.activeSelf;
+    public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
     public bool IsExit { get; private set; }
     public WebPageDocument? Document { get; private set; }
 
