@@ -34,10 +34,21 @@ internal sealed class DeviceInput
         (GamepadButton.LeftFaceRight, PadButton.DpadRight),
     };
 
-    public DeviceInput() => MouseTaps.Install();
+    readonly WindowPlacement _window = new();
+
+    public DeviceInput()
+    {
+        MouseTaps.Install();
+        _window.Restore();
+    }
 
     public void Poll(InputFeed feed)
     {
+        // The window's own keys, as the last frame saw them (real or scripted): F11 and Alt+Enter switch fullscreen.
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        if (Input.GetKeyDown(Key.F11) || (Input.GetKeyDown(Key.Enter) && alt)) _window.Toggle();
+        _window.Update();
+
         Array.Clear(_keys);
         foreach (var (device, game) in KeyMap.Pairs)
             if (Raylib.IsKeyDown(device)) _keys[(int)game] = true;

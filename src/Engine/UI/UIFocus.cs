@@ -79,7 +79,9 @@ public static class UIFocus
             if (next != null) { _current = next; _moved = true; lastMoveFrame = Time.frameCount; }
         }
         bool typing = NavigationClaim.TypingClaimed;
-        if ((!typing && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) || Input.GetPadButtonDown(PadButton.A))
+        // Alt+Enter is the window's (fullscreen), not a press.
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        if ((!typing && ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetKeyDown(Key.Space))) || Input.GetPadButtonDown(PadButton.A))
         {
             ringVisible = true;
             var b = _current!;

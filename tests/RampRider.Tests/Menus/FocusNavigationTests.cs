@@ -60,6 +60,9 @@ public class FocusNavigationTests
         Assert.Equal("Btn_Settings", Focused);   // nothing further left
         Tap(Key.Up);
         Assert.Equal("Btn_Play", Focused);
+        // Alt+Enter is the window's fullscreen key, not a press.
+        Input.SetKey(Key.LeftAlt, true); Tap(Key.Enter); Input.SetKey(Key.LeftAlt, false); Frames(1);
+        Assert.False(Shown("LevelSelection"));
         Tap(Key.Enter);
         Assert.True(Shown("LevelSelection"));
     }

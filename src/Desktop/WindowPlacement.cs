@@ -1,0 +1,104 @@
+using System.Globalization;
+using Raylib_cs;
+using RampRider.Engine;
+
+namespace RampRider.Desktop;
+
+/// <summary>A window rectangle in desktop coordinates.</summary>
+internal readonly record struct WindowRect(int X, int Y, int W, int H)
+{
+    public bool Inside(in WindowRect m) => X >= m.X && Y >= m.Y && X + W <= m.X + m.W && Y + H <= m.Y + m.H;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X},{Y},{W},{H}");
+
+    public static WindowRect? Parse(string s)
+    {
+        var p = s.Split(',');
+        if (p.Length != 4) return null;
+        var v = new int[4];
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(p[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[i])) return null;
+        if (v[2] < 320 || v[3] < 180 || v[2] > 16384 || v[3] > 16384) return null;
+        return new WindowRect(v[0], v[1], v[2], v[3]);
+    }
+}
+
+/// <summary>
+/// F11 and Alt+Enter switch borderless fullscreen on the monitor the window is on. The choice,
+/// the window's size and its position are kept in the progress store and put back at the next
+/// start, unless they no longer fit any monitor (one was unplugged, the resolution dropped).
+/// </summary>
+internal sealed class WindowPlacement
+{
+    public const string FullscreenKey = "WindowFullscreen", RectKey = "WindowRect";
+    WindowRect? _saved;
+    int _frames;
+
+    /// <summary>The stored rectangle if it lies wholly on one of the monitors, else null (with a log line).</summary>
+    public static WindowRect? Usable(string stored, IReadOnlyList<WindowRect> monitors)
+    {
+        if (stored.Length == 0) return null;
+        if (WindowRect.Parse(stored) is not WindowRect r)
+        {
+            Log.Warning($"---- stored window place '{stored}' is not x,y,width,height; the default window is used");
+            return null;
+        }
+        foreach (var m in monitors) if (r.Inside(m)) return r;
+        Log.Info($"---- the stored window place {r} fits no monitor now; the default window is used");
+        return null;
+    }
+
+    static List<WindowRect> Monitors()
+    {
+        var list = new List<WindowRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new WindowRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Puts the window where the last run left it.</summary>
+    public void Restore()
+    {
+        var place = Usable(Prefs.GetString(RectKey, ""), Monitors());
+        if (place is WindowRect r)
+        {
+            Raylib.SetWindowSize(r.W, r.H);
+            Raylib.SetWindowPosition(r.X, r.Y);
+            _saved = r;
+        }
+        if (Prefs.GetInt(FullscreenKey, 0) == 1) Toggle();
+    }
+
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void Toggle()
+    {
+        if (!Fullscreen) Remember();
+        Raylib.ToggleBorderlessWindowed();
+        bool now = Fullscreen;
+        Prefs.SetInt(FullscreenKey, now ? 1 : 0);
+        Log.Info(now ? $"---- fullscreen on monitor {Raylib.GetCurrentMonitor()}" : "---- windowed");
+    }
+
+    /// <summary>Called every frame; notes the windowed size and place about once a second when they changed.</summary>
+    public void Update()
+    {
+        if (++_frames < 60) return;
+        _frames = 0;
+        if (!Fullscreen) Remember();
+    }
+
+    void Remember()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        var p = Raylib.GetWindowPosition();
+        var r = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (r.W < 320 || r.H < 180 || _saved == r) return;
+        _saved = r;
+        Prefs.SetString(RectKey, r.ToString());
+    }
+}
