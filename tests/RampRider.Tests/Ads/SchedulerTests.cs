@@ -194,3 +194,28 @@ public class SchedulerTests
         Assert.False(AdManager.Checkanyactivepopupmethod());
     }
 }
+
+public class SchedulerAnalyticsTests
+{
+    sealed class Progressions : IGameAnalytics
+    {
+        public readonly List<string> Events = new();
+        public void Initialize() { }
+        public void NewProgressionEvent(ProgressionStatus status, string progression) => Events.Add($"{status} {progression}");
+    }
+
+    [Fact]
+    public void Result_pages_report_their_progression_and_pages_7_to_9_report_nothing()
+    {
+        using var w = new AdsWorld();
+        var sink = new Progressions();
+        Services.GameAnalytics.Use(sink);
+        new GameObject("Analytics").AddComponent<GameAnalyticsController>();
+        w.Frames(1);
+        w.Am.RunActions(Page.LC, 7, 0);
+        w.Am.RunActions(Page.PLFToLF, 7, 0);
+        w.Am.RunActions(Page.PLFToGame, 7, 0);
+        w.Am.RunActions(Page.PauseReset, 7, 0);
+        Assert.Equal(new[] { "Complete 7" }, sink.Events);
+    }
+}
