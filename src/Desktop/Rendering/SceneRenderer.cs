@@ -152,8 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawView(w, h);
         Raylib.EndTextureMode();
         // Render textures are stored bottom-up: a negative source height turns them the right way.
+        // The view is opaque: copied without blending, which spares a read of every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_small.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void DrawView(int width, int height)
