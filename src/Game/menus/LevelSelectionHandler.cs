@@ -77,21 +77,26 @@ public sealed class LevelSelectionHandler : MonoBehaviour
             UIFocus.Prefer(mlist_Levels[newest].GetComponentInChildren<Button>());
     }
 
-    /// <summary>A card was chosen (1-based level). Locked cards only click.</summary>
+    /// <summary>A card was chosen (1-based level). A locked card says what opens it.</summary>
     public void Select_Level(int _val)
     {
         Sound_Manager.Play(m => m.Sound_Button);
-        if (_val <= StaticVariables.SafeUnlockedLevels())
+        if (_val > StaticVariables.SafeUnlockedLevels())
         {
-            StaticVariables.mi_CurrentLevel = _val;
-            var menu = MenuHandler._instance;
-            if (menu.Alive())
-            {
-                menu._iBackPageID = 2;
-                menu.Call_Upgrade(true);
-            }
+            Toast.Show(LockedMessage(_val));
+            return;
+        }
+        StaticVariables.mi_CurrentLevel = _val;
+        var menu = MenuHandler._instance;
+        if (menu.Alive())
+        {
+            menu._iBackPageID = 2;
+            menu.Call_Upgrade(true);
         }
     }
+
+    public static string LockedMessage(int level) =>
+        $"Level {level} is locked: finish level {level - 1} to open it";
 
     /// <summary>Leaves the page towards the bike page (a button action).</summary>
     public void GotoUpgrade()

@@ -171,7 +171,11 @@ public sealed class UpgradeManager : MonoBehaviour
         if (mi_UpgradeID < 1 || mi_UpgradeID > StaticVariables.BikeCount) return;
         int price = Price(mi_UpgradeID);
         int coins = StaticVariables.SafeTotalCoins();
-        if (coins < price) return;
+        if (coins < price)
+        {
+            Toast.Show(NotEnoughCoinsMessage(BikeName(mi_UpgradeID), price, coins));
+            return;
+        }
         Log.Info("---- Purchase  Success");
         if (mg_WarnPanel.Alive() && mg_WarnPanel.activeSelf) mg_WarnPanel.SetActive(false);
         // The price and the bike go together: a crash between them must not take the coins alone.
@@ -182,6 +186,19 @@ public sealed class UpgradeManager : MonoBehaviour
         }
         Check_GunAvailability();
     }
+
+    string BikeName(int bike)
+    {
+        int i = bike - 1;
+        var name = i >= 0 && i < ms_DinoNames.Length ? ms_DinoNames[i] : null;
+        return string.IsNullOrWhiteSpace(name) ? "This bike" : name.Trim();
+    }
+
+    /// <summary>Why a bike cannot be bought: how many coins are missing, or that it has no price.</summary>
+    public static string NotEnoughCoinsMessage(string bike, int price, int coins) =>
+        price == int.MaxValue
+            ? $"{bike} is not for sale"
+            : $"{bike} is locked: {(long)price - coins} more coins to buy it ({price} coins)";
 
     /// <summary>Makes the bike on show the selected bike and loads the level through the loading screen.</summary>
     public void LoadLevel()

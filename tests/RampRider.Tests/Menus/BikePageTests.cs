@@ -71,17 +71,20 @@ public class BikePageTests
     [Theory]
     [InlineData("Btn_Buy")]
     [InlineData("Btn_Play")]
-    public void Without_enough_coins_nothing_changes(string button)
+    public void Without_enough_coins_nothing_changes_and_the_toast_says_how_many_are_missing(string button)
     {
         int price = PriceOf(5);
-        BootToMenu(() => { Prefs.SetInt("TotalCoinsA", price - 1); Prefs.SetInt("SelectedSharkA", 5); });
+        BootToMenu(() => { Prefs.SetInt("TotalCoinsA", price - 40); Prefs.SetInt("SelectedSharkA", 5); });
         var up = OpenBikePage();
+        UseToasts();
 
         Click(button);
         Frames(3);
 
+        Assert.Equal($"{BikeCatalog.Default.Bike(5).Name} is locked: 40 more coins to buy it ({price} coins)", ToastText);
+
         Assert.Equal("0_Menu", ActiveScene);
-        Assert.Equal(price - 1, StaticVariables.mi_TotalCoins);
+        Assert.Equal(price - 40, StaticVariables.mi_TotalCoins);
         Assert.Equal("100000000000000", StaticVariables.strUnlockedDinos);
         Assert.True(up.mg_BtnBuy!.activeSelf);
         Assert.Equal(5, StaticVariables.mi_SelectedDino);

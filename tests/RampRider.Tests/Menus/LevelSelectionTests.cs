@@ -47,10 +47,14 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void The_highest_reached_card_opens_the_bike_page_and_the_next_one_only_clicks()
+    public void The_highest_reached_card_opens_the_bike_page_and_the_next_one_says_what_opens_it()
     {
         var ls = OpenLevels(3);
+        UseToasts();
         Click("Btn_Level4");
+        Assert.Equal("Level 4 is locked: finish level 3 to open it", ToastText);
+        Click("Btn_Level9");
+        Assert.Equal("Level 9 is locked: finish level 8 to open it", ToastText);
         Assert.True(Shown("LevelSelection"));
         Assert.False(Shown("UpgradePage"));
         Assert.Equal(1, StaticVariables.mi_CurrentLevel);

@@ -42,6 +42,12 @@ public static class MenuFixture
         return MenuHandler._instance ?? throw new InvalidOperationException("no MenuHandler in the menu");
     }
 
+    /// <summary>Puts the desktop's web-view activity in place, so toasts show as <see cref="RampRider.Platform.ToastOverlay.Current"/>.</summary>
+    public static void UseToasts() =>
+        Services.WebView.Use(new RampRider.Platform.LocalWebViewActivity(Path.Combine(AppContext.BaseDirectory, "content")));
+
+    public static string? ToastText => RampRider.Platform.ToastOverlay.Current;
+
     public static string ActiveScene => SceneManager.GetActiveScene().name;
 
     public static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Frame(Dt); }
