@@ -154,7 +154,7 @@ public class FocusNavigationTests
     }
 
     public static IEnumerable<object[]> BackCases() =>
-        from page in new[] { "main", "settings", "levels", "bike", "riding", "pause" }
+        from page in new[] { "main", "settings", "controls", "levels", "bike", "riding", "pause" }
         from pad in new[] { false, true }
         select new object[] { page, pad };
 
@@ -177,13 +177,14 @@ public class FocusNavigationTests
         switch (page)
         {
             case "settings": Click("Btn_Settings"); Frames(3); break;
+            case "controls": Click("Btn_Settings"); Frames(3); Click("Btn_Controls"); Frames(3); break;
             case "levels": Click("Btn_Play"); break;
             case "bike": OpenBikePage(); break;
         }
         Back();
-        string expected = page == "bike" ? "LevelSelection" : "MainPage";
+        string expected = page switch { "bike" => "LevelSelection", "controls" => "SettingsPage", _ => "MainPage" };
         Assert.True(Shown(expected), $"{page}: {expected} is not on show");
-        foreach (var other in new[] { "MainPage", "SettingsPage", "LevelSelection", "UpgradePage" })
+        foreach (var other in new[] { "MainPage", "SettingsPage", "ControlsPage", "LevelSelection", "UpgradePage" })
             if (other != expected) Assert.False(Shown(other), $"{page}: {other} is still on show");
     }
 }
