@@ -19,6 +19,26 @@ public class ExecutableFlowTests
             "--headless", "--data-dir", dataDir, "--settings", settingsPath, "--script", scriptPath, "--dump", dump, "--frames", frames.ToString());
     }
 
+    /// <summary>
+    /// The run ended in the menu with level 1 finished (level 2 open, coins won), and the scenes went
+    /// start-up → menu → loading → level → loading → menu, each once. Returns the stored keys.
+    /// </summary>
+    static JsonElement AssertLevelOneFinished(GameProcess game, string dump)
+    {
+        game.AssertExitCode(0);
+        string output = game.Stdout + game.Stderr;
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var root = doc.RootElement;
+        Assert.Equal("0_Menu", root.GetProperty("scene").GetString());
+        var keys = root.GetProperty("keys").Clone();
+        Assert.True(keys.TryGetProperty("UnlockedLevelsA", out var unlocked), output);
+        Assert.Equal(2, unlocked.GetInt32());
+        Assert.True(keys.GetProperty("TotalCoinsA").GetInt32() > 0);
+        var loads = output.Split('\n').Where(l => l.Contains("---- scene loaded: ")).Select(l => l[(l.IndexOf("loaded: ") + 8)..].Trim()).ToArray();
+        Assert.Equal(new[] { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "LoadingScene", "0_Menu" }, loads);
+        return keys;
+    }
+
     [Fact]
     public void Start_up_menu_bike_page_loading_level_result_and_back_to_level_selection()
     {
@@ -42,21 +62,9 @@ public class ExecutableFlowTests
                 20.0 quit
                 """;
             using var game = RunGame(dir, script, dump, 1500);
-            game.AssertExitCode(0);
-            string output = game.Stdout + game.Stderr;
-
-            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-            var root = doc.RootElement;
-            Assert.Equal("0_Menu", root.GetProperty("scene").GetString());
-            var keys = root.GetProperty("keys");
+            var keys = AssertLevelOneFinished(game, dump);
             Assert.Equal(1, keys.GetProperty("SelectedSharkA").GetInt32());
             Assert.Equal(1, keys.GetProperty("SelectedLevelA").GetInt32());
-            Assert.Equal(2, keys.GetProperty("UnlockedLevelsA").GetInt32());
-            Assert.True(keys.GetProperty("TotalCoinsA").GetInt32() > 0);
-
-            // The scenes went start-up → menu → loading → level → loading → menu, each once.
-            var loads = output.Split('\n').Where(l => l.Contains("---- scene loaded: ")).Select(l => l[(l.IndexOf("loaded: ") + 8)..].Trim()).ToArray();
-            Assert.Equal(new[] { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "LoadingScene", "0_Menu" }, loads);
         }
         finally
         {
@@ -93,19 +101,8 @@ public class ExecutableFlowTests
                 26.0 quit
                 """;
             using var game = RunGame(dir, script, dump, 2000);
-            game.AssertExitCode(0);
-            string output = game.Stdout + game.Stderr;
-
-            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-            var root = doc.RootElement;
-            Assert.Equal("0_Menu", root.GetProperty("scene").GetString());
-            var keys = root.GetProperty("keys");
-            Assert.True(keys.TryGetProperty("UnlockedLevelsA", out _), output);
-            Assert.Equal(2, keys.GetProperty("UnlockedLevelsA").GetInt32());
+            var keys = AssertLevelOneFinished(game, dump);
             Assert.Equal(2, keys.GetProperty("SelectedLevelA").GetInt32());
-            Assert.True(keys.GetProperty("TotalCoinsA").GetInt32() > 0);
-            var loads = output.Split('\n').Where(l => l.Contains("---- scene loaded: ")).Select(l => l[(l.IndexOf("loaded: ") + 8)..].Trim()).ToArray();
-            Assert.Equal(new[] { "Startup", "0_Menu", "LoadingScene", "InGame_Final", "LoadingScene", "0_Menu" }, loads);
         }
         finally
         {
