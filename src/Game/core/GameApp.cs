@@ -34,6 +34,8 @@ public static partial class GameApp
     /// </summary>
     public static void ResetProcess()
     {
+        // Run files still being written finish first, so none lands in the next run's world.
+        BestRuns.Flush();
         ProcessState.Reset();
 
         Options = new GameOptions();
@@ -44,6 +46,8 @@ public static partial class GameApp
         AdManager.ResetStatics();
         HudSounds.Reset();
         BestRuns.LastResult = null;
+        ReplayScene.PendingFile = null;
+        ReplayScene.FromMenu = false;
 
         RegisterWithEngine();
     }
@@ -63,6 +67,9 @@ public static partial class GameApp
     public static void Boot(GameOptions options)
     {
         Options = options;
+        // A best run written off the frame is finished, and its time stored, before the game ends.
+        Application.quitting -= BestRuns.Flush;
+        Application.quitting += BestRuns.Flush;
         SceneBuilders.RegisterAll();
         if (options.Replay != null)
         {

@@ -82,6 +82,8 @@ public static class BestRuns
     /// <summary>
     /// A run ended: keep it as the level's last run, and as its best when it finished faster than
     /// the best (or there was none). Returns how it compared; null for a run that did not finish.
+    /// The run is packed here; the files are written off the frame, one write after another, and
+    /// the best time is stored back on the main thread once its recording is on disk.
     /// </summary>
     public static RunResult? Keep(RunRecording run)
     {
@@ -95,25 +97,94 @@ public static class BestRuns
             {
                 Log.Error($"---- run of level {level} could not be stored: {e.Message}");
             }
-            if (bytes != null && AtomicFile.Write(LastPath(level), bytes))
-                Log.Info($"---- run of level {level} kept ({bytes.Length} bytes, {run.DurationSeconds:0.0} s)");
         }
-        if (!run.Finished) return null;
+        int before = run.Finished ? Reconcile(level) : -1;
+        bool better = run.Finished && (before < 0 || run.FinishMs < before);
+        // Without its recording a faster run is no best: the key never runs ahead of a file.
+        if (HasFolder && bytes == null) better = false;
+        int time = run.FinishMs;
 
-        int before = Reconcile(level);
-        bool better = before < 0 || run.FinishMs < before;
-        if (better)
+        if (!HasFolder)
         {
-            // File first: the key is only ever a copy of a best file that is already whole on disk.
-            bool written = !HasFolder || (bytes != null && AtomicFile.Write(BestPath(level), bytes));
-            if (written) Prefs.SetInt(BestKey(level), run.FinishMs);
-            else Log.Error($"---- new best time of level {level} ({run.FinishMs} ms) not kept: its recording could not be written");
-            if (written) Log.Info($"---- new best time of level {level}: {run.FinishMs} ms (was {before})");
-            better = written;
+            if (better) Prefs.SetInt(BestKey(level), time);
         }
-        var result = new RunResult(level, run.FinishMs, before, better);
+        else if (bytes != null)
+            Schedule(new WriteJob(level, bytes, LastPath(level), better ? BestPath(level) : null, time, before, run.DurationSeconds, GameApp.Options.DataDir));
+
+        if (!run.Finished) return null;
+        var result = new RunResult(level, time, before, better);
         LastResult = result;
         return result;
+    }
+
+    sealed record WriteJob(int Level, byte[] Bytes, string LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir);
+
+    static readonly object WriteGate = new();
+    static Task _writes = Task.CompletedTask;
+
+    static void Schedule(WriteJob job)
+    {
+        if (Application.isQuitting)
+        {
+            // The process is about to end: no thread would finish the work.
+            WaitForWrites();
+            Commit(job, Write(job));
+            return;
+        }
+        lock (WriteGate)
+            _writes = _writes.ContinueWith(_ =>
+            {
+                Done.Enqueue((job, Write(job)));
+                Runtime.Post(CommitWritten);
+            }, TaskScheduler.Default);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(WriteJob Job, bool BestWritten)> Done = new();
+
+    static void CommitWritten()
+    {
+        while (Done.TryDequeue(out var d)) Commit(d.Job, d.BestWritten);
+    }
+
+    /// <summary>Main thread: waits for the run files still being written and stores the best times they carry (quitting, a reset).</summary>
+    public static void Flush()
+    {
+        WaitForWrites();
+        CommitWritten();
+    }
+
+    /// <summary>Waits until the run files asked for so far are on disk (quitting, tests).</summary>
+    public static bool WaitForWrites(int timeoutMs = 10_000)
+    {
+        Task t;
+        lock (WriteGate) t = _writes;
+        return t.Wait(timeoutMs);
+    }
+
+    /// <summary>Off the main thread: the last run, then the best run. True when a best run asked for was written.</summary>
+    static bool Write(WriteJob job)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (AtomicFile.Write(job.LastPath, job.Bytes))
+            Log.Info($"---- run of level {job.Level} kept ({job.Bytes.Length} bytes, {job.Seconds:0.0} s, written in {watch.Elapsed.TotalMilliseconds:0.0} ms)");
+        // File first: the key is only ever a copy of a best file that is already whole on disk.
+        return job.BestPath != null && AtomicFile.Write(job.BestPath, job.Bytes);
+    }
+
+    /// <summary>Main thread: the best time follows its recording into the store.</summary>
+    static void Commit(WriteJob job, bool bestWritten)
+    {
+        if (job.BestPath == null) return;
+        // A write that finishes after the game moved to another data folder (tests) is not this store's.
+        if (!string.Equals(job.DataDir, GameApp.Options.DataDir, StringComparison.Ordinal)) return;
+        if (bestWritten)
+        {
+            Prefs.SetInt(BestKey(job.Level), job.TimeMs);
+            Log.Info($"---- new best time of level {job.Level}: {job.TimeMs} ms (was {job.BeforeMs})");
+            return;
+        }
+        Log.Error($"---- new best time of level {job.Level} ({job.TimeMs} ms) not kept: its recording could not be written");
+        if (LastResult is { } r && r.Level == job.Level && r.TimeMs == job.TimeMs) LastResult = r with { NewBest = false };
     }
 
     /// <summary>The best run of a level as a ghost can use it, or null (with the reason logged) when there is none to show.</summary>

@@ -14,6 +14,8 @@ internal sealed class RunsFolder : IDisposable
     public void Use() => GameApp.Options.DataDir = Dir;
     public void Dispose()
     {
+        // A run file still being written would land in the folder after it is gone.
+        BestRuns.WaitForWrites();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }
@@ -34,7 +36,15 @@ public class BestRunTests
         for (int i = 0; i < 10 && !recorder.Kept; i++) Runtime.Frame(LevelFixture.Frame);
         Assert.Equal(e_GameState.LC, gm.m_GameState);
         Assert.True(recorder.Kept);
+        Settle();
         return recorder;
+    }
+
+    /// <summary>The run files are written off the frame; this waits for them and for the best time that follows.</summary>
+    internal static void Settle()
+    {
+        Assert.True(BestRuns.WaitForWrites());
+        Runtime.Frame(LevelFixture.Frame);
     }
 
     /// <summary>Opens the level again on the same profile (as retry does).</summary>

@@ -22,6 +22,7 @@ public class ReplayTests
         Autopilot.Attach();
         Runtime.RunFor(seconds, LevelFixture.Frame);
         recorder.Stop(finished: false);
+        BestRunTests.Settle();
         return (BestRuns.LastPath(2), truth, turns);
     }
 
