@@ -175,7 +175,12 @@ public class BestRunTests
         void OnLog(LogLevel _, string l) => lines.Add(l);
         Log.Written += OnLog;
         try { Reopen(); }
-        finally { Log.Written -= OnLog; }
+        finally
+        {
+            Log.Written -= OnLog;
+            // The copy goes with the folder; later tests read the shipped levels.
+            LevelFile.FolderOverride = null;
+        }
         Assert.Null(GhostRider._instance!.Ghost);
         Assert.True(File.Exists(BestRuns.BestPath(Level)));
         Assert.Contains(lines, l => l.Contains("another version of the level file"));
