@@ -211,18 +211,47 @@ public static class HudBuild
 
     }
 
-    static (GameObject, Image) ReviveRing(Transform page, UIHandler ui)
+    /// <summary>What the two revive layouts do differently; the card, the titles, the button and the hint are shared.</summary>
+    sealed record ReviveLayout(string Name, Color Edge, TweenHandler.e_EffectType Entrance, float EntranceTime,
+        string Title, Place TitleAt, int TitleSize, string Subtitle, Place SubtitleAt,
+        string Button, Place ButtonAt, int ButtonSize, TweenHandler.e_EffectType ButtonEffect, float ButtonDelay,
+        Func<Transform, Image> BuildFill);
+
+    static (GameObject, Image) ReviveRing(Transform page, UIHandler ui) => BuildReviveLayout(page, ui, new ReviveLayout(
+        "ReviveLayout_Ring", UiBuild.Bad, TweenHandler.e_EffectType.Scale, 0.35f,
+        "CRASHED!", Place.Top(0f, -70f, 460f, 64f), 50, "Ride on from your last save point?", Place.Top(0f, -118f, 480f, 36f),
+        "REVIVE", Place.Bottom(0f, 84f, 320f, 84f), 34, TweenHandler.e_EffectType.Punch, 0.15f,
+        RingFill));
+
+    static (GameObject, Image) ReviveBar(Transform page, UIHandler ui) => BuildReviveLayout(page, ui, new ReviveLayout(
+        "ReviveLayout_Bar", UiBuild.Sky, TweenHandler.e_EffectType.Scale_Y, 0.3f,
+        "SECOND CHANCE", Place.Top(0f, -74f, 540f, 62f), 48, "Watch a short video and keep riding", Place.Top(0f, -120f, 540f, 36f),
+        "KEEP RIDING", Place.Bottom(0f, 84f, 340f, 84f), 30, TweenHandler.e_EffectType.Scale, 0.12f,
+        BarFill));
+
+    static (GameObject, Image) BuildReviveLayout(Transform page, UIHandler ui, ReviveLayout l)
     {
-        var layout = UiBuild.Fill(page, "ReviveLayout_Ring");
+        var layout = UiBuild.Fill(page, l.Name);
         UiBuild.Image(layout, Dim.WithAlpha(0.6f), Sprite.Rect);
         layout.AddComponent<PageAnimHandler>();
-        var card = PanelCard(layout.transform, "Card", Place.Centre(0f, 0f, 600f, 440f), UiBuild.Bad);
-        AddTween(card.gameObject, TweenHandler.e_EffectType.Scale, 0.35f, 0f, Ease.EaseOutBack);
+        var card = PanelCard(layout.transform, "Card", Place.Centre(0f, 0f, 600f, 440f), l.Edge);
+        AddTween(card.gameObject, l.Entrance, l.EntranceTime, 0f, Ease.EaseOutBack);
         var c = card.transform;
-        UiBuild.Label(c, "Title", "CRASHED!", Place.Top(0f, -70f, 460f, 64f), size: 50, color: UiBuild.Bad, bold: true, outline: 2f);
-        UiBuild.Label(c, "Subtitle", "Ride on from your last save point?", Place.Top(0f, -118f, 480f, 36f), size: 24, color: UiBuild.TextDim);
+        UiBuild.Label(c, "Title", l.Title, l.TitleAt, size: l.TitleSize, color: l.Edge, bold: true, outline: 2f);
+        UiBuild.Label(c, "Subtitle", l.Subtitle, l.SubtitleAt, size: 24, color: UiBuild.TextDim);
 
-        // A gold disc the dark fill eats away as the offer runs out.
+        var fill = l.BuildFill(c);
+
+        var btn = PageButton(c, "Btn_ResumeGamePlay", l.ButtonAt, UiBuild.Good, "video", l.Button, ui, captionSize: l.ButtonSize);
+        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 24f, 300f, 30f), size: 20, color: UiBuild.TextDim);
+        AddTween(btn.gameObject, l.ButtonEffect, 0.35f, l.ButtonDelay, Ease.EaseOutBack);
+        layout.SetActive(false);
+        return (layout, fill);
+    }
+
+    /// <summary>A gold disc the dark fill eats away as the offer runs out.</summary>
+    static Image RingFill(Transform c)
+    {
         var dial = UiBuild.Box(c, "Dial", Place.Centre(0f, 12f, 132f, 132f), Gold, Sprite.Circle);
         dial.raycastTarget = false;
         var fill = UiBuild.Box(dial.transform, "ReviveFill", Place.Centre(0f, 0f, 132f, 132f), Spent, Sprite.Circle);
@@ -233,25 +262,12 @@ public static class HudBuild
         var hub = UiBuild.Box(dial.transform, "Hub", Place.Centre(0f, 0f, 96f, 96f), Card, Sprite.Circle);
         hub.raycastTarget = false;
         UiBuild.Icon(hub.transform, "Icon", "video", Place.Centre(0f, 0f, 50f), Color.White);
-
-        var btn = PageButton(c, "Btn_ResumeGamePlay", Place.Bottom(0f, 84f, 320f, 84f), UiBuild.Good, "video", "REVIVE", ui, captionSize: 34);
-        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 24f, 300f, 30f), size: 20, color: UiBuild.TextDim);
-        AddTween(btn.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.15f, Ease.EaseOutBack);
-        layout.SetActive(false);
-        return (layout, fill);
+        return fill;
     }
 
-    static (GameObject, Image) ReviveBar(Transform page, UIHandler ui)
+    /// <summary>A clock and a gold bar the dark fill covers as the offer runs out.</summary>
+    static Image BarFill(Transform c)
     {
-        var layout = UiBuild.Fill(page, "ReviveLayout_Bar");
-        UiBuild.Image(layout, Dim.WithAlpha(0.6f), Sprite.Rect);
-        layout.AddComponent<PageAnimHandler>();
-        var card = PanelCard(layout.transform, "Card", Place.Centre(0f, 0f, 600f, 440f), UiBuild.Sky);
-        AddTween(card.gameObject, TweenHandler.e_EffectType.Scale_Y, 0.3f, 0f, Ease.EaseOutBack);
-        var c = card.transform;
-        UiBuild.Label(c, "Title", "SECOND CHANCE", Place.Top(0f, -74f, 540f, 62f), size: 48, color: UiBuild.Sky, bold: true, outline: 2f);
-        UiBuild.Label(c, "Subtitle", "Watch a short video and keep riding", Place.Top(0f, -120f, 540f, 36f), size: 24, color: UiBuild.TextDim);
-
         UiBuild.Icon(c, "Clock", "clock", Place.Centre(-236f, 12f, 48f), Gold);
         var bar = UiBuild.Box(c, "Bar", Place.Centre(30f, 12f, 440f, 34f), Gold);
         bar.raycastTarget = false;
@@ -262,12 +278,7 @@ public static class HudBuild
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
-
-        var btn = PageButton(c, "Btn_ResumeGamePlay", Place.Bottom(0f, 84f, 340f, 84f), UiBuild.Good, "video", "KEEP RIDING", ui, captionSize: 30);
-        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 24f, 300f, 30f), size: 20, color: UiBuild.TextDim);
-        AddTween(btn.gameObject, TweenHandler.e_EffectType.Scale, 0.35f, 0.12f, Ease.EaseOutBack);
-        layout.SetActive(false);
-        return (layout, fill);
+        return fill;
     }
 
     // ---------------------------------------------------------------- fail page

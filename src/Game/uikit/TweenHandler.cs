@@ -245,20 +245,8 @@ public sealed class TweenHandler : MonoBehaviour
             }
         }
 
-        if (mb_WithAlphaFade)
-        {
-            var img = image;
-            if (img == null) Missing("an Image for the alpha fade");
-            else
-            {
-                var a = new TweenArgs
-                {
-                    time = Math.Max(0f, mf_Time - 0.1f), delay = mf_Delay, ease = effectType,
-                    onUpdate = nameof(SpriteFade), onComplete = nameof(OnSpriteFadeComplete),
-                };
-                Track(Tween.ValueTo(go, img.color.a, mf_AlphaVal, a));
-            }
-        }
+        // Entering, the fade ends a moment before the motion does.
+        if (mb_WithAlphaFade) AlphaFade(mf_AlphaVal, Math.Max(0f, mf_Time - 0.1f), mf_Delay, nameof(OnSpriteFadeComplete));
 
         if (mb_isBG && image is { } bg) bg.enabled = true;
     }
@@ -314,20 +302,16 @@ public sealed class TweenHandler : MonoBehaviour
             // Punch, SpreadFlash and GlitchGlow keep their final pose until the page is hidden.
         }
 
-        if (mb_WithAlphaFade)
-        {
-            var img = image;
-            if (img == null) Missing("an Image for the alpha fade");
-            else
-            {
-                var a = new TweenArgs
-                {
-                    time = mf_Time, delay = 0f, ease = effectType,
-                    onUpdate = nameof(SpriteFade), onComplete = nameof(OnSpriteFadeReverseComplete),
-                };
-                Track(Tween.ValueTo(go, img.color.a, mc_Originalcolor.a, a));
-            }
-        }
+        if (mb_WithAlphaFade) AlphaFade(mc_Originalcolor.a, mf_Time, 0f, nameof(OnSpriteFadeReverseComplete));
+    }
+
+    /// <summary>The image's alpha from where it is to <paramref name="to"/>, alongside the entrance or the exit.</summary>
+    void AlphaFade(float to, float time, float delay, string onComplete)
+    {
+        var img = image;
+        if (img == null) { Missing("an Image for the alpha fade"); return; }
+        var a = new TweenArgs { time = time, delay = delay, ease = effectType, onUpdate = nameof(SpriteFade), onComplete = onComplete };
+        Track(Tween.ValueTo(gameObject, img.color.a, to, a));
     }
 
     void PunchIn()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RampRider.Engine;
 
 namespace RampRider.Game;
@@ -19,10 +20,6 @@ public class AllignTrack : MonoBehaviour
     public float _fDelay;
 
     public const float SideShift = 10f;
-    public const float Drop = 5f;
-    public const float MoveTime = 0.5f;
-    public const float FirstDelay = 0.1f;
-    public const float DelayStep = 0.2f;
     public const float FrontDelayStep = 0.35f;
 
     protected override void Start()
@@ -33,38 +30,17 @@ public class AllignTrack : MonoBehaviour
             return;
         }
         var first = transform.GetChild(0).localPosition;
-        switch (m_ComeFrom)
+        float shift = m_ComeFrom == e_ComeFrom.Right ? SideShift : -SideShift;
+        // Front: stacked on the first piece (each remembers its own z); down: below; right or left: beside.
+        Func<Vector3, Vector3> outOfPlace = m_ComeFrom switch
         {
-            case e_ComeFrom.MoveFront:
-                for (int i = 0; i < transform.childCount; i++)
-                {
-                    var piece = transform.GetChild(i);
-                    mlist_Tracks.Add(piece.gameObject);
-                    Z_Values.Add(piece.localPosition.Z);
-                    piece.localPosition = first;
-                }
-                break;
-            case e_ComeFrom.Down:
-                _fOriginalVal = first.Y;
-                for (int i = 0; i < transform.childCount; i++)
-                {
-                    var piece = transform.GetChild(i);
-                    mlist_Tracks.Add(piece.gameObject);
-                    piece.localPosition = piece.localPosition with { Y = piece.localPosition.Y - Drop };
-                }
-                break;
-            case e_ComeFrom.Right:
-            case e_ComeFrom.Left:
-                _fOriginalVal = first.X;
-                float shift = m_ComeFrom == e_ComeFrom.Right ? SideShift : -SideShift;
-                for (int i = 0; i < transform.childCount; i++)
-                {
-                    var piece = transform.GetChild(i);
-                    mlist_Tracks.Add(piece.gameObject);
-                    piece.localPosition = piece.localPosition with { X = piece.localPosition.X + shift };
-                }
-                break;
-        }
+            e_ComeFrom.MoveFront => p => { Z_Values.Add(p.Z); return first; },
+            e_ComeFrom.Down => p => p with { Y = p.Y - TrackSlide.Drop },
+            _ => p => p with { X = p.X + shift },
+        };
+        if (m_ComeFrom == e_ComeFrom.Down) _fOriginalVal = first.Y;
+        else if (m_ComeFrom != e_ComeFrom.MoveFront) _fOriginalVal = first.X;
+        TrackSlide.TakeOut(transform, mlist_Tracks, outOfPlace);
     }
 
     protected override void Update()
@@ -74,37 +50,19 @@ public class AllignTrack : MonoBehaviour
 
     public void Allign_Tracks()
     {
-        _fDelay = FirstDelay;
-        switch (m_ComeFrom)
+        _fDelay = TrackSlide.FirstDelay;
+        if (m_ComeFrom == e_ComeFrom.MoveFront) Log.Error("---- FRONT");
+        for (int i = 0; i < mlist_Tracks.Count; i++)
         {
-            case e_ComeFrom.MoveFront:
-                Log.Error("---- FRONT");
-                for (int i = 0; i < mlist_Tracks.Count; i++)
-                {
-                    if (mlist_Tracks[i].Alive() && i < Z_Values.Count) Move(mlist_Tracks[i], z: Z_Values[i]);
-                    _fDelay += FrontDelayStep;
-                }
-                break;
-            case e_ComeFrom.Down:
-                foreach (var piece in mlist_Tracks)
-                {
-                    if (piece.Alive()) Move(piece, y: _fOriginalVal);
-                    _fDelay += DelayStep;
-                }
-                break;
-            case e_ComeFrom.Right:
-            case e_ComeFrom.Left:
-                foreach (var piece in mlist_Tracks)
-                {
-                    if (piece.Alive()) Move(piece, x: _fOriginalVal);
-                    _fDelay += DelayStep;
-                }
-                break;
+            var piece = mlist_Tracks[i];
+            if (piece.Alive())
+            {
+                if (m_ComeFrom == e_ComeFrom.MoveFront) { if (i < Z_Values.Count) TrackSlide.Slide(piece, _fDelay, z: Z_Values[i]); }
+                else if (m_ComeFrom == e_ComeFrom.Down) TrackSlide.Slide(piece, _fDelay, y: _fOriginalVal);
+                else TrackSlide.Slide(piece, _fDelay, x: _fOriginalVal);
+            }
+            _fDelay += m_ComeFrom == e_ComeFrom.MoveFront ? FrontDelayStep : TrackSlide.DelayStep;
         }
-        var c = GetComponent<Collider>();
-        if (c != null) c.enabled = false;
+        TrackSlide.Spend(this);
     }
-
-    void Move(GameObject piece, float? x = null, float? y = null, float? z = null)
-        => Tween.MoveTo(piece, new TweenArgs { x = x, y = y, z = z, time = MoveTime, delay = _fDelay, ease = Ease.Linear, loop = LoopType.None, isLocal = true });
 }

@@ -1,6 +1,42 @@
+using System.Numerics;
 using RampRider.Engine;
 
 namespace RampRider.Game;
+
+/// <summary>
+/// What the self-building stretches share: their pieces are the trigger object's children, taken
+/// out of place at the start and slid back one after another, each on the same short linear tween.
+/// </summary>
+public static class TrackSlide
+{
+    /// <summary>How far below its place a piece waits when it rises into it.</summary>
+    public const float Drop = 5f;
+    public const float MoveTime = 0.5f;
+    public const float FirstDelay = 0.1f;
+    public const float DelayStep = 0.2f;
+
+    /// <summary>Lists the children of <paramref name="root"/> in <paramref name="pieces"/> and moves each to where <paramref name="outOfPlace"/> puts it.</summary>
+    public static void TakeOut(Transform root, List<GameObject> pieces, Func<Vector3, Vector3> outOfPlace)
+    {
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var piece = root.GetChild(i);
+            pieces.Add(piece.gameObject);
+            piece.localPosition = outOfPlace(piece.localPosition);
+        }
+    }
+
+    /// <summary>Slides a piece along the given local axes, starting after <paramref name="delay"/>.</summary>
+    public static void Slide(GameObject piece, float delay, float? x = null, float? y = null, float? z = null)
+        => Tween.MoveTo(piece, new TweenArgs { x = x, y = y, z = z, time = MoveTime, delay = delay, ease = Ease.Linear, loop = LoopType.None, isLocal = true });
+
+    /// <summary>Once the stretch has been called, its trigger is spent.</summary>
+    public static void Spend(Component trigger)
+    {
+        var c = trigger.GetComponent<Collider>();
+        if (c != null) c.enabled = false;
+    }
+}
 
 /// <summary>
 /// A stretch of track that builds itself: its pieces (the trigger object's children) wait 5 units
@@ -13,10 +49,7 @@ public class TrackArrange : MonoBehaviour
     public float _fOriginalVal;
     public float _fDelay;
 
-    public const float Drop = 5f;
-    public const float MoveTime = 0.5f;
-    public const float FirstDelay = 0.1f;
-    public const float DelayStep = 0.2f;
+    public const float Drop = TrackSlide.Drop;
     public const float StepDown = 0.005f;
 
     protected override void Start()
@@ -27,12 +60,7 @@ public class TrackArrange : MonoBehaviour
             return;
         }
         _fOriginalVal = transform.GetChild(0).localPosition.Y;
-        for (int i = 0; i < transform.childCount; i++)
-        {
-            var piece = transform.GetChild(i);
-            mlist_Tracks.Add(piece.gameObject);
-            piece.localPosition = piece.localPosition with { Y = piece.localPosition.Y - Drop };
-        }
+        TrackSlide.TakeOut(transform, mlist_Tracks, p => p with { Y = p.Y - Drop });
     }
 
     protected override void Update()
@@ -42,15 +70,13 @@ public class TrackArrange : MonoBehaviour
 
     public void Call_Tracks()
     {
-        _fDelay = FirstDelay;
+        _fDelay = TrackSlide.FirstDelay;
         foreach (var piece in mlist_Tracks)
         {
-            if (piece.Alive())
-                Tween.MoveTo(piece, new TweenArgs { y = _fOriginalVal, time = MoveTime, delay = _fDelay, ease = Ease.Linear, loop = LoopType.None, isLocal = true });
+            if (piece.Alive()) TrackSlide.Slide(piece, _fDelay, y: _fOriginalVal);
             _fOriginalVal -= StepDown;
-            _fDelay += DelayStep;
+            _fDelay += TrackSlide.DelayStep;
         }
-        var c = GetComponent<Collider>();
-        if (c != null) c.enabled = false;
+        TrackSlide.Spend(this);
     }
 }
