@@ -25,6 +25,9 @@ switch (mode)
     case "recording":
         RecordingBench.Run(args.Skip(1).ToArray());
         break;
+    case "engage":
+        EngageBench.Run(args.Skip(1).ToArray());
+        break;
     case "window":
         WindowBench.Run(args.Skip(1).ToArray());
         break;
@@ -46,6 +49,7 @@ switch (mode)
         Console.WriteLine("  ads [N]     reading the common configuration document, frames while the pack downloads, the ad overlay's cost");
         Console.WriteLine("  store [N]   progress store: write and batch latency, frames while another process holds the write lock");
         Console.WriteLine("  recording   run recordings: cost of a sample, bytes per riding frame, ten minutes on disk, loading a best run");
+        Console.WriteLine("  engage [N]  frames while the in-window pages and popups open; analytics event cost on the frame");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         break;

@@ -97,20 +97,38 @@ public sealed class WebViewController : MonoBehaviour
         showExitView = false;
     }
 
-    /// <summary>A call the activity refuses is logged; the game goes on.</summary>
-    static void Call(string method, params string[] args)
+    /// <summary>A call the activity refuses is logged and reported as false; the game goes on.</summary>
+    public static bool Call(string method, params string[] args)
     {
-        try { Activity.CallStatic(method, args); }
-        catch (Exception e) { Log.Warning($"---- web view call {method} failed: {e.Message}"); }
+        try
+        {
+            Activity.CallStatic(method, args);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"---- web view call {method} failed: {e.Message}");
+            return false;
+        }
     }
 }
 
-/// <summary>Addresses of the promotion pages.</summary>
+/// <summary>
+/// Addresses of the promotion pages: the configuration's (an address without a scheme is a page of
+/// the configuration host), else the settings', else the pages shipped with the game.
+/// </summary>
 public static class PromoLinks
 {
     public const string ShippedExitPage = "file://content/config/pages/exit.html";
     public const string ShippedMoreGamesPage = "file://content/config/pages/moregames.html";
 
-    public static string ExitLink => Settings.GetString("links.exitPage", ShippedExitPage);
-    public static string MgLink => Settings.GetString("links.moreGamesPage", ShippedMoreGamesPage);
+    public static string ExitLink => Pick(AdManager.instance.Alive() ? AdManager.instance!.ExitLink : "", "links.exitPage", ShippedExitPage);
+    public static string MgLink => Pick(AdManager.instance.Alive() ? AdManager.instance!.MgLink : "", "links.moreGamesPage", ShippedMoreGamesPage);
+
+    static string Pick(string configured, string setting, string shipped)
+    {
+        configured = configured.Trim();
+        if (configured.Length > 0) return XMLLoadHandler.Resolve(configured);
+        return Settings.GetString(setting, shipped);
+    }
 }

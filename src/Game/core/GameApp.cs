@@ -44,6 +44,7 @@ public static partial class GameApp
         LoadingScene.TipsOverride = null;
         LevelFile.FolderOverride = null;
         AdManager.ResetStatics();
+        RatePopHandler.ResetListeners();
         HudSounds.Reset();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;

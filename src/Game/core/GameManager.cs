@@ -203,6 +203,7 @@ public sealed class GameManager : MonoBehaviour
                 Tween.ScaleTo(ui.Obj_Revive, new TweenArgs { y = 0f, time = 0.01f, ease = Ease.Spring });
         }
         _bShowCinematicCam = false;
+        GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToGame, StaticVariables.mi_CurrentLevel, 0);
     }
 
     public void Call_CinematicCam(bool _status)

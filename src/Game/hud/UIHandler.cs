@@ -368,6 +368,7 @@ public partial class UIHandler : MonoBehaviour
         State = e_GameState.LF;
         CollapseRevive();
         Invoke(nameof(Call_LF), 0.25f);
+        GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToLF, StaticVariables.mi_CurrentLevel, 0);
     }
 
     void CollapseRevive()

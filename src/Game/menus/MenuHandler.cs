@@ -200,11 +200,14 @@ public sealed class MenuHandler : MonoBehaviour
             case "Btn_SignIn":
                 PlayServicesHandler.instance?.SignIn();
                 break;
-            // Privacy, terms and more games go through the ad manager;
-            // until it is part of the build these buttons only click.
             case "Btn_PrivacyPolicy":
+                if (AdManagerExists) AdManager.instance!.Privacypolicybuttonfunction();
+                break;
             case "Btn_Terms":
+                if (AdManagerExists) AdManager.instance!.Termsofserviceuttonfunction();
+                break;
             case "Btn_MG":
+                if (AdManagerExists) AdManager.instance!.ShowMoreGames();
                 break;
             default:
                 UIHandler.UnknownButton(nameof(MenuHandler), _str);

@@ -79,6 +79,7 @@ public static class AdsBuild
         var t = canvas.transform;
 
         // Popups of the engagement layer go here, before the last three.
+        EngagementBuild.Popups(t);
 
         var overlayRoot = UiBuild.Fill(t, "AdOverlay");
         // Asleep until its parts are set, also when built outside a scene build.

@@ -180,6 +180,9 @@ public static class MenuScene
         MenuLook.Button(promo.transform, "Btn_MG", 0.5f, 0.5f, 225f, 4f, 76f, 90f, MenuLook.Slate, "more", null, () => menu.OnBtnClick("Btn_MG"));
         UiBuild.Label(promo.transform, "MGLabel", "ALL", 0.5f, 0.5f, 225f, -62f, 80f, 24f, 16, Color.White, bold: true);
 
+        // Top left: one social page to visit, and sharing.
+        EngagementBuild.SocialRow(p);
+
         page.SetActive(false);
         return page;
     }

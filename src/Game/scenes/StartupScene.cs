@@ -41,6 +41,7 @@ public static class StartupScene
         var bridge = new GameObject(WebViewController.ObjectName);
         bridge.AddComponent<WebViewController>();
         EngineObject.DontDestroyOnLoad(bridge);
+        EngagementBuild.ExitPopup();
     }
 
     /// <summary>The sound manager and one child source per sound, in the order <see cref="Sound_Manager.mlist_Sounds"/> lists them.</summary>

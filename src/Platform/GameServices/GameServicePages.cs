@@ -26,17 +26,18 @@ internal sealed class SignInPage
 
     void Build()
     {
-        var page = PageUi.Create("GameServicesSignIn", "SIGN IN", 620f, 360f);
+        // Small and above the menu's middle: the game stays usable while it is up.
+        var page = PageUi.Create("GameServicesSignIn", "SIGN IN", 560f, 270f, modal: false, y: 205f);
         _root = page.Root;
-        PageUi.Label(page.Panel, "Prompt", "Your player name for the leaderboard and achievements", 0.5f, 1f, 0f, -104f, 560f, 30f, 20, PageUi.Dim);
-        var box = PageUi.Rect(page.Panel, "NameBox", 0.5f, 0.5f, 0f, 10f, 460f, 70f);
+        PageUi.Label(page.Panel, "Prompt", "Your player name for the leaderboard and achievements", 0.5f, 1f, 0f, -84f, 520f, 26f, 18, PageUi.Dim);
+        var box = PageUi.Rect(page.Panel, "NameBox", 0.5f, 0.5f, -95f, -20f, 320f, 60f);
         var img = PageUi.Image(box, Color.Hex("#0A1024"), new Sprite("NameBox", SpriteShape.RoundRect, radius: 14f));
         img.outline = 3f;
         img.outlineColor = PageUi.Gold;
-        _field = PageUi.Label(box.transform, "Text_PlayerName", "", 0.5f, 0.5f, 0f, 0f, 430f, 60f, 32, Color.White, bold: true);
-        _hint = PageUi.Label(page.Panel, "Hint", "", 0.5f, 0.5f, 0f, -44f, 560f, 26f, 18, PageUi.Dim);
-        PageUi.Button(page.Panel, "Btn_SignInOk", "SIGN IN", 0.5f, 0f, 110f, 66f, 200f, 70f, Confirm, Color.Hex("#2EC46D")).focusFirst = true;
-        PageUi.Button(page.Panel, "Btn_SignInCancel", "CANCEL", 0.5f, 0f, -110f, 66f, 200f, 70f, () => Finish(null), Color.Hex("#5A6785"));
+        _field = PageUi.Label(box.transform, "Text_PlayerName", "", 0.5f, 0.5f, 0f, 0f, 300f, 52f, 28, Color.White, bold: true);
+        _hint = PageUi.Label(page.Panel, "Hint", "", 0.5f, 0f, 0f, 28f, 520f, 24f, 16, PageUi.Dim);
+        PageUi.Button(page.Panel, "Btn_SignInOk", "SIGN IN", 0.5f, 0.5f, 170f, -20f, 170f, 60f, Confirm, Color.Hex("#2EC46D")).focusFirst = true;
+        PageUi.CloseButton(page, () => Finish(null));
         _typing = _root.AddComponent<NameTyping>();
         _typing.Changed = Refresh;
         _typing.Submit = Confirm;

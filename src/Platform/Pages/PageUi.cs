@@ -30,18 +30,23 @@ public static class PageUi
         public float Height { get; init; }
     }
 
-    public static Page Create(string name, string title, float width, float height)
+    /// <param name="modal">a dimmed backdrop takes every click; a page that is not modal leaves the game usable around it</param>
+    /// <param name="y">the panel's height above the centre</param>
+    public static Page Create(string name, string title, float width, float height, bool modal = true, float y = 0f)
     {
         var root = new GameObject(name);
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>().sortingOrder = PageOrder;
         EngineObject.DontDestroyOnLoad(root);
 
-        var backdrop = Rect(root.transform, "Backdrop", 0.5f, 0.5f, 0f, 0f, 0f, 0f);
-        backdrop.GetComponent<RectTransform>()!.Stretch();
-        Image(backdrop, Color.Black.WithAlpha(0.6f), Sprite.Rect);
+        if (modal)
+        {
+            var backdrop = Rect(root.transform, "Backdrop", 0.5f, 0.5f, 0f, 0f, 0f, 0f);
+            backdrop.GetComponent<RectTransform>()!.Stretch();
+            Image(backdrop, Color.Black.WithAlpha(0.6f), Sprite.Rect);
+        }
 
-        var panelGo = Rect(root.transform, "Panel", 0.5f, 0.5f, 0f, 0f, width, height);
+        var panelGo = Rect(root.transform, "Panel", 0.5f, 0.5f, 0f, y, width, height);
         var panel = Image(panelGo, PanelColour, new Sprite("PagePanel", SpriteShape.RoundRect, radius: 24f, gradient: 1.1f));
         panel.outline = 3f;
         panel.outlineColor = Edge;

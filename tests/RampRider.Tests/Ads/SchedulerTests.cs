@@ -185,7 +185,9 @@ public class SchedulerTests
     public void The_popup_list_answers_and_closes_for_the_back_key()
     {
         using var w = new AdsWorld();
-        Assert.Empty(w.Am.Allpopups);                               // the canvas holds only its last three
+        // Every child of the canvas but its last three is a popup; all of them start hidden.
+        Assert.Equal(w.Am.Canvasobj!.childCount - 3, w.Am.Allpopups.Count);
+        Assert.All(w.Am.Allpopups, p => Assert.False(p.activeSelf));
         Assert.False(AdManager.Checkforactivepopups);
         var popup = AdsTestKit.OpenTestPopup();
         Assert.True(AdManager.Checkforactivepopups);

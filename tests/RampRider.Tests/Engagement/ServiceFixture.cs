@@ -1,7 +1,9 @@
 using RampRider.Engine;
 using RampRider.Game;
 using RampRider.Platform;
+using RampRider.Tests.Ads;
 using RampRider.Tests.Menus;
+using Xunit;
 
 namespace RampRider.Tests.Engagement;
 
@@ -19,11 +21,14 @@ public sealed class ServiceFixture : IDisposable
     public LocalWebViewActivity WebView { get; }
     public DateTime NowUtc { get; set; } = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
 
-    public ServiceFixture(Action? seed = null)
+    public ServiceFixture(Action? seed = null, string? settings = null, bool online = true)
     {
         Directory.CreateDirectory(Dir);
         MenuFixture.Fresh(seed);
-        Settings.LoadFromJson("""{ "gameServices": { "leaderboardId": "lb_main" } }""");
+        AdsTestKit.Fresh("\"gameServices\": { \"leaderboardId\": \"lb_main\" }" + (settings == null ? "" : "," + settings), quickMenu: true);
+        Services.Reachability.Use(new FixedReachability(online));
+        AppLifecycle.Reset();
+        RatePopHandler.ResetListeners();
         Analytics = new AnalyticsLog(Dir) { Clock = () => NowUtc };
         Services.GameAnalytics.Use(new LocalGameAnalytics(Analytics));
         Services.Analytics.Use(new LocalAnalyticsService(Analytics));
@@ -46,6 +51,21 @@ public sealed class ServiceFixture : IDisposable
         Reminders = new LocalNotificationCenter(Notifier, () => NowUtc, pollMs: 0);
         Services.Notifications.Use(Reminders);
         return Reminders;
+    }
+
+    /// <summary>Boots like the executable, with these services, and runs until the menu's entry page is up.</summary>
+    /// <param name="signedIn">an account on this device, so the start signs in silently (no dialog takes the back key)</param>
+    public MenuHandler BootToMenu(bool signedIn = true)
+    {
+        if (signedIn)
+        {
+            Prefs.SetString("IsGoogleAuthenticate", "true");
+            Prefs.SetString(LocalGameServices.PlayerKey, "Ace");
+        }
+        GameApp.Boot(new GameOptions());
+        MenuFixture.Until(() => MenuFixture.ActiveScene == "0_Menu", 600, "the start-up never opened the menu");
+        MenuFixture.Frames(4);
+        return MenuHandler._instance ?? throw new InvalidOperationException("no MenuHandler");
     }
 
     /// <summary>Every line of analytics.jsonl once the writer has caught up.</summary>

@@ -22,6 +22,8 @@ public abstract class HudTestBase : IDisposable
         {
             Prefs.SetInt("SelectedLevelA", level);
             Prefs.SetInt("HelpDone", 1);
+            // The rate popup some levels offer before their result page is tested with the popups.
+            Prefs.SetString("IsRated", "true");
         });
         AdsTestKit.Fresh(AdSettings);
         AdsTestKit.BuildWithoutStartup();

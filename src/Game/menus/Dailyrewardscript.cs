@@ -1,0 +1,176 @@
+using System.Globalization;
+using RampRider.Engine;
+
+namespace RampRider.Game;
+
+/// <summary>
+/// The daily reward: once a local calendar day, over the menu, 1000 coins at once or 2000 for a
+/// video. The designs take turns, and the buttons show up after 3 s of the popup on screen (time
+/// under the menu advertisement does not count). A clock set back to an earlier day gives nothing
+/// until the day claimed last has passed.
+/// </summary>
+public sealed class Dailyrewardscript : MonoBehaviour
+{
+    public static Dailyrewardscript? Obj;
+
+    public const int ClaimCoins = 1000;
+    public const int VideoCoins = 2000;
+    /// <summary>The local day (yyyymmdd) whose reward was taken last.</summary>
+    public const string ClaimedDayKey = "Dailyrewardday";
+
+    public int Popuptype;
+    public GameObject[] Rewardpopuptypes = Array.Empty<GameObject>();
+    public GameObject[] Allclaimsbuttons = Array.Empty<GameObject>();
+    public bool Popupopened;
+    public float timervalue;
+
+    /// <summary>Where "now" comes from (tests pin it); local time decides the day.</summary>
+    public Func<DateTime> LocalClock = () => DateTime.Now;
+
+    protected override void Awake()
+    {
+        Obj = this;
+        Popuptype = Prefs.GetInt("Dailyrewardpopup", 0);
+        if (Popuptype < 0 || Popuptype >= Rewardpopuptypes.Length) Popuptype = 0;
+        foreach (var d in Rewardpopuptypes) PopupEntrance.SetActive(d, false);
+        gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    protected override void OnDisable() => Popupopened = false;
+
+    static int DayOf(DateTime local) => local.Year * 10000 + local.Month * 100 + local.Day;
+
+    /// <summary>True when today's reward has not been taken yet (a day before the last claimed one never is).</summary>
+    public bool IsRewardDue() => DayOf(LocalClock()) > Prefs.GetInt(ClaimedDayKey, 0);
+
+    public void EnableDailyrewardpopup() => Open();
+
+    public void Open()
+    {
+        gameObject.SetActive(true);
+        Popupopened = true;
+        if (Rewardpopuptypes.Length > 0)
+        {
+            var design = Rewardpopuptypes[Popuptype];
+            PopupEntrance.SetActive(design, true);
+            PopupEntrance.SlideIn(design);
+        }
+        foreach (var b in Allclaimsbuttons) PopupEntrance.SetActive(b, false);
+        Popuptype = Rewardpopuptypes.Length == 0 ? 0 : (Popuptype + 1) % Rewardpopuptypes.Length;
+        Prefs.SetInt("Dailyrewardpopup", Popuptype);
+        var am = PopupEntrance.Ads;
+        if (am != null) am.Sessionpopupopened = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var am = PopupEntrance.Ads;
+        if ((am != null && am.IsMenuadloaded) || !Popupopened) return;
+        timervalue += Time.deltaTime;
+        if (timervalue < 3f) return;
+        foreach (var b in Allclaimsbuttons)
+        {
+            if (!b.Alive() || b.activeSelf) continue;
+            b.SetActive(true);
+            PopupEntrance.GrowIn(b, 0.4f, 0f);
+        }
+        timervalue = 0f;
+    }
+
+    public void ClaimRewardbuttonfunction()
+    {
+        Grant(ClaimCoins);
+        Close();
+        CoinsClaimPopHandler.instance?.Open(ClaimCoins, AdManager.RewardDescType.Other);
+    }
+
+    public void Watchvideorewardbuttonfunction()
+    {
+        var am = PopupEntrance.Ads;
+        if (am == null) return;
+        am.ShowRewardVideoWithCallback(rewarded =>
+        {
+            if (!rewarded || !this.Alive()) return;
+            Grant(VideoCoins);
+            Close();
+            CoinsClaimPopHandler.instance?.Open(VideoCoins, AdManager.RewardDescType.WatchVideo);
+        });
+    }
+
+    /// <summary>The coins and the day they belong to, written together.</summary>
+    void Grant(int coins)
+    {
+        int today = DayOf(LocalClock());
+        using (Prefs.Batch())
+        {
+            StaticVariables.AddCoins(coins);
+            Prefs.SetInt(ClaimedDayKey, Math.Max(today, Prefs.GetInt(ClaimedDayKey, 0)));
+        }
+        Log.Info("---- daily reward: " + coins.ToString(CultureInfo.InvariantCulture) + " coins");
+    }
+
+    public void Close() => gameObject.SetActive(false);
+}
+
+/// <summary>Tells how many coins a reward brought and why; offers one more video for more coins.</summary>
+public sealed class CoinsClaimPopHandler : MonoBehaviour
+{
+    public static CoinsClaimPopHandler? instance;
+
+    public GameObject? PopUp;
+    public GameObject? CloseBtn;
+    public Text? Desc, RewardDesc;
+
+    protected override void Awake()
+    {
+        instance = this;
+        gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void Open(int Coins, AdManager.RewardDescType rewardType)
+    {
+        gameObject.SetActive(true);
+        if (Desc != null)
+        {
+            switch (rewardType)
+            {
+                case AdManager.RewardDescType.WatchVideo: Desc.text = "Thank you for Watching!"; break;
+                case AdManager.RewardDescType.Sharing: Desc.text = "Thank you for Sharing!"; break;
+                case AdManager.RewardDescType.Rating: Desc.text = "Thank you for Rating!"; break;
+                case AdManager.RewardDescType.Notification:
+                case AdManager.RewardDescType.Other: Desc.text = ""; break;
+            }
+        }
+        if (RewardDesc != null) RewardDesc.text = "Your reward " + Coins.ToString(CultureInfo.InvariantCulture) + " Coins";
+        PopupEntrance.SlideIn(PopUp);
+        PopupEntrance.GrowIn(CloseBtn, 0.5f, 2.5f);
+    }
+
+    public void Close() => gameObject.SetActive(false);
+
+    public void WatchVideoClick()
+    {
+        var am = PopupEntrance.Ads;
+        if (am == null) return;
+        am.ShowRewardVideoWithCallback(rewarded =>
+        {
+            var ads = PopupEntrance.Ads;
+            if (!rewarded || ads == null) return;
+            int n = ads.RewardToWatchAnotherVideo;
+            StaticVariables.AddCoins(n);
+            ads.ShowToast(n.ToString(CultureInfo.InvariantCulture) + " coins added successfully");
+            if (this.Alive()) Close();
+            ads.ShowToast(n.ToString(CultureInfo.InvariantCulture) + " Coins added successfully");
+        });
+    }
+}
