@@ -183,7 +183,9 @@ public static class EngagementBuild
         h.ExitInNoNet = page;
         h.PopUp = panel;
         h.YesBtn = MenuLook.Button(panel.transform, "Btn_ExitYes", 0.5f, 0f, -140f, 70f, 240f, 76f, MenuLook.Red, "check", "YES", h.YesClick).gameObject;
-        h.NoBtn = MenuLook.Button(panel.transform, "Btn_ExitNo", 0.5f, 0f, 140f, 70f, 240f, 76f, MenuLook.Play, "close", "NO", h.NoClick).gameObject;
+        var no = MenuLook.Button(panel.transform, "Btn_ExitNo", 0.5f, 0f, 140f, 70f, 240f, 76f, MenuLook.Play, "close", "NO", h.NoClick);
+        no.focusFirst = true;
+        h.NoBtn = no.gameObject;
         page.SetActive(false);
         return h;
     }

@@ -52,7 +52,8 @@ internal sealed class WebPage
         var page = PageUi.Create("WebViewPage", "", 980f, 640f);
         _root = page.Root;
         _title = page.Panel.Find("Title")!.GetComponent<Text>();
-        PageUi.CloseButton(page, () => Close(notify: true));
+        // The keyboard starts on closing the page, never on leaving the game.
+        PageUi.CloseButton(page, () => Close(notify: true)).focusFirst = true;
         for (int i = 0; i < _paragraphs.Length; i++)
             _paragraphs[i] = PageUi.Label(page.Panel, "Paragraph" + i, "", 0.5f, 1f, 0f, -110f - i * 40f, 900f, 36f, 20, PageUi.Dim);
         for (int i = 0; i < _links.Length; i++)

@@ -83,9 +83,11 @@ public class ExecutableFlowTests
             const string script = """
                 # a first start asks for a player name: Enter takes the one offered
                 0.5 key Enter
-                # the menu's promotion page may come up once its picture is read: Escape closes it
-                # (on the main page it only replays the entrance)
+                # the menu's promotion page may come up once its picture is read. Escape on the main
+                # page opens the exit page (closing the promotion page first when it is up); the
+                # second Escape closes the exit page
                 10.0 key Escape
+                10.5 key Escape
                 # Enter on PLAY, on the newest level's card, on RIDE
                 11.0 key Enter
                 12.0 key Enter
