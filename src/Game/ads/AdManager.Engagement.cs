@@ -47,19 +47,6 @@ public sealed partial class AdManager
         if (share.Alive()) share!.Open();
     }
 
-    partial void ReportPageToAnalytics(PageType page, int level, int score, string? eventName)
-    {
-        var ga = GameAnalyticsController.Instance;
-        if (ga.Alive()) ga!.SetGameAnalyticsEvent((int)page, level, score);
-        if (eventName != null) AnalyticsServiceSetup.Setevent(level, eventName);
-    }
-
-    partial void CheckUnlockAchievement(int level)
-    {
-        var ps = PlayServicesHandler.instance;
-        if (ps.Alive()) ps!.Check_UnlockAchievement(level);
-    }
-
     // ---- more games
 
     /// <summary>Opens the developer's page in the store.</summary>
