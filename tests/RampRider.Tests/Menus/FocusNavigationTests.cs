@@ -59,6 +59,12 @@ public class FocusNavigationTests
         Tap(Key.Left);
         Assert.Equal("Btn_Settings", Focused);   // nothing further left
         Tap(Key.Up);
+        Assert.Equal("Btn_Facebook", Focused);   // the social row, top left
+        Tap(Key.Right);
+        Assert.Equal("Btn_ShareIt", Focused);
+        Tap(Key.Down);
+        Assert.Equal("Btn_SignIn", Focused);
+        Tap(Key.Up);
         Assert.Equal("Btn_Play", Focused);
         // Alt+Enter is the window's fullscreen key, not a press.
         Input.SetKey(Key.LeftAlt, true); Tap(Key.Enter); Input.SetKey(Key.LeftAlt, false); Frames(1);
