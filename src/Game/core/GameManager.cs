@@ -216,12 +216,15 @@ public sealed class GameManager : MonoBehaviour
             _tTempPos.SetPositionAndRotation(_gMainCamera.transform.position, _gMainCamera.transform.rotation);
         }
         // Ending a shot sends the camera back to where it was; the chase camera waits for that.
-        if (!_status && _bShowCinematicCam) _returningFromCinematic = true;
+        if (!_status && _bShowCinematicCam) { _returningFromCinematic = true; _returnTime = 0f; }
         if (_status) _returningFromCinematic = false;
         _bShowCinematicCam = _status && _tCamPos.Count > 0;
     }
 
     bool _returningFromCinematic;
+    float _returnTime;
+    /// <summary>Longest the camera takes to come back from a cinematic shot, seconds.</summary>
+    public const float MaxReturnTime = 1f;
 
     /// <summary>True while a cinematic shot or its return owns the main camera (the chase camera holds off).</summary>
     public bool CameraInCinematic => _bShowCinematicCam || _returningFromCinematic;
@@ -241,15 +244,26 @@ public sealed class GameManager : MonoBehaviour
         {
             var goal = _tCamPos[Math.Clamp(_val, 0, _tCamPos.Count - 1)];
             cam.localPosition = VecUtil.Lerp(cam.localPosition, goal.localPosition, dt * 4f);
-            cam.rotation = VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);
+            // The shot watches the bike as it rides past the point, so it never leaves the frame.
+            var to = _gPlayer.Alive() ? _gPlayer!.transform.position + new Vector3(0f, BikeCamera.AimHeight, 0f) - cam.position : Vector3.Zero;
+            cam.rotation = to.LengthSquared() > 0.01f ? VecUtil.LookRotation(to) : VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);
         }
         else if (_tCamPrevPos != null && _tTempPos != null && _returningFromCinematic)
         {
+            // Back to where the chase view is now, not to where the shot began: the bike has ridden on.
+            var chase = BikeCamera._instance;
+            if (chase.Alive() && chase!.target != null)
+            {
+                var (p, r) = chase.ChasePose();
+                _tTempPos.SetPositionAndRotation(p, r);
+            }
+            _returnTime += dt;
             cam.position = VecUtil.Lerp(cam.position, _tTempPos.position, dt * 4f);
             cam.rotation = VecUtil.Slerp(cam.rotation, _tTempPos.rotation, dt * 5f);
-            // Once back, the chase camera drives again; pulling on for the rest of the level would
-            // pin the camera to a pose the bike has long left behind.
-            if (Vector3.Distance(cam.position, _tTempPos.position) < 0.05f && VecUtil.Angle(cam.rotation, _tTempPos.rotation) < 1f)
+            // Once back (or after a second at most, as the pose it chases moves with the bike), the
+            // chase camera drives again.
+            if (Vector3.Distance(cam.position, _tTempPos.position) < 0.05f && VecUtil.Angle(cam.rotation, _tTempPos.rotation) < 1f
+                || _returnTime >= MaxReturnTime)
                 _returningFromCinematic = false;
         }
     }

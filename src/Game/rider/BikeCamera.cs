@@ -199,11 +199,20 @@ public class BikeCamera : MonoBehaviour
     void PlaceChase(float yaw)
     {
         if (target == null) return;
-        // The camera stands where the presets put it: behind and above the bike by distance, height and Angle.
-        var place = VecUtil.Euler(Angle, yaw, 0f);
-        var pos = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, place);
+        var (pos, rot) = ChasePose(yaw);
         transform.position = pos;
-        transform.rotation = VecUtil.Euler(FramingPitch(pos, target.position, _Cam != null ? _Cam.fieldOfView : 60f), yaw, 0f);
+        transform.rotation = rot;
+    }
+
+    /// <summary>Where the chase view stands and how it looks for a heading (the bike's own when none is given).</summary>
+    public (Vector3 position, Quaternion rotation) ChasePose(float? yaw = null)
+    {
+        if (target == null) return (transform.position, transform.rotation);
+        float y = yaw ?? target.eulerAngles.Y;
+        // The camera stands where the presets put it: behind and above the bike by distance, height and Angle.
+        var place = VecUtil.Euler(Angle, y, 0f);
+        var pos = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, place);
+        return (pos, VecUtil.Euler(FramingPitch(pos, target.position, _Cam != null ? _Cam.fieldOfView : 60f), y, 0f));
     }
 
     /// <summary>

@@ -96,4 +96,34 @@ public class FramingTests
         Assert.True(frames > 600, $"only {frames} chase frames");
         Assert.True(share >= 0.97f, $"level {level}: the bike was framed in {share:P1} of {frames} frames; " + string.Join(", ", misses.Select(m => $"{m.Key} {m.Value}")));
     }
+
+    public static IEnumerable<object[]> LevelsWithShots => Enumerable.Range(1, 22)
+        .Where(n => LevelFile.Load(n, out _)?.Items.Any(i => i.Kind == ItemKind.Trigger && i.Tag.Contains("ChangeCam")) == true)
+        .Select(n => new object[] { n });
+
+    [Trait("Category", "Slow")]
+    [Theory]
+    [MemberData(nameof(LevelsWithShots))]
+    public void Cinematic_shots_keep_the_bike_in_frame(int level)
+    {
+        using var rig = TrackRig.Start(level);
+        Autopilot.Attach();
+        int frames = 0, seen = 0;
+        float start = Time.time;
+        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < AutopilotTests.LevelBudget)
+        {
+            Runtime.Frame(TrackRig.Frame);
+            if (rig.Gm.m_GameState != e_GameState.GamePlay || Math.Abs(Time.timeScale - CollisionHandler.CinematicTimeScale) > 1e-3f) continue;
+            var cam = Camera.Current;
+            if (cam == null) continue;
+            frames++;
+            var bike = rig.Bike.transform;
+            if (Project(cam, bike.position + bike.up * BikeCamera.AimHeight) is { } q
+                && MathF.Abs(q.X) < Canvas.CanvasSize.X * 0.45f && MathF.Abs(q.Y) < Canvas.CanvasSize.Y * 0.45f) seen++;
+        }
+        float share = frames == 0 ? 1f : seen / (float)frames;
+        _out.WriteLine($"level {level}: the bike in frame in {share:P1} of {frames} slow-motion frames");
+        Assert.True(frames > 30, $"only {frames} slow-motion frames");
+        Assert.True(share >= 0.95f, $"level {level}: the bike was in frame in {share:P1} of {frames} slow-motion frames");
+    }
 }
