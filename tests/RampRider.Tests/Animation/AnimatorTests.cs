@@ -114,24 +114,17 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void Event_parameters_reach_the_method_and_a_missing_receiver_is_reported_once()
     {
-        var warnings = new List<string>();
-        Log.Written += OnLog;
-        try
-        {
-            var (go, anim) = Animated("Hammer");
-            var probe = go.AddComponent<EventProbe>();
-            var clip = new AnimationClip("Swing", loop: true) { length = 0.5f }
-                .AddEvent(0.1f, "Amount", 0.6f).AddEvent(0.2f, "Count", 3).AddEvent(0.3f, "MakeKinamticTrue");
-            anim.AddState("Swing", clip);
+        using var log = new LogCapture();
+        var (go, anim) = Animated("Hammer");
+        var probe = go.AddComponent<EventProbe>();
+        var clip = new AnimationClip("Swing", loop: true) { length = 0.5f }
+            .AddEvent(0.1f, "Amount", 0.6f).AddEvent(0.2f, "Count", 3).AddEvent(0.3f, "MakeKinamticTrue");
+        anim.AddState("Swing", clip);
 
-            Run(1.2f);
+        Run(1.2f);
 
-            Assert.Equal(new[] { "Amount 0.6", "Count 3", "Amount 0.6", "Count 3" }, probe.Calls.Take(4));
-            Assert.Single(warnings, w => w.Contains("MakeKinamticTrue") && w.Contains("Hammer"));
-        }
-        finally { Log.Written -= OnLog; }
-
-        void OnLog(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
+        Assert.Equal(new[] { "Amount 0.6", "Count 3", "Amount 0.6", "Count 3" }, probe.Calls.Take(4));
+        Assert.Single(log.Warnings, w => w.Contains("MakeKinamticTrue") && w.Contains("Hammer"));
     }
 
     [Theory]
@@ -340,20 +333,13 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void Playing_an_unknown_state_is_reported_and_changes_nothing()
     {
-        var warnings = new List<string>();
-        Log.Written += OnLog;
-        try
-        {
-            var (_, anim) = Animated("Door");
-            anim.AddState("Closed");
-            anim.Play("Opne");
-            anim.Play("Opne");
-            Run(0.1f);
-            Assert.True(anim.IsInState("Closed"));
-            Assert.Single(warnings, w => w.Contains("Opne"));
-        }
-        finally { Log.Written -= OnLog; }
-
-        void OnLog(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
+        using var log = new LogCapture();
+        var (_, anim) = Animated("Door");
+        anim.AddState("Closed");
+        anim.Play("Opne");
+        anim.Play("Opne");
+        Run(0.1f);
+        Assert.True(anim.IsInState("Closed"));
+        Assert.Single(log.Warnings, w => w.Contains("Opne"));
     }
 }

@@ -83,19 +83,13 @@ public class AnalyticsTests
     {
         using var f = new ServiceFixture();
         Services.Analytics.Use(new LocalAnalyticsService(f.Analytics, DependencyStatus.UnavailableMissing, DependencyStatus.UnavailableOther, fixDelayMs: 1));
-        var errors = new List<string>();
-        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) lock (errors) errors.Add(m); }
-        Log.Written += OnLog;
-        try
-        {
-            var setup = new GameObject("Setup").AddComponent<AnalyticsServiceSetup>();
-            Runtime.Frame(1f / 60f);
-            Assert.True(SpinWait.SpinUntil(() => setup.FixTask!.IsCompleted, 5000));
-            Assert.False(setup.IsInitialized);
-            lock (errors) Assert.Contains(errors, m => m.Contains("UnavailableOther"));
-            Assert.Empty(f.AnalyticsLines());
-        }
-        finally { Log.Written -= OnLog; }
+        using var log = new LogCapture();
+        var setup = new GameObject("Setup").AddComponent<AnalyticsServiceSetup>();
+        Runtime.Frame(1f / 60f);
+        Assert.True(SpinWait.SpinUntil(() => setup.FixTask!.IsCompleted, 5000));
+        Assert.False(setup.IsInitialized);
+        Assert.Contains(log.Errors, m => m.Contains("UnavailableOther"));
+        Assert.Empty(f.AnalyticsLines());
     }
 
     [Fact]

@@ -159,10 +159,9 @@ public class LifecycleTests
     [Fact]
     public void Unknown_scene_is_logged_and_ignored()
     {
-        var errors = new List<string>();
-        Log.Written += (lvl, m) => { if (lvl == LogLevel.Error) errors.Add(m); };
+        using var log = new LogCapture();
         SceneManager.LoadScene("NoSuchScene");
         Runtime.Frame(1f / 60f);
-        Assert.Contains(errors, e => e.Contains("NoSuchScene"));
+        Assert.Contains(log.Errors, e => e.Contains("NoSuchScene"));
     }
 }

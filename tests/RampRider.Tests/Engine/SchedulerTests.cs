@@ -100,10 +100,9 @@ public class SchedulerTests
     [Fact]
     public void Unknown_method_name_is_a_warning_not_a_crash()
     {
-        var warnings = new List<string>();
-        Log.Written += (l, m) => { if (l == LogLevel.Warning) warnings.Add(m); };
+        using var log = new LogCapture();
         _c.Invoke("NoSuchMethod", 0.1f);
         Runtime.RunFor(0.5f);
-        Assert.Contains(warnings, w => w.Contains("NoSuchMethod"));
+        Assert.Contains(log.Warnings, w => w.Contains("NoSuchMethod"));
     }
 }

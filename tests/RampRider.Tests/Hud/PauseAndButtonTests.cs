@@ -260,14 +260,11 @@ public class PauseAndButtonTests : HudTestBase
         Start(1);
         Settings.LoadFromJson("""{ "links": { "promotedGame1": "https://example.com/only" } }""");
         var opened = new List<string>();
-        var warnings = new List<string>();
         Application.UrlOpener = opened.Add;
-        void OnLog(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
-        Log.Written += OnLog;
-        try { Ui.OpenGameLink(1); }
-        finally { Log.Written -= OnLog; }
+        using var log = new LogCapture();
+        Ui.OpenGameLink(1);
         Assert.Empty(opened);
-        Assert.Contains(warnings, w => w.Contains("links.promotedGame2"));
+        Assert.Contains(log.Warnings, w => w.Contains("links.promotedGame2"));
     }
 
     [Fact]

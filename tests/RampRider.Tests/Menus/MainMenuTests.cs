@@ -227,13 +227,10 @@ public class MainMenuTests
         BootToMenu();
         var opened = new List<string>();
         Application.UrlOpener = opened.Add;
-        var warnings = new List<string>();
-        void OnLog(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
-        Log.Written += OnLog;
-        try { Click("Btn_Promo2"); }
-        finally { Log.Written -= OnLog; }
+        using var log = new LogCapture();
+        Click("Btn_Promo2");
         Assert.Empty(opened);
-        Assert.Contains(warnings, w => w.Contains("links.promotedGame2"));
+        Assert.Contains(log.Warnings, w => w.Contains("links.promotedGame2"));
         Assert.True(Sound_Manager._instance!.Sound_Button!.isPlaying);
     }
 

@@ -230,23 +230,16 @@ public sealed class CallbackTests : PhysicsTestBase
     public void A_callback_that_throws_is_logged_and_the_other_side_still_hears_of_it()
     {
         Runtime.RethrowExceptions = false;
-        var errors = new List<string>();
-        Log.Written += OnLog;
-        try
-        {
-            var coin = StaticBox("Coin", new Vector3(2f, 0f, 0f), Vector3.One, tag: "Coin", trigger: true);
-            var coinLog = coin.AddComponent<ContactLog>();
-            var bike = Rider(Vector3.Zero, 10f);
-            bike.gameObject.AddComponent<ContactLog>().OnEnter = _ => throw new InvalidOperationException("boom");
+        using var log = new LogCapture();
+        var coin = StaticBox("Coin", new Vector3(2f, 0f, 0f), Vector3.One, tag: "Coin", trigger: true);
+        var coinLog = coin.AddComponent<ContactLog>();
+        var bike = Rider(Vector3.Zero, 10f);
+        bike.gameObject.AddComponent<ContactLog>().OnEnter = _ => throw new InvalidOperationException("boom");
 
-            Run(0.5f);
+        Run(0.5f);
 
-            Assert.Contains(errors, e => e.Contains("OnTriggerEnter") && e.Contains("boom"));
-            Assert.Equal(1, coinLog.Count("TriggerEnter Player/Bike"));
-        }
-        finally { Log.Written -= OnLog; }
-
-        void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Assert.Contains(log.Errors, e => e.Contains("OnTriggerEnter") && e.Contains("boom"));
+        Assert.Equal(1, coinLog.Count("TriggerEnter Player/Bike"));
     }
 
     [Fact]

@@ -240,62 +240,48 @@ public sealed class RigidbodyTests : PhysicsTestBase
     [Fact]
     public void Bad_values_are_refused_with_a_warning_and_the_body_keeps_working()
     {
-        var lines = new List<string>();
-        Log.Written += OnLog;
-        try
-        {
-            var ball = Ball("Ball", Vector3.Zero);
-            ball.useGravity = false;
-            ball.mass = -3f;
-            ball.velocity = new Vector3(float.NaN, 0f, 0f);
-            ball.AddForce(new Vector3(float.PositiveInfinity, 0f, 0f));
-            OneStep();
-            Assert.Equal(1f, ball.mass);
-            Assert.Equal(Vector3.Zero, ball.velocity);
-            Assert.Equal(3, lines.Count(l => l.Contains("Ball")));
-        }
-        finally { Log.Written -= OnLog; }
-
-        void OnLog(LogLevel level, string text) { if (level == LogLevel.Warning) lines.Add(text); }
+        using var log = new LogCapture();
+        var ball = Ball("Ball", Vector3.Zero);
+        ball.useGravity = false;
+        ball.mass = -3f;
+        ball.velocity = new Vector3(float.NaN, 0f, 0f);
+        ball.AddForce(new Vector3(float.PositiveInfinity, 0f, 0f));
+        OneStep();
+        Assert.Equal(1f, ball.mass);
+        Assert.Equal(Vector3.Zero, ball.velocity);
+        Assert.Equal(3, log.Warnings.Count(l => l.Contains("Ball")));
     }
 
     [Fact]
     public void A_transform_that_is_not_a_number_is_reported_and_the_world_runs_on()
     {
         Runtime.RethrowExceptions = false;
-        var errors = new List<string>();
-        Log.Written += OnLog;
-        try
-        {
-            Floor();
-            var crate = Crate("Crate", new Vector3(0f, 1f, 0f));
-            var gate = StaticBox("Gate", new Vector3(5f, 1f, 0f), Vector3.One);
-            Run(1f);
+        using var log = new LogCapture();
+        Floor();
+        var crate = Crate("Crate", new Vector3(0f, 1f, 0f));
+        var gate = StaticBox("Gate", new Vector3(5f, 1f, 0f), Vector3.One);
+        Run(1f);
 
-            gate.transform.position = new Vector3(float.NaN, 1f, 0f);
-            StaticBox("Broken", new Vector3(0f, float.PositiveInfinity, 0f), Vector3.One);
-            var falling = Crate("Falling", new Vector3(3f, 2f, 0f));
-            Run(1f);
-            falling.transform.position = new Vector3(3f, float.NaN, 0f);
-            Run(0.5f);
+        gate.transform.position = new Vector3(float.NaN, 1f, 0f);
+        StaticBox("Broken", new Vector3(0f, float.PositiveInfinity, 0f), Vector3.One);
+        var falling = Crate("Falling", new Vector3(3f, 2f, 0f));
+        Run(1f);
+        falling.transform.position = new Vector3(3f, float.NaN, 0f);
+        Run(0.5f);
 
-            Assert.Contains(errors, e => e.Contains("'Gate'"));
-            Assert.Contains(errors, e => e.Contains("'Broken'"));
-            Assert.Contains(errors, e => e.Contains("'Falling'"));
-            Assert.InRange(crate.position.Y, 0.47f, 0.51f);
-            Assert.InRange(falling.position.Y, 0.47f, 0.51f);
-            Assert.Equal(falling.position, falling.transform.position);   // the transform was put back
-            Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit));
-            Assert.Equal("Floor", hit.collider.name);
+        Assert.Contains(log.Errors, e => e.Contains("'Gate'"));
+        Assert.Contains(log.Errors, e => e.Contains("'Broken'"));
+        Assert.Contains(log.Errors, e => e.Contains("'Falling'"));
+        Assert.InRange(crate.position.Y, 0.47f, 0.51f);
+        Assert.InRange(falling.position.Y, 0.47f, 0.51f);
+        Assert.Equal(falling.position, falling.transform.position);   // the transform was put back
+        Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Floor", hit.collider.name);
 
-            var broken = GameObject.Find("Broken")!;
-            broken.transform.position = new Vector3(-3f, 2f, 0f);   // fixed: it comes into the world
-            Run(0.05f);
-            Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
-            Assert.Equal("Broken", hit.collider.name);
-        }
-        finally { Log.Written -= OnLog; }
-
-        void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        var broken = GameObject.Find("Broken")!;
+        broken.transform.position = new Vector3(-3f, 2f, 0f);   // fixed: it comes into the world
+        Run(0.05f);
+        Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal("Broken", hit.collider.name);
     }
 }

@@ -171,16 +171,14 @@ public class BestRunTests
         foreach (var f in Directory.GetFiles(LevelFile.Folder)) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         File.AppendAllText(Path.Combine(levels, LevelFile.FileName(Level)), "\n");
         LevelFile.FolderOverride = levels;
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string l) => lines.Add(l);
-        Log.Written += OnLog;
+        using var log = new LogCapture();
         try { Reopen(); }
         finally
         {
-            Log.Written -= OnLog;
             // The copy goes with the folder; later tests read the shipped levels.
             LevelFile.FolderOverride = null;
         }
+        var lines = log.All;
         Assert.Null(GhostRider._instance!.Ghost);
         Assert.True(File.Exists(BestRuns.BestPath(Level)));
         Assert.Contains(lines, l => l.Contains("another version of the level file"));

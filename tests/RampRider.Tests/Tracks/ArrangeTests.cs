@@ -10,20 +10,18 @@ public class ArrangeTests : IDisposable
 {
     const float Dt = 0.05f;
 
-    readonly List<string> _log = new();
-    readonly Action<LogLevel, string> _onLog;
+    readonly LogCapture _log;
 
     public ArrangeTests()
     {
         TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
-        _onLog = (_, line) => _log.Add(line);
-        Log.Written += _onLog;
+        _log = new LogCapture();
     }
 
     public void Dispose()
     {
-        Log.Written -= _onLog;
+        _log.Dispose();
         Runtime.RethrowExceptions = false;
     }
 
@@ -124,7 +122,7 @@ public class ArrangeTests : IDisposable
                 Assert.InRange(pieces[i].localPosition.Z - Level3[i].Z * Progress(clock, delays[i]), -2e-3f, 2e-3f);
         }
         Assert.False(trigger.GetComponent<BoxCollider>()!.enabled);
-        Assert.Equal(1, _log.Count(l => l == "---- FRONT"));
+        Assert.Equal(1, _log.All.Count(l => l == "---- FRONT"));
     }
 
     [Theory]

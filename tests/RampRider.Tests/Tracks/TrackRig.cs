@@ -20,17 +20,15 @@ internal sealed class TrackRig : IDisposable
     public UIHandler Ui => UIHandler._instance!;
     public CollisionHandler Handler => Bike.GetComponent<CollisionHandler>()!;
     public LevelRuntime Level => LevelRuntime.Current!;
-    readonly List<string> _log = new();
-    readonly Action<LogLevel, string> _onLog;
+    readonly LogCapture _log = new();
 
-    public IReadOnlyList<string> LogLines => _log;
+    /// <summary>What was logged since the level had started.</summary>
+    public IReadOnlyList<string> LogLines => _log.All;
 
     TrackRig(GameManager gm)
     {
         Gm = gm;
         Bike = gm.scr_BikeControl!;
-        _onLog = (_, line) => _log.Add(line);
-        Log.Written += _onLog;
     }
 
     /// <summary><paramref name="setup"/> runs after the reset and before the level opens (a level folder, a data folder).</summary>
@@ -54,7 +52,7 @@ internal sealed class TrackRig : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _onLog;
+        _log.Dispose();
         Runtime.RethrowExceptions = false;
     }
 
@@ -103,5 +101,5 @@ internal sealed class TrackRig : IDisposable
     public T[] InLevel<T>(bool includeInactive = true) where T : class
         => Level.gameObject.GetComponentsInChildren<T>(includeInactive);
 
-    public int Count(string logLine) => _log.Count(l => l == logLine);
+    public int Count(string logLine) => _log.All.Count(l => l == logLine);
 }

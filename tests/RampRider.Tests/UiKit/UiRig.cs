@@ -13,7 +13,7 @@ public sealed class UiRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    readonly List<(LogLevel Level, string Text)> _log = new();
+    readonly LogCapture _log = new();
 
     public GameObject Root { get; }
     public GameObject Page { get; }
@@ -22,7 +22,6 @@ public sealed class UiRig : IDisposable
     {
         TestWorld.Fresh();
         Runtime.RethrowExceptions = true;
-        Log.Written += OnLog;
         Root = new GameObject("Canvas");
         Root.AddComponent<RectTransform>();
         Root.AddComponent<Canvas>();
@@ -32,13 +31,11 @@ public sealed class UiRig : IDisposable
         Page.SetActive(false);
     }
 
-    void OnLog(LogLevel level, string text) { lock (_log) _log.Add((level, text)); }
-
-    public IReadOnlyList<string> Warnings { get { lock (_log) return _log.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList(); } }
+    public IReadOnlyList<string> Warnings => _log.Warnings;
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         Runtime.RethrowExceptions = false;
         Runtime.Reset();
     }
