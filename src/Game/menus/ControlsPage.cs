@@ -158,7 +158,7 @@ public sealed class ControlsPage : MonoBehaviour
         var page = UiBuild.Fill(root, "ControlsPage");
         page.AddComponent<PageAnimHandler>();
         UiBuild.Image(page, Color.Black.WithAlpha(0.35f), Sprite.Rect);
-        var panel = MenuLook.Panel(page.transform, "ControlsPanel", 0.5f, 0.5f, 0f, -14f, 1220f, 650f);
+        var panel = MenuLook.Panel(page.transform, "ControlsPanel", 0.5f, 0.5f, 0f, -40f, 1200f, 610f);
         MenuLook.Anim(panel.gameObject, TweenHandler.e_EffectType.Scale, 0f, 0.35f);
         var p = panel.transform;
         var c = page.AddComponent<ControlsPage>();
@@ -173,7 +173,7 @@ public sealed class ControlsPage : MonoBehaviour
         for (int i = 0; i < ControlBindings.Actions.Length; i++)
         {
             var a = ControlBindings.Actions[i];
-            float x = i < 6 ? -300f : 300f, y = 178f - (i % 6) * 64f;
+            float x = i < 6 ? -300f : 300f, y = 180f - (i % 6) * 60f;
             UiBuild.Label(p, "Label_" + a, ActionNames[i], 0.5f, 0.5f, x - 175f, y, 230f, 50f, 22, Color.White, bold: true, align: TextAnchor.MiddleLeft);
             var kb = MenuLook.Button(p, "Btn_Key_" + a, 0.5f, 0.5f, x + 50f, y, 200f, 54f, MenuLook.Slate, null, KeysText(a), () => c.Pick(a, pad: false), 20);
             var pb = MenuLook.Button(p, "Btn_Pad_" + a, 0.5f, 0.5f, x + 220f, y, 130f, 54f, MenuLook.Blue, null, PadText(a), () => c.Pick(a, pad: true), 18);
@@ -181,8 +181,8 @@ public sealed class ControlsPage : MonoBehaviour
             c.keyTexts[a] = kb.GetComponentInChildren<Text>()!;
             c.padTexts[a] = pb.GetComponentInChildren<Text>()!;
         }
-        c.hint = UiBuild.Label(p, "Hint", "", 0.5f, 0f, 0f, 128f, 1100f, 36f, 22, MenuLook.Dim);
-        MenuLook.Button(p, "Btn_ControlsReset", 0.5f, 0f, 0f, 64f, 360f, 70f, MenuLook.Orange, null, "RESET TO DEFAULTS", c.ResetToDefaults, 26);
+        c.hint = UiBuild.Label(p, "Hint", "", 0.5f, 0f, 0f, 118f, 1100f, 36f, 22, MenuLook.Dim);
+        MenuLook.Button(p, "Btn_ControlsReset", 0.5f, 0f, 0f, 58f, 360f, 66f, MenuLook.Orange, null, "RESET TO DEFAULTS", c.ResetToDefaults, 26);
         page.SetActive(false);
         return page;
     }
