@@ -54,33 +54,10 @@ public sealed class Dailyrewardscript : MonoBehaviour
     {
         gameObject.SetActive(true);
         Popupopened = true;
-        if (Rewardpopuptypes.Length > 0)
-        {
-            var design = Rewardpopuptypes[Popuptype];
-            PopupEntrance.SetActive(design, true);
-            PopupEntrance.SlideIn(design);
-        }
-        foreach (var b in Allclaimsbuttons) PopupEntrance.SetActive(b, false);
-        Popuptype = Rewardpopuptypes.Length == 0 ? 0 : (Popuptype + 1) % Rewardpopuptypes.Length;
-        Prefs.SetInt("Dailyrewardpopup", Popuptype);
-        var am = PopupEntrance.Ads;
-        if (am != null) am.Sessionpopupopened = true;
+        Popuptype = PopupEntrance.ShowDesign(Rewardpopuptypes, Popuptype, Allclaimsbuttons, "Dailyrewardpopup");
     }
 
-    protected override void LateUpdate()
-    {
-        var am = PopupEntrance.Ads;
-        if ((am != null && am.IsMenuadloaded) || !Popupopened) return;
-        timervalue += Time.deltaTime;
-        if (timervalue < 3f) return;
-        foreach (var b in Allclaimsbuttons)
-        {
-            if (!b.Alive() || b.activeSelf) continue;
-            b.SetActive(true);
-            PopupEntrance.GrowIn(b, 0.4f, 0f);
-        }
-        timervalue = 0f;
-    }
+    protected override void LateUpdate() => PopupEntrance.TickClaimButtons(ref timervalue, Popupopened, Allclaimsbuttons);
 
     public void ClaimRewardbuttonfunction()
     {

@@ -68,39 +68,11 @@ public sealed class Watchvideoupgradescript : MonoBehaviour
 
         gameObject.SetActive(true);
         Popupopened = true;
-        foreach (var d in Rewardpopuptypes) PopupEntrance.SetActive(d, false);
-        if (Rewardpopuptypes.Length > 0)
-        {
-            PopupEntrance.SetActive(Rewardpopuptypes[Popuptype], true);
-            PopupEntrance.SlideIn(Rewardpopuptypes[Popuptype]);
-        }
-        foreach (var b in Allclaimsbuttons)
-        {
-            if (!b.Alive()) continue;
-            b.SetActive(false);
-            b.transform.localScale = System.Numerics.Vector3.One;
-        }
-        Popuptype = Rewardpopuptypes.Length == 0 ? 0 : (Popuptype + 1) % Rewardpopuptypes.Length;
-        Prefs.SetInt("Watchvideoupgradepopup", Popuptype);
-        var am = PopupEntrance.Ads;
-        if (am != null) am.Sessionpopupopened = true;
+        Popuptype = PopupEntrance.ShowDesign(Rewardpopuptypes, Popuptype, Allclaimsbuttons, "Watchvideoupgradepopup");
         return true;
     }
 
-    protected override void LateUpdate()
-    {
-        var am = PopupEntrance.Ads;
-        if ((am != null && am.IsMenuadloaded) || !Popupopened) return;
-        timervalue += Time.deltaTime;
-        if (timervalue < 3f) return;
-        foreach (var b in Allclaimsbuttons)
-        {
-            if (!b.Alive() || b.activeSelf) continue;
-            b.SetActive(true);
-            PopupEntrance.GrowIn(b, 0.4f, 0f);
-        }
-        timervalue = 0f;
-    }
+    protected override void LateUpdate() => PopupEntrance.TickClaimButtons(ref timervalue, Popupopened, Allclaimsbuttons);
 
     public void WatchvideoUpgradebuttonfunction()
     {

@@ -230,3 +230,29 @@ public class OfferTests
         Assert.True(Dailyrewardscript.Obj!.Rewardpopuptypes[1].activeSelf);
     }
 }
+
+public class OfferInLevelTests
+{
+    [Fact]
+    public void Closing_the_offer_in_a_level_leads_to_the_level_selection_on_the_highest_unlocked_level()
+    {
+        using var f = new ServiceFixture(() =>
+        {
+            Prefs.SetInt("UnlockedLevelsA", 5);
+            Prefs.SetInt("HelpDone", 1);
+            Prefs.SetString("IsGoogleAuthenticate", "true");
+            Prefs.SetString(RampRider.Platform.LocalGameServices.PlayerKey, "Ace");
+        });
+        GameApp.Boot(new GameOptions { Level = 2 });
+        Until(() => ActiveScene == "InGame_Final" && UIHandler._instance != null, 900, "the level never opened");
+        Frames(5);
+        var offer = Watchvideoupgradescript.Obj!;
+        Assert.True(offer.Open(Watchvideoupgradescript.Watchvideopopuptype.Levelcompeltebased));
+        offer.Closebuttonfunction();
+        Assert.Equal(5, StaticVariables.mi_CurrentLevel);
+        Assert.True(StaticVariables.mb_ShowLevelsel);
+        Until(() => ActiveScene == "0_Menu", 900, "the menu never opened");
+        Frames(5);
+        Assert.True(Shown("LevelSelection"));
+    }
+}
