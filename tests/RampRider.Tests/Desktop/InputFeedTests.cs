@@ -85,4 +85,20 @@ public class InputFeedTests : IDisposable
         Assert.False(Input.padConnected || Input.GetPadButton(PadButton.A));
         Assert.Equal(0f, Input.GetPadAxis(PadAxis.RightTrigger));
     }
+
+    [Fact]
+    public void The_window_library_inside_raylib_is_found_by_its_symbol_table_and_other_files_are_refused()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var found = ElfSymbols.Read(lib, "glfwSetMouseButtonCallback", "InitWindow", "IsMouseButtonDown");
+        Assert.NotNull(found);
+        Assert.Equal(3, found!.Count);
+        Assert.NotEqual(found["InitWindow"], found["glfwSetMouseButtonCallback"]);
+
+        string notElf = Path.Combine(Path.GetTempPath(), "ramprider-notelf-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(notElf, new byte[] { 0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 0, 0 });
+        try { Assert.Null(ElfSymbols.Read(notElf, "InitWindow")); }
+        finally { File.Delete(notElf); }
+    }
 }
