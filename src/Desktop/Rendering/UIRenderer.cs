@@ -266,7 +266,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_atlasTexture.Id != 0 && _atlasResets == _atlas.Resets) return;
         if (_atlasTexture.Id == 0)
         {
-            _atlasTexture = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+            _atlasTexture = ColourOnlyTarget(AtlasSize, AtlasSize);
             Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
         }
         else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
@@ -275,6 +275,25 @@ internal sealed unsafe class UIRenderer : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.EndTextureMode();
         _atlasResets = _atlas.Resets;
+    }
+
+    /// <summary>A render target without the depth buffer a window-library one comes with (the atlas needs none: 16 MB saved).</summary>
+    static RenderTexture2D ColourOnlyTarget(int w, int h)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return Raylib.LoadRenderTexture(w, h);
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return rt;
+        Raylib.UnloadRenderTexture(rt);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     // ---- images ----
