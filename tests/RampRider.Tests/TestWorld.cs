@@ -15,10 +15,18 @@ public static class TestWorld
 
     public static void Fresh()
     {
-        GameApp.ResetProcess();
+        Defaults(keepStore: false);
+        Prefs.OpenInMemory();
+    }
+
+    /// <summary>Another start of the game on the progress stored so far: everything else is fresh.</summary>
+    public static void Relaunch() => Defaults(keepStore: true);
+
+    static void Defaults(bool keepStore)
+    {
+        GameApp.ResetProcess(keepStore);
         LogCapture.Resubscribe();
         Log.ToConsole = Environment.GetEnvironmentVariable("RAMPRIDER_TEST_LOG") == "1";
         Rand.Seed(Seed);
-        Prefs.OpenInMemory();
     }
 }

@@ -31,7 +31,8 @@ public static class ProcessState
     /// <summary>Names of the resets that joined, in the order they run.</summary>
     public static IReadOnlyList<string> JoinedNames { get { lock (Gate) return Joined.Select(j => j.Name).ToArray(); } }
 
-    public static void Reset()
+    /// <summary>Everything back to its start; <paramref name="keepStore"/> leaves the open store open (a second start on the same progress).</summary>
+    public static void Reset(bool keepStore = false)
     {
         Runtime.Reset();
         Runtime.RethrowExceptions = false;
@@ -41,8 +42,11 @@ public static class ProcessState
         Settings.Clear();
         Log.Reset();
         Log.FileName = Log.DefaultFileName;
-        Prefs.Close();
-        Prefs.FileName = Prefs.DefaultFileName;
+        if (!keepStore)
+        {
+            Prefs.Close();
+            Prefs.FileName = Prefs.DefaultFileName;
+        }
         SystemInfo.Reset();
         Screen.Reset();
         Application.Reset();

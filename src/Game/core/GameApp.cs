@@ -30,13 +30,14 @@ public static partial class GameApp
     /// The one reset every host and test fixture makes before it starts: everything process-wide in
     /// the engine (<see cref="ProcessState.Reset"/>) and in the game back to how a new run begins,
     /// then the game's scenes and files registered with the engine. A static of the game that lives
-    /// for the whole process gets its line here.
+    /// for the whole process gets its line here. With <paramref name="keepStore"/> the open progress
+    /// store stays (tests that play a second start of the game on the same progress).
     /// </summary>
-    public static void ResetProcess()
+    public static void ResetProcess(bool keepStore = false)
     {
         // Run files still being written finish first, so none lands in the next run's world.
         BestRuns.Flush();
-        ProcessState.Reset();
+        ProcessState.Reset(keepStore);
 
         Options = new GameOptions();
         StaticVariables.ResetProcessFields();

@@ -28,11 +28,8 @@ public sealed class AdsWorld : IDisposable
     /// <summary>Starts a run (a launch of the app); with <paramref name="keepStore"/> the stored keys of the last run stay.</summary>
     public void Launch(string? settings = null, bool keepStore = false)
     {
-        Runtime.Reset();
-        SceneManager.ClearBuilders();
-        RampRider.Engine.Log.ToConsole = false;
-        if (!keepStore) Prefs.OpenInMemory();
-        StaticVariables.ResetProcessFields();
+        if (keepStore) TestWorld.Relaunch();
+        else TestWorld.Fresh();
         var host = new Uri(_emptyHost.Path + "/").AbsoluteUri;
         AdsTestKit.Fresh($"\"configHost\": \"{host}\"" + (settings == null ? "" : "," + settings));
         Am = AdsTestKit.BuildWithoutStartup();

@@ -55,11 +55,7 @@ public class ConfigDocumentTests : IDisposable
     /// <summary>Boots the run with the configuration host on the loopback server.</summary>
     AdManager Boot(bool reachable = true, string? extraSettings = null)
     {
-        Runtime.Reset();
-        SceneManager.ClearBuilders();
-        Log.ToConsole = false;
-        Prefs.OpenInMemory();
-        StaticVariables.ResetProcessFields();
+        TestWorld.Fresh();
         AdsTestKit.Fresh($"\"configHost\": \"{_server.Base}\"" + (extraSettings == null ? "" : "," + extraSettings));
         Services.Reachability.Use(new FixedReachability(reachable));
         GameApp.Boot(new GameOptions());

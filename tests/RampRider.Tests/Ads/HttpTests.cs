@@ -13,7 +13,7 @@ public class HttpTests : IDisposable
 
     public HttpTests()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         Settings.LoadFromJson("""{ "http": { "timeoutSeconds": 1.5 } }""");
     }
 

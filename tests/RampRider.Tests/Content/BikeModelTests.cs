@@ -7,7 +7,7 @@ namespace RampRider.Tests.Content;
 
 public sealed class BikeModelTests
 {
-    public BikeModelTests() => Runtime.Reset();
+    public BikeModelTests() => TestWorld.Fresh();
 
     public static TheoryData<int> AllBikes()
     {

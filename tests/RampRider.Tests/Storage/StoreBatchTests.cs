@@ -40,7 +40,7 @@ public sealed class StoreBatchTests : IDisposable
     [Trait("Category", "Slow")]
     public void A_write_lock_held_for_five_seconds_never_holds_a_frame_and_the_values_land_afterwards()
     {
-        Runtime.Reset();
+        TestWorld.Fresh();
         Prefs.Open(_dir.Path);
         Prefs.SetInt("TotalCoinsA", 1);
 
