@@ -89,7 +89,7 @@ public static class AdsBench
                     if (ms > 1000.0 / 60.0) over++;
                 }
                 var am = AdManager.instance;
-                if (am != null && am.menuAdImg != null && am.MgImgList.Count > 0 && am.MgImgList.All(p => p != null) && now == "0_Menu") break;
+                if (am != null && am.menuAdImg != null && am.MgImgList.Count > 0 && am.MgImgList.All(p => p != null) && now == SceneNames.Menu) break;
                 var left = 1000.0 / 60.0 - sw.Elapsed.TotalMilliseconds;
                 if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
             }

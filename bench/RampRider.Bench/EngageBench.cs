@@ -87,7 +87,7 @@ public static class EngageBench
         AdManager.MenuFallbackSeconds = 0f;
         Prefs.SetString("IsGoogleAuthenticate", "true");
         GameApp.Boot(new GameOptions());
-        for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != "0_Menu"; i++) Runtime.Frame(Dt);
+        for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != SceneNames.Menu; i++) Runtime.Frame(Dt);
         for (int i = 0; i < 120; i++) Runtime.Frame(Dt);
         return analytics;
     }

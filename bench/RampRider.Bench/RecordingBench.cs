@@ -113,7 +113,7 @@ public static class RecordingBench
         Prefs.SetInt("HelpDone", 1);
         GameApp.Options.DataDir = dir;
         SceneBuilders.RegisterAll();
-        SceneManager.LoadSceneNow("InGame_Final");
+        SceneManager.LoadSceneNow(SceneNames.InGame);
         Runtime.Frame(1f / 60f);
         return GameManager._instance ?? throw new InvalidOperationException("no level");
     }

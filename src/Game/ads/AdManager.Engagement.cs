@@ -83,7 +83,7 @@ public sealed partial class AdManager
         if (panel.Alive()) panel!.Close();
     }
 
-    public void GoToPush() => SceneManager.LoadScene("PushController");
+    public void GoToPush() => SceneManager.LoadScene(SceneNames.PushController);
 
     public void FBLike(int rewardCoins) => VisitSocialPage("links.facebook", "FacebookUsed", rewardCoins);
     public void YoutubeSubscribe(int rewardCoins) => VisitSocialPage("links.youtube", "YoutubeUsed", rewardCoins);

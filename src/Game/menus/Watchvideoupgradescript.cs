@@ -107,8 +107,8 @@ public sealed class Watchvideoupgradescript : MonoBehaviour
             StaticVariables.mb_ShowLevelsel = true;
             StaticVariables.mi_CurrentLevel = StaticVariables.mi_UnlockedLevels;
             Log.Error("---- LEVEL ::::" + StaticVariables.mi_CurrentLevel);
-            StaticVariables._sSceneToLoad = "0_Menu";
-            SceneManager.LoadScene("LoadingScene");
+            StaticVariables._sSceneToLoad = SceneNames.Menu;
+            SceneManager.LoadScene(SceneNames.Loading);
         }
         else if (MenuHandler._instance.Alive()) MenuHandler._instance!.Check_PageEnable();
     }

@@ -23,7 +23,7 @@ public static class ReplayScene
         PendingFile = path;
         FromMenu = fromMenu;
         StaticVariables._sSceneToLoad = Name;
-        SceneManager.LoadScene("LoadingScene");
+        SceneManager.LoadScene(SceneNames.Loading);
     }
 
     /// <summary>Leaves the replay: to level selection when it was opened from there, else the game ends.</summary>
@@ -32,8 +32,8 @@ public static class ReplayScene
         Time.timeScale = 1f;
         if (!FromMenu) { Application.Quit(); return; }
         StaticVariables.mb_ShowLevelsel = true;
-        StaticVariables._sSceneToLoad = "0_Menu";
-        SceneManager.LoadScene("LoadingScene");
+        StaticVariables._sSceneToLoad = SceneNames.Menu;
+        SceneManager.LoadScene(SceneNames.Loading);
     }
 
     public static void Build(Scene scene)

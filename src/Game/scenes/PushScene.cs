@@ -28,6 +28,6 @@ public static class PushScene
             if (Input.BackKeyDown) ToMenu();
         }
 
-        public void ToMenu() => SceneManager.LoadScene("0_Menu");
+        public void ToMenu() => SceneManager.LoadScene(SceneNames.Menu);
     }
 }
