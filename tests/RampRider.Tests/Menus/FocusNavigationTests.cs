@@ -160,7 +160,7 @@ public class FocusNavigationTests
     }
 
     public static IEnumerable<object[]> BackCases() =>
-        from page in new[] { "main", "settings", "controls", "levels", "bike", "riding", "pause" }
+        from page in new[] { "main", "settings", "controls", "levels", "bike", "riding", "pause", "complete", "failed" }
         from pad in new[] { false, true }
         select new object[] { page, pad };
 
@@ -170,6 +170,19 @@ public class FocusNavigationTests
     public void Escape_or_b_goes_back_from_every_page(string page, bool pad)
     {
         void Back() { if (pad) TapPad(PadButton.B); else Tap(Key.Escape); Frames(3); }
+        if (page is "complete" or "failed")
+        {
+            var gm = LevelFixture.StartLevel(1);
+            Seconds(1f);
+            var ui = UIHandler._instance!;
+            if (page == "complete") { gm.m_GameState = e_GameState.LC; ui.Invoke(nameof(UIHandler.Call_LC), 0.1f); }
+            else ui.Call_LF();
+            Seconds(3f);
+            Back();
+            // Both pages' back key is their home button: the menu, through the loading screen.
+            Until(() => ActiveScene != "InGame_Final", 600, $"{page}: the back key left the level page open");
+            return;
+        }
         if (page is "riding" or "pause")
         {
             var gm = LevelFixture.StartLevel(1);
