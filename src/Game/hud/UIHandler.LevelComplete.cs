@@ -54,6 +54,7 @@ public partial class UIHandler
     {
         // The bonus flag, the reward and the unlock are one event: a crash keeps all or none.
         using (Prefs.Batch()) BuildLCPage();
+        HideDrivingHud();
     }
 
     void BuildLCPage()

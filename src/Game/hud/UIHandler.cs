@@ -366,10 +366,21 @@ public partial class UIHandler : MonoBehaviour
         var state = State;
         if (state != e_GameState.GamePlay && state != e_GameState.Revive) return;
         State = e_GameState.LF;
-        CollapseRevive();
+        // The card stays until the fail page's dim is up (see Call_LF), so the game never shows
+        // undimmed between the two.
         Invoke(nameof(Call_LF), 0.25f);
         GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToLF, StaticVariables.mi_CurrentLevel, 0);
     }
+
+    /// <summary>A result page has no use for the dashboard and driving buttons, and they would show through its strips.</summary>
+    public void HideDrivingHud()
+    {
+        var hud = canvas_Ingame != null ? canvas_Ingame.transform.Find("DrivingHud") : null;
+        hud?.gameObject.SetActive(false);
+    }
+
+    /// <summary>How long the fail page's dim takes to come up, seconds.</summary>
+    public const float FailDimTime = 0.35f;
 
     void CollapseRevive()
     {
@@ -387,6 +398,8 @@ public partial class UIHandler : MonoBehaviour
             Obj_LF.gameObject.SetActive(true);
             Obj_LF.Call_TweenIn();
         }
+        if (Obj_Revive != null && Obj_Revive.transform.localScale.Y > 0f) Invoke(nameof(CollapseRevive), FailDimTime);
+        HideDrivingHud();
         ReportPage(AdManager.PageType.LF);
     }
 

@@ -66,7 +66,12 @@ public class ReviveOfferTests : HudTestBase
         Assert.Equal(new[] { HudSounds.LevelFail }, _cues.Select(c => c.cue));
         Assert.Equal(Time.time, _cues[0].at, 3);
         Assert.True(HudSounds.IsPlaying(HudSounds.LevelFail));
+        // The card stays up until the fail page's dim has come up, so the game never flashes undimmed between them.
+        Assert.Equal(1f, Ui.Obj_Revive.transform.localScale.Y);
+        Run(UIHandler.FailDimTime + 0.05f);
         Assert.Equal(0f, Ui.Obj_Revive.transform.localScale.Y);
+        // Nothing of the driving HUD shows through the fail page's strips.
+        Assert.False(Ui.canvas_Ingame!.transform.Find("DrivingHud")!.gameObject.activeInHierarchy);
         Assert.True(ButtonShown("Btn_Home"));
         Assert.True(ButtonShown("Btn_Retry"));
         Assert.Equal(clockAtCrash, timer.TimeInSec);   // the clock never ran again
