@@ -20,6 +20,8 @@ public sealed class Text_Effect : MonoBehaviour
 
     public const float Lifetime = 0.55f;
     static readonly Vector3 Spawn = new(0f, 110f, 0f);
+    /// <summary>How far the text drifts up: it stops short of the bonus levels' banner under the clock.</summary>
+    public const float Rise = 80f;
 
     protected override void Awake() => _instance = this;
 
@@ -45,7 +47,7 @@ public sealed class Text_Effect : MonoBehaviour
         copy.SetActive(true);
 
         Tween.ScaleTo(copy, new TweenArgs { x = 0.8f, y = 0.8f, time = 0.8f, delay = 0.07f, ease = Ease.EaseOutElastic, isLocal = true });
-        Tween.MoveTo(copy, new TweenArgs { x = -30f, y = Spawn.Y + 120f, time = 0.5f, delay = 0.01f, ease = Ease.EaseInOutSine, isLocal = true });
+        Tween.MoveTo(copy, new TweenArgs { x = -30f, y = Spawn.Y + Rise, time = 0.5f, delay = 0.01f, ease = Ease.EaseInOutSine, isLocal = true });
         Tween.ScaleTo(copy, new TweenArgs { x = 0.1f, y = 0.1f, time = 0.1f, delay = 0.5f, ease = Ease.EaseOutElastic, isLocal = true });
         Destroy(copy, Lifetime);
     }

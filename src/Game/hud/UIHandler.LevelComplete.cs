@@ -98,6 +98,7 @@ public partial class UIHandler
         {
             Obj_LC.gameObject.SetActive(true);
             Obj_LC.Call_TweenIn();
+            HideLevelChip();
         }
         UpdateCoins();
 

@@ -34,6 +34,10 @@ public partial class UIHandler : MonoBehaviour
     public GameObject? _gSavePoint;
     public AudioSource? Sound_SavePoint;
     public GameObject? _gStarObj;
+    /// <summary>Where the flying star lands.</summary>
+    public RectTransform? _starSlots;
+    /// <summary>The level chip: the level-complete page's balance takes its place.</summary>
+    public GameObject? _gLevelChip;
     public Image?[] im_Stars = Array.Empty<Image?>();
     public GameObject? _gFadeObj;
     public GameObject? _gParachuteObj;
@@ -276,7 +280,8 @@ public partial class UIHandler : MonoBehaviour
         if (star == null) return;
         star.SetActive(true);
         Tween.ScaleTo(star, new TweenArgs { x = 1f, y = 1f, z = 1f, time = 0.25f, ease = Ease.EaseInOutBounce, isLocal = true });
-        Tween.MoveTo(star, new TweenArgs { x = 360f, y = 250f, time = 1f, delay = 0.25f, ease = Ease.EaseInQuad, isLocal = true });
+        var to = _starSlots.Alive() ? _starSlots.Resolve().center : new System.Numerics.Vector2(360f, 250f);
+        Tween.MoveTo(star, new TweenArgs { x = to.X, y = to.Y, time = 1f, delay = 0.25f, ease = Ease.EaseInQuad, isLocal = true });
         Tween.RotateTo(star, new TweenArgs { z = 180f, time = 1f, delay = 0.25f, ease = Ease.EaseOutBack, isLocal = true });
         Tween.ScaleTo(star, new TweenArgs { x = 0f, y = 0f, z = 0f, time = 0.25f, delay = 1f, ease = Ease.EaseInOutBounce, isLocal = true });
         Invoke(nameof(DisableStar), 1.5f);
@@ -377,6 +382,12 @@ public partial class UIHandler : MonoBehaviour
     {
         var hud = canvas_Ingame != null ? canvas_Ingame.transform.Find("DrivingHud") : null;
         hud?.gameObject.SetActive(false);
+    }
+
+    void HideLevelChip()
+    {
+        if (_gLevelChip.Alive()) _gLevelChip.SetActive(false);
+        if (_starSlots.Alive()) _starSlots.gameObject.SetActive(false);
     }
 
     /// <summary>How long the fail page's dim takes to come up, seconds.</summary>

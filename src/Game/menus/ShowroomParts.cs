@@ -16,6 +16,30 @@ public sealed class ShowroomTurntable : MonoBehaviour
 }
 
 /// <summary>
+/// Keeps the showroom camera's sideways view in a window narrower than 16:9: the vertical angle
+/// widens so the bike fits across, instead of overflowing the sides of a tall window.
+/// </summary>
+public sealed class ShowroomLens : MonoBehaviour
+{
+    /// <summary>Vertical field of view at 16:9 and wider, degrees.</summary>
+    public float baseFieldOfView = 36f;
+    const float ReferenceAspect = 16f / 9f;
+
+    public static float FieldOfViewFor(float baseFov, float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= ReferenceAspect) return baseFov;
+        float halfWidth = MathF.Tan(baseFov * 0.5f * Mathf.Deg2Rad) * ReferenceAspect;
+        return Math.Min(120f, 2f * MathF.Atan(halfWidth / aspect) * Mathf.Rad2Deg);
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam != null && Screen.height > 0) cam.fieldOfView = FieldOfViewFor(baseFieldOfView, (float)Screen.width / Screen.height);
+    }
+}
+
+/// <summary>
 /// The bike page's stat sheet: speed, acceleration, grip and boost of the bike on show as bars,
 /// scaled against the best bike of the catalogue.
 /// </summary>

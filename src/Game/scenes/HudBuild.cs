@@ -25,7 +25,8 @@ public static class HudBuild
     static readonly Color Spent = Color.Hex("#2A3350F0");
     static readonly Color Ink = Color.Hex("#1B2233");
 
-    public const float StarSlotY = 250f, StarSlotX = 360f;
+    /// <summary>The star slots' place from the top right corner (at 1280×720: 360, 250 from the centre).</summary>
+    public const float StarSlotX = -280f, StarSlotY = -110f;
 
     static AudioClip? _chime;
 
@@ -93,15 +94,17 @@ public static class HudBuild
         ui._gCoinsObj = coins.gameObject;
 
         // The level name sits right above the star slots, as one column.
-        var level = UiBuild.Box(root, "LevelChip", Place.Centre(StarSlotX, StarSlotY + 62f, 186f, 46f), UiBuild.Panel);
+        // Held to the top right corner, so a tall or wide window keeps them with the other top panels.
+        var level = UiBuild.Box(root, "LevelChip", Place.TopRight(StarSlotX, StarSlotY + 62f, 186f, 46f), UiBuild.Panel);
         level.raycastTarget = false;
         ui.Text_LevelNo.Add(UiBuild.Label(level.transform, "Text_Level", "LEVEL 1", Place.Centre(0f, 0f, 160f, 40f), size: 24, color: UiBuild.TextDim, bold: true));
+        ui._gLevelChip = level.gameObject;
     }
 
     static void BuildStars(Transform root, UIHandler ui)
     {
-        // The flying star lands at (360, 250) from the centre, so the slots sit there too.
-        var pill = UiBuild.Box(root, "StarSlots", Place.Centre(StarSlotX, StarSlotY, 186f, 62f), UiBuild.Panel);
+        // The flying star lands on the slots, wherever the window's shape puts them.
+        var pill = UiBuild.Box(root, "StarSlots", Place.TopRight(StarSlotX, StarSlotY, 186f, 62f), UiBuild.Panel);
         pill.raycastTarget = false;
         var slots = new Image?[3];
         for (int i = 0; i < 3; i++)
@@ -113,6 +116,7 @@ public static class HudBuild
             slots[i] = lit;
         }
         ui.im_Stars = slots;
+        ui._starSlots = pill.rectTransform;
 
         var star = UiBuild.Icon(root, "StarObj", "star", Place.Centre(0f, 0f, 110f), Gold);
         star.shadow = 4f;
@@ -336,8 +340,8 @@ public static class HudBuild
         var t = page.transform;
         DimBackground(t);
 
-        // Over the HUD's level chip, so the page shows the balance where the level name was.
-        var balance = UiBuild.Box(t, "Balance", Place.Centre(StarSlotX, StarSlotY + 62f, 210f, 58f), Card.WithAlpha(1f));
+        // Where the HUD's level chip was: the page hides the chip and the star slots (the ribbon names the level).
+        var balance = UiBuild.Box(t, "Balance", Place.TopRight(StarSlotX, StarSlotY + 62f, 210f, 58f), Card.WithAlpha(1f));
         balance.raycastTarget = false;
         balance.outline = 2f;
         balance.outlineColor = Gold.WithAlpha(0.7f);

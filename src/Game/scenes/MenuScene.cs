@@ -62,6 +62,7 @@ public static class MenuScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 36f;
         cam.farClipPlane = 200f;
+        camGo.AddComponent<ShowroomLens>().baseFieldOfView = 36f;
         pivot.AddComponent<CameraMovementHandler>();
 
         var envi = new GameObject("UpgradeEnvi");
@@ -315,11 +316,11 @@ public static class MenuScene
             BuildCard(content.transform, handler, level, x);
         }
 
-        // Arrows at the row's ends and the scrollbar under it.
+        // The scrollbar under the row with an arrow at each end, clear of the cards.
         var scroller = viewport.AddComponent<LevelRowScroller>();
         // The arrows are the pointer's; keys and pad move along the cards themselves.
-        MenuLook.Button(p, "Btn_ScrollLeft", 0f, 0.5f, 38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1)).navigable = false;
-        MenuLook.Button(p, "Btn_ScrollRight", 1f, 0.5f, -38f, 5f, 60f, 100f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1)).navigable = false;
+        MenuLook.Button(p, "Btn_ScrollLeft", 0.5f, 0f, -400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1)).navigable = false;
+        MenuLook.Button(p, "Btn_ScrollRight", 0.5f, 0f, 400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1)).navigable = false;
 
         const float trackWidth = 640f;
         var track = UiBuild.Box(p, "HorzBar", 0.5f, 0f, 0f, 118f, trackWidth, 26f, Color.Hex("#0A1024"), MenuLook.Round(13f));
@@ -365,7 +366,8 @@ public static class MenuScene
 
         var caption = UiBuild.Label(c, "Caption", "", 0.5f, 0f, 0f, 78f, 200f, 44f, 32, Color.White, bold: true, outline: 3f);
         handler.mlist_LevelNum.Add(caption);
-        UiBuild.Label(c, "Env", look.CardLabel, 0.5f, 0f, 0f, 38f, 200f, 30f, 20, Color.White.WithAlpha(0.9f), bold: true);
+        // Outlined: white alone is lost on the pale cards (snow).
+        UiBuild.Label(c, "Env", look.CardLabel, 0.5f, 0f, 0f, 38f, 200f, 30f, 20, Color.White, bold: true, outline: 2f);
 
         var lockImg = UiBuild.Box(c, "Lock", 0.5f, 0.5f, 0f, 0f, CardWidth, CardHeight, Color.Hex("#0A1024").WithAlpha(0.62f), MenuLook.Round(24f));
         lockImg.raycastTarget = false;

@@ -51,7 +51,7 @@ public class CoinTextAndUnlockTests : HudTestBase
         Assert.Equal(110f, text.transform.localPosition.Y);
         Run(0.52f);
         Assert.Equal(-30f, text.transform.localPosition.X, 2);
-        Assert.Equal(230f, text.transform.localPosition.Y, 2);
+        Assert.Equal(110f + Text_Effect.Rise, text.transform.localPosition.Y, 2);
         Run(0.05f);
         Assert.False(text.Alive());
     }

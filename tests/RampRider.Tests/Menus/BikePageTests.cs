@@ -185,6 +185,26 @@ public class BikePageTests
         return Mathf.DeltaAngle(before, pivot.eulerAngles.Y);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void A_narrow_window_widens_the_showroom_lens_so_the_bike_keeps_its_width_on_screen(int width, int height)
+    {
+        BootToMenu();
+        OpenBikePage();
+        Screen.width = width;
+        Screen.height = height;
+        Frames(2);
+        var cam = Obj("ShowroomCamera").GetComponent<Camera>()!;
+        float aspect = (float)width / height;
+        float across = 2f * MathF.Atan(MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * aspect) * Mathf.Rad2Deg;
+        float across169 = 2f * MathF.Atan(MathF.Tan(18f * Mathf.Deg2Rad) * 16f / 9f) * Mathf.Rad2Deg;
+        Assert.True(across >= across169 - 0.1f, $"{width}×{height} sees {across}° across, 16:9 sees {across169}°");
+        Assert.True(cam.fieldOfView >= 36f - 0.01f);
+    }
+
     [Fact]
     public void Dragging_turns_the_showroom_only_while_the_bike_page_is_open()
     {

@@ -67,6 +67,28 @@ public class LevelSelectionTests
         Assert.Equal(2, MenuHandler._instance!._iBackPageID);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_scroll_arrows_cover_no_card(int width, int height)
+    {
+        OpenLevels(1);
+        Screen.width = width;
+        Screen.height = height;
+        Seconds(2.5f);
+        foreach (var arrow in new[] { "Btn_ScrollLeft", "Btn_ScrollRight" })
+        {
+            var a = Obj(arrow).GetComponent<RectTransform>()!.Resolve();
+            foreach (var card in LevelSelectionHandler._instance!.mlist_Levels)
+            {
+                var c = card.GetComponent<RectTransform>()!.Resolve();
+                bool overlap = a.Min.X < c.Max.X && c.Min.X < a.Max.X && a.Min.Y < c.Max.Y && c.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"'{arrow}' covers '{card.name}'");
+            }
+        }
+    }
+
     [Fact]
     public void The_cards_fly_in_one_after_another_and_a_second_opening_starts_them_over()
     {
