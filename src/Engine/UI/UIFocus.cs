@@ -13,6 +13,8 @@ namespace RampRider.Engine;
 public static class UIFocus
 {
     const float RepeatDelay = 0.4f, RepeatEvery = 0.14f, StickPress = 0.55f, EntranceTime = 2.5f;
+    const int RefreshFrames = 10;
+    static long _lastCollect = -1;
     static float _preferredAt;
 
     static Button? _current, _preferred;
@@ -41,6 +43,7 @@ public static class UIFocus
     {
         _current = _preferred = null;
         _moved = false;
+        _lastCollect = -1;
         Candidates.Clear();
         _heldDir = Vector2.Zero; _heldFor = 0f;
         ringVisible = true;
@@ -52,7 +55,7 @@ public static class UIFocus
     public static void Focus(Button? b) { _current = b; Prefer(b); }
 
     /// <summary>The button a page wants focused when it opens; it takes the focus as soon as it can be reached.</summary>
-    public static void Prefer(Button? b) { _preferred = b; _moved = false; _preferredAt = Time.unscaledTime; }
+    public static void Prefer(Button? b) { _preferred = b; _moved = false; _preferredAt = Time.unscaledTime; _lastCollect = -1; }
 
     internal static void Process()
     {
@@ -64,6 +67,18 @@ public static class UIFocus
         // The mouse hides the ring (its first reading is where it rests, not a move).
         if ((Input.mouseDelta != Vector2.Zero && Time.frameCount > 2) || Input.GetMouseButtonDown(0)) ringVisible = false;
 
+        var dir = Direction();
+        bool typing = NavigationClaim.TypingClaimed;
+        // Alt+Enter is the window's (fullscreen), not a press.
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        bool press = (!typing && ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetKeyDown(Key.Space))) || Input.GetPadButtonDown(PadButton.A);
+        bool stale = !_current.Alive() || !_current!.isActiveAndEnabled || !_current.interactable;
+        // Which buttons can take the focus is looked at again when the keys ask for it, when the
+        // focused one goes away, and a few times a second (a popup may have covered it): finding
+        // out costs a hit test per button.
+        if (dir == Vector2.Zero && !press && !stale && Time.frameCount - _lastCollect < RefreshFrames && _lastCollect >= 0) return;
+        _lastCollect = Time.frameCount;
+
         CollectCandidates();
         if (Candidates.Count == 0 && !PreferredUsable()) { _current = null; return; }
         // Until the player moves it, the focus follows the page's choice (pages fly in, so the
@@ -71,17 +86,13 @@ public static class UIFocus
         if (_current == null || !Candidates.Contains(_current)) _moved = false;
         if (!_moved) _current = PreferredUsable() ? _preferred : FirstSensible();
 
-        var dir = Direction();
         if (dir != Vector2.Zero)
         {
             ringVisible = true;
             var next = Neighbour(_current!, dir);
             if (next != null) { _current = next; _moved = true; lastMoveFrame = Time.frameCount; }
         }
-        bool typing = NavigationClaim.TypingClaimed;
-        // Alt+Enter is the window's (fullscreen), not a press.
-        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
-        if ((!typing && ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetKeyDown(Key.Space))) || Input.GetPadButtonDown(PadButton.A))
+        if (press)
         {
             ringVisible = true;
             var b = _current!;
