@@ -165,7 +165,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         var error = Assert.Single(_log.Of(LogLevel.Error));
         var aside = Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).Single();
-        Assert.Matches(@"progress\.db\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Matches(System.Text.RegularExpressions.Regex.Escape(Prefs.FileName) + @"\.corrupt-\d{8}-\d{6}$", aside);
         Assert.Contains(_dir.DbPath, error);
         Assert.Contains(aside, error);
         Assert.Equal(original, File.ReadAllBytes(aside));
