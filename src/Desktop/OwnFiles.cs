@@ -33,7 +33,7 @@ internal static class OwnFiles
             yield return (Path.Combine(dir, GameFiles.Log), "the log");
             yield return (Path.Combine(dir, GameFiles.Log + ".old"), "the previous run's log");
         }
-        yield return (DataFolderLock.PathIn(dataDir), "the data folder's lock file");
+        yield return (Path.Combine(dataDir, GameFiles.Lock), "the data folder's lock file");
         yield return (Path.Combine(dataDir, "settings.json"), "the settings file");
         yield return (Path.Combine(AppContext.BaseDirectory, "settings.json"), "the built-in settings file");
         if (settingsFile != null) yield return (settingsFile, "the settings file");

@@ -46,6 +46,7 @@ public static class ProcessState
         {
             Prefs.Close();
             Prefs.FileName = Prefs.DefaultFileName;
+            DataFolderLock.FileName = DataFolderLock.DefaultFileName;
         }
         SystemInfo.Reset();
         Screen.Reset();

@@ -1,13 +1,15 @@
 namespace RampRider.Engine;
 
 /// <summary>
-/// One running game per data folder. The game holds DIR/ramprider.lock open with an exclusive OS lock
+/// One running game per data folder. The game holds DIR/<see cref="FileName"/> open with an exclusive OS lock
 /// (flock on Linux, a share-none handle on Windows) for the whole run; the kernel lets it go when the
 /// process ends, however it ends, so a crashed run never leaves the folder locked.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "ramprider.lock";
+    /// <summary>The lock's file in the data folder; the game names it (see <c>GameFiles</c>).</summary>
+    public static string FileName { get; set; } = DefaultFileName;
+    public const string DefaultFileName = "folder.lock";
 
     public enum Outcome
     {

@@ -59,6 +59,7 @@ public static partial class GameApp
     {
         SceneBuilders.RegisterAll();
         Prefs.FileName = GameFiles.Store;
+        DataFolderLock.FileName = GameFiles.Lock;
         Log.FileName = GameFiles.Log;
     }
 

@@ -21,4 +21,6 @@ public static class GameFiles
 {
     public const string Store = "progress.db";
     public const string Log = "ramprider.log";
+    /// <summary>Held by the running copy, so a second one refuses the folder.</summary>
+    public const string Lock = "ramprider.lock";
 }
