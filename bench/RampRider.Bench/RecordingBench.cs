@@ -58,6 +58,28 @@ public static class RecordingBench
             Console.WriteLine($"riding, recorder {(on ? "on " : "off")} (autopilot, level 2): {fb / (double)frames:0.0} B/frame allocated over {frames} frames");
         }
 
+        // 2b. A level with its best run as a ghost (the bike left at rest, so only the ghost moves).
+        gm = StartLevel(2, dir);
+        Autopilot.Attach();
+        var run = gm.scr_BikeControl!.GetComponent<RunRecorder>()!;
+        for (int i = 0; i < 60 * 60 && !run.Kept; i++) Runtime.Frame(1f / 60f);
+        BestRuns.Flush();
+        StartLevel(2, dir);
+        var ghost = GhostRider._instance;
+        if (ghost?.Ghost != null)
+        {
+            for (int i = 0; i < 120; i++) Runtime.Frame(1f / 60f);
+            GC.Collect();
+            long g0 = GC.GetAllocatedBytesForCurrentThread();
+            long gt = Stopwatch.GetTimestamp();
+            const int ghostFrames = 1200;
+            for (int i = 0; i < ghostFrames; i++) Runtime.Frame(1f / 60f);
+            double gms = Stopwatch.GetElapsedTime(gt).TotalMilliseconds;
+            long gb = GC.GetAllocatedBytesForCurrentThread() - g0;
+            Console.WriteLine($"level 2 with its ghost riding: {gb / (double)ghostFrames:0.0} B/frame allocated, {gms / ghostFrames:0.000} ms a frame over {ghostFrames} frames");
+        }
+        else Console.WriteLine("level 2 with its ghost riding: no ghost (the best run was not kept)");
+
         // 3. Ten minutes of riding: the autopilot's runs through the levels, end to end.
         var ten = new RunRecording(RunRecording.SampleRate * 600, 4096) { Level = 2, Bike = 1 };
         int clockOffset = 0, runs = 0;

@@ -76,7 +76,7 @@ public static partial class Physics
         int count = _receivers.Count;
         if (count == 0) return;
         // Copy out: a handler may add components or send nothing further.
-        var list = count <= 8 ? _sendScratch : new Behaviour[count];
+        var list = count <= _sendScratch.Length ? _sendScratch : new Behaviour[count];
         _receivers.CopyTo(list);
         for (int i = 0; i < count; i++)
         {
@@ -107,7 +107,8 @@ public static partial class Physics
         }
     }
 
-    static readonly Behaviour[] _sendScratch = new Behaviour[8];
+    // Room for a whole bike's behaviours (controller, rider, sounds, trigger handlers, recorder), so a contact allocates nothing.
+    static readonly Behaviour[] _sendScratch = new Behaviour[32];
 
     static bool HasReceivers(Collider c)
     {
