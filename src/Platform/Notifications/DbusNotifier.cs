@@ -10,11 +10,17 @@ namespace RampRider.Platform;
 public sealed class DbusNotifier : IDesktopNotifier, IDisposable
 {
     readonly string _appName;
+    readonly string? _address;
     readonly object _gate = new();
     DBusConnection? _connection;
     bool _unavailable;
 
-    public DbusNotifier(string appName) { _appName = appName; }
+    /// <param name="address">the bus to use; null for the session bus of the desktop, empty for none</param>
+    public DbusNotifier(string appName, string? address = null)
+    {
+        _appName = appName;
+        _address = address;
+    }
 
     public void Show(string title, string message)
     {
@@ -52,7 +58,7 @@ public sealed class DbusNotifier : IDesktopNotifier, IDisposable
         lock (_gate)
         {
             if (_connection != null || _unavailable) return _connection;
-            string? address = DBusAddress.Session;
+            string? address = _address ?? DBusAddress.Session;
             if (string.IsNullOrEmpty(address))
             {
                 _unavailable = true;

@@ -9,14 +9,12 @@ public class DesktopNotifierTests
     [Fact]
     public void Without_a_session_bus_nothing_is_shown_and_one_line_says_so()
     {
-        string? saved = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
         var lines = new List<string>();
         void OnLog(LogLevel l, string m) { lock (lines) lines.Add(m); }
         Log.Written += OnLog;
         try
         {
-            using var n = new DbusNotifier("RampRider");
+            using var n = new DbusNotifier("RampRider", address: "");
             n.Show("RampRider", " one");
             n.Show("RampRider", " two");
             lock (lines) Assert.Single(lines, l => l.Contains("reminders are not shown on the desktop"));
@@ -24,7 +22,6 @@ public class DesktopNotifierTests
         finally
         {
             Log.Written -= OnLog;
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", saved);
         }
     }
 }
@@ -70,7 +67,6 @@ public class DesktopNotifierBusTests
         try { bus = System.Diagnostics.Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception) { return; }   // no bus program on this machine
         Assert.NotNull(bus);
-        string? saved = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         try
         {
             string address = (await bus!.StandardOutput.ReadLineAsync())!.Trim();
@@ -80,8 +76,7 @@ public class DesktopNotifierBusTests
             server.AddMethodHandler(fake);
             await server.RequestNameAsync("org.freedesktop.Notifications");
 
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", address);
-            using var n = new DbusNotifier("RampRider");
+            using var n = new DbusNotifier("RampRider", address);
             n.Show("RampRider", " Your bike is warmed up.");
             var until = DateTime.UtcNow.AddSeconds(5);
             while (DateTime.UtcNow < until) { lock (fake.Calls) if (fake.Calls.Count > 0) break; await Task.Delay(10); }
@@ -89,7 +84,6 @@ public class DesktopNotifierBusTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", saved);
             if (!bus!.HasExited) bus.Kill();
             bus.WaitForExit();
             bus.Dispose();
