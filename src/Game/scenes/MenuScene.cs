@@ -345,6 +345,15 @@ public static class MenuScene
         return page;
     }
 
+    static readonly Color CardInk = Color.Hex("#14233A");
+
+    /// <summary>Relative luminance of a colour (linear light, 0 black .. 1 white).</summary>
+    public static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+    }
+
     static void BuildCard(Transform content, LevelSelectionHandler handler, int level, float x)
     {
         var look = Environments.Looks[Math.Max(Environments.Day, StaticVariables.EnvironmentOf(level))];
@@ -366,8 +375,11 @@ public static class MenuScene
 
         var caption = UiBuild.Label(c, "Caption", "", 0.5f, 0f, 0f, 78f, 200f, 44f, 32, Color.White, bold: true, outline: 3f);
         handler.mlist_LevelNum.Add(caption);
-        // Outlined: white alone is lost on the pale cards (snow).
-        UiBuild.Label(c, "Env", look.CardLabel, 0.5f, 0f, 0f, 38f, 200f, 30f, 20, Color.White, bold: true, outline: 2f);
+        // Dark letters on the pale cards (snow), where white is lost even outlined.
+        // Whichever of white and ink stands out more from the card.
+        float l = Luminance(look.CardColour);
+        bool pale = (l + 0.05f) / (Luminance(CardInk) + 0.05f) > 1.05f / (l + 0.05f);
+        UiBuild.Label(c, "Env", look.CardLabel, 0.5f, 0f, 0f, 38f, 200f, 30f, 20, pale ? CardInk : Color.White, bold: true, outline: pale ? 0f : 2f);
 
         var lockImg = UiBuild.Box(c, "Lock", 0.5f, 0.5f, 0f, 0f, CardWidth, CardHeight, Color.Hex("#0A1024").WithAlpha(0.62f), MenuLook.Round(24f));
         lockImg.raycastTarget = false;

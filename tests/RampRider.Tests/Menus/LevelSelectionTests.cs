@@ -16,6 +16,21 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void Every_card_s_environment_label_stands_out_from_its_card()
+    {
+        var ls = OpenLevels(20);
+        static float Lum(Color c) => MenuScene.Luminance(c);
+        foreach (var card in ls.mlist_Levels)
+        {
+            var back = card.GetComponent<Image>()!.color;
+            var label = card.transform.Find("Env")!.GetComponent<Text>()!;
+            float hi = MathF.Max(Lum(back), Lum(label.color)), lo = MathF.Min(Lum(back), Lum(label.color));
+            float contrast = (hi + 0.05f) / (lo + 0.05f);
+            Assert.True(contrast >= 2.5f, $"{card.name}: \"{label.text}\" has a contrast of {contrast:0.0} on its card");
+        }
+    }
+
+    [Fact]
     public void A_fresh_profile_shows_twenty_captioned_cards_with_only_level_1_open()
     {
         var ls = OpenLevels(1);
