@@ -130,7 +130,13 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IMissedRemind
         }
     }
 
-    public void Dispose() => _timer?.Dispose();
+    /// <summary>Stops the timer and stores the list once more (on the main thread, before the store closes),
+    /// so a reminder shown in the run's last moments is not shown again at the next start.</summary>
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        Save();
+    }
 
     internal sealed record Stored(int Id, string Due, string? Title, string? Message);
 }

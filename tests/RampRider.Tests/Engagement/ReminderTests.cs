@@ -103,6 +103,20 @@ public class ReminderTests
     }
 
     [Fact]
+    public void A_reminder_shown_just_before_the_game_closes_is_not_shown_again_at_the_next_start()
+    {
+        using var f = new ServiceFixture();
+        var n = Start(Five);
+        n.UtcClock = () => f.NowUtc;
+        Background(f);
+        f.NowUtc = f.NowUtc.AddHours(4);
+        Assert.Equal(1, f.Reminders!.DeliverDue());
+        // No frame runs before the end of the run: closing the service stores the list itself.
+        f.Reminders.Dispose();
+        Assert.Empty(f.UseReminders().TakeMissed());
+    }
+
+    [Fact]
     public void A_damaged_pending_list_is_dropped_with_a_warning()
     {
         using var f = new ServiceFixture(() => Prefs.SetString(RampRider.Platform.LocalNotificationCenter.PendingKey, "{not json"));
