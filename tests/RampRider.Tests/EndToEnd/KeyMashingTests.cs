@@ -56,6 +56,16 @@ public class KeyMashingTests
                 Input.SetMouseButton(0, false);
             }
             else if (roll < 18) Input.SetKey(Key.W, rng.Next(2) == 0);
+            else if (roll < 21)
+            {
+                // A gamepad mashed as well: buttons tapped, sticks and triggers thrown about.
+                Input.SetPadConnected(true);
+                var b = (PadButton)rng.Next(1, (int)PadButton.DpadRight + 1);
+                Input.SetPadButton(b, true);
+                Input.SetPadAxis((PadAxis)rng.Next(4), (float)(rng.NextDouble() * 2.0 - 1.0));
+                Runtime.Frame(LevelFixture.Frame);
+                Input.SetPadButton(b, false);
+            }
             Runtime.Frame(LevelFixture.Frame);
             scenes.Add(SceneManager.GetActiveScene().name);
         }
