@@ -40,7 +40,7 @@ public static class DrivingHud
 
     static void BuildDashboard(Transform root, BikeCamera? cam)
     {
-        var dash = UiBuild.Rect(root, "Dashboard", 0.5f, 0f, 0f, 92f, 400f, 170f);
+        var dash = UiBuild.Rect(root, "Dashboard", Place.Bottom(0f, 92f, 400f, 170f));
         var plate = UiBuild.Image(dash, new Color(0.05f, 0.07f, 0.12f, 0.55f), new Sprite("DashPlate", SpriteShape.RoundRect, radius: 40f, gradient: 1.25f));
         plate.raycastTarget = false;
         plate.outline = 2f;
@@ -48,7 +48,7 @@ public static class DrivingHud
         var d = dash.transform;
 
         // Tachometer on the left of the plate: a ring, ticks every 1000 rpm, a red zone, the needle.
-        var dial = UiBuild.Box(d, "Tachometer", 0.5f, 0.5f, -98f, 0f, 150f, 150f, DialFace, Sprite.Circle);
+        var dial = UiBuild.Box(d, "Tachometer", Place.Centre(-98f, 0f, 150f, 150f), DialFace, Sprite.Circle);
         dial.raycastTarget = false;
         dial.outline = 3f;
         dial.outlineColor = DialRim;
@@ -59,47 +59,46 @@ public static class DrivingHud
             float a = NeedleRotation(rpm) * Mathf.Deg2Rad;
             var dir = new Vector2(-MathF.Sin(a), MathF.Cos(a));
             float r = major ? 58f : 61f;
-            var tick = UiBuild.Box(dt, "Tick", 0.5f, 0.5f, dir.X * r, dir.Y * r, major ? 4f : 2.5f, major ? 14f : 8f,
+            var tick = UiBuild.Box(dt, "Tick", Place.Centre(dir.X * r, dir.Y * r, major ? 4f : 2.5f, major ? 14f : 8f),
                 rpm >= 4500 ? RedZone : Tick, Sprite.Rect);
             tick.raycastTarget = false;
             tick.transform.localEulerAngles = new Vector3(0f, 0f, NeedleRotation(rpm));
             if (major)
             {
-                var n = UiBuild.Label(dt, "TickLabel", (rpm / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    0.5f, 0.5f, dir.X * 42f, dir.Y * 42f, 22f, 18f, 14, rpm >= 4500 ? RedZone : UiBuild.TextDim, bold: true);
+                var n = UiBuild.Label(dt, "TickLabel", (rpm / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), Place.Centre(dir.X * 42f, dir.Y * 42f, 22f, 18f), size: 14, rpm >= 4500 ? RedZone : UiBuild.TextDim, bold: true);
                 n.bestFit = false;
             }
         }
-        UiBuild.Label(dt, "RpmCaption", "x1000 rpm", 0.5f, 0.5f, 0f, -34f, 90f, 16f, 11, UiBuild.TextDim);
+        UiBuild.Label(dt, "RpmCaption", "x1000 rpm", Place.Centre(0f, -34f, 90f, 16f), size: 11, color: UiBuild.TextDim);
 
         // The needle turns about its foot at the dial's centre.
-        var needleGo = UiBuild.Rect(dt, "Needle", 0.5f, 0.5f, 0f, 0f, 5f, 62f);
+        var needleGo = UiBuild.Rect(dt, "Needle", Place.Centre(0f, 0f, 5f, 62f));
         needleGo.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.08f);
         var needle = UiBuild.Image(needleGo, Needle, Sprite.Rect);
         needle.raycastTarget = false;
         needle.shadow = 2f;
         needleGo.transform.eulerAngles = new Vector3(0f, 0f, NeedleRotation(0f));
-        var hub = UiBuild.Box(dt, "NeedleHub", 0.5f, 0.5f, 0f, 0f, 18f, 18f, new Color(0.85f, 0.87f, 0.9f), Sprite.Circle);
+        var hub = UiBuild.Box(dt, "NeedleHub", Place.Centre(0f, 0f, 18f, 18f), new Color(0.85f, 0.87f, 0.9f), Sprite.Circle);
         hub.raycastTarget = false;
 
         // Gear in a disc at the bottom of the dial.
-        var gearDisc = UiBuild.Box(dt, "GearDisc", 0.5f, 0.5f, 34f, -40f, 40f, 40f, new Color(0f, 0f, 0f, 0.6f), Sprite.Circle);
+        var gearDisc = UiBuild.Box(dt, "GearDisc", Place.Centre(34f, -40f, 40f, 40f), new Color(0f, 0f, 0f, 0.6f), Sprite.Circle);
         gearDisc.raycastTarget = false;
         gearDisc.outline = 2f;
         gearDisc.outlineColor = DialRim;
-        var gear = UiBuild.Label(gearDisc.transform, "GearText", "N", 0.5f, 0.5f, 0f, 0f, 36f, 36f, 26, Color.White, bold: true);
+        var gear = UiBuild.Label(gearDisc.transform, "GearText", "N", Place.Centre(0f, 0f, 36f, 36f), size: 26, color: Color.White, bold: true);
         gear.bestFit = false;
 
         // Speed, big, on the right of the plate, with the boost bar under it.
-        var speed = UiBuild.Label(d, "SpeedText", "0", 0.5f, 0.5f, 80f, 22f, 190f, 70f, 64, Color.White, bold: true, outline: 2f);
+        var speed = UiBuild.Label(d, "SpeedText", "0", Place.Centre(80f, 22f, 190f, 70f), size: 64, color: Color.White, bold: true, outline: 2f);
         speed.bestFit = false;
-        UiBuild.Label(d, "SpeedUnit", "SPEED", 0.5f, 0.5f, 80f, -20f, 160f, 22f, 16, UiBuild.TextDim, bold: true);
+        UiBuild.Label(d, "SpeedUnit", "SPEED", Place.Centre(80f, -20f, 160f, 22f), size: 16, color: UiBuild.TextDim, bold: true);
 
-        UiBuild.Icon(d, "BoostIcon", "boost", 0.5f, 0.5f, 8f, -52f, 26f, UiBuild.Accent);
-        var barBack = UiBuild.Box(d, "BoostBack", 0.5f, 0.5f, 96f, -52f, 150f, 16f, new Color(1f, 1f, 1f, 0.12f),
+        UiBuild.Icon(d, "BoostIcon", "boost", Place.Centre(8f, -52f, 26f), UiBuild.Accent);
+        var barBack = UiBuild.Box(d, "BoostBack", Place.Centre(96f, -52f, 150f, 16f), new Color(1f, 1f, 1f, 0.12f),
             new Sprite("BoostBack", SpriteShape.RoundRect, radius: 8f));
         barBack.raycastTarget = false;
-        var bar = UiBuild.Box(barBack.transform, "BoostBar", 0.5f, 0.5f, 0f, 0f, 146f, 12f, UiBuild.Accent,
+        var bar = UiBuild.Box(barBack.transform, "BoostBar", Place.Centre(0f, 0f, 146f, 12f), UiBuild.Accent,
             new Sprite("BoostFill", SpriteShape.RoundRect, radius: 6f, gradient: 1.3f));
         bar.raycastTarget = false;
         bar.type = ImageType.Filled;
@@ -119,19 +118,20 @@ public static class DrivingHud
     static void BuildButtons(Transform root, DrivingControls c)
     {
         // Steering: bottom left.
-        c.leftButton = Pad(root, "Btn_Left", 0f, 0f, 96f, 96f, 132f, ButtonTint, "arrow_left", null);
-        c.rightButton = Pad(root, "Btn_Right", 0f, 0f, 246f, 96f, 132f, ButtonTint, "arrow_right", null);
+        c.leftButton = Pad(root, "Btn_Left", Place.BottomLeft(96f, 96f, 132f), ButtonTint, "arrow_left", null);
+        c.rightButton = Pad(root, "Btn_Right", Place.BottomLeft(246f, 96f, 132f), ButtonTint, "arrow_right", null);
 
         // Throttle, brake/reverse, boost, hand brake: bottom right.
-        c.throttleButton = Pad(root, "Btn_Throttle", 1f, 0f, -96f, 112f, 150f, ThrottleTint, "arrow_up", null);
-        c.brakeButton = Pad(root, "Btn_Brake", 1f, 0f, -252f, 84f, 118f, BrakeTint, "arrow_down", null);
-        c.boostButton = Pad(root, "Btn_Boost", 1f, 0f, -96f, 266f, 100f, BoostTint, "boost", "BOOST");
-        c.handBrakeButton = Pad(root, "Btn_HandBrake", 1f, 0f, -238f, 226f, 100f, ButtonTint, "brake", "HAND");
+        c.throttleButton = Pad(root, "Btn_Throttle", Place.BottomRight(-96f, 112f, 150f), ThrottleTint, "arrow_up", null);
+        c.brakeButton = Pad(root, "Btn_Brake", Place.BottomRight(-252f, 84f, 118f), BrakeTint, "arrow_down", null);
+        c.boostButton = Pad(root, "Btn_Boost", Place.BottomRight(-96f, 266f, 100f), BoostTint, "boost", "BOOST");
+        c.handBrakeButton = Pad(root, "Btn_HandBrake", Place.BottomRight(-238f, 226f, 100f), ButtonTint, "brake", "HAND");
     }
 
-    static Button Pad(Transform root, string name, float ax, float ay, float x, float y, float size, Color tint, string icon, string? caption)
+    static Button Pad(Transform root, string name, Place at, Color tint, string icon, string? caption)
     {
-        var b = UiBuild.Button(root, name, ax, ay, x, y, size, size, tint, caption == null ? icon : null, null);
+        float size = at.W;
+        var b = UiBuild.Button(root, name, at, tint, caption == null ? icon : null, null);
         var img = b.GetComponent<Image>()!;
         img.sprite = new Sprite("Pad", SpriteShape.RoundRect, radius: size * 0.3f, gradient: 1.22f);
         img.outline = 2f;
@@ -140,8 +140,8 @@ public static class DrivingHud
         b.pressedTint = 0.7f;
         if (caption != null)
         {
-            UiBuild.Icon(b.transform, "Icon", icon, 0.5f, 0.5f, 0f, 10f, size * 0.46f, Color.White);
-            var t = UiBuild.Label(b.transform, "Caption", caption, 0.5f, 0f, 0f, 16f, size - 10f, 20f, 15, Color.White, bold: true, outline: 1.2f);
+            UiBuild.Icon(b.transform, "Icon", icon, Place.Centre(0f, 10f, size * 0.46f), Color.White);
+            var t = UiBuild.Label(b.transform, "Caption", caption, Place.Bottom(0f, 16f, size - 10f, 20f), size: 15, color: Color.White, bold: true, outline: 1.2f);
             t.bestFit = false;
         }
         return b;
