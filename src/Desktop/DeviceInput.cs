@@ -45,8 +45,8 @@ internal sealed class DeviceInput
     public void Poll(InputFeed feed)
     {
         // The window's own keys, as the last frame saw them (real or scripted): F11 and Alt+Enter switch fullscreen.
-        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
-        if (Input.GetKeyDown(Key.F11) || (Input.GetKeyDown(Key.Enter) && alt)) _window.Toggle();
+        bool alt = Input.GetWindowKey(Key.LeftAlt) || Input.GetWindowKey(Key.RightAlt);
+        if (Input.GetWindowKeyDown(Key.F11) || (Input.GetWindowKeyDown(Key.Enter) && alt)) _window.Toggle();
         _window.Update();
 
         Array.Clear(_keys);

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
         internal set => _gameObject = value;
     }
 
+    /// <summary>The object this is attached to, or null (no exception on the frame loop's path).</summary>
+    internal GameObject? Owner => _gameObject;
+
     public Transform transform => gameObject.transform;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 

@@ -111,8 +111,11 @@ public static class Runtime
 
         // 1. input (and the UI's pointer handling, which takes the pointer before the world)
         Input.Sample();
+        // The engine's pointer and focus passes work for whoever owns the input (an ad's own buttons).
+        Input.Reader = Input.modalOwner;
         UIEventSystem.Process();
         UIFocus.Process();
+        Input.Reader = null;
         ServicePages.TakeBackKey();
 
         // 2. fixed steps
@@ -198,6 +201,8 @@ public static class Runtime
         {
             var b = Live[i];
             if (b == null || !b.Started || (CallbacksOf(b.GetType()) & phase) == 0) continue;
+            // Input reads are answered for this behaviour's object (a modal owner keeps the rest out).
+            Input.Reader = b.Owner;
             try
             {
                 switch (phase)
@@ -209,6 +214,7 @@ public static class Runtime
             }
             catch (Exception e) when (!RethrowExceptions) { LogFault(b, phase.ToString(), e); }
         }
+        Input.Reader = null;
     }
 
     static void LogFault(Behaviour b, string what, Exception e)

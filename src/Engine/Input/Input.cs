@@ -75,31 +75,77 @@ public static class Input
 
     public static Vector2 mousePosition => _mouse;
     public static Vector2 mouseDelta => _mouse - _lastMouse;
-    public static float mouseScrollDelta { get; private set; }
-    public static int touchCount => _touchCount;
+    public static float mouseScrollDelta { get => Shut ? 0f : _wheel; private set => _wheel = value; }
+    static float _wheel;
+    public static int touchCount => Shut ? 0 : _touchCount;
     public static Touch GetTouch(int index) => TouchBuf[index];
 
-    public static bool GetKey(Key k) => Held[(int)k];
-    public static bool GetKeyDown(Key k) => Down[(int)k];
-    public static bool GetKeyUp(Key k) => Up[(int)k];
-    public static bool anyKeyDown { get; private set; }
+    public static bool GetKey(Key k) => Held[(int)k] && !Shut;
+    public static bool GetKeyDown(Key k) => Down[(int)k] && !Shut;
+    public static bool GetKeyUp(Key k) => Up[(int)k] && !Shut;
+    public static bool anyKeyDown { get => _anyKeyDown && !Shut; private set => _anyKeyDown = value; }
+    /// <summary>The window's own keys (fullscreen) are read past any owner of the input.</summary>
+    public static bool GetWindowKey(Key k) => Held[(int)k];
+    public static bool GetWindowKeyDown(Key k) => Down[(int)k];
+    static bool _anyKeyDown;
 
-    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && MouseHeld[b];
-    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && MouseDown[b];
-    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && MouseUp[b];
+    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && MouseHeld[b] && !Shut;
+    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && MouseDown[b] && !Shut;
+    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && MouseUp[b] && !Shut;
 
     /// <summary>The device back key (Escape on the desktop, B on a gamepad).</summary>
-    public static bool BackKeyDown => Down[(int)Key.Escape] || PadDown[(int)PadButton.B];
+    public static bool BackKeyDown => (Down[(int)Key.Escape] || PadDown[(int)PadButton.B]) && !Shut;
 
     /// <summary>True while a gamepad is plugged in (the host keeps it current).</summary>
     public static bool padConnected { get; private set; }
-    public static bool GetPadButton(PadButton b) => PadHeld[(int)b];
-    public static bool GetPadButtonDown(PadButton b) => PadDown[(int)b];
-    public static bool GetPadButtonUp(PadButton b) => PadUp[(int)b];
+    public static bool GetPadButton(PadButton b) => PadHeld[(int)b] && !Shut;
+    public static bool GetPadButtonDown(PadButton b) => PadDown[(int)b] && !Shut;
+    public static bool GetPadButtonUp(PadButton b) => PadUp[(int)b] && !Shut;
     /// <summary>The axis with its dead zone taken out and the rest stretched back to the full range.</summary>
-    public static float GetPadAxis(PadAxis a) => Axes[(int)a];
+    public static float GetPadAxis(PadAxis a) => Shut ? 0f : Axes[(int)a];
     /// <summary>True on a frame where any gamepad button went down.</summary>
-    public static bool anyPadButtonDown { get; private set; }
+    public static bool anyPadButtonDown { get => _anyPadButtonDown && !Shut; private set => _anyPadButtonDown = value; }
+    static bool _anyPadButtonDown;
+
+    // ---- modal owner ----
+
+    static GameObject? _modal;
+    static bool _modalEnds;
+
+    /// <summary>
+    /// Whose code is reading the input now: the runtime sets the object of the behaviour it calls,
+    /// and the owner of the input while the engine's pointer and focus passes run.
+    /// </summary>
+    internal static GameObject? Reader;
+
+    /// <summary>
+    /// The object that has the input to itself (an advertisement over the whole window), or null.
+    /// While one is set, keys, pad buttons, the stick, mouse buttons and the wheel read as untouched
+    /// everywhere but in the owner and its children, and the pointer and the focus reach only its buttons.
+    /// </summary>
+    public static GameObject? modalOwner => _modal.Alive() ? _modal : null;
+
+    public static void BeginModal(GameObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _modal = owner;
+        _modalEnds = false;
+    }
+
+    /// <summary>Hands the input back from the next frame on, so the press that closed the owner reaches nothing else.</summary>
+    public static void EndModal(GameObject owner)
+    {
+        if (ReferenceEquals(_modal, owner)) _modalEnds = true;
+    }
+
+    // True when a modal owner keeps this reader from the input.
+    static bool Shut => _modal is not null && ShutFor(Reader);
+
+    static bool ShutFor(GameObject? reader)
+    {
+        if (!_modal.Alive()) return false;
+        return reader is null || !reader.Alive() || !reader.transform.IsChildOf(_modal.transform);
+    }
 
     // ---- host side ----
 
@@ -175,6 +221,8 @@ public static class Input
 
     internal static void Sample()
     {
+        Reader = null;
+        if (_modalEnds || (_modal is not null && _modal.IsDestroyed)) { _modal = null; _modalEnds = false; }
         bool any = false;
         for (int i = 0; i < KeyCount; i++)
         {
@@ -189,7 +237,7 @@ public static class Input
             Tapped[i] = false;
             Bounced[i] = false;
         }
-        anyKeyDown = any;
+        _anyKeyDown = any;
 
         bool anyPad = false;
         for (int i = 1; i < PadButtonCount; i++)
@@ -202,8 +250,8 @@ public static class Input
             anyPad |= PadDown[i];
             TappedPad[i] = false;
         }
-        anyPadButtonDown = anyPad;
-        anyKeyDown |= anyPad;
+        _anyPadButtonDown = anyPad;
+        _anyKeyDown |= anyPad;
         for (int a = 0; a < PadAxisCount; a++)
             Axes[a] = ApplyDeadZone(RawAxes[a], a <= (int)PadAxis.LeftY ? StickDeadZone : TriggerDeadZone);
 
@@ -217,9 +265,9 @@ public static class Input
             MouseUp[b] = was && !now;
             MouseHeld[b] = now;
             TappedMouse[b] = false;
-            anyKeyDown |= MouseDown[b];
+            _anyKeyDown |= MouseDown[b];
         }
-        mouseScrollDelta = _rawWheel;
+        _wheel = _rawWheel;
         _rawWheel = 0f;
 
         // The mouse is the primary pointer and a one-finger touch.
@@ -244,6 +292,7 @@ public static class Input
         Array.Clear(RawMouse); Array.Clear(TappedMouse); Array.Clear(MouseHeld); Array.Clear(MouseDown); Array.Clear(MouseUp);
         _rawMouse = _mouse = _lastMouse = Vector2.Zero;
         _rawWheel = 0f; mouseScrollDelta = 0f; _touchCount = 0; anyKeyDown = false;
+        _modal = null; _modalEnds = false; Reader = null;
     }
 }
 

@@ -125,6 +125,14 @@ public static class UIEventSystem
     /// <summary>The topmost raycast target under a canvas point, or null.</summary>
     public static UIGraphic? RaycastTop(Vector2 canvasPos)
     {
+        // While something owns the input, only it can be hit.
+        var modal = Input.modalOwner;
+        if (modal != null)
+        {
+            HitBuffer.Clear();
+            if (modal.activeInHierarchy) Collect(modal.transform, canvasPos, HitBuffer);
+            return HitBuffer.Count > 0 ? HitBuffer[^1] : null;
+        }
         var canvases = Canvas.Active;
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {

@@ -18,6 +18,7 @@ public static class UIFocus
     static float _preferredAt;
 
     static Button? _current, _preferred;
+    static GameObject? _lastModal;
     // Once the player moves the focus, a page's preference no longer pulls it back.
     static bool _moved;
     static readonly List<Button> Candidates = new();
@@ -42,6 +43,7 @@ public static class UIFocus
     internal static void Reset()
     {
         _current = _preferred = null;
+        _lastModal = null;
         _moved = false;
         _lastCollect = -1;
         Candidates.Clear();
@@ -59,7 +61,9 @@ public static class UIFocus
 
     internal static void Process()
     {
-        if ((suspendWhen != null && suspendWhen()) || NavigationClaim.EverythingClaimed)
+        var modal = Input.modalOwner;
+        // Something that owns the input (an ad over the ride) takes the focus keys even while riding.
+        if (modal == null && ((suspendWhen != null && suspendWhen()) || NavigationClaim.EverythingClaimed))
         {
             _current = null;
             return;
@@ -68,11 +72,13 @@ public static class UIFocus
         if ((Input.mouseDelta != Vector2.Zero && Time.frameCount > 2) || Input.GetMouseButtonDown(0)) ringVisible = false;
 
         var dir = Direction();
-        bool typing = NavigationClaim.TypingClaimed;
+        bool typing = modal == null && NavigationClaim.TypingClaimed;
         // Alt+Enter is the window's (fullscreen), not a press.
         bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
         bool press = (!typing && ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetKeyDown(Key.Space))) || Input.GetPadButtonDown(PadButton.A);
-        bool stale = !_current.Alive() || !_current!.isActiveAndEnabled || !_current.interactable;
+        // An owner of the input coming or going changes what can be reached at once.
+        bool stale = !_current.Alive() || !_current!.isActiveAndEnabled || !_current.interactable || !ReferenceEquals(modal, _lastModal);
+        _lastModal = modal;
         // Which buttons can take the focus is looked at again when the keys ask for it, when the
         // focused one goes away, and a few times a second (a popup may have covered it): finding
         // out costs a hit test per button.
@@ -108,9 +114,11 @@ public static class UIFocus
     /// <summary>The direction pressed this frame (held keys and the stick repeat), or zero.</summary>
     static Vector2 Direction()
     {
-        bool horizontalOwned = NavigationClaim.HorizontalClaimed;
+        // A page's claims on the keys do not hold under something that owns the input.
+        bool free = Input.modalOwner != null;
+        bool horizontalOwned = !free && NavigationClaim.HorizontalClaimed;
         var held = Vector2.Zero;
-        if (NavigationClaim.EverythingClaimed) return Vector2.Zero;
+        if (!free && NavigationClaim.EverythingClaimed) return Vector2.Zero;
         if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DpadUp) || Input.GetPadAxis(PadAxis.LeftY) > StickPress) held = Vector2.UnitY;
         else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.GetPadAxis(PadAxis.LeftY) < -StickPress) held = -Vector2.UnitY;
         else if (!horizontalOwned && (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.GetPadAxis(PadAxis.LeftX) < -StickPress)) held = -Vector2.UnitX;
@@ -144,6 +152,12 @@ public static class UIFocus
     static void CollectCandidates()
     {
         Candidates.Clear();
+        var modal = Input.modalOwner;
+        if (modal != null)
+        {
+            if (modal.activeInHierarchy) Collect(modal.transform);
+            return;
+        }
         var canvases = Canvas.Active;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -181,6 +195,8 @@ public static class UIFocus
     static bool PreferredUsable()
     {
         if (!_preferred.Alive() || !_preferred.isActiveAndEnabled || !_preferred.interactable) return false;
+        var modal = Input.modalOwner;
+        if (modal != null && !_preferred.transform.IsChildOf(modal.transform)) return false;
         return Candidates.Contains(_preferred) || Time.unscaledTime - _preferredAt < EntranceTime;
     }
 

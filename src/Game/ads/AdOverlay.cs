@@ -6,8 +6,9 @@ namespace RampRider.Game;
 /// Where the ad networks' stand-ins put their ads: a window-filling overlay over the game. An
 /// interstitial is a card whose close button appears after two seconds; a rewarded video counts down,
 /// and closing it before the end earns nothing. While it is up, game time and sound are held; both
-/// are given back as they were when it closes. Escape closes it the way its close button does. The
-/// same canvas shows the short toasts of the ads layer.
+/// are given back as they were when it closes, and it owns the input: only its close button and
+/// Escape (which closes it the way the button does) act. The same canvas shows the short toasts of
+/// the ads layer.
 /// </summary>
 public sealed class AdOverlay : MonoBehaviour, IAdPresenter
 {
@@ -38,7 +39,6 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
     float _shownFor, _toastLeft;
     float _heldTimeScale = 1f;
     bool _heldAudioPause;
-    long _backKeyFrame = -1;
     int _countdownShown = -1;
 
     public bool IsShowing => _closed != null;
@@ -47,9 +47,6 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
     public string LastNetwork { get; private set; } = "";
     public AdFormat LastFormat { get; private set; }
     public int Shows { get; private set; }
-
-    /// <summary>True while an ad is up, and in the frame one was closed by the back key (so nothing else takes that key).</summary>
-    public static bool HoldsBackKey => Live != null && (Live.IsShowing || Live._backKeyFrame == Time.frameCount);
 
     protected override void Awake()
     {
@@ -104,6 +101,8 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         Progress?.gameObject.SetActive(format == AdFormat.Rewarded);
         UpdateCountdown();
         Panel?.SetActive(true);
+        // Modal: nothing under the ad sees a key, a pad button or the pointer until it closes.
+        Input.BeginModal(gameObject);
         Log.Info($"---- ad on screen: {network} {(format == AdFormat.Rewarded ? "rewarded video" : "interstitial")}");
         AdEvents.Add(network, format == AdFormat.Rewarded ? "rewarded" : "interstitial", "shown");
     }
@@ -129,11 +128,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
             if (_closesEarly && _shownFor >= VideoSeconds * 0.4f) { Finish(false); return; }
             if (_shownFor >= VideoSeconds + 0.5f) { Finish(true); return; }
         }
-        if (Input.BackKeyDown && CloseButtonShown)
-        {
-            _backKeyFrame = Time.frameCount;
-            Close();
-        }
+        if (Input.BackKeyDown && CloseButtonShown) Close();
     }
 
     static Sprite? PromotedPicture()
@@ -173,6 +168,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         var cb = _closed;
         _closed = null;
         Panel?.SetActive(false);
+        Input.EndModal(gameObject);
         Time.timeScale = _heldTimeScale;
         AudioListener.pause = _heldAudioPause;
         Log.Info("---- ad closed, watched to the end: " + (watched ? "True" : "False"));

@@ -125,8 +125,6 @@ public partial class UIHandler : MonoBehaviour
 
     void OnBackKey()
     {
-        // An ad on screen takes the back key itself.
-        if (AdOverlay.HoldsBackKey) return;
         if (AdManager.Checkforactivepopups)
         {
             AdManager.CloseAllactivepopups();

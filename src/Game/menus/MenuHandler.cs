@@ -218,8 +218,6 @@ public sealed class MenuHandler : MonoBehaviour
     /// <summary>The hardware back key (Escape).</summary>
     public void OnBackKey()
     {
-        // An ad on screen takes the back key itself.
-        if (AdOverlay.HoldsBackKey) return;
         if (AdPopupsOpen())
         {
             CloseAdPopups();
