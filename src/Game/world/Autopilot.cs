@@ -64,6 +64,7 @@ public sealed class Autopilot : MonoBehaviour
     public readonly record struct Keys(bool Throttle, bool Brake, bool Left, bool Right);
 
     readonly Queue<(float at, Keys keys)> _planned = new();
+    float _noviceStuck, _wriggle;
     float _nextDecision;
     Keys _held;
     /// <summary>The keys the novice is holding now (tests).</summary>
@@ -265,6 +266,20 @@ public sealed class Autopilot : MonoBehaviour
         {
             float laneErr = LaneAt(Station, path) - lateral;
             float sideways = Vector3.Dot(rb.velocity, pose.Right);
+            // Stopped and pointing off the track (against a rail, say): back off and turn, then go
+            // forward turning toward the track, a couple of seconds each, as a newcomer wriggles free.
+            _noviceStuck = bike.grounded && rb.velocity.Length() < 0.8f ? _noviceStuck + dt : 0f;
+            float off = Mathf.DeltaAngle(pose.Yaw, MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg);
+            if (_noviceStuck > 1.5f || _wriggle > 0f)
+            {
+                if (_wriggle <= 0f) { _wriggle = 3f; Note($"wriggling free at {Station:0}"); }
+                _wriggle -= dt;
+                bool back = _wriggle > 1.5f;
+                // Reversing turns the nose the other way round.
+                bool turnRight = back ? off > 0f : off < 0f;
+                NoviceKeys(cam, bike, new Keys(Throttle: !back, Brake: back, Left: !turnRight, Right: turnRight));
+                return;
+            }
             NoviceKeys(cam, bike, new Keys(
                 Throttle: targetSpeed - v > -0.5f,
                 Brake: v > targetSpeed + 2.5f,
