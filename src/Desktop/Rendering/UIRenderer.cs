@@ -10,7 +10,9 @@ namespace RampRider.Desktop.Rendering;
 /// Draws every active canvas over the 3D view, in sorting order, each tree depth-first (draw order
 /// = hierarchy order). Images are signed-distance shapes in one shader (crisp edges, outlines,
 /// soft shadows, gradients, fills and the sprite effects "_MotionBlurDist", "_Glow" and
-/// "_GlitchAmount"); text goes through <see cref="TextRenderer"/>.
+/// "_GlitchAmount"); text goes through <see cref="TextRenderer"/>. Shapes and texts that stay the
+/// same are rasterised once into a shared atlas and then drawn as batched textured quads (see
+/// <see cref="PieceAtlas"/>); rectangles without outline or shadow are vertex-coloured quads.
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
