@@ -230,6 +230,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Below this radius on screen (pixels) the software profile draws the low-detail mesh.</summary>
     const float LowDetailPixels = 48f;
+    /// <summary>Below this radius on screen (pixels) the software profile leaves an object out.</summary>
+    const float TinyPixels = 1f;
 
     // ---- collecting what to draw ----
 
@@ -275,14 +277,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!View.SphereVisible(centre, radius, limit)) return;
 
         float d2 = Vector3.DistanceSquared(centre, View.Position);
+        // radius on screen ≈ r / (d · tan(fov/2)) · half the height
+        float screenRadius = radius * View.Height * 0.5f / MathF.Max(1e-3f, MathF.Sqrt(d2) * View.TanY);
+        // What would cover less than a pixel costs the software renderer a whole draw call for nothing.
+        if (_software && screenRadius < TinyPixels) return;
         var item = new Item
         {
             Renderer = mr,
             Model = Matrix4x4.Transpose(t.localToWorldMatrix),
             Distance = d2,
             Mirrored = scale.X * scale.Y * scale.Z < 0f,
-            // radius on screen ≈ r / (d · tan(fov/2)) · half the height
-            Low = _software && radius * View.Height * 0.5f < LowDetailPixels * MathF.Sqrt(d2) * View.TanY,
+            Low = _software && screenRadius < LowDetailPixels,
         };
         if (col.a < 0.999f) _transparent.Add(item);
         else _opaque.Add(item);
