@@ -52,6 +52,18 @@ public class FramingTests
         return list;
     }
 
+    /// <summary>Lets the autopilot ride until the level is won or lost (or the budget runs out), looking at every frame.</summary>
+    static void RideToTheEnd(TrackRig rig, Action eachFrame)
+    {
+        Autopilot.Attach();
+        float start = Time.time;
+        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < AutopilotTests.LevelBudget)
+        {
+            Runtime.Frame(TrackRig.Frame);
+            eachFrame();
+        }
+    }
+
     static bool InBanner(Transform t)
     {
         for (var p = t; p != null; p = p.parent)
@@ -65,18 +77,15 @@ public class FramingTests
     public void The_bike_stays_in_the_middle_of_the_view_and_clear_of_the_hud(int level)
     {
         using var rig = TrackRig.Start(level);
-        Autopilot.Attach();
         var chase = BikeCamera._instance!;
         var lens = chase.GetComponent<Camera>()!;
         int frames = 0, good = 0;
         var misses = new Dictionary<string, int>();
-        float start = Time.time;
-        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < AutopilotTests.LevelBudget)
+        RideToTheEnd(rig, () =>
         {
-            Runtime.Frame(TrackRig.Frame);
             bool chaseShot = rig.Gm.m_GameState == e_GameState.GamePlay && !rig.Gm.CameraInCinematic && chase.Switch == 0
                              && ReferenceEquals(Camera.Current, lens) && rig.Bike.transform.parent == null;
-            if (!chaseShot) continue;
+            if (!chaseShot) return;
             frames++;
             var bike = rig.Bike.transform;
             // The bike's middle must be in the central area; neither it nor the wheels may be under a panel.
@@ -90,7 +99,7 @@ public class FramingTests
                 : Covered(w) is { } c2 ? "wheels under " + c2 : null;
             if (why == null) good++;
             else misses[why] = misses.GetValueOrDefault(why) + 1;
-        }
+        });
         float share = frames == 0 ? 1f : good / (float)frames;
         _out.WriteLine($"level {level}: {share:P1} of {frames} chase frames framed; " + string.Join(", ", misses.OrderByDescending(m => m.Value).Select(m => $"{m.Key} {m.Value}")));
         Assert.True(frames > 600, $"only {frames} chase frames");
@@ -107,20 +116,17 @@ public class FramingTests
     public void Cinematic_shots_keep_the_bike_in_frame(int level)
     {
         using var rig = TrackRig.Start(level);
-        Autopilot.Attach();
         int frames = 0, seen = 0;
-        float start = Time.time;
-        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < AutopilotTests.LevelBudget)
+        RideToTheEnd(rig, () =>
         {
-            Runtime.Frame(TrackRig.Frame);
-            if (rig.Gm.m_GameState != e_GameState.GamePlay || Math.Abs(Time.timeScale - CollisionHandler.CinematicTimeScale) > 1e-3f) continue;
+            if (rig.Gm.m_GameState != e_GameState.GamePlay || Math.Abs(Time.timeScale - CollisionHandler.CinematicTimeScale) > 1e-3f) return;
             var cam = Camera.Current;
-            if (cam == null) continue;
+            if (cam == null) return;
             frames++;
             var bike = rig.Bike.transform;
             if (Project(cam, bike.position + bike.up * BikeCamera.AimHeight) is { } q
                 && MathF.Abs(q.X) < Canvas.CanvasSize.X * 0.45f && MathF.Abs(q.Y) < Canvas.CanvasSize.Y * 0.45f) seen++;
-        }
+        });
         float share = frames == 0 ? 1f : seen / (float)frames;
         _out.WriteLine($"level {level}: the bike in frame in {share:P1} of {frames} slow-motion frames");
         Assert.True(frames > 30, $"only {frames} slow-motion frames");
