@@ -16,8 +16,12 @@ public sealed partial class AdManager
         if (page.Alive()) page!.Open();
     }
 
-    partial void EnableDailyRewardPopup()
+    partial void EnableDailyRewardPopup() => PopupTurns.Take(PopupTurns.SessionOffer, OpenSessionOffer);
+
+    void OpenSessionOffer()
     {
+        // It may have waited for its turn: still one offer a session.
+        if (Sessionpopupopened) return;
         // One offer a session: the daily reward when today's is still to claim, else the free bike.
         var daily = Dailyrewardscript.Obj;
         if (daily.Alive() && daily!.IsRewardDue()) { daily.EnableDailyrewardpopup(); return; }
@@ -125,9 +129,9 @@ public sealed partial class AdManager
 public sealed partial class AdManager
 {
     /// <summary>The menu advertisement's delayed "showMenuAd", kept on the scheduler so the hidden page need not run it.</summary>
-    public void ShowMenuAdPage()
+    public void ShowMenuAdPage() => PopupTurns.Take(PopupTurns.MenuAd, () =>
     {
         var page = MenuAdPageHandler.instance;
         if (page.Alive()) page!.showMenuAd();
-    }
+    });
 }

@@ -32,6 +32,7 @@ public static class StartupScene
         services.AddComponent<GameAnalyticsController>();
         services.AddComponent<AnalyticsServiceSetup>();
         services.AddComponent<CrashReportingInit>();
+        services.AddComponent<PopupTurns>();
         services.AddComponent<PlayServicesHandler>();
         var reminders = services.AddComponent<Notifynow>();
         reminders.Allnotificaiontexts = ReminderTexts.Load(ReminderTexts.DefaultPath);

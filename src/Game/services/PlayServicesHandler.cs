@@ -58,11 +58,14 @@ public sealed class PlayServicesHandler : MonoBehaviour
         CheckAutoSignIn();
     }
 
-    /// <summary>Signs in at most once a run: silently when a sign-in has worked on this device before.</summary>
+    /// <summary>
+    /// Signs in at most once a run: silently when a sign-in has worked on this device before, else
+    /// with the dialog, which waits for the menu (never over a level) and for the popups before it.
+    /// </summary>
     public void CheckAutoSignIn()
     {
         if (IsCheckedSignIn) return;
-        if (Prefs.GetString("IsGoogleAuthenticate", "false") == "false") SignIn();
+        if (Prefs.GetString("IsGoogleAuthenticate", "false") == "false") PopupTurns.Take(PopupTurns.SignIn, SignIn);
         else Platform.Authenticate(silent: true, SignInCallback);
         IsCheckedSignIn = true;
     }
