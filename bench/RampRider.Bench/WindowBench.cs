@@ -105,9 +105,10 @@ public static partial class WindowBench
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "first-start.txt");
-        File.WriteAllText(script, "1.5 key Enter\n");
+        // The prompt comes with the menu (headless, by the menu's 8 s fallback).
+        File.WriteAllText(script, "8.5 key Enter\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--headless", "--data-dir", dir, "--frames", "240", "--script", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { game, "--headless", "--data-dir", dir, "--frames", "600", "--script", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();

@@ -23,6 +23,8 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
     public GameObject? Panel;
     public Text? Title, Body, Countdown;
     public Image? Progress;
+    /// <summary>The bar's empty track, shown with it (a rewarded video only).</summary>
+    public GameObject? ProgressTrack;
     /// <summary>The promoted game's picture from the configuration, when one has come.</summary>
     public Image? Picture;
     public Button? CloseButton;
@@ -99,6 +101,7 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         CloseButton?.gameObject.SetActive(format == AdFormat.Rewarded);
         Countdown?.gameObject.SetActive(format == AdFormat.Rewarded);
         Progress?.gameObject.SetActive(format == AdFormat.Rewarded);
+        ProgressTrack?.SetActive(format == AdFormat.Rewarded);
         UpdateCountdown();
         Panel?.SetActive(true);
         // Modal: nothing under the ad sees a key, a pad button or the pointer until it closes.

@@ -93,7 +93,9 @@ public static class AdsBuild
         var picture = UiBuild.Box(card.transform, "AdPicture", 0.5f, 0.5f, 0f, 38f, 352f, 198f, Color.White, Sprite.Rect);
         picture.raycastTarget = false;
         overlay.Picture = picture;
-        UiBuild.Box(card.transform, "AdProgressTrack", 0.5f, 0f, 0f, 70f, 600f, 16f, Color.Hex("#0B1020"), Sprite.Rect).raycastTarget = false;
+        var track = UiBuild.Box(card.transform, "AdProgressTrack", 0.5f, 0f, 0f, 70f, 600f, 16f, Color.Hex("#0B1020"), Sprite.Rect);
+        track.raycastTarget = false;
+        overlay.ProgressTrack = track.gameObject;
         overlay.Countdown = UiBuild.Label(card.transform, "AdCountdown", "", 0.5f, 0f, 0f, 120f, 680f, 50f, 32, UiBuild.Accent, bold: true);
         var bar = UiBuild.Box(card.transform, "AdProgress", 0.5f, 0f, 0f, 70f, 600f, 16f, UiBuild.Accent, Sprite.Rect);
         bar.type = ImageType.Filled;

@@ -35,6 +35,7 @@ public sealed class PlayServicesHandler : MonoBehaviour
 
     protected override void OnDestroy()
     {
+        SceneManager.sceneLoaded -= SignInWhenMenuOpens;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -55,6 +56,19 @@ public sealed class PlayServicesHandler : MonoBehaviour
                 else Log.Warning("---- setting 'gameServices.achievementLevels' has an entry that is not a level number; it is skipped");
             UnlockAchievementsInLvls = parsed;
         }
+        // The sign-in dialog belongs to the menu: it never covers a level, the start-up or the
+        // loading screen (a run started straight into a level asks once the menu opens).
+        if (Prefs.GetString("IsGoogleAuthenticate", "false") == "false" && AwayFromMenu(SceneManager.GetActiveScene().name))
+            SceneManager.sceneLoaded += SignInWhenMenuOpens;
+        else CheckAutoSignIn();
+    }
+
+    static bool AwayFromMenu(string scene) => scene is SceneNames.Startup or SceneNames.Loading or SceneNames.InGame or SceneNames.Replay;
+
+    void SignInWhenMenuOpens(Scene scene)
+    {
+        if (scene.name != SceneNames.Menu) return;
+        SceneManager.sceneLoaded -= SignInWhenMenuOpens;
         CheckAutoSignIn();
     }
 

@@ -43,6 +43,7 @@ public class OverlayInputTests
         Assert.Equal(e_GameState.GamePlay, rig.Gm.m_GameState);        // Escape and Start did not pause
         Assert.True(overlay.IsShowing);                                // Escape before the close button shows does nothing
         Assert.Equal(0f, Time.timeScale);
+        Assert.False(overlay.ProgressTrack!.activeSelf);               // a card has no video bar, not even its empty track
 
         Seconds(AdOverlay.CloseButtonAfter);
         Tap(Key.Escape);

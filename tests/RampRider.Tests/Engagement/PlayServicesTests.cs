@@ -55,6 +55,22 @@ public class PlayServicesTests
     }
 
     [Fact]
+    public void A_first_start_straight_into_a_level_asks_for_the_sign_in_only_once_the_menu_opens()
+    {
+        using var f = new ServiceFixture();
+        GameApp.Boot(new GameOptions { Level = 1 });
+        Until(() => ActiveScene == SceneNames.InGame, 1200, "the level never opened");
+        Seconds(3f);
+        Assert.False(f.GameServices.SignInDialogOpen);
+        Assert.False(ServicePages.AnyOpen);
+
+        SceneManager.LoadScene(SceneNames.Menu);
+        Until(() => ActiveScene == SceneNames.Menu, 600, "the menu never opened");
+        Frames(2);
+        Assert.True(f.GameServices.SignInDialogOpen);
+    }
+
+    [Fact]
     public void Escape_cancels_the_sign_in_and_the_game_does_not_see_the_key()
     {
         using var f = new ServiceFixture();

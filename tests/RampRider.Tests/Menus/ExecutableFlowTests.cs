@@ -81,8 +81,9 @@ public class ExecutableFlowTests
         {
             string dump = Path.Combine(dir, "out.json");
             const string script = """
-                # a first start asks for a player name: Enter takes the one offered
-                0.5 key Enter
+                # a first start asks for a player name once the menu is up (here by its 8 s
+                # fallback): Enter takes the one offered
+                8.5 key Enter
                 # the menu's promotion page may come up once its picture is read. Escape on the main
                 # page opens the exit page (closing the promotion page first when it is up); the
                 # second Escape closes the exit page
