@@ -97,7 +97,8 @@ public sealed class MoreGamesHandler : MonoBehaviour
         if (am == null) return;
         for (int i = 0; i < am.MgImgList.Count && i < MGList.Count; i++)
         {
-            var img = MGList[i].Alive() ? MGList[i].GetComponentInChildren<Image>() : null;
+            // The panel is hidden while the pictures come: look in hidden slots too.
+            var img = MGList[i].Alive() ? MGList[i].GetComponentInChildren<Image>(includeInactive: true) : null;
             if (img != null && am.MgImgList[i] != null) { img.sprite = am.MgImgList[i]; img.color = Color.White; }
         }
     }

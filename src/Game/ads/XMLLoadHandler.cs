@@ -242,10 +242,13 @@ public sealed partial class XMLLoadHandler : MonoBehaviour
         // A picture that did not come leaves its entry empty; the others still come.
         if (sprite == null) Log.Warning($"---- more-games picture {Index} not loaded: {img.error ?? "bad picture"}");
         am.MgImgList[Index] = sprite;
+        // Read before the chain goes on: the next fetch moves NextMGIndex on at once, and the list
+        // built then would miss the last picture.
+        bool wasLast = NextMGIndex >= am.MgImgList.Count;
         ContinueChain();
         bool built = false;
         MoreGamesListBuilt(ref built);
-        if (!built && NextMGIndex >= am.MgImgList.Count) CreateMoreGamesList(am.MgImgList.Count);
+        if (!built && wasLast) CreateMoreGamesList(am.MgImgList.Count);
     }
 
     void ContinueChain()

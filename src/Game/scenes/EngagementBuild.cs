@@ -164,12 +164,39 @@ public static class EngagementBuild
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var slot = UiBuild.Rect(panel.transform, "MGSlot" + (i + 1), 0.5f, 0.5f, 0f, -10f, 300f, 300f);
+            var slot = UiBuild.Rect(panel.transform, "MGSlot" + (i + 1), 0.5f, 0.5f, 0f, -20f, 480f, 270f);
             UiBuild.Image(slot, MenuLook.Slate, MenuLook.Round(20f));
             slot.AddComponent<Button>().onClick.AddListener(() => h.MGBtnClick(index));
             h.MGList.Add(slot);
         }
         MenuLook.Button(panel.transform, "Btn_MGClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close);
+    }
+
+    /// <summary>How many promoted games the level-complete page's column offers.</summary>
+    public const int CrossPromotionSlots = 3;
+
+    /// <summary>
+    /// The level-complete page's column, left of the card: one cross-promotion slot per promoted game
+    /// of the configuration, and the button that opens the more-games panel.
+    /// </summary>
+    public static void CrossPromotion(Transform page)
+    {
+        var column = UiBuild.Rect(page, "CrossPromotion", Place.Left(150f, 0f, 220f, 470f));
+        UiBuild.Label(column.transform, "Caption", "MORE GAMES", Place.Top(0f, -14f, 220f, 30f), size: 22, color: MenuLook.Gold, bold: true);
+        for (int i = 0; i < CrossPromotionSlots; i++)
+        {
+            // Built at the pictures' own size and shown at half: the slot sizes itself to its picture.
+            var slot = UiBuild.Rect(column.transform, "Btn_CrossPromo" + (i + 1), Place.Top(0f, -96f - i * 106f, 320f, 180f));
+            slot.transform.localScale = new System.Numerics.Vector3(0.5f, 0.5f, 1f);
+            var ad = slot.AddComponent<Internaladvertisement>();
+            ad.Gameimage = UiBuild.Image(slot, MenuLook.Slate, MenuLook.Round(24f));
+            ad.Advertisementgames = (Internaladvertisement.Games)i;
+            // Without the scheduler (a level started on its own) the slots keep these, from the settings.
+            for (int k = 0; k < ad.Gamenavigationlinks.Length; k++)
+                ad.Gamenavigationlinks[k] = Settings.GetString(UIHandler.PromotedLinkSettings[Math.Min(k, UIHandler.PromotedLinkSettings.Length - 1)], "").Trim();
+            slot.AddComponent<Button>();
+        }
+        MenuLook.Button(column.transform, "Btn_LCMoreGames", 0.5f, 0f, 0f, 30f, 180f, 60f, MenuLook.Blue, "more", "ALL", () => PopupEntrance.Ads?.ShowLCMoreGames(), 24);
     }
 
     /// <summary>The exit popup on its own canvas, above the menu and below the scheduler's popups.</summary>

@@ -402,7 +402,10 @@ public static class HudBuild
         var retry = PageButton(t, "Btn_LCRetry", Place.Centre(-130f, -262f, 100f, 88f), UiBuild.Accent, "retry", null, ui);
         AddTween(retry.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.65f, Ease.EaseOutBack);
         var next = PageButton(t, "Btn_Next", Place.Centre(110f, -262f, 300f, 88f), UiBuild.Good, "next", "NEXT", ui, captionSize: 36);
+        next.focusFirst = true;
         AddTween(next.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.75f, Ease.EaseOutBack);
+
+        EngagementBuild.CrossPromotion(t);
 
         page.AddComponent<PageAnimHandler>();
         page.SetActive(false);
