@@ -53,10 +53,7 @@ public sealed class PopupTurns : MonoBehaviour
 
     static bool IsTurnOf(string key)
     {
-        string scene = SceneManager.GetActiveScene().name;
-        // The sign-in may come up during the start-up already, unless the start goes into a level.
-        bool startsInMenu = key == SignIn && scene == SceneNames.Startup && GameApp.Options is { Level: null, Bike: null };
-        if (scene != SceneNames.Menu && !startsInMenu) return false;
+        if (SceneManager.GetActiveScene().name != SceneNames.Menu) return false;
         if (ServicePages.AnyOpen || AdManager.Checkforactivepopups) return false;
         var page = MenuAdPageHandler.instance;
         if (page.Alive() && page!.gameObject.activeSelf) return false;
