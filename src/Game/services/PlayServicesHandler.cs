@@ -36,6 +36,7 @@ public sealed class PlayServicesHandler : MonoBehaviour
     protected override void OnDestroy()
     {
         SceneManager.sceneLoaded -= SignInWhenMenuOpens;
+        SceneManager.sceneLoaded -= ClosePagesOverRide;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -56,6 +57,7 @@ public sealed class PlayServicesHandler : MonoBehaviour
                 else Log.Warning("---- setting 'gameServices.achievementLevels' has an entry that is not a level number; it is skipped");
             UnlockAchievementsInLvls = parsed;
         }
+        SceneManager.sceneLoaded += ClosePagesOverRide;
         // The sign-in dialog belongs to the menu: it never covers a level, the start-up or the
         // loading screen (a run started straight into a level asks once the menu opens).
         if (Prefs.GetString("IsGoogleAuthenticate", "false") == "false" && AwayFromMenu(SceneManager.GetActiveScene().name))
@@ -64,6 +66,17 @@ public sealed class PlayServicesHandler : MonoBehaviour
     }
 
     static bool AwayFromMenu(string scene) => scene is SceneNames.Startup or SceneNames.Loading or SceneNames.InGame or SceneNames.Replay;
+
+    /// <summary>
+    /// The in-window service pages (sign-in, leaderboard, web pages) belong to the menu; one left
+    /// open when a ride starts (they leave the page around them usable) is closed the way Escape closes it.
+    /// </summary>
+    static void ClosePagesOverRide(Scene scene)
+    {
+        if (scene.name is not (SceneNames.InGame or SceneNames.Replay) || !ServicePages.AnyOpen) return;
+        Log.Info($"---- {ServicePages.Count} service page(s) left open from the menu are closed as the ride starts");
+        for (int n = ServicePages.Count; n > 0 && ServicePages.CloseTop(); n--) { }
+    }
 
     void SignInWhenMenuOpens(Scene scene)
     {

@@ -71,6 +71,24 @@ public class PlayServicesTests
     }
 
     [Fact]
+    public void A_sign_in_dialog_left_open_on_the_menu_is_cancelled_when_the_ride_starts()
+    {
+        using var f = new ServiceFixture();
+        f.BootToMenu(signedIn: false);
+        Assert.True(f.GameServices.SignInDialogOpen);
+        // The dialog leaves the menu usable around it: the pointer starts a level.
+        Click("Btn_Play");
+        Click("Btn_Level1");
+        Seconds(0.7f);
+        Click("Btn_Play");
+        Until(() => ActiveScene == SceneNames.InGame, 1200, "the level never opened");
+        Frames(2);
+        Assert.False(f.GameServices.SignInDialogOpen);
+        Assert.False(ServicePages.AnyOpen);
+        Assert.False(f.GameServices.IsAuthenticated);
+    }
+
+    [Fact]
     public void Escape_cancels_the_sign_in_and_the_game_does_not_see_the_key()
     {
         using var f = new ServiceFixture();
