@@ -184,6 +184,9 @@ public partial class UIHandler : MonoBehaviour
             case "Btn_Next":
                 OnNext();
                 break;
+            case "Btn_MG":
+                if (AdManager.instance is { IsDestroyed: false } am) am.ShowMoreGames();
+                break;
             default:
                 UnknownButton(nameof(UIHandler), _str);
                 break;

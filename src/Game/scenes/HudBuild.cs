@@ -321,11 +321,13 @@ public static class HudBuild
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var tile = UiBuild.Button(strip.transform, $"Btn_Game{i + 1}", Place.Left(270f + i * 196f, 0f, 184f, 62f),
-                Color.Hex(games[i, 2]), icon: games[i, 1], caption: games[i, 0], captionSize: 18);
+            var tile = UiBuild.Button(strip.transform, $"Btn_Game{i + 1}", Place.Left(240f + i * 176f, 0f, 164f, 62f),
+                Color.Hex(games[i, 2]), icon: games[i, 1], caption: games[i, 0], captionSize: 17);
             tile.onClick.AddListener(() => ui.OpenGameLink(index));
             tile.gameObject.AddComponent<UIButtonClickAnimation>();
         }
+        // The developer's page with all of them.
+        PageButton(strip.transform, "Btn_MG", Place.Left(730f, 0f, 90f, 62f), UiBuild.Sky, "more", null, ui);
 
         page.AddComponent<PageAnimHandler>();
         page.SetActive(false);

@@ -61,6 +61,29 @@ public class CrossPromotionTests
     }
 
     [Fact]
+    public void The_fail_page_keeps_its_promoted_games_and_its_all_button_opens_the_developer_page()
+    {
+        using var f = new ServiceFixture(() =>
+        {
+            Prefs.SetInt("HelpDone", 1);
+            Prefs.SetString("IsGoogleAuthenticate", "true");
+            Prefs.SetString(RampRider.Platform.LocalGameServices.PlayerKey, "Ace");
+        }, settings: """
+            "links": { "developerPage": "https://example.org/dev", "promotedGame2": "https://example.org/glider" }
+            """);
+        var opened = new List<string>();
+        Application.UrlOpener = opened.Add;
+        GameApp.Boot(new GameOptions { Level = 1 });
+        Until(() => ActiveScene == "InGame_Final" && UIHandler._instance != null, 900, "the level never opened");
+        GameManager._instance!.m_GameState = e_GameState.LF;
+        UIHandler._instance!.Call_LF();
+        Seconds(1.5f);
+        Click("Btn_Game2");
+        Click("Btn_MG");
+        Assert.Equal(new[] { "https://example.org/glider", "https://example.org/dev" }, opened);
+    }
+
+    [Fact]
     public void With_no_configured_games_the_slots_hide_and_the_panel_stays_closed()
     {
         using var f = new ServiceFixture(() =>
