@@ -23,6 +23,9 @@ public static class UIFocus
     static bool _moved;
     static readonly List<Button> Candidates = new();
     static Vector2 _heldDir;
+    // A direction still held when the focus is handed back (the throttle down as a ride ends)
+    // moves it only once it has been let go.
+    static bool _holdOver;
     static float _heldFor, _nextRepeat;
 
     /// <summary>The focused button, or null.</summary>
@@ -47,7 +50,7 @@ public static class UIFocus
         _moved = false;
         _lastCollect = -1;
         Candidates.Clear();
-        _heldDir = Vector2.Zero; _heldFor = 0f;
+        _heldDir = Vector2.Zero; _heldFor = 0f; _holdOver = false;
         ringVisible = true;
         suspendWhen = null;
         lastPressFrame = lastMoveFrame = -1;
@@ -66,6 +69,7 @@ public static class UIFocus
         if (modal == null && ((suspendWhen != null && suspendWhen()) || NavigationClaim.EverythingClaimed))
         {
             _current = null;
+            _holdOver = true;
             return;
         }
         // The mouse hides the ring (its first reading is where it rests, not a move).
@@ -123,6 +127,12 @@ public static class UIFocus
         else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.GetPadAxis(PadAxis.LeftY) < -StickPress) held = -Vector2.UnitY;
         else if (!horizontalOwned && (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.GetPadAxis(PadAxis.LeftX) < -StickPress)) held = -Vector2.UnitX;
         else if (!horizontalOwned && (Input.GetKey(Key.Right) || Input.GetPadButton(PadButton.DpadRight) || Input.GetPadAxis(PadAxis.LeftX) > StickPress)) held = Vector2.UnitX;
+
+        if (_holdOver)
+        {
+            if (held != Vector2.Zero) return Vector2.Zero;
+            _holdOver = false;
+        }
 
         // A tap shorter than a frame still moves once.
         bool pressed = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetPadButtonDown(PadButton.DpadDown)

@@ -44,6 +44,21 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void The_throttle_held_through_the_finish_does_not_walk_the_focus_on_the_result_page()
+    {
+        using var rig = RampRider.Tests.Tracks.TrackRig.Start(1);
+        Input.SetKey(Key.Up, true);
+        rig.Run(1f);
+        rig.Ui.Call_LCTween();
+        rig.Run(3f);
+        Assert.Equal("Btn_Next", Focused);
+        Input.SetKey(Key.Up, false);
+        rig.Step(2);
+        Input.SetKey(Key.Up, true); rig.Step(1); Input.SetKey(Key.Up, false); rig.Step(1);
+        Assert.NotEqual("Btn_Next", Focused);   // a fresh press moves it
+    }
+
+    [Fact]
     public void The_main_page_opens_on_play_the_arrows_move_by_position_and_enter_presses()
     {
         BootToMenu();
