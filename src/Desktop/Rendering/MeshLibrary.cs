@@ -20,16 +20,29 @@ internal sealed class MeshLibrary : IDisposable
 
     public MeshLibrary(bool lowDetail = false)
     {
+        var shapes = Shapes(lowDetail);
+        for (int i = 0; i < _meshes.Length; i++) _meshes[i] = shapes[i].Upload();
+    }
+
+    static MeshBuilder[]? _full, _low;
+
+    /// <summary>The unit shapes on the CPU, by <see cref="ShapeKind"/>, built once (the static batcher copies them).</summary>
+    internal static MeshBuilder[] Shapes(bool lowDetail)
+    {
+        ref var cache = ref lowDetail ? ref _low : ref _full;
+        if (cache != null) return cache;
         // The low-detail set keeps the silhouettes with a third of the triangles or fewer.
-        int k = lowDetail ? 1 : 0;
-        _meshes[(int)ShapeKind.Cube] = Cube().Upload();
-        _meshes[(int)ShapeKind.Sphere] = (k == 0 ? Sphere(18, 28) : Sphere(8, 12)).Upload();
-        _meshes[(int)ShapeKind.Cylinder] = Cylinder(k == 0 ? 28 : 12).Upload();
-        _meshes[(int)ShapeKind.Cone] = Cone(k == 0 ? 28 : 12).Upload();
-        _meshes[(int)ShapeKind.Plane] = Plane().Upload();
-        _meshes[(int)ShapeKind.Capsule] = (k == 0 ? Capsule(28, 8) : Capsule(12, 3)).Upload();
-        _meshes[(int)ShapeKind.Wedge] = Wedge().Upload();
-        _meshes[(int)ShapeKind.Torus] = (k == 0 ? Torus(40, 14, 0.4f, 0.1f) : Torus(16, 6, 0.4f, 0.1f)).Upload();
+        bool k = lowDetail;
+        var s = new MeshBuilder[8];
+        s[(int)ShapeKind.Cube] = Cube();
+        s[(int)ShapeKind.Sphere] = !k ? Sphere(18, 28) : Sphere(8, 12);
+        s[(int)ShapeKind.Cylinder] = Cylinder(!k ? 28 : 12);
+        s[(int)ShapeKind.Cone] = Cone(!k ? 28 : 12);
+        s[(int)ShapeKind.Plane] = Plane();
+        s[(int)ShapeKind.Capsule] = !k ? Capsule(28, 8) : Capsule(12, 3);
+        s[(int)ShapeKind.Wedge] = Wedge();
+        s[(int)ShapeKind.Torus] = !k ? Torus(40, 14, 0.4f, 0.1f) : Torus(16, 6, 0.4f, 0.1f);
+        return cache = s;
     }
 
     public Mesh this[ShapeKind k] => _meshes[(uint)k < (uint)_meshes.Length ? (int)k : 0];
@@ -239,6 +252,8 @@ internal sealed class MeshBuilder
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> UVs = new();
     public readonly List<ushort> Indices = new();
+    /// <summary>Per-vertex colours (merged scenery); none for the unit shapes, which take the material's.</summary>
+    public List<Raylib_cs.Color>? Colors;
 
     public int Count => Positions.Count;
 
@@ -273,6 +288,12 @@ internal sealed class MeshBuilder
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
+        if (Colors != null)
+        {
+            mesh.AllocColors();
+            var col = mesh.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < Colors.Count; i++) col[i] = Colors[i];
+        }
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var t = mesh.TexCoordsAs<Vector2>();

@@ -79,6 +79,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Item> _transparent = new(64);
     Light? _light;
 
+    // The software profile's merged scenery and track, one batch per root shown so far.
+    static readonly HashSet<string> SceneryRoots = new(Enumerable.Range(0, RampRider.Game.Environments.Count)
+        .Select(RampRider.Game.Environments.RootName).Append(RampRider.Game.LevelBuilder.TrackName));
+    readonly Dictionary<GameObject, StaticBatch> _batches = new();
+    readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
+    readonly List<StaticBatch.Member> _seen = new(1024);
+    readonly List<(StaticBatch.Chunk Chunk, bool Low)> _chunks = new(64);
+    int _frame;
+
     // world shader uniforms
     readonly int _uLightDir, _uLightColor, _uAmbient, _uCameraPos, _uFog, _uFogColor, _uUnlit, _uStripe, _uStripeColor;
     // sky shader uniforms
@@ -190,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
+        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
 
         _particles.Draw(View);
 
@@ -203,7 +213,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
-        DrawnLastFrame = _opaque.Count + _transparent.Count;
+        DrawnLastFrame = _opaque.Count + _transparent.Count + _chunks.Count;
+        _chunks.Clear();
         _opaque.Clear();
         _transparent.Clear();
     }
@@ -241,6 +252,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _roots.Clear();
         SceneManager.CollectRoots(_roots);
         for (int i = 0; i < _roots.Count; i++) Walk(_roots[i]);
+        CollectMerged();
+    }
+
+    /// <summary>A chunk is drawn whole when every piece of it was met unchanged; otherwise its pieces are drawn alone.</summary>
+    void CollectMerged()
+    {
+        _frame++;
+        for (int i = 0; i < _seen.Count; i++)
+        {
+            var m = _seen[i];
+            var c = m.Chunk;
+            if (c.Broken || c.Seen != c.Members.Count) { Add(m.Renderer); continue; }
+            if (c.QueuedFrame == _frame) continue;
+            c.QueuedFrame = _frame;
+            float limit = View.DrawDistance;
+            var cull = View.LayerCull;
+            if (cull != null && (uint)c.Layer < (uint)cull.Length && cull[c.Layer] > 0f) limit = MathF.Min(limit, cull[c.Layer]);
+            if (!View.SphereVisible(c.Centre, c.Radius, limit)) continue;
+            // Low detail only when every round piece would have picked it drawn alone.
+            bool low = c.LowMesh.VaoId != 0;
+            for (int k = 0; low && k < c.Round.Count; k++)
+            {
+                var r = c.Round[k];
+                float d = MathF.Max(1e-3f, Vector3.Distance(new Vector3(r.X, r.Y, r.Z), View.Position));
+                if (r.W * View.Height * 0.5f / (d * View.TanY) >= LowDetailPixels) low = false;
+            }
+            _chunks.Add((c, low));
+        }
+        _seen.Clear();
+    }
+
+    void See(StaticBatch.Member m)
+    {
+        var c = m.Chunk;
+        if (!c.Broken && !StaticBatch.Unchanged(m))
+        {
+            c.Broken = true;
+            Log.Info($"merged scenery: '{m.Renderer.gameObject.name}' changed, its chunk of {c.Members.Count} pieces is drawn piece by piece");
+        }
+        if (c.Broken) { Add(m.Renderer); return; }
+        if (c.SeenFrame != _frame) { c.SeenFrame = _frame; c.Seen = 0; }
+        c.Seen++;
+        _seen.Add(m);
+    }
+
+    void Merge(GameObject root)
+    {
+        // Roots of scenes left behind are gone: their meshes go with them.
+        foreach (var (old, b) in _batches.Where(kv => kv.Key.IsDestroyed).ToList())
+        {
+            foreach (var c in b.Chunks) c.Unload();
+            foreach (var mr in b.Members.Keys) _merged.Remove(mr);
+            _batches.Remove(old);
+        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var batch = StaticBatch.Build(root);
+        foreach (var c in batch.Chunks) c.Upload();
+        foreach (var (mr, m) in batch.Members) _merged[mr] = m;
+        _batches[root] = batch;
+        Log.Info($"merged still pieces of '{root.name}': {batch.Members.Count} pieces into {batch.Chunks.Count} chunks in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
     }
 
     void Walk(GameObject go)
@@ -248,11 +319,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!go.activeSelf || go.IsDestroyed) return;
         // The scenery's small details are the first thing the software profile leaves out.
         if (_software && go.name == RampRider.Game.QualitySettingsInGame.DetailName) return;
+        if (_software && SceneryRoots.Contains(go.name) && !_batches.ContainsKey(go)) Merge(go);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is MeshRenderer mr) { if (mr.enabled && !mr.IsDestroyed) Add(mr); }
+            if (c is MeshRenderer mr)
+            {
+                if (!mr.enabled || mr.IsDestroyed) continue;
+                if (_merged.Count > 0 && _merged.TryGetValue(mr, out var member)) See(member);
+                else Add(mr);
+            }
             else if (c is Light l) { if (_light == null && l.enabled && !l.IsDestroyed) _light = l; }
             else if (c is Canvas) return;   // UI trees are drawn by the UI pass
         }
@@ -346,6 +423,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (item.Mirrored) Rlgl.SetCullFace(0);
     }
 
+    void DrawChunk(StaticBatch.Chunk c, bool low)
+    {
+        if (_lastUnlit != 0f) { Raylib.SetShaderValue(_world, _uUnlit, 0f, ShaderUniformDataType.Float); _lastUnlit = 0f; }
+        if (_lastStripe != Vector4.Zero)
+        {
+            Raylib.SetShaderValue(_world, _uStripe, Vector4.Zero, ShaderUniformDataType.Vec4);
+            _lastStripe = Vector4.Zero;
+        }
+        // The colours are in the vertices; the baked positions are already in the world.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Raylib.DrawMesh(low ? c.LowMesh : c.FullMesh, _material, Matrix4x4.Identity);
+    }
+
     void DrawSky(SkyMaterial sky, int width, int height)
     {
         Vector3 sunDir = Vector3.Zero;
@@ -413,6 +503,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var b in _batches.Values) foreach (var c in b.Chunks) c.Unload();
+        _batches.Clear();
         _particles.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();

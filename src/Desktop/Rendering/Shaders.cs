@@ -96,6 +96,7 @@ void main()
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -105,6 +106,7 @@ uniform vec3 uAmbient;
 uniform vec3 uCameraPos;
 uniform vec4 uFog;
 uniform float uUnlit;
+out vec4 vColor;
 out vec3 vLight;
 out vec3 vWorldPos;
 out vec2 vUV;
@@ -118,11 +120,13 @@ void main()
     float lit = uUnlit > 0.5 ? 0.0 : 1.0;
     vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit);
     vUV = vertexTexCoord;
+    vColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
     public const string WorldFragmentSoftware = @"#version 330
+in vec4 vColor;
 in vec3 vLight;
 in vec3 vWorldPos;
 in vec2 vUV;
@@ -136,7 +140,8 @@ uniform vec4 uStripeColor;
 out vec4 finalColor;
 void main()
 {
-    vec3 base = colDiffuse.rgb;
+    // Merged scenery carries its colours per vertex (white for the unit shapes).
+    vec3 base = colDiffuse.rgb * vColor.rgb;
     if (uStripe.x > 0.0)
     {
         vec2 uv = vUV + uStripe.yz;

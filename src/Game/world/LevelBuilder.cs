@@ -22,6 +22,8 @@ public static class LevelBuilder
     static readonly Color Boost = Color.Hex("#00E5FF");
 
     public const string StartSavePointName = "SavePoint_Start";
+    /// <summary>The level's track pieces that no arranger moves (the renderer may merge the still ones).</summary>
+    public const string TrackName = "Track";
 
     /// <summary>Builds the level into <paramref name="root"/>; returns the save-point handler it made.</summary>
     public static SavePointHandler Build(GameObject root, LevelData d)
@@ -37,7 +39,7 @@ public static class LevelBuilder
             foreach (var id in it.Pieces) owner[id] = arranger.transform;
         }
 
-        var track = new GameObject("Track", t).transform;
+        var track = new GameObject(TrackName, t).transform;
         foreach (var piece in d.Track)
         {
             if (piece.Kind == PieceKind.Gap) continue;

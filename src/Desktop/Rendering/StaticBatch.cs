@@ -1,0 +1,191 @@
+using System.Numerics;
+using RampRider.Engine;
+using EColor = RampRider.Engine.Color;
+
+namespace RampRider.Desktop.Rendering;
+
+/// <summary>
+/// The software profile's merged scenery: the plain, never-moving pieces under one environment's
+/// scenery root baked in world space into a few chunk meshes with per-vertex colours, so a frame
+/// issues one draw call per chunk instead of one per piece. A chunk whose pieces change (moved,
+/// recoloured, hidden) falls back to drawing them one by one; the batch never guesses.
+/// </summary>
+internal sealed class StaticBatch
+{
+    /// <summary>Side of the square cells (metres) the scenery is grouped by.</summary>
+    public const float CellSize = 200f;
+
+    internal sealed class Member
+    {
+        public required MeshRenderer Renderer;
+        public required Chunk Chunk;
+        public int Version;
+        public EColor Color;
+        public ShapeKind Shape;
+    }
+
+    internal sealed class Chunk
+    {
+        public readonly List<Member> Members = new();
+        public MeshBuilder Full = new() { Colors = new() };
+        public MeshBuilder? Low;              // null when the low-detail shapes would be the same
+        public Vector3 Centre;
+        public float Radius;
+        /// <summary>Bounding spheres of the pieces whose low-detail shape differs: they decide full or low.</summary>
+        public readonly List<Vector4> Round = new();
+        public int Layer;
+        public bool Broken;
+        public int SeenFrame = -1, Seen, QueuedFrame = -1;
+        public Raylib_cs.Mesh FullMesh, LowMesh;
+
+        /// <summary>Sends the meshes to GL and lets the CPU copies go.</summary>
+        public void Upload()
+        {
+            FullMesh = Full.Upload();
+            if (Low != null) LowMesh = Low.Upload();
+            Full = new MeshBuilder();
+            Low = null;
+        }
+
+        public void Unload()
+        {
+            if (FullMesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(FullMesh);
+            if (LowMesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(LowMesh);
+            FullMesh = LowMesh = default;
+        }
+    }
+
+    public readonly GameObject Root;
+    public readonly List<Chunk> Chunks = new();
+    public readonly Dictionary<MeshRenderer, Member> Members = new();
+
+    StaticBatch(GameObject root) { Root = root; }
+
+    /// <summary>Whether the piece's own components leave it still: only meshes and colliders.</summary>
+    static bool StillComponents(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is not (Transform or MeshRenderer or Collider)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a renderer's look fits a merged mesh: opaque, lit, plain colour, a known shape.</summary>
+    static bool Mergeable(MeshRenderer mr)
+        => mr.enabled && !mr.IsDestroyed && !mr.unlit && !(mr.stripes > 0f) && mr.color.a >= 0.999f
+           && (uint)mr.shape < 8u && float.IsFinite(mr.color.r + mr.color.g + mr.color.b);
+
+    /// <summary>
+    /// Merges the still pieces under <paramref name="root"/>. Nothing is merged when the root carries
+    /// anything that could move it; a behaviour, body or animator anywhere below keeps its whole
+    /// subtree out; so do inactive subtrees and the scenery's details.
+    /// </summary>
+    public static StaticBatch Build(GameObject root)
+    {
+        var batch = new StaticBatch(root);
+        // What lies above the root may carry behaviours (a level's own runtime); a move of any of
+        // them bumps the pieces' transform versions, which drops the chunk back to single pieces.
+        if (!StillComponents(root) || !root.activeInHierarchy) return batch;
+        var cells = new Dictionary<(int, int, int), Chunk>();
+        var full = MeshLibrary.Shapes(lowDetail: false);
+        var low = MeshLibrary.Shapes(lowDetail: true);
+        batch.Gather(root, cells, full, low);
+        foreach (var c in batch.Chunks) Bound(c);
+        return batch;
+    }
+
+    void Gather(GameObject go, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low)
+    {
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
+            if (child.name == RampRider.Game.QualitySettingsInGame.DetailName) continue;
+            var mr = child.GetComponent<MeshRenderer>();
+            if (mr != null && Mergeable(mr)) Add(mr, cells, full, low);
+            Gather(child, cells, full, low);
+        }
+    }
+
+    void Add(MeshRenderer mr, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low)
+    {
+        var t = mr.transform;
+        var m = t.localToWorldMatrix;
+        var scale = t.lossyScale;
+        if (!Matrix4x4.Invert(m, out var inv) || !float.IsFinite(m.M11 + m.M22 + m.M33 + m.M41 + m.M42 + m.M43)) return;
+        var p = t.position;
+        var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), mr.gameObject.layer);
+        int shape = (int)mr.shape;
+        var src = full[shape];
+        if (!cells.TryGetValue(key, out var chunk) || chunk.Full.Count + src.Count > ushort.MaxValue + 1
+            || chunk.Low != null && chunk.Low.Count + low[shape].Count > ushort.MaxValue + 1)
+        {
+            chunk = new Chunk { Layer = mr.gameObject.layer };
+            cells[key] = chunk;
+            Chunks.Add(chunk);
+        }
+        var normal = Matrix4x4.Transpose(inv);
+        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
+        var colour = SceneRenderer.ToRaylib(mr.color);
+        bool round = src.Count != low[shape].Count;
+        if (round)
+        {
+            float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            chunk.Round.Add(new Vector4(p, MeshLibrary.Radius[shape] * maxScale));
+            if (chunk.Low == null)
+            {
+                // Until now the two sets were alike: the low one starts as a copy.
+                chunk.Low = new MeshBuilder { Colors = new() };
+                CopyInto(chunk.Low, chunk.Full);
+            }
+        }
+        Append(chunk.Full, src, m, normal, mirrored, colour);
+        if (chunk.Low != null) Append(chunk.Low, low[shape], m, normal, mirrored, colour);
+        var member = new Member { Renderer = mr, Chunk = chunk, Version = t.Version, Color = mr.color, Shape = mr.shape };
+        chunk.Members.Add(member);
+        Members[mr] = member;
+    }
+
+    static void Append(MeshBuilder into, MeshBuilder src, Matrix4x4 m, Matrix4x4 normal, bool mirrored, Raylib_cs.Color colour)
+    {
+        int start = into.Count;
+        for (int i = 0; i < src.Count; i++)
+        {
+            var n = Vector3.TransformNormal(src.Normals[i], normal);
+            float len = n.Length();
+            into.Vertex(Vector3.Transform(src.Positions[i], m), len > 1e-12f ? n / len : Vector3.UnitY, src.UVs[i]);
+            into.Colors!.Add(colour);
+        }
+        // A mirrored piece turns its winding over; drawn alone it flips the culled face instead.
+        for (int i = 0; i < src.Indices.Count; i += 3)
+        {
+            int a = src.Indices[i], b = src.Indices[i + 1], c = src.Indices[i + 2];
+            if (mirrored) (b, c) = (c, b);
+            into.Indices.Add((ushort)(start + a)); into.Indices.Add((ushort)(start + b)); into.Indices.Add((ushort)(start + c));
+        }
+    }
+
+    static void CopyInto(MeshBuilder into, MeshBuilder src)
+    {
+        into.Positions.AddRange(src.Positions); into.Normals.AddRange(src.Normals); into.UVs.AddRange(src.UVs);
+        into.Indices.AddRange(src.Indices); into.Colors!.AddRange(src.Colors!);
+    }
+
+    /// <summary>Whether a piece seen this frame still looks as it was merged.</summary>
+    public static bool Unchanged(Member m)
+    {
+        var mr = m.Renderer;
+        return mr.transform.Version == m.Version && mr.color == m.Color && mr.shape == m.Shape
+               && !mr.unlit && !(mr.stripes > 0f) && mr.gameObject.layer == m.Chunk.Layer;
+    }
+
+    static void Bound(Chunk c)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in c.Full.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        c.Centre = (min + max) * 0.5f;
+        c.Radius = (max - min).Length() * 0.5f;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using RampRider.Desktop.Rendering;
+using RampRider.Engine;
+using RampRider.Game;
+using Xunit;
+
+namespace RampRider.Tests.Desktop;
+
+/// <summary>The software profile's merged scenery: what counts as still, and that nothing is lost in the merge.</summary>
+public class StaticBatchTests
+{
+    static MeshRenderer Piece(string name, Transform parent, ShapeKind shape, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = at;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.shape = shape;
+        mr.color = new Color(0.2f, 0.6f, 0.3f);
+        return mr;
+    }
+
+    static void AssertGeometryKept(StaticBatch batch)
+    {
+        // Every merged piece brings exactly its unit shape's vertices and triangles, full and low.
+        var full = MeshLibrary.Shapes(lowDetail: false);
+        var low = MeshLibrary.Shapes(lowDetail: true);
+        foreach (var c in batch.Chunks)
+        {
+            Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Count), c.Full.Count);
+            Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Indices.Count), c.Full.Indices.Count);
+            Assert.Equal(c.Full.Count, c.Full.Colors!.Count);
+            Assert.True(c.Full.Count <= ushort.MaxValue + 1);
+            if (c.Low != null) Assert.Equal(c.Members.Sum(m => low[(int)m.Shape].Count), c.Low.Count);
+            Assert.All(c.Full.Positions, p => Assert.True(Vector3.Distance(p, c.Centre) <= c.Radius + 1e-2f));
+        }
+    }
+
+    [Fact]
+    public void Only_plain_still_pieces_are_merged_and_their_geometry_is_kept_whole()
+    {
+        TestWorld.Fresh();
+        var root = new GameObject(Environments.RootName(0));
+        var still = Piece("Rock", root.transform, ShapeKind.Sphere, new Vector3(40, 0, 10));
+        var mirrored = Piece("Barn", root.transform, ShapeKind.Wedge, new Vector3(-60, 0, 300));
+        mirrored.transform.localScale = new Vector3(-2, 3, 4);
+        var walled = Piece("Wall", root.transform, ShapeKind.Cube, new Vector3(30, 0, 20));
+        walled.gameObject.AddComponent<BoxCollider>();
+
+        var spinner = new GameObject("Windmill", root.transform);
+        spinner.AddComponent<RotateObject>();
+        var blade = Piece("Blade", spinner.transform, ShapeKind.Cube, Vector3.Zero);
+        var body = Piece("Crate", root.transform, ShapeKind.Cube, new Vector3(50, 0, 0));
+        body.gameObject.AddComponent<Rigidbody>();
+        var glass = Piece("Glass", root.transform, ShapeKind.Cube, new Vector3(35, 0, 0));
+        glass.color = new Color(1, 1, 1, 0.5f);
+        var lamp = Piece("Lamp", root.transform, ShapeKind.Sphere, new Vector3(36, 0, 0));
+        lamp.unlit = true;
+        var water = Piece("Water", root.transform, ShapeKind.Plane, new Vector3(37, 0, 0));
+        water.stripes = 4f;
+        var hidden = Piece("Hidden", root.transform, ShapeKind.Cube, new Vector3(38, 0, 0));
+        hidden.gameObject.SetActive(false);
+        var detail = new GameObject(QualitySettingsInGame.DetailName, root.transform);
+        var flower = Piece("Flower", detail.transform, ShapeKind.Cone, new Vector3(39, 0, 0));
+
+        var batch = StaticBatch.Build(root);
+        Assert.Equal(new[] { "Barn", "Rock", "Wall" }, batch.Members.Keys.Select(m => m.gameObject.name).Order());
+        foreach (var moving in new[] { blade, body, glass, lamp, water, hidden, flower })
+            Assert.False(batch.Members.ContainsKey(moving), moving.gameObject.name);
+        // Far apart pieces fall in different chunks.
+        Assert.NotSame(batch.Members[still].Chunk, batch.Members[mirrored].Chunk);
+        AssertGeometryKept(batch);
+
+        // Baked in world space, and a mirrored piece still faces outwards.
+        var barn = batch.Members[mirrored].Chunk.Full;
+        var centre = mirrored.transform.position;
+        for (int i = 0; i < barn.Indices.Count; i += 3)
+        {
+            var a = barn.Positions[barn.Indices[i]]; var b = barn.Positions[barn.Indices[i + 1]]; var c = barn.Positions[barn.Indices[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-10f) continue;
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3f - centre) > -1e-3f, "a mirrored piece's face turned inwards");
+            Assert.True(Vector3.Dot(n, barn.Normals[barn.Indices[i]]) > 0f, "a mirrored piece's normal disagrees with its winding");
+        }
+
+        // A piece that changes after the merge is noticed.
+        var m = batch.Members[still];
+        Assert.True(StaticBatch.Unchanged(m));
+        still.color = new Color(1, 0, 0);
+        Assert.False(StaticBatch.Unchanged(m));
+        still.color = m.Color;
+        still.transform.position += Vector3.UnitY;
+        Assert.False(StaticBatch.Unchanged(m));
+    }
+
+    [Fact]
+    public void A_level_merges_its_scenery_and_still_track_but_never_the_bike_coins_or_obstacles()
+    {
+        TestWorld.Fresh();
+        var env = Environments.BuildScenery(Environments.Rain, null);
+        var scenery = StaticBatch.Build(env);
+        Assert.NotEmpty(scenery.Chunks);
+        Assert.InRange(scenery.Chunks.Count, 1, scenery.Members.Count / 2);
+        AssertGeometryKept(scenery);
+
+        var data = LevelFile.Load(22, out _)!;
+        var level = new Prefab("Level_22", r => LevelBuilder.Build(r, data)).Instantiate();
+        var track = level.transform.Find(LevelBuilder.TrackName)!.gameObject;
+        var batch = StaticBatch.Build(track);
+        Assert.NotEmpty(batch.Members);
+        AssertGeometryKept(batch);
+        // Whatever carries a behaviour or a body (arranged decks, movers, coins, obstacles) keeps out,
+        // and so does everything outside the track.
+        foreach (var mr in level.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            bool moves = false;
+            for (var t = mr.transform; t != null; t = t.parent)
+                if (t.gameObject.Components.Any(c => c is MonoBehaviour or Rigidbody or Animator)) moves = true;
+            if (moves || !mr.transform.IsChildOf(track.transform)) Assert.False(batch.Members.ContainsKey(mr), mr.gameObject.name);
+        }
+    }
+}
