@@ -106,7 +106,6 @@ uniform vec3 uAmbient;
 uniform vec3 uCameraPos;
 uniform vec4 uFog;
 uniform float uUnlit;
-out vec4 vColor;
 out vec3 vLight;
 out vec3 vWorldPos;
 out vec2 vUV;
@@ -118,15 +117,15 @@ void main()
     float diff = max(dot(n, -normalize(uLightDir)), 0.0);
     vec3 ambient = uAmbient * mix(0.62, 1.18, 0.5 + 0.5 * n.y);
     float lit = uUnlit > 0.5 ? 0.0 : 1.0;
-    vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit);
+    // Merged scenery carries its colours per vertex (white for the unit shapes): folded into the
+    // light here, so the fragments interpolate nothing more.
+    vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit) * vertexColor.rgb;
     vUV = vertexTexCoord;
-    vColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
     public const string WorldFragmentSoftware = @"#version 330
-in vec4 vColor;
 in vec3 vLight;
 in vec3 vWorldPos;
 in vec2 vUV;
@@ -140,8 +139,7 @@ uniform vec4 uStripeColor;
 out vec4 finalColor;
 void main()
 {
-    // Merged scenery carries its colours per vertex (white for the unit shapes).
-    vec3 base = colDiffuse.rgb * vColor.rgb;
+    vec3 base = colDiffuse.rgb;
     if (uStripe.x > 0.0)
     {
         vec2 uv = vUV + uStripe.yz;
