@@ -44,6 +44,13 @@ public static class ControlBindings
     /// <summary>Raised after any change (the Controls page redraws its rows).</summary>
     public static event Action? Changed;
 
+    /// <summary>Back to a new run: no listeners left from pages of the last one, bindings read afresh.</summary>
+    public static void ResetProcess()
+    {
+        Changed = null;
+        _lastText = null;
+    }
+
     // Reads are served from memory, so the stored text is checked on use: a store opened anew
     // (another data folder, a test) is picked up without anyone telling the bindings.
     static void EnsureLoaded()

@@ -46,6 +46,7 @@ public static partial class GameApp
         LevelFile.FolderOverride = null;
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
+        ControlBindings.ResetProcess();
         HudSounds.Reset();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
