@@ -66,13 +66,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static readonly FarToNear SortFarToNear = new();
+
+    sealed class NearToFar : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    static readonly NearToFar SortNearToFar = new();
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
     readonly MeshLibrary _meshes = new();
     readonly MeshLibrary? _lowMeshes;
     readonly bool _software;
     readonly ParticleRenderer _particles = new();
-    Shader _world, _sky;
+    /// <summary>A world program with its uniform locations.</summary>
+    sealed class WorldProgram
+    {
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, Ambient, CameraPos, Fog, FogColor, Unlit, Stripe, StripeColor;
+        public float LastUnlit = -1f;
+        public Vector4 LastStripe = new(-1f);
+
+        public WorldProgram(string vertex, string fragment)
+        {
+            Shader = Shaders.Load(vertex, fragment, "world");
+            LightDir = Loc("uLightDir"); LightColor = Loc("uLightColor"); Ambient = Loc("uAmbient");
+            CameraPos = Loc("uCameraPos"); Fog = Loc("uFog"); FogColor = Loc("uFogColor"); Unlit = Loc("uUnlit");
+            Stripe = Loc("uStripe"); StripeColor = Loc("uStripeColor");
+        }
+
+        int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+        public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+        public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+        public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    }
+
+    // The full profile's one program draws stripes too; the software profile has a striped program
+    // beside the plain one.
+    readonly WorldProgram _world;
+    readonly WorldProgram? _striped;
+    readonly Shader _flat, _copy;
+    Shader _sky;
     Material _material;
     readonly List<GameObject> _roots = new(64);
     readonly List<Item> _opaque = new(1024);
@@ -88,12 +123,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(StaticBatch.Chunk Chunk, bool Low)> _chunks = new(64);
     int _frame;
 
-    // world shader uniforms
-    readonly int _uLightDir, _uLightColor, _uAmbient, _uCameraPos, _uFog, _uFogColor, _uUnlit, _uStripe, _uStripeColor;
     // sky shader uniforms
     readonly int _sResolution, _sRight, _sUp, _sForward, _sTan, _sTop, _sHorizon, _sGround, _sSunDir, _sSunColor, _sSun, _sStars, _sFog;
-    float _lastUnlit = -1f;
-    Vector4 _lastStripe = new(-1f);
 
     public CameraView View;
     public bool HasCamera { get; private set; }
@@ -107,22 +138,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _software = software;
         _world = software
-            ? Shaders.Load(Shaders.WorldVertexSoftware, Shaders.WorldFragmentSoftware, "world")
-            : Shaders.Load(Shaders.WorldVertex, Shaders.WorldFragment, "world");
+            ? new WorldProgram(Shaders.WorldVertexSoftware, Shaders.WorldFragmentSoftware)
+            : new WorldProgram(Shaders.WorldVertex, Shaders.WorldFragment);
+        if (software)
+        {
+            _striped = new WorldProgram(Shaders.WorldVertexSoftwareStriped, Shaders.WorldFragmentSoftwareStriped);
+            _flat = Shaders.Load(null, Shaders.FlatFragment, "flat colour");
+            _copy = Shaders.Load(null, Shaders.CopyFragment, "copy");
+        }
         _sky = software ? default : Shaders.Load(null, Shaders.SkyFragment, "sky");
         if (software) _lowMeshes = new MeshLibrary(lowDetail: true);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _world;
-
-        _uLightDir = Raylib.GetShaderLocation(_world, "uLightDir");
-        _uLightColor = Raylib.GetShaderLocation(_world, "uLightColor");
-        _uAmbient = Raylib.GetShaderLocation(_world, "uAmbient");
-        _uCameraPos = Raylib.GetShaderLocation(_world, "uCameraPos");
-        _uFog = Raylib.GetShaderLocation(_world, "uFog");
-        _uFogColor = Raylib.GetShaderLocation(_world, "uFogColor");
-        _uUnlit = Raylib.GetShaderLocation(_world, "uUnlit");
-        _uStripe = Raylib.GetShaderLocation(_world, "uStripe");
-        _uStripeColor = Raylib.GetShaderLocation(_world, "uStripeColor");
+        _material.Shader = _world.Shader;
 
         if (!software)
         {
@@ -145,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Share of the window's size the 3D view is drawn at, then stretched (1 = full size).</summary>
     public float ViewScale { get; set; } = 1f;
     RenderTexture2D _small;
+    TextureFilter _smallFilter;
 
     public void Draw(int width, int height)
     {
@@ -156,15 +184,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_small.Id != 0) Raylib.UnloadRenderTexture(_small);
             _small = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_small.Texture, TextureFilter.Bilinear);
+            _smallFilter = TextureFilter.Bilinear;
         }
         Raylib.BeginTextureMode(_small);
         DrawView(w, h);
         Raylib.EndTextureMode();
+        // At exactly half size every texel becomes a 2×2 block: nearest sampling costs a software
+        // renderer half of what filtering does. Other sizes are filtered.
+        var filter = MathF.Abs(k - 0.5f) < 0.001f ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != _smallFilter) { Raylib.SetTextureFilter(_small.Texture, filter); _smallFilter = filter; }
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         // The view is opaque: copied without blending, which spares a read of every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (_copy.Id != 0) Raylib.BeginShaderMode(_copy);
         Raylib.DrawTexturePro(_small.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        if (_copy.Id != 0) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -184,11 +219,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Clearing also resets the depth buffer; the sky then covers the colour.
         Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
-        if (cam.clearFlags != CameraClear.SolidColor)
-        {
-            if (_software) DrawSkyGradient(RenderSettings.skybox ?? DefaultSky, width, height);
-            else DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
-        }
+        bool sky = cam.clearFlags != CameraClear.SolidColor;
+        // The software profile draws its sky after the solid world, behind it: hidden sky costs a
+        // depth test, not a fill.
+        if (sky && !_software) DrawSky(RenderSettings.skybox ?? DefaultSky, width, height);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(View.ProjectionMatrix);
@@ -198,8 +232,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The view flips handedness, so outward faces reach GL clockwise: cull its "front" faces.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        // Near to far, so a software renderer's depth test turns away what is hidden before shading it.
+        if (_software) _opaque.Sort(SortNearToFar);
         for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
         for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
+        if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
 
         _particles.Draw(View);
 
@@ -386,21 +423,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogC = RenderSettings.fogColor;
         float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
         if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
-        Raylib.SetShaderValue(_world, _uLightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_world, _uLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_world, _uAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_world, _uCameraPos, View.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_world, _uFog, new Vector4(fogStart, fogEnd, RenderSettings.fog ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_world, _uFogColor, new Vector3(fogC.r, fogC.g, fogC.b), ShaderUniformDataType.Vec3);
-        _lastUnlit = -1f;
-        _lastStripe = new Vector4(-1f);
+        SetFrame(_world);
+        if (_striped != null) SetFrame(_striped);
+
+        void SetFrame(WorldProgram p)
+        {
+            p.Set(p.LightDir, Vector3.Normalize(dir));
+            p.Set(p.LightColor, lightColor);
+            p.Set(p.Ambient, new Vector3(amb.r, amb.g, amb.b));
+            p.Set(p.CameraPos, View.Position);
+            p.Set(p.Fog, new Vector4(fogStart, fogEnd, RenderSettings.fog ? 1f : 0f, 0f));
+            p.Set(p.FogColor, new Vector3(fogC.r, fogC.g, fogC.b));
+            p.LastUnlit = -1f;
+            p.LastStripe = new Vector4(-1f);
+        }
     }
 
     void DrawItem(in Item item)
     {
         var mr = item.Renderer;
         float unlit = mr.unlit ? 1f : 0f;
-        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_world, _uUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
         var stripe = Vector4.Zero;
         if (mr.stripes > 0f && float.IsFinite(mr.stripes))
         {
@@ -410,12 +452,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Keep the offset small so the shader's float precision holds on long runs.
             stripe = new Vector4(mr.stripes, off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y), MathF.Abs(off.X) > MathF.Abs(off.Y) ? 1f : 0f);
         }
-        if (stripe != _lastStripe)
+        var p = _striped != null && stripe != Vector4.Zero ? _striped : _world;
+        _material.Shader = p.Shader;
+        if (unlit != p.LastUnlit) { p.Set(p.Unlit, unlit); p.LastUnlit = unlit; }
+        if (stripe != p.LastStripe)
         {
-            Raylib.SetShaderValue(_world, _uStripe, stripe, ShaderUniformDataType.Vec4);
+            p.Set(p.Stripe, stripe);
             var sc = mr.stripeColor;
-            Raylib.SetShaderValue(_world, _uStripeColor, new Vector4(sc.r, sc.g, sc.b, sc.a), ShaderUniformDataType.Vec4);
-            _lastStripe = stripe;
+            p.Set(p.StripeColor, new Vector4(sc.r, sc.g, sc.b, sc.a));
+            p.LastStripe = stripe;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mr.color);
         if (item.Mirrored) Rlgl.SetCullFace(1);
@@ -425,12 +470,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawChunk(StaticBatch.Chunk c, bool low)
     {
-        if (_lastUnlit != 0f) { Raylib.SetShaderValue(_world, _uUnlit, 0f, ShaderUniformDataType.Float); _lastUnlit = 0f; }
-        if (_lastStripe != Vector4.Zero)
-        {
-            Raylib.SetShaderValue(_world, _uStripe, Vector4.Zero, ShaderUniformDataType.Vec4);
-            _lastStripe = Vector4.Zero;
-        }
+        var p = _world;
+        _material.Shader = p.Shader;
+        if (p.LastUnlit != 0f) { p.Set(p.Unlit, 0f); p.LastUnlit = 0f; }
+        if (p.LastStripe != Vector4.Zero) { p.Set(p.Stripe, Vector4.Zero); p.LastStripe = Vector4.Zero; }
         // The colours are in the vertices; the baked positions are already in the world.
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         Raylib.DrawMesh(low ? c.LowMesh : c.FullMesh, _material, Matrix4x4.Identity);
@@ -468,7 +511,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The software profile's sky: vertex-coloured bands from the top of the picture to the
     /// horizon and on to the ground, no sun or stars (the camera's roll is ignored).
     /// </summary>
-    void DrawSkyGradient(SkyMaterial sky, int width, int height)
+    /// <summary>
+    /// The software profile's sky: a vertex-coloured gradient (top, horizon, ground) on the far
+    /// plane, drawn after the solid world with the depth test on, so it only fills what nothing hides.
+    /// </summary>
+    void DrawSkyBehind(SkyMaterial sky)
     {
         var top = sky.top; var horizon = sky.horizon; var ground = sky.ground;
         if (RenderSettings.fog)
@@ -480,15 +527,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Screen row (−1 bottom … 1 top) where a view ray is level: forward.y + v·tanY·up.y = 0.
         float upY = View.Up.Y;
         float v = MathF.Abs(upY) > 1e-4f ? -View.Forward.Y / (View.TanY * upY) : (View.Forward.Y > 0 ? -2f : 2f);
-        int hy = (int)Math.Clamp((1f - v) * 0.5f * height, -1f, height + 1f);
+        v = Math.Clamp(v, -1f, 1f);
         // The colour at the picture's top edge: the elevation of the ray there decides it.
         var topDir = Vector3.Normalize(View.Forward + View.TanY * View.Up);
-        var topCol = Mix(horizon, top, MathF.Pow(Math.Clamp(topDir.Y, 0f, 1f), 0.55f));
+        var topCol = ToRaylib(Mix(horizon, top, MathF.Pow(Math.Clamp(topDir.Y, 0f, 1f), 0.55f)));
         var botDir = Vector3.Normalize(View.Forward - View.TanY * View.Up);
-        var botCol = Mix(horizon, ground, MathF.Pow(Math.Clamp(-botDir.Y, 0f, 1f), 0.45f));
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, Math.Min(hy, height), ToRaylib(topCol), ToRaylib(horizon));
-        if (hy < height) Raylib.DrawRectangleGradientV(0, Math.Max(hy, 0), width, height - Math.Max(hy, 0), ToRaylib(horizon), ToRaylib(botCol));
+        var botCol = ToRaylib(Mix(horizon, ground, MathF.Pow(Math.Clamp(-botDir.Y, 0f, 1f), 0.45f)));
+        var hor = ToRaylib(horizon);
+
+        // In clip space on the far plane (z = w): it passes the test only where the depth is still clear.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (_flat.Id != 0) Raylib.BeginShaderMode(_flat);
+        Rlgl.Begin(DrawMode.Quads);
+        Band(1f, v, topCol, hor);
+        Band(v, -1f, hor, botCol);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (_flat.Id != 0) Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(View.ProjectionMatrix);
+        Rlgl.SetMatrixModelView(View.ViewMatrix);
+
+        static void Band(float y0, float y1, RColor c0, RColor c1)
+        {
+            if (y0 - y1 < 1e-4f) return;
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(-1f, y0, 1f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(-1f, y1, 1f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(1f, y1, 1f);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(1f, y0, 1f);
+        }
     }
 
     static EColor Mix(EColor a, EColor b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
@@ -509,7 +581,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _lowMeshes?.Dispose();
         if (_small.Id != 0) Raylib.UnloadRenderTexture(_small);
-        Raylib.UnloadShader(_world);
+        Raylib.UnloadShader(_world.Shader);
+        if (_striped != null) Raylib.UnloadShader(_striped.Shader);
+        if (_flat.Id != 0) Raylib.UnloadShader(_flat);
+        if (_copy.Id != 0) Raylib.UnloadShader(_copy);
         if (_sky.Id != 0) Raylib.UnloadShader(_sky);
     }
 }

@@ -89,66 +89,102 @@ void main()
 }
 ";
 
-    // ---- world, software-GL profile: lit per vertex, next to nothing per pixel ----
-    // (Fog stays per pixel: the ground and the decks are single faces hundreds of metres long.)
+    // ---- world, software-GL profile: lit and fogged per vertex, next to nothing per pixel ----
+    // The fog amount goes down as the eye-space depth, which is linear in the position, so it
+    // interpolates exactly across faces hundreds of metres long (the ground, the decks); only its
+    // clamp is left to the pixel. Striped pieces get a program of their own, so plain ones carry
+    // no texture coordinates and no branch.
 
-    public const string WorldVertexSoftware = @"#version 330
-in vec3 vertexPosition;
+    static string WorldVertexSoftwareSource(bool stripes) => @"#version 330
+" + (stripes ? "#define STRIPES\n" : "") + @"in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
-uniform mat4 matModel;
 uniform mat4 matNormal;
+uniform vec4 colDiffuse;
 uniform vec3 uLightDir;
 uniform vec3 uLightColor;
 uniform vec3 uAmbient;
-uniform vec3 uCameraPos;
 uniform vec4 uFog;
 uniform float uUnlit;
 out vec3 vLight;
-out vec3 vWorldPos;
+out float vFog;
+#ifdef STRIPES
 out vec2 vUV;
+#endif
 void main()
 {
-    vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    vWorldPos = worldPos;
     vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     float diff = max(dot(n, -normalize(uLightDir)), 0.0);
     vec3 ambient = uAmbient * mix(0.62, 1.18, 0.5 + 0.5 * n.y);
     float lit = uUnlit > 0.5 ? 0.0 : 1.0;
-    // Merged scenery carries its colours per vertex (white for the unit shapes): folded into the
-    // light here, so the fragments interpolate nothing more.
+    // Merged scenery carries its colours per vertex (white for the unit shapes).
     vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit) * vertexColor.rgb;
+#ifdef STRIPES
     vUV = vertexTexCoord;
+#else
+    vLight *= colDiffuse.rgb;
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // Clip w is the depth along the view.
+    vFog = uFog.z > 0.5 && lit > 0.5 ? (gl_Position.w - uFog.x) / max(uFog.y - uFog.x, 0.001) : -1.0;
 }
 ";
 
-    public const string WorldFragmentSoftware = @"#version 330
-in vec3 vLight;
-in vec3 vWorldPos;
-in vec2 vUV;
+    static string WorldFragmentSoftwareSource(bool stripes) => @"#version 330
+" + (stripes ? "#define STRIPES\n" : "") + @"in vec3 vLight;
+in float vFog;
 uniform vec4 colDiffuse;
-uniform vec3 uCameraPos;
-uniform vec4 uFog;
-uniform float uUnlit;
 uniform vec3 uFogColor;
+#ifdef STRIPES
+in vec2 vUV;
 uniform vec4 uStripe;
 uniform vec4 uStripeColor;
+#endif
 out vec4 finalColor;
 void main()
 {
-    vec3 base = colDiffuse.rgb;
-    if (uStripe.x > 0.0)
-    {
-        vec2 uv = vUV + uStripe.yz;
-        float t = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
-        base = mix(base, uStripeColor.rgb, step(0.5, abs(fract(t) - 0.5) * 2.0) * uStripeColor.a);
-    }
-    float f = uFog.z > 0.5 && uUnlit < 0.5 ? clamp((length(vWorldPos - uCameraPos) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) : 0.0;
-    finalColor = vec4(mix(base * vLight, uFogColor, f), colDiffuse.a);
+#ifdef STRIPES
+    vec2 uv = vUV + uStripe.yz;
+    float t = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
+    vec3 col = mix(colDiffuse.rgb, uStripeColor.rgb, step(0.5, abs(fract(t) - 0.5) * 2.0) * uStripeColor.a) * vLight;
+#else
+    vec3 col = vLight;
+#endif
+    finalColor = vec4(mix(col, uFogColor, clamp(vFog, 0.0, 1.0)), colDiffuse.a);
 }
+";
+
+    public static readonly string WorldVertexSoftware = WorldVertexSoftwareSource(false);
+    public static readonly string WorldFragmentSoftware = WorldFragmentSoftwareSource(false);
+    public static readonly string WorldVertexSoftwareStriped = WorldVertexSoftwareSource(true);
+    public static readonly string WorldFragmentSoftwareStriped = WorldFragmentSoftwareSource(true);
+
+    // ---- flat colour and plain copies (software profile): no texture fetch where none is needed ----
+
+    /// <summary>The vertex colour as it is: gradients and the sky without sampling the white texture.</summary>
+    public const string FlatFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() { finalColor = fragColor; }
+";
+
+    /// <summary>A texel times the vertex colour (premultiplied pieces fade through it).</summary>
+    public const string TexturedFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+";
+
+    /// <summary>A texel as it is: the 3D view's copy to the window.</summary>
+    public const string CopyFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = texture(texture0, fragTexCoord); }
 ";
 
     // ---- sky: gradient, sun disc, stars; drawn as one screen-filling rectangle ----

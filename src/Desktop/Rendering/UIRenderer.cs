@@ -52,6 +52,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly bool _software;
     readonly PieceAtlas _atlas = new(AtlasSize, AtlasSize);
     RenderTexture2D _atlasTexture;
+    TextureFilter _atlasFilter;
+    readonly Shader _pieceShader;
     int _atlasResets;
     bool _premultiplied;
     readonly TextRenderer _text;
@@ -71,6 +73,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _software = software;
         _text = new TextRenderer();
+        if (software) _pieceShader = Shaders.Load(null, Shaders.TexturedFragment, "UI piece");
     }
 
     public void Draw(int width, int height)
@@ -159,14 +162,31 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         if (_premultiplied) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // The default program would multiply by a colour uniform too: a little less per pixel.
+        if (_pieceShader.Id != 0) Raylib.BeginShaderMode(_pieceShader);
         _premultiplied = true;
     }
 
     void Straight()
     {
         if (!_premultiplied) return;
+        if (_pieceShader.Id != 0) Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         _premultiplied = false;
+    }
+
+    /// <summary>
+    /// The software profile samples the atlas nearest wherever a piece lands texel for pixel
+    /// (the same picture as filtering, for half the work); rotated and half-size pieces are filtered.
+    /// </summary>
+    void AtlasFilter(bool exact)
+    {
+        if (!_software) return;
+        var f = exact ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (f == _atlasFilter) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(_atlasTexture.Texture, f);
+        _atlasFilter = f;
     }
 
     void UseProgram(Program p)
@@ -270,6 +290,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             _atlasTexture = ColourOnlyTarget(AtlasSize, AtlasSize);
             Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
+            _atlasFilter = TextureFilter.Bilinear;
         }
         else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
             Log.Info($"---- the UI atlas was full and starts over ({_atlas.Resets} times so far)");
@@ -498,6 +519,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         EndShader();
         Premultiplied();
+        float turn = rect.rotation % 360f;
+        AtlasFilter(k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
         var pc = PieceCentre(r, ext, k, rect);
         byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
@@ -600,5 +623,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         Raylib.UnloadShader(_iconsAtlas.Shader);
         Raylib.UnloadShader(_effectsAtlas.Shader);
         if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
+        if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
     }
 }
