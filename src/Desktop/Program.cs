@@ -137,6 +137,27 @@ internal static class Program
         return exitCode;
     }
 
+    /// <summary>
+    /// Ends the process when the window cannot be made, from inside the window library, which would
+    /// crash if it got control back. At that point nothing has started but the log and the store:
+    /// the reason is logged (and shown on stderr), both are closed, so no change is lost, and the
+    /// exit code is 1.
+    /// </summary>
+    internal static void EndAfterWindowFailure(string reason)
+    {
+        try
+        {
+            Log.Error($"---- {reason}");
+            Prefs.Close();
+            Log.CloseFile();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"RampRider: closing after the window failed: {e.Message}");
+        }
+        Environment.Exit(ExitFailure);
+    }
+
     static readonly JsonSerializerOptions DumpJson = new()
     {
         WriteIndented = true,

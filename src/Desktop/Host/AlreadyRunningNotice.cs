@@ -16,9 +16,10 @@ internal static class AlreadyRunningNotice
     {
         try
         {
-            if (!DisplayProbe.Check(out _, out _)) return;
+            if (!DisplayProbe.Check(out _)) return;
+            // The message is on stderr already: a window that cannot be made just ends the run.
+            WindowOpening.Open(Width, Height, "RampRider", _ => Environment.Exit(Program.ExitAlreadyRunning), forwardLog: false);
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
-            Raylib.InitWindow(Width, Height, "RampRider");
             if (!Raylib.IsWindowReady()) return;
             Raylib.SetTargetFPS(30);
             var lines = Wrap(message, 62);

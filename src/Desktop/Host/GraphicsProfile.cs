@@ -84,20 +84,8 @@ internal static unsafe class GraphicsProfiles
     /// <summary>The GL renderer string of the current context (after the window opened), or null.</summary>
     public static string? RendererString()
     {
-        try
-        {
-            string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-                : new[] { "libGL.so.1", "libGL.so" };
-            foreach (var n in names)
-            {
-                if (!NativeLibrary.TryLoad(n, out var gl)) continue;
-                if (!NativeLibrary.TryGetExport(gl, "glGetString", out var fn)) continue;
-                var p = ((delegate* unmanaged<int, nint>)fn)(GL_RENDERER);
-                return p == 0 ? null : Marshal.PtrToStringAnsi(p);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
-        return null;
+        if (!OpenGlFunctions.TryGet("glGetString", out var fn)) return null;
+        var p = ((delegate* unmanaged<int, nint>)fn)(GL_RENDERER);
+        return p == 0 ? null : Marshal.PtrToStringAnsi(p);
     }
 }

@@ -29,22 +29,21 @@ internal sealed class WindowHost : IHost
     public bool Start(RunContext ctx, out string? error)
     {
         error = null;
-        if (!DisplayProbe.Check(out bool multisampleOffered, out error)) return false;
+        if (!DisplayProbe.Check(out error)) return false;
         string setting = GraphicsProfiles.Setting();
         var guess = GraphicsProfiles.GuessHere(setting);
         if (setting != "full") GraphicsProfiles.CapSoftwareThreads();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling costs a software renderer more than all the rest of a frame.
-        _multisampled = guess == GraphicsProfile.Full && multisampleOffered;
-        // Some displays (virtual ones among them) have no multisampled visuals.
-        if (guess == GraphicsProfile.Full && !multisampleOffered) Log.Info("---- the display has no 4x multisampling; edges are not smoothed");
+        // Multisampling costs a software renderer more than all the rest of a frame. A display
+        // without it still gives a window (the closest format); what it gave is read afterwards.
+        bool askMultisample = guess == GraphicsProfile.Full;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
+        if (askMultisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(1280, 720, "RampRider");
+        // A window that cannot be made ends the run here, with its reason (see WindowOpening).
+        WindowOpening.Open(1280, 720, "RampRider", Program.EndAfterWindowFailure);
         if (!Raylib.IsWindowReady())
         {
-            error = "the window could not be opened; --headless runs without one";
+            error = $"the window could not be opened{(WindowOpening.LastError is { } why ? $" ({why})" : "")}; --headless runs without one";
             return false;
         }
         _open = true;
@@ -53,6 +52,9 @@ internal sealed class WindowHost : IHost
         // The loop paces itself (kept frames do not pass through the window library's timing).
         Raylib.SetTargetFPS(0);
         UpdateScreenSize();
+        _multisampled = askMultisample && WindowOpening.Samples() != 0;
+        // Some displays (virtual ones among them) have no multisampled formats.
+        if (askMultisample && !_multisampled) Log.Info("---- the display has no 4x multisampling; edges are not smoothed");
 
         var rendererName = GraphicsProfiles.RendererString();
         Profile = GraphicsProfiles.Choose(setting, rendererName);
@@ -209,7 +211,6 @@ internal sealed class WindowHost : IHost
         _audio = null;
         _renderer = null;
         if (_open) { _open = false; Try(Raylib.CloseWindow, "window"); }
-        Try(DisplayProbe.Release, "display check");
     }
 
     static void Try(Action a, string what)

@@ -22,13 +22,27 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartIn(string? workingDirectory, params string[] args) => StartWith(workingDirectory, null, args);
 
     /// <summary>Starts the game in a folder of its own and with extra environment variables.</summary>
-    public static GameProcess StartWith(string? workingDirectory, IReadOnlyDictionary<string, string>? env, params string[] args)
+    public static GameProcess StartWith(string? workingDirectory, IReadOnlyDictionary<string, string>? env, params string[] args) =>
+        Launch(Array.Empty<string>(), workingDirectory, env?.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)), args);
+
+    /// <summary>
+    /// Starts the game through <paramref name="prefix"/> (a command that runs the one after it, such
+    /// as xvfb-run and its options); a null value in <paramref name="env"/> removes the variable.
+    /// </summary>
+    public static GameProcess StartUnder(IReadOnlyList<string> prefix, IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        Launch(prefix, null, env, args);
+
+    static GameProcess Launch(IReadOnlyList<string> prefix, string? workingDirectory, IEnumerable<KeyValuePair<string, string?>>? env, string[] args)
     {
         Assert.True(File.Exists(Dll), $"the executable is not built next to the tests ({Dll})");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(prefix.Count > 0 ? prefix[0] : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         if (env != null)
-            foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
+            foreach (var kv in env)
+                if (kv.Value == null) psi.Environment.Remove(kv.Key);
+                else psi.Environment[kv.Key] = kv.Value;
+        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+        if (prefix.Count > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
