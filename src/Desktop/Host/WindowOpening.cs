@@ -66,8 +66,9 @@ internal static unsafe class WindowOpening
             if (failure != null && _fail is { } fail)
             {
                 _fail = null;
-                fail(failure);
-                return;
+                // Should the handler come back, the process still must not.
+                try { fail(failure); }
+                finally { Environment.Exit(1); }
             }
             if (!_forward) return;
             if (level >= (int)TraceLogLevel.Error) Log.Error($"---- window library: {line}");
@@ -96,7 +97,7 @@ internal static unsafe class WindowOpening
             if (!int.TryParse(codeText.Trim(), out int code)) return null;
             return code switch
             {
-                PlatformUnavailable => $"the display {display} cannot be opened ({text}); use --headless, or run under xvfb-run",
+                PlatformUnavailable => $"the display{(string.IsNullOrEmpty(display) ? "" : " " + display)} cannot be opened ({text}); use --headless, or run under xvfb-run",
                 ApiUnavailable when text.Contains("GLX", StringComparison.Ordinal) => "the display has no OpenGL (GLX) support" + Hint,
                 ApiUnavailable => $"OpenGL is not available on this display ({text})" + Hint,
                 VersionUnavailable => $"the display's OpenGL cannot give the version 3.3 context the game draws with ({text})" + Hint,
