@@ -43,11 +43,14 @@ public class WindowStartRunTests : IDisposable
         RunAndCheck(Array.Empty<string>(), env, 1, line);
     }
 
+    /// <summary>Each run on a display of its own, which resets when its last client leaves.</summary>
     [NeedsXvfbTheory]
-    [InlineData("-extension GLX", 1, "the display has no OpenGL (GLX) support")]
-    [InlineData("", 0, "stopped after 10 frames")]
-    public void On_a_fresh_virtual_display_the_window_opens_or_the_run_ends_with_code_1_and_the_reason(string serverOptions, int code, string line) =>
-        RunAndCheck(new[] { NeedsXvfbTheoryAttribute.XvfbRun!, "-a", "-s", $"-screen 0 1280x720x24 {serverOptions}" }, new Dictionary<string, string?>(), code, line);
+    [InlineData("-extension GLX", null, 1, "the display has no OpenGL (GLX) support")]
+    [InlineData("", "3.0", 1, "cannot give the version 3.3 context the game draws with")]
+    [InlineData("", null, 0, "stopped after 10 frames")]
+    public void On_a_fresh_virtual_display_the_window_opens_or_the_run_ends_with_code_1_and_the_reason(string serverOptions, string? glVersion, int code, string line) =>
+        RunAndCheck(new[] { NeedsXvfbTheoryAttribute.XvfbRun!, "-a", "-s", $"-screen 0 1280x720x24 {serverOptions}" },
+            new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = glVersion }, code, line);
 
     void RunAndCheck(string[] prefix, Dictionary<string, string?> env, int code, string line)
     {
