@@ -22,6 +22,7 @@ internal sealed class WindowHost : IHost
     readonly FrameSignature _signature = new();
     readonly RetainedFrames _retained = new();
     ViewScaler? _scaler;
+    WorkingSetTrim? _trim;
     bool _open, _drew, _windowEvent;
 
     public GraphicsProfile Profile { get; private set; }
@@ -69,6 +70,9 @@ internal sealed class WindowHost : IHost
         _audio = new AudioBackend();
         Runtime.Render = OnRender;
         _device = new DeviceInput();
+        // Each scene's start-up (shader compiles, loading buffers) is let go of once it has settled.
+        _trim = new WorkingSetTrim(WorkingSetTrim.Delay);
+        SceneManager.sceneLoaded += _ => _trim?.Schedule();
         return true;
     }
 
@@ -205,6 +209,8 @@ internal sealed class WindowHost : IHost
     public void Dispose()
     {
         Runtime.Render = null;
+        _trim?.Dispose();
+        _trim = null;
         // Each part is let go on its own, so one failure still closes the window.
         Try(() => _audio?.Dispose(), "sound");
         Try(() => _renderer?.Dispose(), "renderer");

@@ -1,0 +1,80 @@
+using RampRider.Desktop.Host;
+using RampRider.Engine;
+using Xunit;
+
+namespace RampRider.Tests.Desktop;
+
+public class WorkingSetTrimTests
+{
+    static string Region(string range, string perms, string path, int rssKb, int anonKb = 0, int swapKb = 0) =>
+        $"{range} {perms} 00000000 08:01 1234                       {path}\n" +
+        $"Size:               1024 kB\nRss:                {rssKb} kB\nPss:                {rssKb} kB\n" +
+        $"Private_Dirty:         0 kB\nAnonymous:          {anonKb} kB\nSwap:               {swapKb} kB\n" +
+        "VmFlags: rd ex mr mw me\n";
+
+    [Theory]
+    // Code and read-only data of native libraries, all pages clean: let go.
+    [InlineData("7f0000000000-7f0000100000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 800, 0, 0, true)]
+    [InlineData("7f0000000000-7f0000100000", "r--p", "/opt/game/runtimes/linux-x64/native/libraylib.so", 64, 0, 0, true)]
+    [InlineData("7f0000000000-7f0000100000", "r-xp", "/usr/lib/dri/swrast_dri.so", 4, 0, 0, true)]
+    // Relocated data (private pages written at load), writable data, swapped pages: kept.
+    [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/lib/libLLVM-15.so.1", 800, 12, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "rw-p", "/usr/lib/libLLVM-15.so.1", 800, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r-xp", "/usr/lib/libc.so.6", 800, 0, 8, false)]
+    // Not a native library, shared, gone from disk, or nothing resident: kept.
+    [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 800, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r-xs", "/memfd:doublemapper (deleted)", 800, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r-xp", "/tmp/old/libe_sqlite3.so (deleted)", 800, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r-xp", "[vdso]", 4, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r--p", "", 800, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r-xp", "/usr/lib/libX11.so.6.4.0", 0, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 300, 0, 0, false)]
+    public void Only_clean_unwritable_mappings_of_native_libraries_are_let_go(string range, string perms, string path, int rss, int anon, int swap, bool chosen)
+    {
+        // Each case sits between two regions that are never chosen, so no field leaks across headers.
+        var text = Region("7e0000000000-7e0000001000", "rw-p", "[heap]", 4)
+                 + Region(range, perms, path, rss, anon, swap)
+                 + Region("7ff000000000-7ff000001000", "rw-p", "", 4);
+        var found = WorkingSetTrim.ColdCode(new StringReader(text));
+        if (!chosen) { Assert.Empty(found); return; }
+        var r = Assert.Single(found);
+        Assert.Equal(0x7f0000000000UL, r.Start);
+        Assert.Equal(0x7f0000100000UL, r.End);
+        Assert.Equal(path, r.Path);
+        Assert.Equal(rss, r.RssKb);
+    }
+
+    [Fact]
+    public void A_path_with_spaces_and_a_damaged_line_are_read_safely()
+    {
+        var text = "not a header at all\n"
+                 + Region("7f0000000000-7f0000002000", "r-xp", "/opt/Ramp Rider/lib/libraylib.so", 8)
+                 + "zzzz-yyyy r-xp 0 0 0 /usr/lib/libbogus.so\nRss: 900 kB\n"
+                 + Region("7f0000003000-7f0000004000", "r--p", "/usr/lib/libm.so.6", 4);
+        var found = WorkingSetTrim.ColdCode(new StringReader(text));
+        Assert.Equal(new[] { "/opt/Ramp Rider/lib/libraylib.so", "/usr/lib/libm.so.6" }, found.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void The_process_keeps_running_its_native_code_after_a_trim()
+    {
+        if (!WorkingSetTrim.Supported) return;
+        var dir = Path.Combine(Path.GetTempPath(), "ramprider-trim-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var before = KeyValueStore.Open(Path.Combine(dir, "progress.db")))
+                before.SetInt("coins", 41);
+            var r = WorkingSetTrim.TrimNow();
+            Assert.True(r.Regions > 0, "no library code was found to let go");
+            Assert.True(r.CodeKb > 0);
+            // SQLite's, the runtime's and libc's code fault back in as they are used.
+            GC.Collect();
+            using var store = KeyValueStore.Open(Path.Combine(dir, "progress.db"));
+            Assert.Equal(41, store.GetInt("coins"));
+            store.SetInt("coins", 42);
+            Assert.Equal(42, store.GetInt("coins"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
