@@ -86,6 +86,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 return new[] { MakeFace(Raylib.GetFontDefault(), builtin: true) };
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            GlyphImages.Drop(font);
             faces.Add(MakeFace(font, builtin: false));
         }
         return faces.ToArray();

@@ -24,11 +24,14 @@ internal sealed unsafe class UIRenderer : IDisposable
     sealed class Program
     {
         public readonly Shader Shader;
+        public readonly bool Icons, Effects;
         public readonly int Half, Shape, Radius, Color, Gradient, OutlineColor, Outline, Shadow, Fill, Fx, Time, PrimCount, Prim;
 
         public Program(bool icons, bool effects, bool atlas = false)
         {
             Shader = Shaders.Load(Shaders.UIVertex, Shaders.UIFragment(icons, effects, atlas), "UI");
+            Icons = icons;
+            Effects = effects;
             Half = Loc("uHalf"); Shape = Loc("uShape"); Radius = Loc("uRadius"); Color = Loc("uColor");
             Gradient = Loc("uGradient"); OutlineColor = Loc("uOutlineColor"); Outline = Loc("uOutline");
             Shadow = Loc("uShadow"); Fill = Loc("uFill"); Fx = Loc("uFx"); Time = Loc("uTime");
@@ -39,13 +42,22 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     // Plain shapes are most of the UI; icons and effects get their own, heavier programs.
-    readonly Program _basic = new(icons: false, effects: false);
-    readonly Program _icons = new(icons: true, effects: false);
-    readonly Program _effects = new(icons: true, effects: true);
-    // The same three, writing premultiplied pieces into the atlas.
-    readonly Program _basicAtlas = new(icons: false, effects: false, atlas: true);
-    readonly Program _iconsAtlas = new(icons: true, effects: false, atlas: true);
-    readonly Program _effectsAtlas = new(icons: true, effects: true, atlas: true);
+    // The same three, writing premultiplied pieces into the atlas. Each is compiled when first
+    // needed: a linked program costs a software renderer megabytes, and most pages use few of them.
+    readonly UIPrograms<Program> _programs = new(NewProgram, p => Raylib.UnloadShader(p.Shader));
+    Program _basic => _programs.Get(icons: false, effects: false, atlas: false);
+    Program _icons => _programs.Get(icons: true, effects: false, atlas: false);
+    Program _effects => _programs.Get(icons: true, effects: true, atlas: false);
+
+    static Program NewProgram(bool icons, bool effects, bool atlas)
+    {
+        var p = new Program(icons, effects, atlas);
+        // Its clock is set each frame from then on.
+        if (effects && !atlas) SetClock(p);
+        return p;
+    }
+
+    static void SetClock(Program p) => Raylib.SetShaderValue(p.Shader, p.Time, Time.unscaledTime % 1000f, ShaderUniformDataType.Float);
     Program? _current;
     const int AtlasSize = 2048;
     const float BigPiece = 250_000f;   // pixels
@@ -96,7 +108,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             _canvases[j + 1] = c;
         }
 
-        Raylib.SetShaderValue(_effects.Shader, _effects.Time, Time.unscaledTime % 1000f, ShaderUniformDataType.Float);
+        if (_programs.Peek(icons: true, effects: true, atlas: false) is { } fx) SetClock(fx);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -422,7 +434,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             var use = k > 0f ? _atlas.Find(key, pw, ph, out region) : PieceAtlas.Use.Direct;
             if (use != PieceAtlas.Use.Direct)
             {
-                if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, prog == _effects ? _effectsAtlas : prog == _icons ? _iconsAtlas : _basicAtlas);
+                if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, _programs.Get(prog.Icons, prog.Effects, atlas: true));
                 DrawPiece(rect, ext, k, region, rect.alpha);
                 ImagesDrawn++;
                 return;
@@ -454,8 +466,8 @@ internal sealed unsafe class UIRenderer : IDisposable
                 ? new Vector4((int)img.fillMethod, img.fillAmount, img.fillOrigin, 0f)
                 : new Vector4(-1f, 1f, 0f, 0f);
             Raylib.SetShaderValue(sh, p.Fill, fill, ShaderUniformDataType.Vec4);
-            if (p == _effects || p == _effectsAtlas) Raylib.SetShaderValue(sh, p.Fx, new Vector3(blur * k, glow, glitch * k), ShaderUniformDataType.Vec3);
-            if (p != _basic && p != _basicAtlas)
+            if (p.Effects) Raylib.SetShaderValue(sh, p.Fx, new Vector3(blur * k, glow, glitch * k), ShaderUniformDataType.Vec3);
+            if (p.Icons)
             {
                 int count = icon?.Count ?? 0;
                 Raylib.SetShaderValue(sh, p.PrimCount, count, ShaderUniformDataType.Int);
@@ -616,12 +628,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _text.Dispose();
         _textures.Dispose();
-        Raylib.UnloadShader(_basic.Shader);
-        Raylib.UnloadShader(_icons.Shader);
-        Raylib.UnloadShader(_effects.Shader);
-        Raylib.UnloadShader(_basicAtlas.Shader);
-        Raylib.UnloadShader(_iconsAtlas.Shader);
-        Raylib.UnloadShader(_effectsAtlas.Shader);
+        _programs.Dispose();
         if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
     }
