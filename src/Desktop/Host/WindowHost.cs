@@ -71,7 +71,7 @@ internal sealed class WindowHost : IHost
         Runtime.Render = OnRender;
         _device = new DeviceInput();
         // Each scene's start-up (shader compiles, loading buffers) is let go of once it has settled.
-        _trim = new WorkingSetTrim(WorkingSetTrim.Delay);
+        _trim = new WorkingSetTrim(WorkingSetTrim.Delay, WorkingSetTrim.SettleDelay);
         SceneManager.sceneLoaded += _ => _trim?.Schedule();
         return true;
     }

@@ -7,48 +7,83 @@ namespace RampRider.Desktop.Host;
 /// <summary>
 /// Hands back memory a scene touched only while it started. Software GL compiles its shaders with
 /// a large code generator whose code pages stay resident long after the scene's shaders are built,
-/// and the C heap keeps the free pages of the start-up's temporary buffers. A while after each
-/// scene loads, the read-only code pages of native libraries are dropped from the process (they are
-/// clean copies of the files: a page needed again, say for a new shader variant, faults back in
-/// from the page cache) and the C heap returns its free pages. One-off, on a pool thread: the frame
-/// does no extra work.
+/// the runtime reads most of each assembly once while loading it, and the C heap keeps the free
+/// pages of the start-up's temporary buffers. A while after each scene loads, the clean read-only
+/// pages of native libraries are dropped from the process (unchanged copies of the files: a page
+/// needed again, say for a new shader variant, faults back in from the page cache) and the C heap
+/// returns its free pages; once the scene has settled, the same is done again, this time with the
+/// assemblies' pages as well, those whose mappings were already clean and unchanged at the first
+/// pass (an assembly still being loaded is never touched). On a pool thread: the frame does no
+/// extra work.
 /// </summary>
 internal sealed class WorkingSetTrim : IDisposable
 {
     /// <summary>Long enough for a level's first frames to have compiled the shader variants they use.</summary>
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(8);
+    /// <summary>From the first pass to the second: the first laps' new shader variants and buffers have come and gone.</summary>
+    public static readonly TimeSpan SettleDelay = TimeSpan.FromSeconds(25);
 
     readonly Timer _timer;
-    readonly TimeSpan _delay;
-    int _disposed;
+    readonly TimeSpan _delay, _settle;
+    readonly object _gate = new();
+    HashSet<(ulong, ulong)>? _assembliesSeen;
+    int _generation, _pass, _running, _disposed;
 
-    public WorkingSetTrim(TimeSpan delay)
+    public WorkingSetTrim(TimeSpan delay, TimeSpan settle)
     {
         _delay = delay;
+        _settle = settle;
         _timer = new Timer(_ => Run(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
-    /// <summary>Trims once the delay has passed without another call (a later scene moves it on).</summary>
+    /// <summary>Trims once the delay has passed without another call (a later scene starts over).</summary>
     public void Schedule()
     {
         if (Volatile.Read(ref _disposed) != 0 || !Supported) return;
-        try { _timer.Change(_delay, Timeout.InfiniteTimeSpan); }
+        lock (_gate)
+        {
+            _generation++;
+            _pass = 0;
+            _assembliesSeen = null;
+            Arm(_delay);
+        }
+    }
+
+    void Arm(TimeSpan due)
+    {
+        try { _timer.Change(due, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
     }
 
     void Run()
     {
-        if (Volatile.Read(ref _disposed) != 0) return;
+        // A scene loaded while a pass runs re-arms the timer; that pass waits its turn.
+        if (Interlocked.Exchange(ref _running, 1) != 0) { Arm(TimeSpan.FromSeconds(1)); return; }
         try
         {
-            var r = TrimNow();
+            int generation, pass;
+            HashSet<(ulong, ulong)>? seen;
+            lock (_gate)
+            {
+                if (Volatile.Read(ref _disposed) != 0) return;
+                (generation, pass, seen) = (_generation, _pass, _assembliesSeen);
+            }
+            var r = TrimNow(seen);
+            var gc = GC.GetGCMemoryInfo();
             Log.Info(FormattableString.Invariant(
-                $"---- memory trimmed: {r.CodeKb / 1024.0:0.#} MB of code pages in {r.Regions} regions let go, resident {r.RssBeforeKb / 1024.0:0} MB -> {r.RssAfterKb / 1024.0:0} MB"));
+                $"---- memory trimmed (pass {pass + 1}): {r.FileKb / 1024.0:0.#} MB of file pages in {r.Regions} regions let go, resident {r.RssBeforeKb / 1024.0:0} MB -> {r.RssAfterKb / 1024.0:0} MB in {r.Milliseconds:0} ms (managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, {gc.TotalCommittedBytes / 1048576.0:0} MB committed)"));
+            lock (_gate)
+            {
+                if (generation != _generation) return;
+                _assembliesSeen = r.AssembliesSeen;
+                if (++_pass == 1) Arm(_settle);
+            }
         }
         catch (Exception e)
         {
             Log.Warning($"---- the memory trim failed ({e.GetType().Name}: {e.Message}); nothing else changes");
         }
+        finally { Volatile.Write(ref _running, 0); }
     }
 
     public void Dispose()
@@ -59,37 +94,46 @@ internal sealed class WorkingSetTrim : IDisposable
 
     public static bool Supported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
-    public readonly record struct Result(int Regions, long CodeKb, long RssBeforeKb, long RssAfterKb);
+    public sealed record Result(int Regions, int AssemblyRegions, long FileKb, long RssBeforeKb, long RssAfterKb, double Milliseconds, HashSet<(ulong, ulong)> AssembliesSeen);
 
-    /// <summary>Drops the clean code pages now and returns the C heap's free pages.</summary>
-    public static Result TrimNow()
+    /// <summary>
+    /// Drops the clean pages of native libraries, and of the assemblies whose mappings were clean
+    /// in <paramref name="assembliesSeen"/> (the previous pass), then returns the C heap's free pages.
+    /// </summary>
+    public static Result TrimNow(IReadOnlySet<(ulong, ulong)>? assembliesSeen = null)
     {
-        if (!Supported) return default;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!Supported) return new Result(0, 0, 0, 0, 0, 0, new());
         long before = ResidentKb();
         List<Region> regions;
         using (var smaps = new StreamReader("/proc/self/smaps"))
             regions = ColdCode(smaps);
-        int done = 0;
+        int done = 0, assemblies = 0;
         long kb = 0;
-        foreach (var r in regions)
+        foreach (var r in Pick(regions, assembliesSeen))
         {
             if (madvise((nint)r.Start, (nuint)(r.End - r.Start), MadvDontNeed) != 0) continue;
             done++;
+            if (r.Assembly) assemblies++;
             kb += r.RssKb;
         }
         try { malloc_trim(0); }
         catch (EntryPointNotFoundException) { }   // not glibc
-        return new Result(done, kb, before, ResidentKb());
+        var seen = regions.Where(r => r.Assembly).Select(r => (r.Start, r.End)).ToHashSet();
+        return new Result(done, assemblies, kb, before, ResidentKb(), clock.Elapsed.TotalMilliseconds, seen);
     }
 
-    public readonly record struct Region(ulong Start, ulong End, string Path, long RssKb);
+    /// <summary>Native libraries always; an assembly's mapping only when the previous pass saw it, clean, at the same place.</summary>
+    public static IEnumerable<Region> Pick(IEnumerable<Region> clean, IReadOnlySet<(ulong, ulong)>? assembliesSeen) =>
+        clean.Where(r => !r.Assembly || assembliesSeen?.Contains((r.Start, r.End)) == true);
+
+    public readonly record struct Region(ulong Start, ulong End, string Path, long RssKb, bool Assembly = false);
 
     /// <summary>
-    /// The regions of /proc/self/smaps that can be let go without losing anything: mappings of a
-    /// native library (a ".so" file) that cannot be written and hold no private (anonymous) pages,
-    /// so every resident page is an unchanged copy of the file. Writable mappings, relocated data,
-    /// managed assemblies (the runtime maps and patches them itself), anonymous and shared memory
-    /// are left alone.
+    /// The regions of /proc/self/smaps that hold only unchanged copies of a file: private mappings
+    /// of a native library (".so") or an assembly (".dll") that cannot be written and have no
+    /// private (anonymous) or swapped pages. Writable mappings, relocated data, anonymous and shared
+    /// memory, and other files are left alone.
     /// </summary>
     public static List<Region> ColdCode(TextReader smaps)
     {
@@ -108,9 +152,10 @@ internal sealed class WorkingSetTrim : IDisposable
             if (TryHeader(line, out var start, out var end, out var perms, out var path))
             {
                 Close();
-                cur = new Region(start, end, path, 0);
+                var kind = Kind(path);
+                cur = new Region(start, end, path, 0, kind == FileKind.Assembly);
                 rss = 0;
-                eligible = perms.Length == 4 && perms[0] == 'r' && perms[1] == '-' && perms[3] == 'p' && IsNativeLibrary(path);
+                eligible = perms.Length == 4 && perms[0] == 'r' && perms[1] == '-' && perms[3] == 'p' && kind != FileKind.Other;
                 continue;
             }
             if (cur == null || !eligible) continue;
@@ -122,11 +167,14 @@ internal sealed class WorkingSetTrim : IDisposable
         return found;
     }
 
-    static bool IsNativeLibrary(string path)
+    enum FileKind { Other, NativeLibrary, Assembly }
+
+    static FileKind Kind(string path)
     {
-        if (!path.StartsWith('/') || path.EndsWith(" (deleted)", StringComparison.Ordinal)) return false;
+        if (!path.StartsWith('/') || path.EndsWith(" (deleted)", StringComparison.Ordinal)) return FileKind.Other;
         var name = System.IO.Path.GetFileName(path);
-        return name.EndsWith(".so", StringComparison.Ordinal) || name.Contains(".so.", StringComparison.Ordinal);
+        if (name.EndsWith(".so", StringComparison.Ordinal) || name.Contains(".so.", StringComparison.Ordinal)) return FileKind.NativeLibrary;
+        return name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? FileKind.Assembly : FileKind.Other;
     }
 
     /// <summary>"start-end perms offset dev inode [path]"; a field line ("Rss:   12 kB") is not a header.</summary>

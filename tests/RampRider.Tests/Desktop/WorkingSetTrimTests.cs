@@ -21,8 +21,10 @@ public class WorkingSetTrimTests
     [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/lib/libLLVM-15.so.1", 800, 12, 0, false)]
     [InlineData("7f0000000000-7f0000100000", "rw-p", "/usr/lib/libLLVM-15.so.1", 800, 0, 0, false)]
     [InlineData("7f0000000000-7f0000100000", "r-xp", "/usr/lib/libc.so.6", 800, 0, 8, false)]
-    // Not a native library, shared, gone from disk, or nothing resident: kept.
-    [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 800, 0, 0, false)]
+    // Assemblies under the same rule (picked by the second pass only, see below).
+    [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 800, 0, 0, true)]
+    [InlineData("7f0000000000-7f0000100000", "r--p", "/opt/game/RampRider.Game.dll", 800, 16, 0, false)]
+    // Not a library or an assembly, shared, gone from disk, or nothing resident: kept.
     [InlineData("7f0000000000-7f0000100000", "r-xs", "/memfd:doublemapper (deleted)", 800, 0, 0, false)]
     [InlineData("7f0000000000-7f0000100000", "r-xp", "/tmp/old/libe_sqlite3.so (deleted)", 800, 0, 0, false)]
     [InlineData("7f0000000000-7f0000100000", "r-xp", "[vdso]", 4, 0, 0, false)]
@@ -42,6 +44,21 @@ public class WorkingSetTrimTests
         Assert.Equal(0x7f0000100000UL, r.End);
         Assert.Equal(path, r.Path);
         Assert.Equal(rss, r.RssKb);
+        Assert.Equal(path.EndsWith(".dll"), r.Assembly);
+    }
+
+    [Fact]
+    public void An_assembly_is_let_go_only_when_the_previous_pass_saw_it_clean_at_the_same_place()
+    {
+        var lib = new WorkingSetTrim.Region(0x1000, 0x2000, "/usr/lib/libLLVM-15.so.1", 8);
+        var settled = new WorkingSetTrim.Region(0x3000, 0x5000, "/dotnet/System.Private.CoreLib.dll", 8, Assembly: true);
+        var grown = new WorkingSetTrim.Region(0x6000, 0x9000, "/dotnet/System.Text.Json.dll", 8, Assembly: true);
+        var fresh = new WorkingSetTrim.Region(0xa000, 0xb000, "/dotnet/System.Private.Xml.dll", 8, Assembly: true);
+        var now = new[] { lib, settled, grown, fresh };
+
+        Assert.Equal(new[] { lib }, WorkingSetTrim.Pick(now, null));
+        var before = new HashSet<(ulong, ulong)> { (0x3000, 0x5000), (0x6000, 0x8000) };
+        Assert.Equal(new[] { lib, settled }, WorkingSetTrim.Pick(now, before));
     }
 
     [Fact]
@@ -65,11 +82,17 @@ public class WorkingSetTrimTests
         {
             using (var before = KeyValueStore.Open(Path.Combine(dir, "progress.db")))
                 before.SetInt("coins", 41);
-            var r = WorkingSetTrim.TrimNow();
-            Assert.True(r.Regions > 0, "no library code was found to let go");
-            Assert.True(r.CodeKb > 0);
-            // SQLite's, the runtime's and libc's code fault back in as they are used.
+            var first = WorkingSetTrim.TrimNow();
+            Assert.True(first.Regions > 0, "no library code was found to let go");
+            Assert.True(first.FileKb > 0);
+            Assert.Equal(0, first.AssemblyRegions);
+            Assert.NotEmpty(first.AssembliesSeen);
+            // The second pass lets go of the assemblies' pages too; the runtime reads them again as it needs them.
+            var second = WorkingSetTrim.TrimNow(first.AssembliesSeen);
+            Assert.True(second.AssemblyRegions > 0, "no assembly was let go on the second pass");
+            // SQLite's, the runtime's, libc's and the assemblies' pages fault back in as they are used.
             GC.Collect();
+            Assert.Equal("{\"coins\":41}", System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int> { ["coins"] = 41 }));
             using var store = KeyValueStore.Open(Path.Combine(dir, "progress.db"));
             Assert.Equal(41, store.GetInt("coins"));
             store.SetInt("coins", 42);
