@@ -130,9 +130,9 @@ internal sealed class WorkingSetTrim : IDisposable
     public readonly record struct Region(ulong Start, ulong End, string Path, long RssKb, bool Assembly = false);
 
     /// <summary>
-    /// The regions of /proc/self/smaps that hold only unchanged copies of a file: private mappings
-    /// of a native library (".so") or an assembly (".dll") that cannot be written and have no
-    /// private (anonymous) or swapped pages. Writable mappings, relocated data, anonymous and shared
+    /// The regions of /proc/self/smaps that hold only unchanged copies of a file: mappings of a
+    /// native library (".so", private) or an assembly (".dll", private or shared) that cannot be
+    /// written and have no private (anonymous) or swapped pages. Writable mappings, relocated data, anonymous and shared
     /// memory, and other files are left alone.
     /// </summary>
     public static List<Region> ColdCode(TextReader smaps)
@@ -155,7 +155,9 @@ internal sealed class WorkingSetTrim : IDisposable
                 var kind = Kind(path);
                 cur = new Region(start, end, path, 0, kind == FileKind.Assembly);
                 rss = 0;
-                eligible = perms.Length == 4 && perms[0] == 'r' && perms[1] == '-' && perms[3] == 'p' && kind != FileKind.Other;
+                // A read-only shared mapping of an assembly (the runtime maps their metadata so) cannot hold changes either.
+                eligible = perms.Length == 4 && perms[0] == 'r' && perms[1] == '-' && kind != FileKind.Other
+                    && (perms[3] == 'p' || (perms[3] == 's' && kind == FileKind.Assembly));
                 continue;
             }
             if (cur == null || !eligible) continue;

@@ -23,7 +23,10 @@ public class WorkingSetTrimTests
     [InlineData("7f0000000000-7f0000100000", "r-xp", "/usr/lib/libc.so.6", 800, 0, 8, false)]
     // Assemblies under the same rule (picked by the second pass only, see below).
     [InlineData("7f0000000000-7f0000100000", "r--p", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 800, 0, 0, true)]
+    [InlineData("7f0000000000-7f0000100000", "r--s", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 800, 0, 0, true)]
     [InlineData("7f0000000000-7f0000100000", "r--p", "/opt/game/RampRider.Game.dll", 800, 16, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "rw-s", "/opt/game/RampRider.Game.dll", 800, 0, 0, false)]
+    [InlineData("7f0000000000-7f0000100000", "r--s", "/usr/lib/libLLVM-15.so.1", 800, 0, 0, false)]
     // Not a library or an assembly, shared, gone from disk, or nothing resident: kept.
     [InlineData("7f0000000000-7f0000100000", "r-xs", "/memfd:doublemapper (deleted)", 800, 0, 0, false)]
     [InlineData("7f0000000000-7f0000100000", "r-xp", "/tmp/old/libe_sqlite3.so (deleted)", 800, 0, 0, false)]
