@@ -85,6 +85,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Log.Warning($"---- the font {path} could not be loaded; the UI uses the built-in font");
                 return new[] { MakeFace(Raylib.GetFontDefault(), builtin: true) };
             }
+            FontTextures.ToAlphaOnly(ref font);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             GlyphImages.Drop(font);
             faces.Add(MakeFace(font, builtin: false));
