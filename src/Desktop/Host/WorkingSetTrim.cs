@@ -19,9 +19,9 @@ namespace RampRider.Desktop.Host;
 internal sealed class WorkingSetTrim : IDisposable
 {
     /// <summary>Long enough for a level's first frames to have compiled the shader variants they use.</summary>
-    public static readonly TimeSpan Delay = TimeSpan.FromSeconds(8);
-    /// <summary>From the first pass to the second: the first laps' new shader variants and buffers have come and gone.</summary>
-    public static readonly TimeSpan SettleDelay = TimeSpan.FromSeconds(25);
+    public static readonly TimeSpan Delay = TimeSpan.FromSeconds(6);
+    /// <summary>From the first pass to the second: the first moments' new shader variants and buffers have come and gone.</summary>
+    public static readonly TimeSpan SettleDelay = TimeSpan.FromSeconds(10);
 
     readonly Timer _timer;
     readonly TimeSpan _delay, _settle;
