@@ -102,6 +102,15 @@ public static class UIFocus
             var next = Neighbour(_current!, dir);
             if (next != null) { _current = next; _moved = true; lastMoveFrame = Time.frameCount; }
         }
+        // Through a page's entrance the focus may rest on its chosen button while cards fly over
+        // it; a panel that is no button (a popup over the page) hides it, and Enter must not press
+        // what the player cannot see.
+        if (press && !Candidates.Contains(_current!) && UnderPanel(_current!))
+        {
+            ringVisible = true;
+            Log.Info($"---- Enter waits: '{_current!.gameObject.name}' is under a popup");
+            press = false;
+        }
         if (press)
         {
             ringVisible = true;
@@ -208,6 +217,18 @@ public static class UIFocus
         var modal = Input.modalOwner;
         if (modal != null && !_preferred.transform.IsChildOf(modal.transform)) return false;
         return Candidates.Contains(_preferred) || Time.unscaledTime - _preferredAt < EntranceTime;
+    }
+
+    /// <summary>Whether what lies over the button's middle belongs to no button at all.</summary>
+    static bool UnderPanel(Button b)
+    {
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var top = UIEventSystem.RaycastTop(rt.Resolve().Middle);
+        if (top == null || top.transform.IsChildOf(b.transform)) return false;
+        for (var t = top.transform; t != null; t = t.parent)
+            if (t.GetComponent<Button>() != null) return false;
+        return true;
     }
 
     static bool Hits(Button b, Vector2 p)
