@@ -12,36 +12,46 @@ namespace RampRider.Desktop.Rendering;
 /// at +0.5; plane 1×1 at y 0 facing +Y; wedge = a ramp whose slope rises towards +Z (full height at
 /// z +0.5); torus lying in the XZ plane, outer diameter 1.
 /// </summary>
+/// <summary>How finely the round shapes are cut.</summary>
+internal enum MeshDetail
+{
+    /// <summary>The full look.</summary>
+    Full,
+    /// <summary>The software profile's near pieces: its view is drawn at a reduced size anyway.</summary>
+    Medium,
+    /// <summary>What is small on screen: the silhouettes with a third of the triangles or fewer.</summary>
+    Low,
+}
+
 internal sealed class MeshLibrary : IDisposable
 {
     readonly Mesh[] _meshes = new Mesh[8];
     /// <summary>Bounding-sphere radius of each unit shape.</summary>
     public static readonly float[] Radius = { 0.8661f, 0.5f, 0.7072f, 0.7072f, 0.7072f, 0.7072f, 0.8661f, 0.5f };
 
-    public MeshLibrary(bool lowDetail = false)
+    public MeshLibrary(MeshDetail detail = MeshDetail.Full)
     {
-        var shapes = Shapes(lowDetail);
+        var shapes = Shapes(detail);
         for (int i = 0; i < _meshes.Length; i++) _meshes[i] = shapes[i].Upload();
     }
 
-    static MeshBuilder[]? _full, _low;
+    static readonly MeshBuilder[]?[] _sets = new MeshBuilder[3][];
 
     /// <summary>The unit shapes on the CPU, by <see cref="ShapeKind"/>, built once (the static batcher copies them).</summary>
-    internal static MeshBuilder[] Shapes(bool lowDetail)
+    internal static MeshBuilder[] Shapes(MeshDetail detail)
     {
-        ref var cache = ref lowDetail ? ref _low : ref _full;
+        int d = Math.Clamp((int)detail, 0, 2);
+        ref var cache = ref _sets[d];
         if (cache != null) return cache;
-        // The low-detail set keeps the silhouettes with a third of the triangles or fewer.
-        bool k = lowDetail;
         var s = new MeshBuilder[8];
         s[(int)ShapeKind.Cube] = Cube();
-        s[(int)ShapeKind.Sphere] = !k ? Sphere(18, 28) : Sphere(8, 12);
-        s[(int)ShapeKind.Cylinder] = Cylinder(!k ? 28 : 12);
-        s[(int)ShapeKind.Cone] = Cone(!k ? 28 : 12);
+        s[(int)ShapeKind.Sphere] = d switch { 0 => Sphere(18, 28), 1 => Sphere(12, 18), _ => Sphere(8, 12) };
+        s[(int)ShapeKind.Cylinder] = Cylinder(d switch { 0 => 28, 1 => 18, _ => 12 });
+        s[(int)ShapeKind.Cone] = Cone(d switch { 0 => 28, 1 => 18, _ => 12 });
         s[(int)ShapeKind.Plane] = Plane();
-        s[(int)ShapeKind.Capsule] = !k ? Capsule(28, 8) : Capsule(12, 3);
+        s[(int)ShapeKind.Capsule] = d switch { 0 => Capsule(28, 8), 1 => Capsule(18, 5), _ => Capsule(12, 3) };
         s[(int)ShapeKind.Wedge] = Wedge();
-        s[(int)ShapeKind.Torus] = !k ? Torus(40, 14, 0.4f, 0.1f) : Torus(16, 6, 0.4f, 0.1f);
+        s[(int)ShapeKind.Torus] = d switch { 0 => Torus(40, 14, 0.4f, 0.1f), 1 => Torus(26, 10, 0.4f, 0.1f), _ => Torus(16, 6, 0.4f, 0.1f) };
         return cache = s;
     }
 

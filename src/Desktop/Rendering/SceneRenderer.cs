@@ -75,7 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly NearToFar SortNearToFar = new();
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
-    readonly MeshLibrary _meshes = new();
+    readonly MeshLibrary _meshes;
     readonly MeshLibrary? _lowMeshes;
     readonly bool _software;
     readonly ParticleRenderer _particles = new();
@@ -147,7 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _copy = Shaders.Load(null, Shaders.CopyFragment, "copy");
         }
         _sky = software ? default : Shaders.Load(null, Shaders.SkyFragment, "sky");
-        if (software) _lowMeshes = new MeshLibrary(lowDetail: true);
+        _meshes = new MeshLibrary(software ? MeshDetail.Medium : MeshDetail.Full);
+        if (software) _lowMeshes = new MeshLibrary(MeshDetail.Low);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world.Shader;
 

@@ -15,6 +15,9 @@ internal sealed class StaticBatch
     /// <summary>Side of the square cells (metres) the scenery is grouped by.</summary>
     public const float CellSize = 200f;
 
+    /// <summary>The cut the software profile draws its near pieces with (the low one goes beside it).</summary>
+    public const MeshDetail PieceDetail = MeshDetail.Medium;
+
     internal sealed class Member
     {
         public required MeshRenderer Renderer;
@@ -87,8 +90,8 @@ internal sealed class StaticBatch
         // them bumps the pieces' transform versions, which drops the chunk back to single pieces.
         if (!StillComponents(root) || !root.activeInHierarchy) return batch;
         var cells = new Dictionary<(int, int, int), Chunk>();
-        var full = MeshLibrary.Shapes(lowDetail: false);
-        var low = MeshLibrary.Shapes(lowDetail: true);
+        var full = MeshLibrary.Shapes(PieceDetail);
+        var low = MeshLibrary.Shapes(MeshDetail.Low);
         batch.Gather(root, cells, full, low);
         foreach (var c in batch.Chunks) Bound(c);
         return batch;

@@ -22,8 +22,8 @@ public class StaticBatchTests
     static void AssertGeometryKept(StaticBatch batch)
     {
         // Every merged piece brings exactly its unit shape's vertices and triangles, full and low.
-        var full = MeshLibrary.Shapes(lowDetail: false);
-        var low = MeshLibrary.Shapes(lowDetail: true);
+        var full = MeshLibrary.Shapes(StaticBatch.PieceDetail);
+        var low = MeshLibrary.Shapes(MeshDetail.Low);
         foreach (var c in batch.Chunks)
         {
             Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Count), c.Full.Count);
