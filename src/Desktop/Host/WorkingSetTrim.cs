@@ -12,9 +12,10 @@ namespace RampRider.Desktop.Host;
 /// pages of native libraries are dropped from the process (unchanged copies of the files: a page
 /// needed again, say for a new shader variant, faults back in from the page cache) and the C heap
 /// returns its free pages; once the scene has settled, the same is done again, this time with the
-/// assemblies' pages as well, those whose mappings were already clean and unchanged at the first
-/// pass (an assembly still being loaded is never touched). On a pool thread: the frame does no
-/// extra work.
+/// assemblies' pages as well, those whose mappings were already clean and unchanged at the pass
+/// before (an assembly still being loaded is never touched). After that the resident size is
+/// looked at now and then, and trimmed again when a new page or effect has grown it well past what
+/// it settled at. On a pool thread: the frame does no extra work.
 /// </summary>
 internal sealed class WorkingSetTrim : IDisposable
 {
@@ -22,12 +23,21 @@ internal sealed class WorkingSetTrim : IDisposable
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(6);
     /// <summary>From the first pass to the second: the first moments' new shader variants and buffers have come and gone.</summary>
     public static readonly TimeSpan SettleDelay = TimeSpan.FromSeconds(10);
+    /// <summary>After a pass, the pages still in use have faulted back in by then: the size the process settled at.</summary>
+    public static readonly TimeSpan BaselineDelay = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan WatchPeriod = TimeSpan.FromSeconds(20);
+    /// <summary>Growth past the settled size that is worth another pass.</summary>
+    public const long RegrowKb = 8 * 1024;
+
+    internal enum Step { First, Second, Baseline, Watch }
 
     readonly Timer _timer;
     readonly TimeSpan _delay, _settle;
     readonly object _gate = new();
     HashSet<(ulong, ulong)>? _assembliesSeen;
-    int _generation, _pass, _running, _disposed;
+    Step _step;
+    long _baselineKb;
+    int _generation, _passes, _running, _disposed;
 
     public WorkingSetTrim(TimeSpan delay, TimeSpan settle)
     {
@@ -43,11 +53,21 @@ internal sealed class WorkingSetTrim : IDisposable
         lock (_gate)
         {
             _generation++;
-            _pass = 0;
+            _step = Step.First;
+            _passes = 0;
             _assembliesSeen = null;
             Arm(_delay);
         }
     }
+
+    /// <summary>What a tick of the timer does at <paramref name="step"/>: whether it trims, and the step that follows and when.</summary>
+    internal static (bool Trim, Step Next, TimeSpan Due) Plan(Step step, long residentKb, long baselineKb, TimeSpan settle) => step switch
+    {
+        Step.First => (true, Step.Second, settle),
+        Step.Second => (true, Step.Baseline, BaselineDelay),
+        Step.Baseline => (false, Step.Watch, WatchPeriod),
+        _ => residentKb > baselineKb + RegrowKb ? (true, Step.Baseline, BaselineDelay) : (false, Step.Watch, WatchPeriod),
+    };
 
     void Arm(TimeSpan due)
     {
@@ -61,22 +81,33 @@ internal sealed class WorkingSetTrim : IDisposable
         if (Interlocked.Exchange(ref _running, 1) != 0) { Arm(TimeSpan.FromSeconds(1)); return; }
         try
         {
-            int generation, pass;
+            int generation;
+            Step step;
+            long baseline;
             HashSet<(ulong, ulong)>? seen;
             lock (_gate)
             {
                 if (Volatile.Read(ref _disposed) != 0) return;
-                (generation, pass, seen) = (_generation, _pass, _assembliesSeen);
+                (generation, step, baseline, seen) = (_generation, _step, _baselineKb, _assembliesSeen);
             }
-            var r = TrimNow(seen);
-            var gc = GC.GetGCMemoryInfo();
-            Log.Info(FormattableString.Invariant(
-                $"---- memory trimmed (pass {pass + 1}): {r.FileKb / 1024.0:0.#} MB of file pages in {r.Regions} regions let go, resident {r.RssBeforeKb / 1024.0:0} MB -> {r.RssAfterKb / 1024.0:0} MB in {r.Milliseconds:0} ms (managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, {gc.TotalCommittedBytes / 1048576.0:0} MB committed)"));
+            long resident = ResidentKb();
+            var (trim, next, due) = Plan(step, resident, baseline, _settle);
+            Result? r = null;
+            if (trim)
+            {
+                r = TrimNow(seen);
+                var gc = GC.GetGCMemoryInfo();
+                string why = step == Step.Watch ? FormattableString.Invariant($", it had grown from {baseline / 1024.0:0} MB") : "";
+                Log.Info(FormattableString.Invariant(
+                    $"---- memory trimmed (pass {_passes + 1}{why}): {r.FileKb / 1024.0:0.#} MB of file pages in {r.Regions} regions let go, resident {r.RssBeforeKb / 1024.0:0} MB -> {r.RssAfterKb / 1024.0:0} MB in {r.Milliseconds:0} ms (managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, {gc.TotalCommittedBytes / 1048576.0:0} MB committed)"));
+            }
             lock (_gate)
             {
-                if (generation != _generation) return;
-                _assembliesSeen = r.AssembliesSeen;
-                if (++_pass == 1) Arm(_settle);
+                if (generation != _generation || Volatile.Read(ref _disposed) != 0) return;
+                if (r != null) { _assembliesSeen = r.AssembliesSeen; _passes++; }
+                if (step == Step.Baseline) _baselineKb = resident;
+                _step = next;
+                Arm(due);
             }
         }
         catch (Exception e)

@@ -75,6 +75,32 @@ public class WorkingSetTrimTests
         Assert.Equal(new[] { "/opt/Ramp Rider/lib/libraylib.so", "/usr/lib/libm.so.6" }, found.Select(r => r.Path));
     }
 
+    [Theory]
+    // Two passes after a scene loads, then the settled size is read and watched.
+    [InlineData(nameof(WorkingSetTrim.Step.First), 250_000, 0, true, nameof(WorkingSetTrim.Step.Second))]
+    [InlineData(nameof(WorkingSetTrim.Step.Second), 190_000, 0, true, nameof(WorkingSetTrim.Step.Baseline))]
+    [InlineData(nameof(WorkingSetTrim.Step.Baseline), 165_000, 0, false, nameof(WorkingSetTrim.Step.Watch))]
+    // Small changes are left alone; a page or effect that grew it well past the settled size is trimmed.
+    [InlineData(nameof(WorkingSetTrim.Step.Watch), 165_000 + WorkingSetTrim.RegrowKb, 165_000, false, nameof(WorkingSetTrim.Step.Watch))]
+    [InlineData(nameof(WorkingSetTrim.Step.Watch), 150_000, 165_000, false, nameof(WorkingSetTrim.Step.Watch))]
+    [InlineData(nameof(WorkingSetTrim.Step.Watch), 165_001 + WorkingSetTrim.RegrowKb, 165_000, true, nameof(WorkingSetTrim.Step.Baseline))]
+    public void Each_tick_trims_or_waits_by_its_step_and_the_growth_since_the_size_settled(
+        string stepName, long residentKb, long baselineKb, bool trims, string nextName)
+    {
+        var step = Enum.Parse<WorkingSetTrim.Step>(stepName);
+        var next = Enum.Parse<WorkingSetTrim.Step>(nextName);
+        var settle = TimeSpan.FromSeconds(10);
+        var plan = WorkingSetTrim.Plan(step, residentKb, baselineKb, settle);
+        Assert.Equal((trims, next), (plan.Trim, plan.Next));
+        var due = next switch
+        {
+            WorkingSetTrim.Step.Second => settle,
+            WorkingSetTrim.Step.Baseline => WorkingSetTrim.BaselineDelay,
+            _ => WorkingSetTrim.WatchPeriod,
+        };
+        Assert.Equal(due, plan.Due);
+    }
+
     [Fact]
     public void The_process_keeps_running_its_native_code_after_a_trim()
     {
