@@ -16,8 +16,11 @@ internal enum GraphicsProfile { Full, Software }
 internal static unsafe class GraphicsProfiles
 {
     public const string SettingKey = "graphics.profile";
-    /// <summary>The software renderer's threads: more than this costs CPU without giving frames.</summary>
-    public const int SoftwareThreads = 4;
+    /// <summary>
+    /// The software renderer's threads: each one more costs CPU in handing work around. Riding at
+    /// 1280×720, three gave the same frame rate as four for about a tenth less CPU.
+    /// </summary>
+    public const int SoftwareThreads = 3;
 
     static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer" };
 
@@ -68,7 +71,7 @@ internal static unsafe class GraphicsProfiles
     public static void CapSoftwareThreads()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
-        var value = SoftwareThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var value = Math.Clamp(Environment.ProcessorCount, 1, SoftwareThreads).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             if (setenv("LP_NUM_THREADS", value, 1) == 0) Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
