@@ -349,6 +349,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         var size = rect.ScaledSize * _sf;
         if (size.X < 0.25f || size.Y < 0.25f) return;
         if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+        // A fill moves on in whole pixels: finer steps would look the same and make every frame of
+        // a filling bar a piece of its own in the atlas.
+        float fillAmount = img.type == ImageType.Filled ? FillStep(img.fillAmount, img.fillMethod, size) : 1f;
 
         var sprite = img.sprite ?? Sprite.Rect;
         int shape = sprite.shape switch
@@ -421,7 +424,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             var key = new PieceKey(shape, sprite.icon ?? "", PieceKey.Px(shapeHalf.X), PieceKey.Px(shapeHalf.Y), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
                 PieceKey.Px(radius), PieceKey.Px(outline), PieceKey.Px(shadow), PieceKey.Rgba(color.r, color.g, color.b, color.a),
                 PieceKey.Rgba(oc0.r, oc0.g, oc0.b, oc0.a), PieceKey.Px(gradient ? sprite.gradient : 1f), PieceKey.Px(blur), PieceKey.Px(glow),
-                img.type == ImageType.Filled ? (int)img.fillMethod : -1, img.type == ImageType.Filled ? (int)MathF.Round(img.fillAmount * 4096f) : 0,
+                img.type == ImageType.Filled ? (int)img.fillMethod : -1, img.type == ImageType.Filled ? (int)MathF.Round(fillAmount * 4096f) : 0,
                 img.type == ImageType.Filled ? img.fillOrigin : 0);
             // Big pieces (page-sized glows and panels) would crowd everything else out of the atlas:
             // the software profile keeps them at half resolution, the full one draws them directly.
@@ -463,7 +466,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Raylib.SetShaderValue(sh, p.Outline, outline * k, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, p.Shadow, shadow != 0f ? new Vector4(shadow * k, -shadow * k, shadowSoft * k, 0.35f * a) : Vector4.Zero, ShaderUniformDataType.Vec4);
             var fill = img.type == ImageType.Filled
-                ? new Vector4((int)img.fillMethod, img.fillAmount, img.fillOrigin, 0f)
+                ? new Vector4((int)img.fillMethod, fillAmount, img.fillOrigin, 0f)
                 : new Vector4(-1f, 1f, 0f, 0f);
             Raylib.SetShaderValue(sh, p.Fill, fill, ShaderUniformDataType.Vec4);
             if (p.Effects) Raylib.SetShaderValue(sh, p.Fx, new Vector3(blur * k, glow, glitch * k), ShaderUniformDataType.Vec3);
@@ -595,6 +598,23 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The fill amount rounded to the pixels the fill runs along (its length, or the rim of a radial one).</summary>
+    internal static float FillStep(float amount, FillMethod method, Vector2 sizePx)
+    {
+        if (!float.IsFinite(amount)) return 0f;
+        amount = Math.Clamp(amount, 0f, 1f);
+        float length = method switch
+        {
+            FillMethod.Horizontal => sizePx.X,
+            FillMethod.Vertical => sizePx.Y,
+            _ => MathF.PI * MathF.Max(sizePx.X, sizePx.Y),
+        };
+        float steps = Math.Clamp(MathF.Ceiling(length), 1f, 4096f);
+        float q = MathF.Round(amount * steps) / steps;
+        // A sliver of fill still shows, as it did before rounding.
+        return q <= 0f && amount > 0f ? 1f / steps : q;
     }
 
     static Vector2 Fit(Vector2 half, float aspect)
