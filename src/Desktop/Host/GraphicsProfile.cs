@@ -17,10 +17,11 @@ internal static unsafe class GraphicsProfiles
 {
     public const string SettingKey = "graphics.profile";
     /// <summary>
-    /// The software renderer's threads: each one more costs CPU in handing work around. Riding at
-    /// 1280×720, three gave the same frame rate as four for about a tenth less CPU.
+    /// The software renderer's threads: each one more costs CPU in handing work around, and fewer
+    /// than four no longer keep the heaviest level at 60 frames a second at 1280×720 (three saved
+    /// about a twentieth of the CPU and lost 3–5 frames a second there).
     /// </summary>
-    public const int SoftwareThreads = 3;
+    public const int SoftwareThreads = 4;
 
     static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer" };
 
