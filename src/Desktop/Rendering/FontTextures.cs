@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RampRider.Desktop.Host;
 using RampRider.Engine;
 
 namespace RampRider.Desktop.Rendering;
@@ -90,17 +91,9 @@ internal static unsafe class FontTextures
         }
         if (bind == 0 || set == 0 || get == 0)
         {
-            string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-                : new[] { "libGL.so.1", "libGL.so" };
-            foreach (var name in names)
-            {
-                if (!NativeLibrary.TryLoad(name, out var gl)) continue;
-                NativeLibrary.TryGetExport(gl, "glBindTexture", out bind);
-                NativeLibrary.TryGetExport(gl, "glTexParameteriv", out set);
-                NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out get);
-                if (bind != 0 && set != 0 && get != 0) break;
-            }
+            OpenGlFunctions.TryGet("glBindTexture", out bind);
+            OpenGlFunctions.TryGet("glTexParameteriv", out set);
+            OpenGlFunctions.TryGet("glGetTexParameteriv", out get);
         }
         if (bind == 0 || set == 0 || get == 0) return false;
         _bindTexture = (delegate* unmanaged<int, uint, void>)bind;

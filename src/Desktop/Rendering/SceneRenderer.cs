@@ -509,12 +509,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The software profile's sky: vertex-coloured bands from the top of the picture to the
-    /// horizon and on to the ground, no sun or stars (the camera's roll is ignored).
-    /// </summary>
-    /// <summary>
-    /// The software profile's sky: a vertex-coloured gradient (top, horizon, ground) on the far
-    /// plane, drawn after the solid world with the depth test on, so it only fills what nothing hides.
+    /// The software profile's sky: vertex-coloured bands from the top of the picture to the horizon
+    /// and on to the ground, no sun or stars (the camera's roll is ignored), on the far plane. Drawn
+    /// after the solid world with the depth test on, so it only fills what nothing hides.
     /// </summary>
     void DrawSkyBehind(SkyMaterial sky)
     {
