@@ -150,23 +150,25 @@ internal sealed class WindowHost : IHost
     /// <summary>The render hook: draws the frame unless its picture is the one on screen.</summary>
     void OnRender()
     {
-        bool draw = true;
+        bool draw = true, unchanged = false;
         try
         {
             ulong sig = _signature.Compute(Screen.width, Screen.height);
+            unchanged = !_signature.Animated && _retained.Same(sig);
             draw = _retained.ShouldDraw(sig, _signature.Animated, _windowEvent, _stats.Now);
         }
         catch (Exception e)
         {
             Log.Warning($"---- the frame signature failed ({e.GetType().Name}: {e.Message}); the frame is drawn");
         }
-        if (draw) DrawFrame();
+        // A 3D view drawn ahead last frame is shown even when nothing else changed.
+        if (draw || _renderer?.Pending == true) DrawFrame(unchanged);
     }
 
-    void DrawFrame()
+    void DrawFrame(bool unchanged = false)
     {
         Raylib.BeginDrawing();
-        _renderer?.Draw();
+        _renderer?.Draw(unchanged);
         _drew = true;
     }
 

@@ -201,6 +201,9 @@ internal sealed class RetainedFrames
         return draw;
     }
 
+    /// <summary>Whether <paramref name="signature"/> is that of the last frame drawn.</summary>
+    public bool Same(ulong signature) => _any && signature == _last;
+
     /// <summary>The next frame is drawn whatever its signature (after something drew outside the loop).</summary>
     public void Invalidate() => _any = false;
 }

@@ -19,17 +19,30 @@ internal sealed class Renderer : IDisposable
     public SceneRenderer Scene => _scene;
     public UIRenderer UI => _ui;
 
-    /// <summary>Draws the frame; a fault is logged (the first few times) and the frame is skipped, never the game.</summary>
-    public void Draw()
+    /// <summary>A 3D view drawn ahead waits to be shown: the next frame must be drawn.</summary>
+    public bool Pending => _scene.AheadPending;
+
+    /// <summary>
+    /// Draws the frame; a fault is logged (the first few times) and the frame is skipped, never the
+    /// game. <paramref name="unchanged"/>: nothing moved since the last frame drawn, so no new 3D view
+    /// needs drawing ahead.
+    /// </summary>
+    public void Draw(bool unchanged = false)
     {
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
         try
         {
             // Under an opaque page the 3D view would be drawn for nothing.
-            if (_ui.CoversScreen(w, h)) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            bool covered = _ui.CoversScreen(w, h);
+            if (covered)
+            {
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                _scene.Hidden();
+            }
             else _scene.Draw(w, h);
             _ui.Draw(w, h);
+            if (!covered) _scene.DrawAhead(unchanged);
         }
         catch (Exception e)
         {

@@ -172,37 +172,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Share of the window's size the 3D view is drawn at, then stretched (1 = full size).</summary>
     public float ViewScale { get; set; } = 1f;
-    RenderTexture2D _small;
-    TextureFilter _smallFilter;
+    // A stretched view is drawn into one of two textures: the software profile shows one while the
+    // next is drawn into the other (see AheadViews); the full profile uses the first only.
+    readonly RenderTexture2D[] _views = new RenderTexture2D[2];
+    readonly TextureFilter[] _viewFilters = new TextureFilter[2];
+    readonly AheadViews _ahead = new();
+    int _viewWidth, _viewHeight;
 
+    /// <summary>A view drawn ahead is waiting to be shown: the next frame must be drawn even if nothing changed.</summary>
+    public bool AheadPending => _ahead.Pending;
+
+    /// <summary>Draws the 3D view to the window (in the software profile, the one drawn ahead last frame).</summary>
     public void Draw(int width, int height)
     {
         float k = Math.Clamp(ViewScale, 0.25f, 1f);
-        if (k >= 0.999f || Camera.Current == null) { DrawView(width, height); return; }
+        var cam = Camera.Current;
+        if (k >= 0.999f || cam == null) { _ahead.Forget(); DrawView(width, height); return; }
         int w = Math.Max(16, (int)(width * k)), h = Math.Max(16, (int)(height * k));
-        if (_small.Id == 0 || _small.Texture.Width != w || _small.Texture.Height != h)
+        _viewWidth = w;
+        _viewHeight = h;
+        int shown = 0;
+        if (_software)
         {
-            if (_small.Id != 0) Raylib.UnloadRenderTexture(_small);
-            _small = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_small.Texture, TextureFilter.Bilinear);
-            _smallFilter = TextureFilter.Bilinear;
+            shown = _ahead.Show(cam, w, h, out bool drawNow);
+            if (drawNow) DrawInto(shown, w, h);
         }
-        Raylib.BeginTextureMode(_small);
-        DrawView(w, h);
-        Raylib.EndTextureMode();
+        else DrawInto(0, w, h);
         // At exactly half size every texel becomes a 2×2 block: nearest sampling costs a software
         // renderer half of what filtering does. Other sizes are filtered.
         var filter = MathF.Abs(k - 0.5f) < 0.001f ? TextureFilter.Point : TextureFilter.Bilinear;
-        if (filter != _smallFilter) { Raylib.SetTextureFilter(_small.Texture, filter); _smallFilter = filter; }
+        var view = _views[shown];
+        if (filter != _viewFilters[shown]) { Raylib.SetTextureFilter(view.Texture, filter); _viewFilters[shown] = filter; }
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         // The view is opaque: copied without blending, which spares a read of every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (_copy.Id != 0) Raylib.BeginShaderMode(_copy);
-        Raylib.DrawTexturePro(_small.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         if (_copy.Id != 0) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// After the UI, in the software profile: draws the view the next frame shows, unless the one
+    /// shown is still the current picture (<paramref name="unchanged"/>: nothing moved since).
+    /// </summary>
+    public void DrawAhead(bool unchanged)
+    {
+        int next = _ahead.Ahead(unchanged);
+        if (next >= 0) DrawInto(next, _viewWidth, _viewHeight);
+    }
+
+    /// <summary>The 3D view was not drawn this frame (an opaque page covers it): none is ready to show.</summary>
+    public void Hidden() => _ahead.Forget();
+
+    void DrawInto(int index, int w, int h)
+    {
+        var view = _views[index];
+        if (view.Id == 0 || view.Texture.Width != w || view.Texture.Height != h)
+        {
+            if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+            view = _views[index] = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+            _viewFilters[index] = TextureFilter.Bilinear;
+        }
+        Raylib.BeginTextureMode(view);
+        DrawView(w, h);
+        Raylib.EndTextureMode();
     }
 
     void DrawView(int width, int height)
@@ -578,7 +615,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();
-        if (_small.Id != 0) Raylib.UnloadRenderTexture(_small);
+        foreach (var v in _views) if (v.Id != 0) Raylib.UnloadRenderTexture(v);
         Raylib.UnloadShader(_world.Shader);
         if (_striped != null) Raylib.UnloadShader(_striped.Shader);
         if (_flat.Id != 0) Raylib.UnloadShader(_flat);
