@@ -66,7 +66,11 @@ internal sealed class WindowHost : IHost
         SystemInfo.graphicsMemorySize = Profile == GraphicsProfile.Software ? GraphicsMemory.FromSettings() : GraphicsMemory.Detect();
         Application.UrlOpener = UrlOpener.Open;
         _renderer = new Renderer(Profile == GraphicsProfile.Software);
-        if (Profile == GraphicsProfile.Software) _scaler = new ViewScaler();
+        if (Profile == GraphicsProfile.Software)
+        {
+            _scaler = new ViewScaler(smallest: true);
+            _renderer.Scene.ViewScale = _scaler.Scale;
+        }
         _audio = new AudioBackend();
         Runtime.Render = OnRender;
         _device = new DeviceInput();

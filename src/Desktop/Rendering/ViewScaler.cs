@@ -1,9 +1,10 @@
 namespace RampRider.Desktop.Rendering;
 
 /// <summary>
-/// The software profile's last resort: when drawn frames keep missing the budget, the 3D view is
-/// drawn smaller and stretched (1 → 0.75 → 0.5 of the window); when they are well inside it again
-/// the size comes back a step at a time. Each change is held a while so it does not flicker.
+/// The software profile's 3D view size: when drawn frames keep missing the budget, the view is
+/// drawn smaller and stretched (1 → 0.75 → 0.5 of the window); when they are far inside it the
+/// size comes back a step at a time. Each change is held a while so it does not flicker, and a size
+/// that missed the budget is not tried again for a good while.
 /// </summary>
 internal sealed class ViewScaler
 {
@@ -11,10 +12,22 @@ internal sealed class ViewScaler
     static readonly float[] Steps = { 1f, 0.75f, 0.5f };
     const int Window = 30;          // drawn frames averaged
     const double Hold = 2.0;        // seconds between changes
+    const double GrowBelow = 0.25;  // share of the budget under which the view grows a step
+    const double Recall = 20.0;     // seconds a size that missed the budget is left alone
 
     readonly double[] _recent = new double[Window];
+    readonly double[] _missed = { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
     int _count, _next, _step;
     double _lastChange = double.NegativeInfinity;
+
+    /// <param name="smallest">
+    /// Start at the smallest size: a software renderer is known to miss the budget riding at the
+    /// larger ones, and from there the view grows only where frames have room to spare.
+    /// </param>
+    public ViewScaler(bool smallest = false)
+    {
+        if (smallest) _step = Steps.Length - 1;
+    }
 
     public float Scale => Steps[_step];
 
@@ -29,8 +42,11 @@ internal sealed class ViewScaler
         for (int i = 0; i < Window; i++) sum += _recent[i];
         double mean = sum / Window;
         int step = _step;
-        if (mean > Budget * 0.9 && _step < Steps.Length - 1) step++;
-        else if (mean < Budget * 0.4 && _step > 0) step--;
+        // The view drawn a frame ahead is rasterised outside the frame's work: a frame that looks
+        // quick may still keep the software renderer's threads busy, so the view only grows when
+        // frames are very quick, and not back into a size that was too slow a moment ago.
+        if (mean > Budget * 0.9 && _step < Steps.Length - 1) { _missed[_step] = now; step++; }
+        else if (mean < Budget * GrowBelow && _step > 0 && now - _missed[_step - 1] >= Recall) step--;
         if (step == _step) return false;
         _step = step;
         _lastChange = now;

@@ -118,27 +118,53 @@ public class RetainedFrameTests
 
 public class ViewScalerTests
 {
-    [Fact]
-    public void Late_frames_shrink_the_3D_view_a_step_at_a_time_and_quick_ones_bring_it_back()
+    sealed class Clock
     {
-        var s = new RampRider.Desktop.Rendering.ViewScaler();
-        double t = 0;
-        int Run(double work, double seconds)
+        public readonly RampRider.Desktop.Rendering.ViewScaler S;
+        public double T;
+        public Clock(bool smallest = false) => S = new(smallest);
+
+        /// <summary>Feeds drawn frames of <paramref name="work"/> seconds for a while; the number of size changes.</summary>
+        public int Run(double work, double seconds)
         {
             int changes = 0;
-            for (double end = t + seconds; t < end; t += 1.0 / 60.0)
-                if (s.Add(work, t)) changes++;
+            for (double end = T + seconds; T < end; T += 1.0 / 60.0)
+                if (S.Add(work, T)) changes++;
             return changes;
         }
-        Assert.Equal(0, Run(0.010, 3));          // inside the budget: full size
-        Assert.Equal(1f, s.Scale);
-        Assert.Equal(1, Run(0.030, 1));          // late: one step, then held
-        Assert.Equal(0.75f, s.Scale);
-        Run(0.030, 3);
-        Assert.Equal(0.5f, s.Scale);             // the smallest step is the floor
-        Run(0.030, 5);
-        Assert.Equal(0.5f, s.Scale);
-        Run(0.004, 10);
-        Assert.Equal(1f, s.Scale);
+    }
+
+    [Fact]
+    public void Late_frames_shrink_the_3D_view_a_step_at_a_time_and_very_quick_ones_bring_it_back()
+    {
+        var c = new Clock();
+        Assert.Equal(0, c.Run(0.010, 3));          // inside the budget: full size
+        Assert.Equal(1f, c.S.Scale);
+        Assert.Equal(1, c.Run(0.030, 1));          // late: one step, then held
+        Assert.Equal(0.75f, c.S.Scale);
+        c.Run(0.030, 3);
+        Assert.Equal(0.5f, c.S.Scale);             // the smallest step is the floor
+        c.Run(0.030, 5);
+        Assert.Equal(0.5f, c.S.Scale);
+        c.Run(0.006, 10);
+        Assert.Equal(0.5f, c.S.Scale);             // inside the budget, but not by enough to grow
+        c.Run(0.003, 30);
+        Assert.Equal(1f, c.S.Scale);
+    }
+
+    [Fact]
+    public void The_software_start_is_the_smallest_size_and_a_size_too_slow_a_moment_ago_is_not_tried_again()
+    {
+        var c = new Clock(smallest: true);
+        Assert.Equal(0.5f, c.S.Scale);
+        Assert.Equal(1, c.Run(0.003, 2));
+        Assert.Equal(0.75f, c.S.Scale);            // room to spare: a step up
+        c.Run(0.030, 1);
+        Assert.Equal(0.5f, c.S.Scale);             // too slow there: back down
+        // Quick again at the small size, yet 0.75 missed the budget just now: it waits.
+        Assert.Equal(0, c.Run(0.003, 15));
+        Assert.Equal(0.5f, c.S.Scale);
+        c.Run(0.003, 6);
+        Assert.Equal(0.75f, c.S.Scale);
     }
 }
