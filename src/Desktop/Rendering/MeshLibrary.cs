@@ -311,6 +311,13 @@ internal sealed class MeshBuilder
         for (int i = 0; i < Positions.Count; i++) { v[i] = Positions[i]; n[i] = Normals[i]; t[i] = UVs[i]; }
         for (int i = 0; i < Indices.Count; i++) idx[i] = Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        // GL has its own copy now and nothing reads the vertex arrays back: keeping them would hold
+        // every merged chunk in memory twice. The indices stay, small as they are: drawing looks
+        // at them to choose indexed drawing.
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        if (mesh.Colors != null) { Raylib.MemFree(mesh.Colors); mesh.Colors = null; }
         return mesh;
     }
 }
