@@ -120,6 +120,7 @@ internal sealed class WindowHost : IHost
             float dt = last < 0 ? (float)FramePeriod : (float)(now - last);
             last = now;
             _drew = false;
+            _probing = _scaler?.ProbeDue(now) == true;
             Runtime.Frame(dt);
             _audio?.Update();
             ctx.FramesRun++;
@@ -134,7 +135,7 @@ internal sealed class WindowHost : IHost
             if (_drew) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
             _stats.EndFrame(_drew);
-            if (_drew && _scaler != null && _renderer != null && _scaler.Add(_stats.LastWork, _stats.Now))
+            if (_drew && _scaler != null && _renderer != null && _scaler.Add(_stats.LastWork, _stats.Now, _probing, Environment.CpuUsage.TotalTime.TotalSeconds))
             {
                 _renderer.Scene.ViewScale = _scaler.Scale;
                 Log.Info($"---- the 3D view is now drawn at {_scaler.Scale:0.##} of the window's size");
@@ -166,15 +167,17 @@ internal sealed class WindowHost : IHost
             Log.Warning($"---- the frame signature failed ({e.GetType().Name}: {e.Message}); the frame is drawn");
         }
         // A 3D view drawn ahead last frame is shown even when nothing else changed.
-        if (draw || _renderer?.Pending == true) DrawFrame(unchanged);
+        if (draw || _renderer?.Pending == true) DrawFrame(unchanged, _probing);
     }
 
-    void DrawFrame(bool unchanged = false)
+    void DrawFrame(bool unchanged = false, bool finish = false)
     {
         Raylib.BeginDrawing();
-        _renderer?.Draw(unchanged);
+        _renderer?.Draw(unchanged, finish);
         _drew = true;
     }
+
+    bool _probing;
 
     /// <summary>
     /// Sleeps until the next frame is due, 60 times a second on average (a late frame shortens the

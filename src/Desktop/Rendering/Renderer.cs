@@ -25,9 +25,10 @@ internal sealed class Renderer : IDisposable
     /// <summary>
     /// Draws the frame; a fault is logged (the first few times) and the frame is skipped, never the
     /// game. <paramref name="unchanged"/>: nothing moved since the last frame drawn, so no new 3D view
-    /// needs drawing ahead.
+    /// needs drawing ahead. <paramref name="finish"/>: wait until everything drawn, the view ahead
+    /// included, is finished, so the frame's time shows what it really costs.
     /// </summary>
-    public void Draw(bool unchanged = false)
+    public void Draw(bool unchanged = false, bool finish = false)
     {
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
@@ -43,6 +44,7 @@ internal sealed class Renderer : IDisposable
             else _scene.Draw(w, h);
             _ui.Draw(w, h);
             if (!covered) _scene.DrawAhead(unchanged);
+            if (finish) Finish();
         }
         catch (Exception e)
         {
@@ -52,6 +54,15 @@ internal sealed class Renderer : IDisposable
                 Log.Error("---- drawing keeps failing; further faults are not logged");
         }
     }
+
+    static unsafe void Finish()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (_glFinish == 0 && !Host.OpenGlFunctions.TryGet("glFinish", out _glFinish)) _glFinish = -1;
+        if (_glFinish > 0) ((delegate* unmanaged<void>)_glFinish)();
+    }
+
+    static nint _glFinish;
 
     public void Dispose()
     {

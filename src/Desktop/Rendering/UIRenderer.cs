@@ -398,6 +398,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         float margin = outline + (shadow != 0f ? MathF.Abs(shadow) + shadowSoft : 0f) + blur
                      + (glow > 0.001f ? (5f + 5f * glow) * 4f : 0f) + glitch * 3f + 2f;
         if (!OnScreen(rect, margin)) return;
+        // A bar filled along its length is the whole bar's piece, drawn only as far as the fill
+        // reaches: the fill's edge falls on a whole pixel, where the shader's edge would have been.
+        // (Outlines, shadows and effects reach past the edge, so those bars are rasterised as filled.)
+        bool cut = img.type == ImageType.Filled && img.fillMethod != FillMethod.Radial360
+                   && outline <= 0f && shadow == 0f && blur <= 0.5f && glow <= 0.001f && glitch <= 0.01f;
+        bool masked = img.type == ImageType.Filled && !cut;
 
         if (button != null && button.isPressed && button.interactable)
             color = color * Math.Clamp(button.pressedTint, 0f, 1f);
@@ -424,8 +430,8 @@ internal sealed unsafe class UIRenderer : IDisposable
             var key = new PieceKey(shape, sprite.icon ?? "", PieceKey.Px(shapeHalf.X), PieceKey.Px(shapeHalf.Y), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
                 PieceKey.Px(radius), PieceKey.Px(outline), PieceKey.Px(shadow), PieceKey.Rgba(color.r, color.g, color.b, color.a),
                 PieceKey.Rgba(oc0.r, oc0.g, oc0.b, oc0.a), PieceKey.Px(gradient ? sprite.gradient : 1f), PieceKey.Px(blur), PieceKey.Px(glow),
-                img.type == ImageType.Filled ? (int)img.fillMethod : -1, img.type == ImageType.Filled ? (int)MathF.Round(fillAmount * 4096f) : 0,
-                img.type == ImageType.Filled ? img.fillOrigin : 0);
+                masked ? (int)img.fillMethod : -1, masked ? (int)MathF.Round(fillAmount * 4096f) : 0,
+                masked ? img.fillOrigin : 0);
             // Big pieces (page-sized glows and panels) would crowd everything else out of the atlas:
             // the software profile keeps them at half resolution, the full one draws them directly.
             float k = 1f;
@@ -438,7 +444,8 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (use != PieceAtlas.Use.Direct)
             {
                 if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, _programs.Get(prog.Icons, prog.Effects, atlas: true));
-                DrawPiece(rect, ext, k, region, rect.alpha);
+                if (cut) DrawPiece(rect, ext, k, region, rect.alpha, FillPart(img, ext, shapeHalf, fillAmount));
+                else DrawPiece(rect, ext, k, region, rect.alpha);
                 ImagesDrawn++;
                 return;
             }
@@ -465,7 +472,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Raylib.SetShaderValue(sh, p.OutlineColor, new Vector4(oc.r, oc.g, oc.b, oc.a * (fadeAlpha >= 1f ? rc.alpha : 1f)), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(sh, p.Outline, outline * k, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, p.Shadow, shadow != 0f ? new Vector4(shadow * k, -shadow * k, shadowSoft * k, 0.35f * a) : Vector4.Zero, ShaderUniformDataType.Vec4);
-            var fill = img.type == ImageType.Filled
+            var fill = masked
                 ? new Vector4((int)img.fillMethod, fillAmount, img.fillOrigin, 0f)
                 : new Vector4(-1f, 1f, 0f, 0f);
             Raylib.SetShaderValue(sh, p.Fill, fill, ShaderUniformDataType.Vec4);
@@ -530,7 +537,32 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>Draws a piece from the atlas where the element is, rotated like it, faded by <paramref name="fade"/>.</summary>
-    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade)
+    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade) => DrawPiece(rect, ext, k, r, fade, (-ext, ext));
+
+    /// <summary>
+    /// The part of a bar's quad its fill covers: local pixels from the element's middle (y up),
+    /// the whole quad across, the fill's length along.
+    /// </summary>
+    internal static (Vector2 Lo, Vector2 Hi) FillPart(EImage img, Vector2 ext, Vector2 shapeHalf, float amount)
+    {
+        Vector2 lo = -ext, hi = ext;
+        if (amount >= 1f) return (lo, hi);
+        bool fromEnd = img.fillOrigin == 1;
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            float reach = amount * 2f * shapeHalf.X;
+            if (fromEnd) lo.X = shapeHalf.X - reach; else hi.X = -shapeHalf.X + reach;
+        }
+        else
+        {
+            float reach = amount * 2f * shapeHalf.Y;
+            if (fromEnd) lo.Y = shapeHalf.Y - reach; else hi.Y = -shapeHalf.Y + reach;
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>Draws the part <paramref name="part"/> (local pixels, y up) of a piece.</summary>
+    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part)
     {
         EndShader();
         Premultiplied();
@@ -540,13 +572,13 @@ internal sealed unsafe class UIRenderer : IDisposable
         byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
         Span<Vector2> at = stackalloc Vector2[4];
-        Corners(rect, ext, at);
+        Corners(rect, part.Lo, part.Hi, at);
         Rlgl.SetTexture(_atlasTexture.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(a, a, a, a);
         for (int i = 0; i < 4; i++)
         {
-            var l = CornerSigns[i] * ext;
+            var l = Corner(i, part.Lo, part.Hi);
             // Render textures are stored bottom-up: atlas row y is v = 1 − y / H.
             Rlgl.TexCoord2f((pc.X + l.X * k) / W, 1f - (pc.Y - l.Y * k) / H);
             Rlgl.Vertex2f(at[i].X, at[i].Y);
@@ -562,7 +594,17 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// The screen points (pixels, y down) of a quad reaching <paramref name="ext"/> pixels from the
     /// element's middle, turned about its pivot like the element.
     /// </summary>
-    void Corners(in UIRect rect, Vector2 ext, Span<Vector2> at)
+    void Corners(in UIRect rect, Vector2 ext, Span<Vector2> at) => Corners(rect, -ext, ext, at);
+
+    /// <summary>Corner <paramref name="i"/> (in <see cref="CornerSigns"/> order) of the local box from <paramref name="lo"/> to <paramref name="hi"/>.</summary>
+    static Vector2 Corner(int i, Vector2 lo, Vector2 hi)
+        => new(CornerSigns[i].X < 0 ? lo.X : hi.X, CornerSigns[i].Y < 0 ? lo.Y : hi.Y);
+
+    /// <summary>
+    /// The screen points (pixels, y down) of the local box from <paramref name="lo"/> to
+    /// <paramref name="hi"/> (pixels from the element's middle, y up), turned about its pivot like the element.
+    /// </summary>
+    void Corners(in UIRect rect, Vector2 lo, Vector2 hi, Span<Vector2> at)
     {
         float rad = rect.rotation * Mathf.Deg2Rad;
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
@@ -571,7 +613,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         for (int i = 0; i < 4; i++)
         {
             // canvas point of this corner before rotation, relative to the pivot
-            var rel = mid - pivot + CornerSigns[i] * ext / _sf;
+            var rel = mid - pivot + Corner(i, lo, hi) / _sf;
             var c = pivot + new Vector2(rel.X * cs - rel.Y * sn, rel.X * sn + rel.Y * cs);
             at[i] = new Vector2(c.X * _sf + _width * 0.5f, _height * 0.5f - c.Y * _sf);
         }

@@ -5,6 +5,11 @@ namespace RampRider.Desktop.Rendering;
 /// drawn smaller and stretched (1 → 0.75 → 0.5 of the window); when they are far inside it the
 /// size comes back a step at a time. Each change is held a while so it does not flicker, and a size
 /// that missed the budget is not tried again for a good while.
+/// A stretched view is drawn a frame ahead and rasterised outside the frame's work, so quick work
+/// alone does not show room to spare: before growing, a probe frame waits for its view to be
+/// finished, and its whole time must be quick too. Nor does the view grow while the game already
+/// keeps more than a core busy: a software renderer is spread over several threads, and frames on
+/// time can still cost the player's machine a lot.
 /// </summary>
 internal sealed class ViewScaler
 {
@@ -12,13 +17,15 @@ internal sealed class ViewScaler
     static readonly float[] Steps = { 1f, 0.75f, 0.5f };
     const int Window = 30;          // drawn frames averaged
     const double Hold = 2.0;        // seconds between changes
-    const double GrowBelow = 0.25;  // share of the budget under which the view grows a step
+    const double GrowBelow = 0.4;   // share of the budget under which the view grows a step
     const double Recall = 20.0;     // seconds a size that missed the budget is left alone
+    const double GrowCores = 1.0;   // the view grows only while the process uses less CPU than this
 
     readonly double[] _recent = new double[Window];
+    readonly double[] _times = new double[Window], _cpu = new double[Window];
     readonly double[] _missed = { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
     int _count, _next, _step;
-    double _lastChange = double.NegativeInfinity;
+    double _lastChange = double.NegativeInfinity, _lastProbe = double.NegativeInfinity, _probe = double.PositiveInfinity;
 
     /// <param name="smallest">
     /// Start at the smallest size: a software renderer is known to miss the budget riding at the
@@ -31,25 +38,48 @@ internal sealed class ViewScaler
 
     public float Scale => Steps[_step];
 
-    /// <summary>Takes the work time of a drawn frame; true when the scale changed.</summary>
-    public bool Add(double seconds, double now)
+    /// <summary>Whether the next drawn frame should be a probe: the view could grow if its whole time allows.</summary>
+    public bool ProbeDue(double now)
+        => _step > 0 && _count >= Window && Mean() < Budget * GrowBelow && Cores() < GrowCores
+           && now - _lastProbe >= Hold && now - _lastChange >= Hold && now - _missed[_step - 1] >= Recall;
+
+    /// <summary>Cores the process used over the frames averaged (0 when not told).</summary>
+    double Cores()
     {
+        int newest = (_next + Window - 1) % Window, oldest = _next;
+        double span = _times[newest] - _times[oldest];
+        return span > 0 ? (_cpu[newest] - _cpu[oldest]) / span : 0;
+    }
+
+    double Mean()
+    {
+        double sum = 0;
+        for (int i = 0; i < Window; i++) sum += _recent[i];
+        return sum / Window;
+    }
+
+    /// <summary>
+    /// Takes the work time of a drawn frame (for a <paramref name="probe"/>, with its view finished)
+    /// and the process's CPU time so far (seconds, all threads); true when the scale changed.
+    /// </summary>
+    public bool Add(double seconds, double now, bool probe = false, double cpu = 0)
+    {
+        if (probe) { _probe = seconds; _lastProbe = now; }
         _recent[_next] = seconds;
+        _times[_next] = now;
+        _cpu[_next] = cpu;
         _next = (_next + 1) % Window;
         if (_count < Window) { _count++; return false; }
         if (now - _lastChange < Hold) return false;
-        double sum = 0;
-        for (int i = 0; i < Window; i++) sum += _recent[i];
-        double mean = sum / Window;
+        double mean = Mean();
         int step = _step;
-        // The view drawn a frame ahead is rasterised outside the frame's work: a frame that looks
-        // quick may still keep the software renderer's threads busy, so the view only grows when
-        // frames are very quick, and not back into a size that was too slow a moment ago.
         if (mean > Budget * 0.9 && _step < Steps.Length - 1) { _missed[_step] = now; step++; }
-        else if (mean < Budget * GrowBelow && _step > 0 && now - _missed[_step - 1] >= Recall) step--;
+        else if (mean < Budget * GrowBelow && _probe < Budget * GrowBelow && Cores() < GrowCores && _step > 0
+                 && now - _missed[_step - 1] >= Recall) step--;
         if (step == _step) return false;
         _step = step;
         _lastChange = now;
+        _probe = double.PositiveInfinity;
         _count = 0;   // judge the new size on its own frames
         return true;
     }

@@ -118,10 +118,15 @@ public class RetainedFrameTests
 
 public class ViewScalerTests
 {
+    /// <summary>Drawn frames fed the way the window feeds them; a probe frame costs <see cref="Finished"/> in all.</summary>
     sealed class Clock
     {
         public readonly RampRider.Desktop.Rendering.ViewScaler S;
         public double T;
+        public double? Finished;   // null: probes cost what the frame's work shows
+        public double Cores = 0.3; // what the whole process keeps busy
+        public int Probes;
+        double _cpu;
         public Clock(bool smallest = false) => S = new(smallest);
 
         /// <summary>Feeds drawn frames of <paramref name="work"/> seconds for a while; the number of size changes.</summary>
@@ -129,42 +134,66 @@ public class ViewScalerTests
         {
             int changes = 0;
             for (double end = T + seconds; T < end; T += 1.0 / 60.0)
-                if (S.Add(work, T)) changes++;
+            {
+                bool probe = S.ProbeDue(T);
+                if (probe) Probes++;
+                _cpu += Cores / 60.0;
+                if (S.Add(probe ? Finished ?? work : work, T, probe, _cpu)) changes++;
+            }
             return changes;
         }
     }
 
     [Fact]
-    public void Late_frames_shrink_the_3D_view_a_step_at_a_time_and_very_quick_ones_bring_it_back()
+    public void Late_frames_shrink_the_3D_view_a_step_at_a_time_and_quick_ones_bring_it_back()
     {
         var c = new Clock();
         Assert.Equal(0, c.Run(0.010, 3));          // inside the budget: full size
         Assert.Equal(1f, c.S.Scale);
+        Assert.Equal(0, c.Probes);                 // at full size there is nothing to grow into
         Assert.Equal(1, c.Run(0.030, 1));          // late: one step, then held
         Assert.Equal(0.75f, c.S.Scale);
         c.Run(0.030, 3);
         Assert.Equal(0.5f, c.S.Scale);             // the smallest step is the floor
         c.Run(0.030, 5);
         Assert.Equal(0.5f, c.S.Scale);
-        c.Run(0.006, 10);
+        c.Run(0.008, 10);
         Assert.Equal(0.5f, c.S.Scale);             // inside the budget, but not by enough to grow
-        c.Run(0.003, 30);
+        c.Run(0.004, 30);
         Assert.Equal(1f, c.S.Scale);
     }
 
     [Fact]
-    public void The_software_start_is_the_smallest_size_and_a_size_too_slow_a_moment_ago_is_not_tried_again()
+    public void The_view_grows_only_when_a_probe_with_its_view_finished_is_quick_too()
+    {
+        // Quick work, but the view drawn ahead keeps the renderer busy: the probes show it.
+        var c = new Clock(smallest: true) { Finished = 0.012 };
+        Assert.Equal(0.5f, c.S.Scale);
+        Assert.Equal(0, c.Run(0.003, 10));
+        Assert.InRange(c.Probes, 3, 6);            // about one every two seconds, not every frame
+        Assert.Equal(0.5f, c.S.Scale);
+        // Quick with the view finished, but the renderer's threads keep one and a half cores busy.
+        c.Finished = 0.005;
+        c.Cores = 1.5;
+        Assert.Equal(0, c.Run(0.003, 5));
+        // Truly light: it grows, a step at a time.
+        c.Cores = 0.5;
+        Assert.Equal(1, c.Run(0.003, 1.5));
+        Assert.Equal(0.75f, c.S.Scale);
+    }
+
+    [Fact]
+    public void A_size_too_slow_a_moment_ago_is_not_tried_again_for_a_while()
     {
         var c = new Clock(smallest: true);
-        Assert.Equal(0.5f, c.S.Scale);
-        Assert.Equal(1, c.Run(0.003, 2));
+        Assert.Equal(1, c.Run(0.003, 2.5));
         Assert.Equal(0.75f, c.S.Scale);            // room to spare: a step up
         c.Run(0.030, 1);
         Assert.Equal(0.5f, c.S.Scale);             // too slow there: back down
         // Quick again at the small size, yet 0.75 missed the budget just now: it waits.
         Assert.Equal(0, c.Run(0.003, 15));
         Assert.Equal(0.5f, c.S.Scale);
-        c.Run(0.003, 6);
+        c.Run(0.003, 5.5);
         Assert.Equal(0.75f, c.S.Scale);
     }
 }
