@@ -14,6 +14,10 @@ internal sealed class AheadViews
     object? _camera;
     int _width, _height;
 
+    /// <summary>The size of the views (as last shown).</summary>
+    public int Width => _width;
+    public int Height => _height;
+
     /// <summary>A view was drawn ahead and has not been shown yet: one more frame must be drawn.</summary>
     public bool Pending { get; private set; }
 

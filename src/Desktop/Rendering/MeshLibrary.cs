@@ -4,14 +4,6 @@ using RampRider.Engine;
 
 namespace RampRider.Desktop.Rendering;
 
-/// <summary>
-/// The unit meshes every <see cref="MeshRenderer"/> shape is drawn with, built once. All of them
-/// fill the unit cube around the origin (−0.5…0.5) so a transform's scale is the object's size:
-/// cube 1×1×1; sphere of diameter 1; cylinder and capsule of diameter 1 and height 1 along Y
-/// (the capsule's caps are a quarter of the height each); cone with its base at y −0.5 and its tip
-/// at +0.5; plane 1×1 at y 0 facing +Y; wedge = a ramp whose slope rises towards +Z (full height at
-/// z +0.5); torus lying in the XZ plane, outer diameter 1.
-/// </summary>
 /// <summary>How finely the round shapes are cut.</summary>
 internal enum MeshDetail
 {
@@ -23,6 +15,14 @@ internal enum MeshDetail
     Low,
 }
 
+/// <summary>
+/// The unit meshes every <see cref="MeshRenderer"/> shape is drawn with, built once. All of them
+/// fill the unit cube around the origin (−0.5…0.5) so a transform's scale is the object's size:
+/// cube 1×1×1; sphere of diameter 1; cylinder and capsule of diameter 1 and height 1 along Y
+/// (the capsule's caps are a quarter of the height each); cone with its base at y −0.5 and its tip
+/// at +0.5; plane 1×1 at y 0 facing +Y; wedge = a ramp whose slope rises towards +Z (full height at
+/// z +0.5); torus lying in the XZ plane, outer diameter 1.
+/// </summary>
 internal sealed class MeshLibrary : IDisposable
 {
     readonly Mesh[] _meshes = new Mesh[8];

@@ -177,7 +177,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RenderTexture2D[] _views = new RenderTexture2D[2];
     readonly TextureFilter[] _viewFilters = new TextureFilter[2];
     readonly AheadViews _ahead = new();
-    int _viewWidth, _viewHeight;
 
     /// <summary>A view drawn ahead is waiting to be shown: the next frame must be drawn even if nothing changed.</summary>
     public bool AheadPending => _ahead.Pending;
@@ -189,8 +188,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = Camera.Current;
         if (k >= 0.999f || cam == null) { _ahead.Forget(); DrawView(width, height); return; }
         int w = Math.Max(16, (int)(width * k)), h = Math.Max(16, (int)(height * k));
-        _viewWidth = w;
-        _viewHeight = h;
         int shown = 0;
         if (_software)
         {
@@ -221,7 +218,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawAhead(bool unchanged)
     {
         int next = _ahead.Ahead(unchanged);
-        if (next >= 0) DrawInto(next, _viewWidth, _viewHeight);
+        if (next >= 0) DrawInto(next, _ahead.Width, _ahead.Height);
     }
 
     /// <summary>The 3D view was not drawn this frame (an opaque page covers it): none is ready to show.</summary>
@@ -234,8 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (view.Id != 0) Raylib.UnloadRenderTexture(view);
             view = _views[index] = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
-            _viewFilters[index] = TextureFilter.Bilinear;
+            _viewFilters[index] = (TextureFilter)(-1);   // set when it is first shown
         }
         Raylib.BeginTextureMode(view);
         DrawView(w, h);

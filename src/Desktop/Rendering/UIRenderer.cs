@@ -444,8 +444,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (use != PieceAtlas.Use.Direct)
             {
                 if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, _programs.Get(prog.Icons, prog.Effects, atlas: true));
-                if (cut) DrawPiece(rect, ext, k, region, rect.alpha, FillPart(img, ext, shapeHalf, fillAmount));
-                else DrawPiece(rect, ext, k, region, rect.alpha);
+                DrawPiece(rect, ext, k, region, rect.alpha, cut ? FillPart(img, ext, shapeHalf, fillAmount) : (-ext, ext));
                 ImagesDrawn++;
                 return;
             }

@@ -40,8 +40,11 @@ internal sealed class ViewScaler
 
     /// <summary>Whether the next drawn frame should be a probe: the view could grow if its whole time allows.</summary>
     public bool ProbeDue(double now)
-        => _step > 0 && _count >= Window && Mean() < Budget * GrowBelow && Cores() < GrowCores
-           && now - _lastProbe >= Hold && now - _lastChange >= Hold && now - _missed[_step - 1] >= Recall;
+        => _count >= Window && RoomToGrow(now) && now - _lastProbe >= Hold && now - _lastChange >= Hold;
+
+    /// <summary>A larger size exists, the frames' work and the process's CPU leave room, and that size did not just miss the budget.</summary>
+    bool RoomToGrow(double now)
+        => _step > 0 && Mean() < Budget * GrowBelow && Cores() < GrowCores && now - _missed[_step - 1] >= Recall;
 
     /// <summary>Cores the process used over the frames averaged (0 when not told).</summary>
     double Cores()
@@ -71,11 +74,9 @@ internal sealed class ViewScaler
         _next = (_next + 1) % Window;
         if (_count < Window) { _count++; return false; }
         if (now - _lastChange < Hold) return false;
-        double mean = Mean();
         int step = _step;
-        if (mean > Budget * 0.9 && _step < Steps.Length - 1) { _missed[_step] = now; step++; }
-        else if (mean < Budget * GrowBelow && _probe < Budget * GrowBelow && Cores() < GrowCores && _step > 0
-                 && now - _missed[_step - 1] >= Recall) step--;
+        if (Mean() > Budget * 0.9 && _step < Steps.Length - 1) { _missed[_step] = now; step++; }
+        else if (_probe < Budget * GrowBelow && RoomToGrow(now)) step--;
         if (step == _step) return false;
         _step = step;
         _lastChange = now;
