@@ -224,13 +224,13 @@ public static class HudBuild
     static (GameObject, Image) ReviveRing(Transform page, UIHandler ui) => BuildReviveLayout(page, ui, new ReviveLayout(
         "ReviveLayout_Ring", UiBuild.Bad, TweenHandler.e_EffectType.Scale, 0.35f,
         "CRASHED!", Place.Top(0f, -70f, 460f, 64f), 50, "Ride on from your last save point?", Place.Top(0f, -118f, 480f, 36f),
-        "REVIVE", Place.Bottom(0f, 84f, 320f, 84f), 34, TweenHandler.e_EffectType.Punch, 0.15f,
+        "REVIVE", Place.Bottom(0f, 90f, 320f, 84f), 34, TweenHandler.e_EffectType.Punch, 0.15f,
         RingFill));
 
     static (GameObject, Image) ReviveBar(Transform page, UIHandler ui) => BuildReviveLayout(page, ui, new ReviveLayout(
         "ReviveLayout_Bar", UiBuild.Sky, TweenHandler.e_EffectType.Scale_Y, 0.3f,
         "SECOND CHANCE", Place.Top(0f, -74f, 540f, 62f), 48, "Watch a short video and keep riding", Place.Top(0f, -120f, 540f, 36f),
-        "KEEP RIDING", Place.Bottom(0f, 84f, 340f, 84f), 30, TweenHandler.e_EffectType.Scale, 0.12f,
+        "KEEP RIDING", Place.Bottom(0f, 90f, 340f, 84f), 30, TweenHandler.e_EffectType.Scale, 0.12f,
         BarFill));
 
     static (GameObject, Image) BuildReviveLayout(Transform page, UIHandler ui, ReviveLayout l)
@@ -247,7 +247,7 @@ public static class HudBuild
         var fill = l.BuildFill(c);
 
         var btn = PageButton(c, "Btn_ResumeGamePlay", l.ButtonAt, UiBuild.Good, "video", l.Button, ui, captionSize: l.ButtonSize);
-        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 24f, 300f, 30f), size: 20, color: UiBuild.TextDim);
+        UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 14f, 300f, 30f), size: 20, color: UiBuild.TextDim);
         AddTween(btn.gameObject, l.ButtonEffect, 0.35f, l.ButtonDelay, Ease.EaseOutBack);
         layout.SetActive(false);
         return (layout, fill);
@@ -443,7 +443,7 @@ public static class HudBuild
 
         var resume = UiBuild.Button(c, "Btn_Resume", Place.Centre(0f, 84f, 360f, 96f), UiBuild.Good, icon: "play", caption: "RESUME", captionSize: 40);
         resume.onClick.AddListener(ui.OnResumeButton);
-        UiBuild.Label(c, "Hint", "Esc resumes   R restarts   G rights the bike", Place.Centre(0f, 18f, 520f, 30f), size: 20, color: UiBuild.TextDim);
+        UiBuild.Label(c, "Hint", "Esc resumes   R restarts   G rights the bike", Place.Centre(0f, -1f, 520f, 30f), size: 20, color: UiBuild.TextDim);
 
         float y = -70f;
         PauseAction(c, "Btn_Home", -195f, y, UiBuild.Sky, "home", "HOME", ui);
