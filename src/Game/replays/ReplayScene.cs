@@ -138,7 +138,8 @@ public sealed class ReplayRefused : MonoBehaviour
 /// (0.25× to 4×) and stops when paused, so the level's own motion keeps pace with the bike.
 /// Space pauses, Left and Right scrub, Up and Down change the speed, the mouse drags the
 /// timeline, Escape leaves. Pick-ups collected by then are hidden, and level triggers fire as the
-/// play head passes them.
+/// play head passes them; going back before a trigger that fired builds the level afresh, so a
+/// pane broken, a track arranged or a mine gone off later in the run is whole again.
 /// </summary>
 public sealed class ReplayPlayer : MonoBehaviour
 {
@@ -181,12 +182,7 @@ public sealed class ReplayPlayer : MonoBehaviour
 
     protected override void Start()
     {
-        if (LevelRoot != null && Recording != null)
-        {
-            var wanted = new HashSet<string>(StringComparer.Ordinal);
-            foreach (ref readonly var e in Recording.Events) if (e.Name != null) wanted.Add(e.Name);
-            Collect(LevelRoot, wanted);
-        }
+        CollectNamed();
         Timeline?.onValueChanged.AddListener(OnTimeline);
         Time.timeScale = Speed;
         ShowSpeed();
@@ -210,6 +206,7 @@ public sealed class ReplayPlayer : MonoBehaviour
         var rec = Recording;
         if (rec == null) return;
         if (Input.BackKeyDown) { ReplayScene.Leave(); return; }
+        if (_holdTriggers) { _holdTriggers = false; ShowItems(); }
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.P)) SetPaused(!Paused);
         if (Input.GetKeyDown(Key.Up)) SetSpeed(SpeedIndex + 1);
         if (Input.GetKeyDown(Key.Down)) SetSpeed(SpeedIndex - 1);
@@ -260,7 +257,51 @@ public sealed class ReplayPlayer : MonoBehaviour
     {
         if (Recording == null) return;
         Puppet?.Jumped();
+        if (FiredAfter((int)(Math.Max(0f, seconds) * RunRecording.SampleRate))) Rebuild();
         Apply(seconds);
+    }
+
+    /// <summary>Times the level was built afresh for a jump back before a trigger that had fired.</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Whether a trigger that already fired lies after <paramref name="sample"/>: what it did cannot stand there.</summary>
+    bool FiredAfter(int sample)
+    {
+        var events = Recording!.Events;
+        for (int i = Math.Min(_nextTrigger, events.Length) - 1; i >= 0 && events[i].Sample > sample; i--)
+            if (events[i].Kind == RunEventKind.Trigger) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts a fresh copy of the level in place of the one whose triggers fired: they broke, moved
+    /// and blew up what they touch, and none of them can be wound back. Triggers up to the play
+    /// head fire again as it is applied.
+    /// </summary>
+    void Rebuild()
+    {
+        var old = LevelRoot;
+        if (old == null || Recording == null) return;
+        var root = new GameObject(old.gameObject.name);
+        LevelContent.BuildInto(root, Recording.Level);
+        Destroy(old.gameObject);
+        LevelRoot = root.transform;
+        CollectNamed();
+        _nextTrigger = 0;
+        // The new level's objects start next frame: a trigger fired before would find nothing to move.
+        _holdTriggers = true;
+        Rebuilds++;
+    }
+
+    bool _holdTriggers;
+
+    void CollectNamed()
+    {
+        _named.Clear();
+        if (LevelRoot == null || Recording == null) return;
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ref readonly var e in Recording.Events) if (e.Name != null) wanted.Add(e.Name);
+        Collect(LevelRoot, wanted);
     }
 
     void Apply(double seconds)
@@ -289,7 +330,7 @@ public sealed class ReplayPlayer : MonoBehaviour
             bool taken = e.Sample <= sample;
             if (go.activeSelf == taken) go.SetActive(!taken);
         }
-        while (_nextTrigger < events.Length && events[_nextTrigger].Sample <= sample)
+        while (!_holdTriggers && _nextTrigger < events.Length && events[_nextTrigger].Sample <= sample)
         {
             ref readonly var e = ref events[_nextTrigger++];
             if (e.Kind != RunEventKind.Trigger || e.Name == null || !_named.TryGetValue(e.Name, out var go) || !go.Alive()) continue;

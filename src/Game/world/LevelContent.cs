@@ -7,6 +7,11 @@ public static class LevelContent
 {
     public static void BuildInto(GameObject root, int level)
     {
+        // Outside a scene's construction a component wakes as it is added: held inactive, the
+        // level builds once it knows its number (it built level 1 in place of any other).
+        bool active = root.activeSelf;
+        root.SetActive(false);
         root.AddComponent<LevelRuntime>().Number = level;
+        root.SetActive(active);
     }
 }

@@ -95,6 +95,66 @@ public class ReplayTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void Scrubbing_back_before_triggers_that_fired_puts_the_pane_and_the_arranged_track_back()
+    {
+        using var folder = new RunsFolder();
+        LevelFixture.FreshProfile(folder.Use);
+        SceneBuilders.RegisterAll();
+        // Level 2 has a glass pane and a track arranger: their names as the level builds them.
+        var probe = new GameObject("Probe");
+        LevelContent.BuildInto(probe, 2);
+        string glass = probe.GetComponentsInChildren<BreakableGlass>()[0].gameObject.name;
+        string arranger = probe.GetComponentsInChildren<TrackArrange>()[0].gameObject.name;
+        Runtime.DestroyImmediate(probe);
+
+        var rec = new RunRecording(16, 16) { Level = 2, Bike = 1 };
+        for (int i = 0; i < 500; i++)
+        {
+            float t = i * RunRecording.SampleInterval;
+            rec.Add(RunRecording.Pack(new RunPose { Position = new Vector3(0f, 20f, t * 20f), Rotation = Quaternion.Identity, ClockSeconds = t }));
+            if (i == 150) rec.AddEvent(RunEventKind.Trigger, 3000, arranger);
+            if (i == 250) rec.AddEvent(RunEventKind.Trigger, 5000, glass);
+        }
+        var file = Path.Combine(folder.Dir, "triggers.ride");
+        File.WriteAllBytes(file, RecordingFile.Encode(rec));
+        ReplayScene.PendingFile = file;
+        ReplayScene.FromMenu = true;
+        SceneManager.LoadSceneNow(ReplayScene.Name);
+        Runtime.Frame(0f);
+        var player = ReplayPlayer.Instance!;
+        player.SetPaused(true);
+
+        BreakableGlass Pane() => Assert.Single(GameObject.FindObjectsOfType<BreakableGlass>(), g => !g.gameObject.IsDestroyed && g.gameObject.name == glass);
+        TrackArrange Arranger() => Assert.Single(GameObject.FindObjectsOfType<TrackArrange>(), t => !t.gameObject.IsDestroyed && t.gameObject.name == arranger);
+        bool Spent() => !Arranger().GetComponent<Collider>()!.enabled;
+        float down = Arranger().mlist_Tracks[0].transform.localPosition.Y;
+
+        player.Seek(6f);
+        Runtime.Frame(LevelFixture.Frame);
+        Assert.Equal((1, false, true), (Pane().BreakCount, Pane()._renderer!.enabled, Spent()));
+
+        // Between the two: the arranger has fired again on the fresh level, the pane is whole.
+        player.Seek(4f);
+        Runtime.Frame(LevelFixture.Frame);
+        Assert.Equal(1, player.Rebuilds);
+        Assert.Equal((0, true, true), (Pane().BreakCount, Pane()._renderer!.enabled, Spent()));
+
+        // Before both: all as it was at the start.
+        player.Seek(1f);
+        Runtime.Frame(LevelFixture.Frame);
+        Assert.Equal(2, player.Rebuilds);
+        Assert.Equal((0, true, false), (Pane().BreakCount, Pane()._renderer!.enabled, Spent()));
+        Assert.Equal(down, Arranger().mlist_Tracks[0].transform.localPosition.Y, 3);
+
+        // Forward over the pane and back short of it again: nothing more is built.
+        player.Seek(5.5f);
+        player.Seek(5.2f);
+        Runtime.Frame(LevelFixture.Frame);
+        Assert.Equal(2, player.Rebuilds);
+        Assert.Equal(1, Pane().BreakCount);
+    }
+
     static void Press(Key k)
     {
         Input.SetKey(k, true);
