@@ -164,45 +164,79 @@ internal sealed class WorkingSetTrim : IDisposable
     /// The regions of /proc/self/smaps that hold only unchanged copies of a file: mappings of a
     /// native library (".so", private) or an assembly (".dll", private or shared) that cannot be
     /// written and have no private (anonymous) or swapped pages. Writable mappings, relocated data, anonymous and shared
-    /// memory, and other files are left alone.
+    /// memory, and other files are left alone. The file runs to megabytes of text: it is read
+    /// through one buffer, line by line in place, so a pass does not fill the managed heap with
+    /// strings (fresh heap pages are resident memory too); only a chosen region's path is kept.
     /// </summary>
     public static List<Region> ColdCode(TextReader smaps)
     {
-        var found = new List<Region>();
-        Region? cur = null;
-        bool eligible = false;
-        long rss = 0;
-        void Close()
+        var scan = new SmapsScan();
+        var buf = new char[16 * 1024];
+        int len = 0;
+        while (true)
         {
-            if (cur is { } c && eligible && rss > 0) found.Add(c with { RssKb = rss });
-            cur = null;
+            int n = smaps.Read(buf, len, buf.Length - len);
+            len += n;
+            int from = 0;
+            while (true)
+            {
+                int nl = Array.IndexOf(buf, '\n', from, len - from);
+                if (nl < 0) break;
+                scan.Line(buf.AsSpan(from, nl - from));
+                from = nl + 1;
+            }
+            if (n == 0)
+            {
+                if (from < len) scan.Line(buf.AsSpan(from, len - from));
+                break;
+            }
+            // The unfinished line moves to the front; one longer than the buffer makes it grow.
+            len -= from;
+            Array.Copy(buf, from, buf, 0, len);
+            if (len == buf.Length) Array.Resize(ref buf, buf.Length * 2);
         }
-        string? line;
-        while ((line = smaps.ReadLine()) != null)
+        scan.Close();
+        return scan.Found;
+    }
+
+    sealed class SmapsScan
+    {
+        public readonly List<Region> Found = new();
+        ulong _start, _end;
+        string? _path;
+        bool _assembly, _eligible;
+        long _rss;
+
+        public void Close()
+        {
+            if (_path != null && _eligible && _rss > 0) Found.Add(new Region(_start, _end, _path, _rss, _assembly));
+            _path = null;
+            _eligible = false;
+        }
+
+        public void Line(ReadOnlySpan<char> line)
         {
             if (TryHeader(line, out var start, out var end, out var perms, out var path))
             {
                 Close();
                 var kind = Kind(path);
-                cur = new Region(start, end, path, 0, kind == FileKind.Assembly);
-                rss = 0;
                 // A read-only shared mapping of an assembly (the runtime maps their metadata so) cannot hold changes either.
-                eligible = perms.Length == 4 && perms[0] == 'r' && perms[1] == '-' && kind != FileKind.Other
+                _eligible = perms.Length == 4 && perms[0] == 'r' && perms[1] == '-' && kind != FileKind.Other
                     && (perms[3] == 'p' || (perms[3] == 's' && kind == FileKind.Assembly));
-                continue;
+                (_start, _end, _rss, _assembly) = (start, end, 0, kind == FileKind.Assembly);
+                _path = _eligible ? path.ToString() : null;
+                return;
             }
-            if (cur == null || !eligible) continue;
-            if (line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kb(line);
-            else if (line.StartsWith("Anonymous:", StringComparison.Ordinal) && Kb(line) != 0) eligible = false;
-            else if (line.StartsWith("Swap:", StringComparison.Ordinal) && Kb(line) != 0) eligible = false;
+            if (!_eligible) return;
+            if (line.StartsWith("Rss:", StringComparison.Ordinal)) _rss = Kb(line);
+            else if (line.StartsWith("Anonymous:", StringComparison.Ordinal) && Kb(line) != 0) _eligible = false;
+            else if (line.StartsWith("Swap:", StringComparison.Ordinal) && Kb(line) != 0) _eligible = false;
         }
-        Close();
-        return found;
     }
 
     enum FileKind { Other, NativeLibrary, Assembly }
 
-    static FileKind Kind(string path)
+    static FileKind Kind(ReadOnlySpan<char> path)
     {
         if (!path.StartsWith('/') || path.EndsWith(" (deleted)", StringComparison.Ordinal)) return FileKind.Other;
         var name = System.IO.Path.GetFileName(path);
@@ -211,26 +245,36 @@ internal sealed class WorkingSetTrim : IDisposable
     }
 
     /// <summary>"start-end perms offset dev inode [path]"; a field line ("Rss:   12 kB") is not a header.</summary>
-    static bool TryHeader(string line, out ulong start, out ulong end, out string perms, out string path)
+    static bool TryHeader(ReadOnlySpan<char> line, out ulong start, out ulong end, out ReadOnlySpan<char> perms, out ReadOnlySpan<char> path)
     {
         start = end = 0;
-        perms = path = "";
+        perms = path = default;
         int dash = line.IndexOf('-');
         int sp = line.IndexOf(' ');
         if (dash <= 0 || sp <= dash) return false;
-        if (!ulong.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out start)) return false;
-        if (!ulong.TryParse(line.AsSpan(dash + 1, sp - dash - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out end)) return false;
-        var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-        if (fields.Length < 5) return false;
-        perms = fields[1];
-        path = fields.Length > 5 ? fields[5].Trim() : "";
+        if (!ulong.TryParse(line[..dash], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out start)) return false;
+        if (!ulong.TryParse(line[(dash + 1)..sp], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out end)) return false;
+        // Four more fields (perms, offset, device, inode), then the path, which may hold spaces.
+        var rest = line[sp..];
+        for (int f = 0; f < 4; f++)
+        {
+            rest = rest.TrimStart(' ');
+            int cut = rest.IndexOf(' ');
+            if (rest.IsEmpty) return false;
+            if (f == 0) perms = cut < 0 ? rest : rest[..cut];
+            rest = cut < 0 ? default : rest[cut..];
+        }
+        path = rest.Trim();
         return end > start;
     }
 
-    static long Kb(string line)
+    static long Kb(ReadOnlySpan<char> line)
     {
-        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        int colon = line.IndexOf(':');
+        var v = colon < 0 ? default : line[(colon + 1)..].Trim();
+        int sp = v.IndexOf(' ');
+        if (sp >= 0) v = v[..sp];
+        return long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb) ? kb : 0;
     }
 
     static long ResidentKb()
