@@ -58,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
         public bool Mirrored;
         public bool Low;
+        public bool Batched;        // drawn as part of a frame batch
     }
 
     sealed class FarToNear : IComparer<Item>
@@ -85,7 +86,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Shader Shader;
         public readonly int LightDir, LightColor, Ambient, CameraPos, Fog, FogColor, Unlit, Stripe, StripeColor;
         public float LastUnlit = -1f;
-        public Vector4 LastStripe = new(-1f);
+        public Vector4 LastStripe = new(-1f), LastStripeColor = new(-1f);
 
         public WorldProgram(string vertex, string fragment)
         {
@@ -109,6 +110,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _flat, _copy;
     Shader _sky;
     Material _material;
+    readonly MeshPass _pass;
+    // The software profile's small moving pieces, one mesh a frame for each look.
+    readonly ItemBatches _itemBatches = new();
+    readonly List<Mesh> _batchMeshes = new(ItemBatches.MaxBatches);
+    /// <summary>Pieces with more vertices than this are drawn alone: writing them costs more than a draw call.</summary>
+    const int BatchedVertices = 128;
     readonly List<GameObject> _roots = new(64);
     readonly List<Item> _opaque = new(1024);
     readonly List<Item> _transparent = new(64);
@@ -151,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (software) _lowMeshes = new MeshLibrary(MeshDetail.Low);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world.Shader;
+        _pass = new MeshPass(_material);
 
         if (!software)
         {
@@ -268,8 +276,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         // Near to far, so a software renderer's depth test turns away what is hidden before shading it.
         if (_software) _opaque.Sort(SortNearToFar);
-        for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
+        if (_software) FillBatches();
+        _pass.SetCamera(View.ViewMatrix, View.ProjectionMatrix);
+        for (int i = 0; i < _opaque.Count; i++) if (!_opaque[i].Batched) DrawItem(_opaque[i]);
+        for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
         for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
+        _pass.End();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
 
         _particles.Draw(View);
@@ -280,6 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+            _pass.End();
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
@@ -469,48 +482,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.Fog, new Vector4(fogStart, fogEnd, RenderSettings.fog ? 1f : 0f, 0f));
             p.Set(p.FogColor, new Vector3(fogC.r, fogC.g, fogC.b));
             p.LastUnlit = -1f;
-            p.LastStripe = new Vector4(-1f);
+            p.LastStripe = p.LastStripeColor = new Vector4(-1f);
         }
     }
 
     void DrawItem(in Item item)
     {
         var mr = item.Renderer;
-        float unlit = mr.unlit ? 1f : 0f;
-        var stripe = Vector4.Zero;
-        if (mr.stripes > 0f && float.IsFinite(mr.stripes))
-        {
-            var off = mr.textureOffset;
-            if (!float.IsFinite(off.X)) off.X = 0f;
-            if (!float.IsFinite(off.Y)) off.Y = 0f;
-            // Keep the offset small so the shader's float precision holds on long runs.
-            stripe = new Vector4(mr.stripes, off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y), MathF.Abs(off.X) > MathF.Abs(off.Y) ? 1f : 0f);
-        }
+        var stripe = StripeOf(mr);
         var p = _striped != null && stripe != Vector4.Zero ? _striped : _world;
-        _material.Shader = p.Shader;
-        if (unlit != p.LastUnlit) { p.Set(p.Unlit, unlit); p.LastUnlit = unlit; }
-        if (stripe != p.LastStripe)
-        {
-            p.Set(p.Stripe, stripe);
-            var sc = mr.stripeColor;
-            p.Set(p.StripeColor, new Vector4(sc.r, sc.g, sc.b, sc.a));
-            p.LastStripe = stripe;
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mr.color);
+        _pass.Use(p.Shader);
+        SetLook(p, mr.unlit ? 1f : 0f, stripe, StripeColour(mr));
         if (item.Mirrored) Rlgl.SetCullFace(1);
-        Raylib.DrawMesh(item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape], _material, item.Model);
+        var mesh = item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape];
+        _pass.Draw(mesh, ToRaylib(mr.color), item.Model);
         if (item.Mirrored) Rlgl.SetCullFace(0);
+    }
+
+    /// <summary>
+    /// Writes the opaque pieces with few vertices into this frame's batches, one for each look, near
+    /// to far as they were sorted, and sends them to GL; the pieces drawn that way are marked.
+    /// </summary>
+    void FillBatches()
+    {
+        _itemBatches.Clear();
+        _batchMeshes.Clear();
+        var low = MeshLibrary.Shapes(MeshDetail.Low);
+        var near = MeshLibrary.Shapes(StaticBatch.PieceDetail);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            var mr = item.Renderer;
+            var shape = (item.Low ? low : near)[(uint)mr.shape < 8u ? (int)mr.shape : 0];
+            if (shape.Count > BatchedVertices) continue;
+            var stripe = StripeOf(mr);
+            var colour = ToRaylib(mr.color);
+            // Plain pieces carry their colours in the vertices; striped ones share the colour uniform.
+            var look = stripe == Vector4.Zero
+                ? new BatchLook(false, mr.unlit, RColor.White, Vector4.Zero, Vector4.Zero)
+                : new BatchLook(true, mr.unlit, colour, stripe, StripeColour(mr));
+            item.Batched = _itemBatches.TryAdd(look, shape, Matrix4x4.Transpose(item.Model), item.Mirrored, look.Striped ? RColor.White : colour, View.Position);
+        }
+        for (int i = 0; i < _itemBatches.Count; i++) _batchMeshes.Add(_itemBatches.Batch(i).Upload());
+    }
+
+    void DrawBatch(in BatchLook look, in Mesh mesh)
+    {
+        if (mesh.VaoId == 0) return;
+        var p = look.Striped && _striped != null ? _striped : _world;
+        _pass.Use(p.Shader);
+        SetLook(p, look.Unlit ? 1f : 0f, look.Stripe, look.StripeColour);
+        _pass.Draw(mesh, look.Colour, Matrix4x4.Identity);
+    }
+
+    static Vector4 StripeColour(MeshRenderer mr) { var sc = mr.stripeColor; return new Vector4(sc.r, sc.g, sc.b, sc.a); }
+
+    /// <summary>The stripe uniform of a renderer: zero for a plain one.</summary>
+    static Vector4 StripeOf(MeshRenderer mr)
+    {
+        if (!(mr.stripes > 0f && float.IsFinite(mr.stripes))) return Vector4.Zero;
+        var off = mr.textureOffset;
+        if (!float.IsFinite(off.X)) off.X = 0f;
+        if (!float.IsFinite(off.Y)) off.Y = 0f;
+        // Keep the offset small so the shader's float precision holds on long runs.
+        return new Vector4(mr.stripes, off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y), MathF.Abs(off.X) > MathF.Abs(off.Y) ? 1f : 0f);
+    }
+
+    /// <summary>Sends the light switch and the stripes to <paramref name="p"/> where they changed.</summary>
+    static void SetLook(WorldProgram p, float unlit, Vector4 stripe, Vector4 stripeColour)
+    {
+        if (unlit != p.LastUnlit) { p.Set(p.Unlit, unlit); p.LastUnlit = unlit; }
+        if (stripe != p.LastStripe) { p.Set(p.Stripe, stripe); p.LastStripe = stripe; }
+        // Plain pieces ignore the stripes' colour.
+        if (stripe != Vector4.Zero && stripeColour != p.LastStripeColor) { p.Set(p.StripeColor, stripeColour); p.LastStripeColor = stripeColour; }
     }
 
     void DrawChunk(StaticBatch.Chunk c, bool low)
     {
         var p = _world;
-        _material.Shader = p.Shader;
-        if (p.LastUnlit != 0f) { p.Set(p.Unlit, 0f); p.LastUnlit = 0f; }
-        if (p.LastStripe != Vector4.Zero) { p.Set(p.Stripe, Vector4.Zero); p.LastStripe = Vector4.Zero; }
+        _pass.Use(p.Shader);
+        SetLook(p, 0f, Vector4.Zero, Vector4.Zero);
         // The colours are in the vertices; the baked positions are already in the world.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        Raylib.DrawMesh(low ? c.LowMesh : c.FullMesh, _material, Matrix4x4.Identity);
+        _pass.Draw(low ? c.LowMesh : c.FullMesh, RColor.White, Matrix4x4.Identity);
     }
 
     void DrawSky(SkyMaterial sky, int width, int height)
@@ -609,6 +663,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches.Values) foreach (var c in b.Chunks) c.Unload();
         _batches.Clear();
         _particles.Dispose();
+        _itemBatches.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();
         foreach (var v in _views) if (v.Id != 0) Raylib.UnloadRenderTexture(v);

@@ -38,6 +38,8 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;      // OnEnable has run and OnDisable has not
     internal int RegistrySlot = -1;   // index in the runtime's per-frame list while live
+    internal byte Phases;             // which of the frame's callbacks the type overrides, set when registered
+    internal bool StartQueued;        // in the runtime's list of behaviours waiting for Start
 
     public bool enabled
     {

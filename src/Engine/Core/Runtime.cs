@@ -48,6 +48,7 @@ public static class Runtime
     {
         SceneManager.Reset();
         Live.Clear(); _holes = 0;
+        foreach (var b in PendingStart) b.StartQueued = false;
         PendingStart.Clear(); StartNow.Clear();
         DelayedDestroys.Clear(); DestroyNow.Clear();
         while (MainThread.TryDequeue(out _)) { }
@@ -68,9 +69,11 @@ public static class Runtime
     internal static void Register(Behaviour b)
     {
         if (b.RegistrySlot >= 0) return;
+        b.Phases = (byte)CallbacksOf(b.GetType());
         b.RegistrySlot = Live.Count;
         Live.Add(b);
-        if (!b.Started && !PendingStart.Contains(b)) PendingStart.Add(b);
+        // A flag, not a search of the list: a level that spawns thousands of pieces at once stays linear.
+        if (!b.Started && !b.StartQueued) { b.StartQueued = true; PendingStart.Add(b); }
     }
 
     internal static void Unregister(Behaviour b)
@@ -183,6 +186,7 @@ public static class Runtime
         StartNow.Clear();
         StartNow.AddRange(PendingStart);
         PendingStart.Clear();
+        foreach (var b in StartNow) b.StartQueued = false;
         foreach (var b in StartNow)
         {
             if (b.Started || b.IsDestroyed) continue;
@@ -196,11 +200,14 @@ public static class Runtime
 
     static void RunPhase(Callbacks phase)
     {
+        // Most live behaviours (meshes, colliders, lights) have none of the callbacks: the mask
+        // cached on each keeps the walk over them to a field read.
         int count = Live.Count;
+        byte mask = (byte)phase;
         for (int i = 0; i < count; i++)
         {
             var b = Live[i];
-            if (b == null || !b.Started || (CallbacksOf(b.GetType()) & phase) == 0) continue;
+            if (b == null || (b.Phases & mask) == 0 || !b.Started) continue;
             // Input reads are answered for this behaviour's object (a modal owner keeps the rest out).
             Input.Reader = b.Owner;
             try

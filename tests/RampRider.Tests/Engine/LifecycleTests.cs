@@ -71,6 +71,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switched_off_and_on_before_its_first_frame_a_behaviour_starts_once_then_runs_every_phase()
+    {
+        var go = new GameObject("toggled");
+        var p = Add(go, "t");
+        p.enabled = false; p.enabled = true;
+        go.SetActive(false); go.SetActive(true);
+        Probe.Journal.Clear();
+
+        Runtime.Frame(0.02f);
+        Runtime.Frame(0.02f);
+        Assert.Equal(new[] { "t.Start", "t.FixedUpdate", "t.Update", "t.LateUpdate" }, Probe.Journal);
+    }
+
+    [Fact]
     public void Prefab_instance_wakes_after_its_whole_tree_exists()
     {
         var seenChild = false;
