@@ -5,7 +5,10 @@ using RampRider.Engine;
 namespace RampRider.Desktop.Host;
 
 /// <summary>
-/// Hands back memory a scene touched only while it started. Software GL compiles its shaders with
+/// Hands back memory a scene touched only while it started. Its build leaves megabytes of garbage
+/// in the managed heap, and with little allocated per frame no collection would come for minutes:
+/// shortly after each scene loads (inside the start's uneven frames, which the frame statistics
+/// skip too), the heap is collected once and its emptied regions are given back. Software GL compiles its shaders with
 /// a large code generator whose code pages stay resident long after the scene's shaders are built,
 /// the runtime reads most of each assembly once while loading it, and the C heap keeps the free
 /// pages of the start-up's temporary buffers. A while after each scene loads, the clean read-only
@@ -19,6 +22,8 @@ namespace RampRider.Desktop.Host;
 /// </summary>
 internal sealed class WorkingSetTrim : IDisposable
 {
+    /// <summary>The scene is built and its first frames are drawn; the frames after it are counted as riding.</summary>
+    public static readonly TimeSpan CollectDelay = TimeSpan.FromSeconds(2.5);
     /// <summary>Long enough for a level's first frames to have compiled the shader variants they use.</summary>
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(6);
     /// <summary>From the first pass to the second: the first moments' new shader variants and buffers have come and gone.</summary>
@@ -29,7 +34,7 @@ internal sealed class WorkingSetTrim : IDisposable
     /// <summary>Growth past the settled size that is worth another pass.</summary>
     public const long RegrowKb = 8 * 1024;
 
-    internal enum Step { First, Second, Baseline, Watch }
+    internal enum Step { Collect, First, Second, Baseline, Watch }
 
     readonly Timer _timer;
     readonly TimeSpan _delay, _settle;
@@ -46,23 +51,24 @@ internal sealed class WorkingSetTrim : IDisposable
         _timer = new Timer(_ => Run(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
-    /// <summary>Trims once the delay has passed without another call (a later scene starts over).</summary>
+    /// <summary>Collects, then trims once the delay has passed without another call (a later scene starts over).</summary>
     public void Schedule()
     {
         if (Volatile.Read(ref _disposed) != 0 || !Supported) return;
         lock (_gate)
         {
             _generation++;
-            _step = Step.First;
+            _step = Step.Collect;
             _passes = 0;
             _assembliesSeen = null;
-            Arm(_delay);
+            Arm(CollectDelay < _delay ? CollectDelay : _delay);
         }
     }
 
     /// <summary>What a tick of the timer does at <paramref name="step"/>: whether it trims, and the step that follows and when.</summary>
-    internal static (bool Trim, Step Next, TimeSpan Due) Plan(Step step, long residentKb, long baselineKb, TimeSpan settle) => step switch
+    internal static (bool Trim, Step Next, TimeSpan Due) Plan(Step step, long residentKb, long baselineKb, TimeSpan delay, TimeSpan settle) => step switch
     {
+        Step.Collect => (false, Step.First, delay > CollectDelay ? delay - CollectDelay : TimeSpan.Zero),
         Step.First => (true, Step.Second, settle),
         Step.Second => (true, Step.Baseline, BaselineDelay),
         Step.Baseline => (false, Step.Watch, WatchPeriod),
@@ -91,7 +97,8 @@ internal sealed class WorkingSetTrim : IDisposable
                 (generation, step, baseline, seen) = (_generation, _step, _baselineKb, _assembliesSeen);
             }
             long resident = ResidentKb();
-            var (trim, next, due) = Plan(step, resident, baseline, _settle);
+            var (trim, next, due) = Plan(step, resident, baseline, _delay, _settle);
+            if (step == Step.Collect) Collect();
             Result? r = null;
             if (trim)
             {
@@ -115,6 +122,21 @@ internal sealed class WorkingSetTrim : IDisposable
             Log.Warning($"---- the memory trim failed ({e.GetType().Name}: {e.Message}); nothing else changes");
         }
         finally { Volatile.Write(ref _running, 0); }
+    }
+
+    /// <summary>
+    /// A full, compacting collection that also gives the emptied heap regions back to the system
+    /// (a plain one keeps them for the allocations to come). It pauses the game once for a few
+    /// milliseconds, where the scene's first frames are uneven anyway.
+    /// </summary>
+    static void Collect()
+    {
+        long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var paused = GC.GetTotalPauseDuration();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var gc = GC.GetGCMemoryInfo();
+        Log.Info(FormattableString.Invariant(
+            $"---- managed heap collected after the scene's start: {gc.HeapSizeBytes / 1048576.0:0} MB in use, {before / 1048576.0:0} MB -> {gc.TotalCommittedBytes / 1048576.0:0} MB committed, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms"));
     }
 
     public void Dispose()

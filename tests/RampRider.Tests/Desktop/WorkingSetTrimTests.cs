@@ -76,7 +76,8 @@ public class WorkingSetTrimTests
     }
 
     [Theory]
-    // Two passes after a scene loads, then the settled size is read and watched.
+    // A collection shortly after a scene loads, two passes after it, then the settled size is read and watched.
+    [InlineData(nameof(WorkingSetTrim.Step.Collect), 250_000, 0, false, nameof(WorkingSetTrim.Step.First))]
     [InlineData(nameof(WorkingSetTrim.Step.First), 250_000, 0, true, nameof(WorkingSetTrim.Step.Second))]
     [InlineData(nameof(WorkingSetTrim.Step.Second), 190_000, 0, true, nameof(WorkingSetTrim.Step.Baseline))]
     [InlineData(nameof(WorkingSetTrim.Step.Baseline), 165_000, 0, false, nameof(WorkingSetTrim.Step.Watch))]
@@ -89,11 +90,14 @@ public class WorkingSetTrimTests
     {
         var step = Enum.Parse<WorkingSetTrim.Step>(stepName);
         var next = Enum.Parse<WorkingSetTrim.Step>(nextName);
+        var delay = TimeSpan.FromSeconds(6);
         var settle = TimeSpan.FromSeconds(10);
-        var plan = WorkingSetTrim.Plan(step, residentKb, baselineKb, settle);
+        var plan = WorkingSetTrim.Plan(step, residentKb, baselineKb, delay, settle);
         Assert.Equal((trims, next), (plan.Trim, plan.Next));
         var due = next switch
         {
+            // The first pass stays where it was, counted from the scene's load.
+            WorkingSetTrim.Step.First => delay - WorkingSetTrim.CollectDelay,
             WorkingSetTrim.Step.Second => settle,
             WorkingSetTrim.Step.Baseline => WorkingSetTrim.BaselineDelay,
             _ => WorkingSetTrim.WatchPeriod,
