@@ -16,6 +16,8 @@ namespace RampRider.Desktop.Rendering;
 internal sealed class FrameSignature
 {
     ulong _h;
+    ulong _lastView, _cuts;
+    bool _anyView, _wasMoving;
     readonly List<GameObject> _roots = new(64);
     readonly List<Canvas> _canvases = new(8);
 
@@ -44,6 +46,21 @@ internal sealed class FrameSignature
             Add(RenderSettings.fog ? 1 : 0); Add(RenderSettings.fogColor); Add(RenderSettings.fogStart); Add(RenderSettings.fogEnd);
             Add(RenderSettings.ambientLight);
 
+            // A camera that keeps moving changes the picture whatever the rest does (riding, every
+            // frame): from its second frame on the move the walks of the scene and the canvases are
+            // spared, and the signature is one no frame had before. A single change (a resize) and
+            // the first frame it stands still again are compared whole.
+            ulong view = _h;
+            bool moved = _anyView && view != _lastView, moving = moved && _wasMoving;
+            _lastView = view;
+            _anyView = true;
+            _wasMoving = moved;
+            if (moving)
+            {
+                Add((uint)++_cuts); Add((uint)(_cuts >> 32)); Add(0x6d6f7665u);
+                return _h;
+            }
+
             _roots.Clear();
             SceneManager.CollectRoots(_roots);
             for (int i = 0; i < _roots.Count; i++) Walk(_roots[i]);
@@ -53,6 +70,7 @@ internal sealed class FrameSignature
             for (int i = 0; i < emitters.Count; i++)
                 if (emitters[i].isActiveAndEnabled && emitters[i].Particles.Length > 0) Animated = true;
         }
+        else _anyView = _wasMoving = false;
 
         _canvases.Clear();
         var active = Canvas.Active;

@@ -145,7 +145,15 @@ internal sealed class ItemBatch : IDisposable
 }
 
 /// <summary>What the pieces of one batch share: everything a draw sends as uniforms.</summary>
-internal readonly record struct BatchLook(bool Striped, bool Unlit, Raylib_cs.Color Colour, Vector4 Stripe, Vector4 StripeColour);
+internal readonly record struct BatchLook(bool Striped, bool Unlit, uint Rgba, Vector4 Stripe, Vector4 StripeColour)
+{
+    // The colour is kept packed: the window library's colour has no equality of its own, and
+    // comparing it through the record would box it for every piece of every frame.
+    public BatchLook(bool striped, bool unlit, Raylib_cs.Color colour, Vector4 stripe, Vector4 stripeColour)
+        : this(striped, unlit, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), stripe, stripeColour) { }
+
+    public Raylib_cs.Color Colour => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
+}
 
 /// <summary>
 /// This frame's batches, one per look met, from a pool that is reused frame after frame. Looks past

@@ -14,6 +14,11 @@ public class RotateObjectHandler : MonoBehaviour
     public float pendumum_time = 1f;
     public float speed;
 
+    // The step's turn, worked out again only when the speed or the axis changes.
+    System.Numerics.Quaternion _step;
+    float _stepSpeed = float.NaN;
+    RotationAxis _stepAxis;
+
     protected override void Start()
     {
         if (r_type != Typee.Pendulum) return;
@@ -36,13 +41,16 @@ public class RotateObjectHandler : MonoBehaviour
     protected override void FixedUpdate()
     {
         if (r_type != Typee.Rotation || speed == 0f) return;
-        float step = speed / 3f;
-        switch (axis)
+        if (speed != _stepSpeed || axis != _stepAxis)
         {
-            case RotationAxis.X: transform.Rotate(step, 0f, 0f); break;
-            case RotationAxis.Y: transform.Rotate(0f, step, 0f); break;
-            default: transform.Rotate(0f, 0f, step); break;
+            float step = speed / 3f;
+            _step = VecUtil.Euler(axis switch { RotationAxis.X => new(step, 0f, 0f), RotationAxis.Y => new(0f, step, 0f), _ => new System.Numerics.Vector3(0f, 0f, step) });
+            _stepSpeed = speed;
+            _stepAxis = axis;
         }
+        // As Rotate about the local axes does it.
+        var t = transform;
+        t.localRotation = t.localRotation * _step;
     }
 
     float Get(System.Numerics.Vector3 e) => axis switch { RotationAxis.X => e.X, RotationAxis.Y => e.Y, _ => e.Z };

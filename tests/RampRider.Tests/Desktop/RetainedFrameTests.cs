@@ -102,6 +102,37 @@ public class RetainedFrameTests
         Assert.True(bike.transform.position.Z > z0 + 1f, "the bike did not ride");
     }
 
+    [Fact]
+    public void A_moving_camera_draws_every_frame_and_the_first_still_frame_is_compared_whole()
+    {
+        TestWorld.Fresh();
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        var box = new GameObject("Box").AddComponent<MeshRenderer>();
+        box.transform.position = new Vector3(0f, 0f, 10f);
+        var loop = new Loop();
+        loop.Frame();
+        loop.Frame();
+        Assert.False(loop.Frame());
+
+        for (int i = 0; i < 10; i++)
+        {
+            cam.transform.position += new Vector3(0.1f, 0f, 0f);
+            Assert.True(loop.Frame(), $"moving frame {i}");
+        }
+        // It stopped: drawn once more (the moving frames' signatures were not the scene's), then kept.
+        Assert.True(loop.Frame());
+        Assert.False(loop.Frame());
+
+        // A single step is compared whole: drawn once.
+        cam.transform.position -= new Vector3(0.1f, 0f, 0f);
+        Assert.True(loop.Frame());
+        Assert.False(loop.Frame());
+
+        box.color = new Color(1f, 0f, 0f);
+        Assert.True(loop.Frame());
+        Assert.False(loop.Frame());
+    }
+
     [Theory]
     [InlineData(false, false, 0.5, false)]
     [InlineData(true, false, 0.5, true)]    // the picture moves by itself

@@ -73,7 +73,7 @@ public class ObstacleTests : IDisposable
     // ---- RotateObjectHandler
 
     [Fact]
-    public void A_spinner_turns_a_third_of_its_speed_every_physics_step()
+    public void A_spinner_turns_a_third_of_its_speed_every_physics_step_about_its_axis()
     {
         var go = new GameObject("Blade");
         var spin = go.AddComponent<RotateObjectHandler>();
@@ -85,6 +85,16 @@ public class ObstacleTests : IDisposable
         Frames(49, 0.02f);   // 50 steps in all: 1500° = four turns and 60°
         var turned = Quaternion.Inverse(q0) * go.transform.localRotation;
         Assert.Equal(60f, VecUtil.ToEuler(turned).Z, 1);
+
+        // A new speed or axis holds from the next step on.
+        spin.speed = 30f;
+        var q1 = go.transform.localRotation;
+        Runtime.Frame(0.02f);
+        Assert.Equal(10f, VecUtil.Angle(q1, go.transform.localRotation), 2);
+        spin.axis = RotationAxis.X;
+        var q2 = go.transform.localRotation;
+        Runtime.Frame(0.02f);
+        Assert.Equal(10f, VecUtil.ToEuler(Quaternion.Inverse(q2) * go.transform.localRotation).X, 1);
     }
 
     [Theory]
