@@ -43,6 +43,9 @@ internal sealed class ItemBatch : IDisposable
     /// <paramref name="eye"/> (back-face culling would drop them after the renderer's vertex work);
     /// false, adding nothing, when the batch is full.
     /// </summary>
+    // Optimised from its first call: the first second of a level would otherwise write its
+    // pieces with unoptimised loops (several milliseconds a frame).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool TryAdd(MeshBuilder shape, in Matrix4x4 world, bool mirrored, Raylib_cs.Color colour, Vector3 eye)
     {
         int n = shape.Count, ni = shape.Indices.Count;
