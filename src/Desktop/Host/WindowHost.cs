@@ -77,6 +77,9 @@ internal sealed class WindowHost : IHost
         // Each scene's start-up (shader compiles, loading buffers) is let go of once it has settled.
         _trim = new WorkingSetTrim(WorkingSetTrim.Delay, WorkingSetTrim.SettleDelay);
         SceneManager.sceneLoaded += _ => _trim?.Schedule();
+        // The physics library's heaviest code compiles on a side thread while the menu shows, not
+        // in the middle of the first ride.
+        new Thread(Physics.WarmUp) { IsBackground = true, Name = "physics warm-up", Priority = ThreadPriority.BelowNormal }.Start();
         return true;
     }
 

@@ -64,6 +64,8 @@ internal sealed class ParticleRenderer : IDisposable
 
     float LifeFade(ParticleEmitter em, float life) => em.burst ? Math.Clamp(life / MathF.Max(0.05f, em.lifetime * 0.35f), 0f, 1f) : 1f;
 
+    // Optimised from the first call: the loops over every particle would otherwise be recompiled mid-ride.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Puffs(in CameraView view, ParticleEmitter em, ReadOnlySpan<ParticleEmitter.Particle> ps, bool grow, float alpha)
     {
         Rlgl.SetTexture(_dot.Id);
@@ -98,6 +100,7 @@ internal sealed class ParticleRenderer : IDisposable
 
     static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Streaks(in CameraView view, ParticleEmitter em, ReadOnlySpan<ParticleEmitter.Particle> ps, float lengthSeconds, float width, float alpha, bool additive)
     {
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
@@ -127,6 +130,7 @@ internal sealed class ParticleRenderer : IDisposable
         if (additive) Raylib.EndBlendMode();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Shards(in CameraView view, ParticleEmitter em, ReadOnlySpan<ParticleEmitter.Particle> ps)
     {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());

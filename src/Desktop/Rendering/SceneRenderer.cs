@@ -367,6 +367,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seen.Clear();
     }
 
+    // Optimised from the first call: the walk runs thousands of times a frame from a level's first frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void See(StaticBatch.Member m)
     {
         var c = m.Chunk;
@@ -398,6 +400,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Log.Info($"merged still pieces of '{root.name}': {batch.Members.Count} pieces into {batch.Chunks.Count} chunks in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
     }
 
+    // Optimised from the first call: the walk runs thousands of times a frame from a level's first frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Walk(GameObject go)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -421,6 +425,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject);
     }
 
+    // Optimised from the first call: the walk runs thousands of times a frame from a level's first frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Add(MeshRenderer mr)
     {
         var col = mr.color;

@@ -198,6 +198,9 @@ public static class Runtime
         StartNow.Clear();
     }
 
+    // Optimised from the first call: its loop over every live behaviour would otherwise be
+    // recompiled in the middle of the first seconds of a level.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void RunPhase(Callbacks phase)
     {
         // Most live behaviours (meshes, colliders, lights) have none of the callbacks: the mask

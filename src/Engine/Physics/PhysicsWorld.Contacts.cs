@@ -60,6 +60,9 @@ public static partial class Physics
         return true;
     }
 
+    // Optimised from the first call (the first step of a level): its loops over every trigger
+    // would otherwise be recompiled in the middle of a ride, 10-20 ms with the inlined narrow phase.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void DetectTriggers()
     {
         (_triggerPairsPrev, _triggerPairs) = (_triggerPairs, _triggerPairsPrev);
@@ -128,6 +131,7 @@ public static partial class Physics
     /// </summary>
     const int ContactGraceSteps = 2;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void DetectContacts()
     {
         (_contactPairsPrev, _contactPairs) = (_contactPairs, _contactPairsPrev);

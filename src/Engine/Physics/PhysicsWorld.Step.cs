@@ -11,6 +11,8 @@ public static partial class Physics
 {
     // ---- the step ----
 
+    // Optimised from the first call: see DetectTriggers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void Step(float dt)
     {
         if (!(dt > 0f)) return;

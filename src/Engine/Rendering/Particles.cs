@@ -69,6 +69,9 @@ public sealed class ParticleEmitter : Behaviour
         return new Particle { position = pos, velocity = vel, life = 1e9f, size = particleSize * Rand.Range(0.7f, 1.3f) };
     }
 
+    // Optimised from the first call: its loop over thousands of particles would otherwise be
+    // recompiled in the middle of a ride.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         float dt = Time.deltaTime;

@@ -26,6 +26,19 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void The_warm_up_works_in_a_world_of_its_own_and_leaves_the_games_as_it_was()
+    {
+        var block = StaticBox("Block", new Vector3(0f, 1f, 30f), new Vector3(2f, 2f, 2f));
+        using var log = new LogCapture();
+        Physics.WarmUp();
+        Assert.True(log.Has("physics warmed up"), string.Join("\n", log.All));
+        // Nothing of its ground, field or falling shapes is in the game's world.
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 20f));
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, 20f), Vector3.UnitZ, out var hit));
+        Assert.Same(block.GetComponent<Collider>(), hit.collider);
+    }
+
+    [Fact]
     public void A_ray_stops_at_its_length_and_skips_the_collider_it_starts_in()
     {
         Floor();
