@@ -69,6 +69,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     int _atlasResets;
     bool _premultiplied;
     readonly TextRenderer _text;
+    readonly TextChurn _churn = new();
     readonly TextureCache _textures = new();
     readonly List<Canvas> _canvases = new(8);
     readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
@@ -118,6 +119,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         EndShader();
         Straight();
         FocusRing.Draw(height, _sf);
+        _churn.EndFrame();
         _canvases.Clear();
     }
 
@@ -263,13 +265,15 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// </summary>
     bool TextPiece(Text txt, in UIRect rect)
     {
+        long hash = PieceKey.Hash(txt.chars);
+        if (_churn.Churning(txt, hash, Time.unscaledTime)) return false;
         if (!_text.Extent(txt, rect, _sf, out var ext)) return false;
         var scaled = rect.ScaledSize * _sf;
         var c = txt.color; var oc = txt.outlineColor;
         var key = new PieceKey(-1, "", PieceKey.Px(scaled.X * 0.5f), PieceKey.Px(scaled.Y * 0.5f), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
             PieceKey.Px(txt.fontSize * _sf * MathF.Abs(rect.scale.Y)), PieceKey.Px(txt.outline), txt.shadow ? 1 : 0,
             PieceKey.Rgba(c.r, c.g, c.b, c.a), PieceKey.Rgba(oc.r, oc.g, oc.b, oc.a), (int)txt.alignment,
-            txt.bold ? 1 : 0, txt.bestFit ? 1 : 0, PieceKey.Px(rect.pivot.X), PieceKey.Px(rect.pivot.Y), 0, PieceKey.Hash(txt.chars));
+            txt.bold ? 1 : 0, txt.bestFit ? 1 : 0, PieceKey.Px(rect.pivot.X), PieceKey.Px(rect.pivot.Y), 0, hash);
         int pw = (int)MathF.Ceiling(ext.X * 2f) + 2, ph = (int)MathF.Ceiling(ext.Y * 2f) + 2;
         var use = _atlas.Find(key, pw, ph, out var region);
         if (use == PieceAtlas.Use.Direct) return false;
