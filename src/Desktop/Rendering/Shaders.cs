@@ -274,15 +274,18 @@ void main()
 
     /// <summary>
     /// The UI fragment shader, specialised: icons on or off, effects on or off (cheaper programs for
-    /// plain shapes), and for the atlas (premultiplied colour written as it is, nothing discarded).
+    /// plain shapes). Uniform uAtlas 1 writes for the atlas (premultiplied colour as it is, nothing
+    /// discarded): a uniform, not a third specialisation, as each linked program costs a software
+    /// renderer megabytes.
     /// </summary>
-    public static string UIFragment(bool icons, bool effects, bool atlas = false)
-        => "#version 330\n#define ICONS " + (icons ? "1" : "0") + "\n#define FX " + (effects ? "1" : "0") + "\n#define ATLAS " + (atlas ? "1" : "0") + "\n" + UIFragmentBody;
+    public static string UIFragment(bool icons, bool effects)
+        => "#version 330\n#define ICONS " + (icons ? "1" : "0") + "\n#define FX " + (effects ? "1" : "0") + "\n" + UIFragmentBody;
 
     const string UIFragmentBody = @"
 in vec2 vLocal;                 // pixels from the shape's centre, y up, unrotated
 uniform sampler2D texture0;
 uniform vec2 uHalf;             // half size of the shape box in pixels
+uniform float uAtlas;           // 1: writing a piece into the atlas
 uniform int uShape;             // 0 rect 1 round rect 2 ellipse 3 ring 4 star 5 triangle 6 diamond 7 icon 8 texture
 uniform float uRadius;          // corner radius / ring thickness in pixels
 uniform vec4 uColor;
@@ -527,12 +530,13 @@ void main()
     }
 
     c = clamp(c, 0.0, 1.0);
-#if ATLAS
-    finalColor = c;
-#else
+    if (uAtlas > 0.5)
+    {
+        finalColor = c;
+        return;
+    }
     if (c.a < 0.002) discard;
     finalColor = vec4(c.rgb / c.a, c.a);
-#endif
 }
 ";
 }

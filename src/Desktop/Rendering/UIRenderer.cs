@@ -25,35 +25,35 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         public readonly Shader Shader;
         public readonly bool Icons, Effects;
-        public readonly int Half, Shape, Radius, Color, Gradient, OutlineColor, Outline, Shadow, Fill, Fx, Time, PrimCount, Prim;
+        public readonly int Half, Shape, Radius, Color, Gradient, OutlineColor, Outline, Shadow, Fill, Fx, Time, PrimCount, Prim, Atlas;
 
-        public Program(bool icons, bool effects, bool atlas = false)
+        public Program(bool icons, bool effects)
         {
-            Shader = Shaders.Load(Shaders.UIVertex, Shaders.UIFragment(icons, effects, atlas), "UI");
+            Shader = Shaders.Load(Shaders.UIVertex, Shaders.UIFragment(icons, effects), "UI");
             Icons = icons;
             Effects = effects;
             Half = Loc("uHalf"); Shape = Loc("uShape"); Radius = Loc("uRadius"); Color = Loc("uColor");
             Gradient = Loc("uGradient"); OutlineColor = Loc("uOutlineColor"); Outline = Loc("uOutline");
             Shadow = Loc("uShadow"); Fill = Loc("uFill"); Fx = Loc("uFx"); Time = Loc("uTime");
-            PrimCount = Loc("uPrimCount"); Prim = Loc("uPrim");
+            PrimCount = Loc("uPrimCount"); Prim = Loc("uPrim"); Atlas = Loc("uAtlas");
         }
 
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
 
-    // Plain shapes are most of the UI; icons and effects get their own, heavier programs.
-    // The same three, writing premultiplied pieces into the atlas. Each is compiled when first
-    // needed: a linked program costs a software renderer megabytes, and most pages use few of them.
+    // Plain shapes are most of the UI; icons and effects get their own, heavier programs, which also
+    // write premultiplied pieces into the atlas. Each is compiled when first needed: a linked
+    // program costs a software renderer megabytes, and most pages use few of them.
     readonly UIPrograms<Program> _programs = new(NewProgram, p => Raylib.UnloadShader(p.Shader));
-    Program _basic => _programs.Get(icons: false, effects: false, atlas: false);
-    Program _icons => _programs.Get(icons: true, effects: false, atlas: false);
-    Program _effects => _programs.Get(icons: true, effects: true, atlas: false);
+    Program _basic => _programs.Get(icons: false, effects: false);
+    Program _icons => _programs.Get(icons: true, effects: false);
+    Program _effects => _programs.Get(icons: true, effects: true);
 
-    static Program NewProgram(bool icons, bool effects, bool atlas)
+    static Program NewProgram(bool icons, bool effects)
     {
-        var p = new Program(icons, effects, atlas);
+        var p = new Program(icons, effects);
         // Its clock is set each frame from then on.
-        if (effects && !atlas) SetClock(p);
+        if (effects) SetClock(p);
         return p;
     }
 
@@ -109,7 +109,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             _canvases[j + 1] = c;
         }
 
-        if (_programs.Peek(icons: true, effects: true, atlas: false) is { } fx) SetClock(fx);
+        if (_programs.Peek(icons: true, effects: true) is { } fx) SetClock(fx);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -447,7 +447,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             var use = k > 0f ? _atlas.Find(key, pw, ph, out region) : PieceAtlas.Use.Direct;
             if (use != PieceAtlas.Use.Direct)
             {
-                if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, _programs.Get(prog.Icons, prog.Effects, atlas: true));
+                if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, prog);
                 DrawPiece(rect, ext, k, region, rect.alpha, cut ? FillPart(img, ext, shapeHalf, fillAmount) : (-ext, ext));
                 ImagesDrawn++;
                 return;
@@ -466,6 +466,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             float a = fadeAlpha >= 1f ? alpha : color.a;
             var sh = p.Shader;
+            Raylib.SetShaderValue(sh, p.Atlas, fadeAlpha >= 1f ? 0f : 1f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, p.Half, shapeHalf * k, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(sh, p.Shape, shape, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(sh, p.Radius, radius * k, ShaderUniformDataType.Float);

@@ -10,17 +10,17 @@ public class UIProgramsTests
     {
         var compiled = new List<string>();
         var released = new List<string>();
-        var programs = new UIPrograms<string>((i, e, a) => { var n = $"{i}/{e}/{a}"; compiled.Add(n); return n; }, released.Add);
+        var programs = new UIPrograms<string>((i, e) => { var n = $"{i}/{e}"; compiled.Add(n); return n; }, released.Add);
 
         Assert.Equal(0, programs.Count);
-        Assert.Null(programs.Peek(icons: true, effects: true, atlas: false));
+        Assert.Null(programs.Peek(icons: true, effects: true));
         Assert.Empty(compiled);   // looking does not compile
 
-        Assert.Equal("False/False/True", programs.Get(icons: false, effects: false, atlas: true));
-        Assert.Equal("True/True/False", programs.Get(icons: true, effects: true, atlas: false));
-        Assert.Same(programs.Get(icons: false, effects: false, atlas: true), programs.Get(icons: false, effects: false, atlas: true));
-        Assert.Equal("True/True/False", programs.Peek(icons: true, effects: true, atlas: false));
-        Assert.Equal(new[] { "False/False/True", "True/True/False" }, compiled);
+        Assert.Equal("False/False", programs.Get(icons: false, effects: false));
+        Assert.Equal("True/True", programs.Get(icons: true, effects: true));
+        Assert.Same(programs.Get(icons: false, effects: false), programs.Get(icons: false, effects: false));
+        Assert.Equal("True/True", programs.Peek(icons: true, effects: true));
+        Assert.Equal(new[] { "False/False", "True/True" }, compiled);
         Assert.Equal(2, programs.Count);
 
         programs.Dispose();
