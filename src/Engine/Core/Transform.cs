@@ -110,11 +110,13 @@ public sealed class Transform : Component
         => position += worldSpace ? delta : Vector3.Transform(delta, rotation);
 
     /// <summary>Rotates by Euler degrees about local axes (or world axes when <paramref name="worldSpace"/>).</summary>
-    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false) => Rotate(VecUtil.Euler(eulerDegrees), worldSpace);
+
+    /// <summary>Turns by <paramref name="turn"/>, about the local axes or the world's.</summary>
+    public void Rotate(Quaternion turn, bool worldSpace = false)
     {
-        var q = VecUtil.Euler(eulerDegrees);
-        if (worldSpace) rotation = q * rotation;
-        else localRotation = _localRotation * q;
+        if (worldSpace) rotation = turn * rotation;
+        else localRotation = _localRotation * turn;
     }
 
     public void Rotate(float x, float y, float z, bool worldSpace = false) => Rotate(new Vector3(x, y, z), worldSpace);

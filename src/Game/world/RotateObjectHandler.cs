@@ -48,9 +48,7 @@ public class RotateObjectHandler : MonoBehaviour
             _stepSpeed = speed;
             _stepAxis = axis;
         }
-        // As Rotate about the local axes does it.
-        var t = transform;
-        t.localRotation = t.localRotation * _step;
+        transform.Rotate(_step);
     }
 
     float Get(System.Numerics.Vector3 e) => axis switch { RotationAxis.X => e.X, RotationAxis.Y => e.Y, _ => e.Z };
