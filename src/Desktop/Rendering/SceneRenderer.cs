@@ -121,9 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Item> _transparent = new(64);
     Light? _light;
 
-    // The software profile's merged scenery and track, one batch per root shown so far.
-    static readonly HashSet<string> SceneryRoots = new(Enumerable.Range(0, RampRider.Game.Environments.Count)
-        .Select(RampRider.Game.Environments.RootName).Append(RampRider.Game.LevelBuilder.TrackName));
+    // The software profile's merged still subtrees (scenery, track), one batch per root shown so far.
     readonly Dictionary<GameObject, StaticBatch> _batches = new();
     readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
     readonly List<StaticBatch.Member> _seen = new(1024);
@@ -406,8 +404,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         // The scenery's small details are the first thing the software profile leaves out.
-        if (_software && go.name == RampRider.Game.QualitySettingsInGame.DetailName) return;
-        if (_software && SceneryRoots.Contains(go.name) && !_batches.ContainsKey(go)) Merge(go);
+        var hints = go.renderHints;
+        if (_software && (hints & RenderHints.Detail) != 0) return;
+        if (_software && (hints & RenderHints.Still) != 0 && !_batches.ContainsKey(go)) Merge(go);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -104,7 +104,7 @@ internal sealed class StaticBatch
         {
             var child = t.GetChild(i).gameObject;
             if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
-            if (child.name == RampRider.Game.QualitySettingsInGame.DetailName) continue;
+            if ((child.renderHints & RenderHints.Detail) != 0) continue;
             var mr = child.GetComponent<MeshRenderer>();
             if (mr != null && Mergeable(mr)) Add(mr, cells, full, low);
             Gather(child, cells, full, low);

@@ -59,7 +59,7 @@ public class StaticBatchTests
         water.stripes = 4f;
         var hidden = Piece("Hidden", root.transform, ShapeKind.Cube, new Vector3(38, 0, 0));
         hidden.gameObject.SetActive(false);
-        var detail = new GameObject(QualitySettingsInGame.DetailName, root.transform);
+        var detail = new GameObject("Flowers", root.transform) { renderHints = RenderHints.Detail };
         var flower = Piece("Flower", detail.transform, ShapeKind.Cone, new Vector3(39, 0, 0));
 
         var batch = StaticBatch.Build(root);
