@@ -5,21 +5,24 @@ using Xunit;
 namespace RampRider.Tests;
 
 /// <summary>
-/// The layers: Desktop → Game → Engine and Desktop → Platform → Engine, nothing below Desktop knows
-/// the window library, and the executable names the game only where it wires it up at start.
+/// The layers: Desktop → Game → Engine and Desktop → Platform → Engine, with the outside services'
+/// contracts (Outside) between Game and Platform, which do not know each other; nothing below
+/// Desktop knows the window library, and the executable names the game only where it wires it up.
 /// </summary>
 public class ArchitectureTests
 {
     static readonly Assembly Engine = typeof(RampRider.Engine.GameObject).Assembly;
     static readonly Assembly Game = typeof(RampRider.Game.GameApp).Assembly;
     static readonly Assembly Platform = typeof(RampRider.Platform.AnalyticsLog).Assembly;
+    static readonly Assembly Outside = typeof(RampRider.Outside.Services).Assembly;
     static readonly Assembly Desktop = typeof(RampRider.Desktop.Program).Assembly;
 
     const string Raylib = "Raylib-cs";
 
     public static TheoryData<string, string[]> Forbidden => new()
     {
-        { Engine.GetName().Name!, new[] { Game.GetName().Name!, Platform.GetName().Name!, Desktop.GetName().Name!, Raylib } },
+        { Engine.GetName().Name!, new[] { Outside.GetName().Name!, Game.GetName().Name!, Platform.GetName().Name!, Desktop.GetName().Name!, Raylib } },
+        { Outside.GetName().Name!, new[] { Game.GetName().Name!, Platform.GetName().Name!, Desktop.GetName().Name!, Raylib } },
         { Game.GetName().Name!, new[] { Platform.GetName().Name!, Desktop.GetName().Name!, Raylib } },
         { Platform.GetName().Name!, new[] { Game.GetName().Name!, Desktop.GetName().Name!, Raylib } },
     };
@@ -28,7 +31,7 @@ public class ArchitectureTests
     [MemberData(nameof(Forbidden))]
     public void An_assembly_references_none_of_the_layers_it_must_not_know(string assembly, string[] forbidden)
     {
-        var a = new[] { Engine, Game, Platform }.Single(x => x.GetName().Name == assembly);
+        var a = new[] { Engine, Outside, Game, Platform }.Single(x => x.GetName().Name == assembly);
         var refs = a.GetReferencedAssemblies().Select(r => r.Name).ToArray();
         Assert.Empty(refs.Intersect(forbidden));
         // Nor does it open its internals to them.

@@ -34,7 +34,6 @@ public static class ProcessState
         Application.Reset();
         QualitySettings.Reset();
         Rand.Reset();
-        Services.Reset();
         AppLifecycle.Reset();
     }
 }

@@ -38,6 +38,7 @@ public static partial class GameApp
         // Run files still being written finish first, so none lands in the next run's world.
         BestRuns.Flush();
         ProcessState.Reset(keepStore);
+        Services.Reset();
 
         Options = new GameOptions();
         StaticVariables.ResetProcessFields();
