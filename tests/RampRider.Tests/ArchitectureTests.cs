@@ -39,8 +39,8 @@ public class ArchitectureTests
         Assert.Empty(friends.Intersect(forbidden));
     }
 
-    /// <summary>The executable's types that may name game types: the start-up wiring and the guard of the game's own files.</summary>
-    static readonly string[] Wiring = { "RampRider.Desktop.Program", "RampRider.Desktop.OwnFiles" };
+    /// <summary>The executable's types that may name game types: the start-up wiring, the command line and the guard of the game's own files.</summary>
+    static readonly string[] Wiring = { "RampRider.Desktop.Program", "RampRider.Desktop.CommandLine", "RampRider.Desktop.OwnFiles" };
 
     [Fact]
     public void The_executable_names_game_types_only_in_its_start_up_wiring()
