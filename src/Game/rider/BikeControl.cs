@@ -85,6 +85,8 @@ public class BikeControl : MonoBehaviour
     public bool boosting { get; private set; }
     /// <summary>The throttle the controller is acting on this step (+ forward, − brake/reverse).</summary>
     public float throttle { get; private set; }
+    /// <summary>The hand brake the controller is acting on this step, from whichever input drives it.</summary>
+    public bool handBraking { get; private set; }
     /// <summary>What the wheel and fork visuals show (recordings copy them).</summary>
     public float frontSpin => _front.spin;
     public float rearSpin => _rear.spin;
@@ -196,6 +198,7 @@ public class BikeControl : MonoBehaviour
             shiftIn = false;
         }
         throttle = Mathf.Clamp(throttleIn, -1f, 1f);
+        handBraking = brakeIn;
         steer = Mathf.MoveTowards(steer, steerIn, SteerStep);
 
         if (_crashCooldown > 0f) _crashCooldown -= dt;
@@ -594,7 +597,7 @@ public class BikeControl : MonoBehaviour
         }
         if (skidSound != null)
         {
-            bool skid = grounded && brake && activeControl && MathF.Abs(fwdSpeed) > 3f;
+            bool skid = grounded && handBraking && activeControl && MathF.Abs(fwdSpeed) > 3f;
             if (skid && !skidSound.isPlaying) skidSound.Play();
             else if (!skid && skidSound.isPlaying) skidSound.Stop();
         }
