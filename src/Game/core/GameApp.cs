@@ -48,6 +48,7 @@ public static partial class GameApp
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
         HudSounds.Reset();
+        GroundShadow.ResetProcess();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
