@@ -49,6 +49,7 @@ public static partial class GameApp
         ControlBindings.ResetProcess();
         HudSounds.Reset();
         GroundShadow.ResetProcess();
+        RideEffects.ResetProcess();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;

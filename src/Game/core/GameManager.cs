@@ -150,6 +150,7 @@ public sealed class GameManager : MonoBehaviour
         _rb = _gPlayer.GetComponent<Rigidbody>();
         // The bike's own colliders are on its layer, which the shadow's ray looks past.
         GroundShadow.Under(_gPlayer.transform, 0.42f, mask: Physics.DefaultRaycastLayers & ~(1 << BikeControl.BikeLayer), length: 2.6f);
+        if (scr_BikeControl != null) RideEffects.On(scr_BikeControl, StaticVariables.EnvironmentOf(StaticVariables.SafeCurrentLevel()));
     }
 
     void DressEnvironment(int level)
