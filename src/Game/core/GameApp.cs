@@ -49,6 +49,8 @@ public static partial class GameApp
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
         HudSounds.Reset();
+        GroundShadow.ResetProcess();
+        RideEffects.ResetProcess();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
