@@ -74,6 +74,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static readonly NearToFar SortNearToFar = new();
+
+    /// <summary>
+    /// Merged chunks nearest first, so the depth test turns away what they hide before it is shaded;
+    /// a chunk that spreads over most of the level (the ground, a long run of deck) goes last, since
+    /// nearly everything else stands in front of it.
+    /// </summary>
+    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, bool Low)>
+    {
+        public const float Sprawling = 300f;
+        public Vector3 Eye;
+        public int Compare((StaticBatch.Chunk Chunk, bool Low) a, (StaticBatch.Chunk Chunk, bool Low) b)
+        {
+            bool wa = a.Chunk.Radius > Sprawling, wb = b.Chunk.Radius > Sprawling;
+            if (wa != wb) return wa ? 1 : -1;
+            return Vector3.DistanceSquared(a.Chunk.Centre, Eye).CompareTo(Vector3.DistanceSquared(b.Chunk.Centre, Eye));
+        }
+    }
+
+    readonly ChunksNearToFar _chunkOrder = new();
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
     readonly MeshLibrary _meshes;
@@ -278,6 +297,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pass.SetCamera(View.ViewMatrix, View.ProjectionMatrix);
         for (int i = 0; i < _opaque.Count; i++) if (!_opaque[i].Batched) DrawItem(_opaque[i]);
         for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
+        _chunkOrder.Eye = View.Position;
+        _chunks.Sort(_chunkOrder);
         for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
         _pass.End();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
