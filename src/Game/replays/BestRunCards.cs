@@ -28,7 +28,7 @@ public sealed class BestRunCard : MonoBehaviour
     public void Refresh()
     {
         int best = BestRuns.IsNormalLevel(Level) ? BestRuns.Reconcile(Level) : -1;
-        if (BestText != null) BestText.text = best > 0 ? "BEST " + BestRuns.FormatTime(best) : "";
+        if (BestText != null) BestText.text = best > 0 ? "BEST " + TimerHandler.FormatTime(best) : "";
         ReplayButton?.SetActive(best > 0 && BestRuns.HasFolder && RecordingFile.TryReadInfo(BestRuns.BestPath(Level), out string? _) is { } info && info.Level == Level);
     }
 

@@ -211,40 +211,4 @@ public static class BestRuns
         try { return Crc32.Compute(File.ReadAllBytes(LevelFile.PathOf(level))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
-
-    /// <summary>A time as the game shows it: "42.37" under a minute, "1:02.37" above.</summary>
-    public static string FormatTime(int ms)
-    {
-        Span<char> buf = stackalloc char[16];
-        return TryFormatTime(ms, buf, out int n) ? new string(buf[..n]) : "--";
-    }
-
-    /// <summary>Writes a time into <paramref name="dest"/> without allocating.</summary>
-    public static bool TryFormatTime(int ms, Span<char> dest, out int written)
-    {
-        written = 0;
-        if (ms < 0) return false;
-        int cs = ms / 10;
-        int min = cs / 6000, sec = cs / 100 % 60, frac = cs % 100;
-        int n = 0;
-        if (min > 0)
-        {
-            if (!min.TryFormat(dest, out int m, default, CultureInfo.InvariantCulture)) return false;
-            n = m;
-            if (n >= dest.Length) return false;
-            dest[n++] = ':';
-            if (!sec.TryFormat(dest[n..], out int s, "00", CultureInfo.InvariantCulture)) return false;
-            n += s;
-        }
-        else
-        {
-            if (!sec.TryFormat(dest, out int s, default, CultureInfo.InvariantCulture)) return false;
-            n = s;
-        }
-        if (n >= dest.Length) return false;
-        dest[n++] = '.';
-        if (!frac.TryFormat(dest[n..], out int f, "00", CultureInfo.InvariantCulture)) return false;
-        written = n + f;
-        return true;
-    }
 }
