@@ -428,13 +428,17 @@ public class BikeControl : MonoBehaviour
         if (grounded)
         {
             // Heading: the steering sets a turn rate, capped by what the tyres can hold at this speed.
+            float guidedSteer = guided ? BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t) : 0f;
             float rate = guided
-                ? BikeHandling.GuidedTurnRate(BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t), headingOffset, trackTurnRate, fwdSpeed, t, throttle)
+                ? BikeHandling.GuidedTurnRate(guidedSteer, headingOffset, trackTurnRate, fwdSpeed, t, throttle)
                 : BikeHandling.TurnRate(steer, fwdSpeed, t, throttle);
             wYaw += (rate - wYaw) * t.YawResponse;
 
-            // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
-            float wantRoll = -BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t);
+            // Lean: on a deck, into the steering and the track's turn; elsewhere what the turn
+            // needs (tan lean = v·ω / g), shown a little stronger.
+            float wantRoll = -(guided
+                ? BikeHandling.GuidedLean(guidedSteer, fwdSpeed, trackTurnRate, g, s.maxLean, t)
+                : BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t));
             wRoll += ((wantRoll - roll) * t.RollStiffness - wRoll) * t.RollResponse;
 
             // Pitch is the springs' business; just take the jitter out.
