@@ -219,6 +219,7 @@ public class BikeAnimation : MonoBehaviour
             bike.accelFwd = 0f;
             bike.currentGear = 0;
             bike.speed = 0f;
+            bike.forwardSpeed = 0f;
         }
         if (rb != null) rb.isKinematic = true;
         var seat = bike?.bikeSetting.MainBody;

@@ -28,6 +28,9 @@ public class BikeControl : MonoBehaviour
     public float accelFwd, accelBack, steerAmount;
     public bool brake, shift;
     public float speed;
+    /// <summary>What the speedometer shows: the speed where the bike points, in the unit of <see cref="speed"/>
+    /// (<see cref="ForwardSpeed"/>); a sideways slide or a fall adds nothing.</summary>
+    public float forwardSpeed;
     public bool grounded;
     public float steer;
     public bool crash;
@@ -286,6 +289,19 @@ public class BikeControl : MonoBehaviour
     {
         var rb = myRigidbody;
         speed = rb != null ? rb.velocity.Length() * SpeedFactor : 0f;
+        forwardSpeed = rb != null ? ForwardSpeed(rb.velocity, transform.forward, grounded) * SpeedFactor : 0f;
+    }
+
+    /// <summary>
+    /// How fast the bike goes where it points (m/s, never negative): along its nose on the ground, and
+    /// in the air only the level part of that, so a fall does not count as speed.
+    /// </summary>
+    public static float ForwardSpeed(Vector3 velocity, Vector3 forward, bool onGround)
+    {
+        if (onGround) return MathF.Abs(Vector3.Dot(velocity, forward));
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0f;
+        return MathF.Abs(Vector3.Dot(new Vector3(velocity.X, 0f, velocity.Z), Vector3.Normalize(flat)));
     }
 
     void CastWheel(ref Wheel w, Quaternion rot, Vector3 up, float fallPerStep)
