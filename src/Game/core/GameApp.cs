@@ -47,6 +47,7 @@ public static partial class GameApp
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
+        OnScreenButtons.DrivenByKeys = false;
         HudSounds.Reset();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
