@@ -119,6 +119,8 @@ public partial class UIHandler
             _fStarDelay += 0.25f;
         }
 
+        if (!bonus) BestRuns.RecordStars(level, starCount);
+
         int unlocked = StaticVariables.SafeUnlockedLevels();
         if (level >= unlocked && unlocked <= 19 && !bonus)
         {

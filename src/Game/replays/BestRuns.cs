@@ -42,6 +42,25 @@ public static class BestRuns
         set => Prefs.SetInt(GhostSettingKey, value ? 1 : 0);
     }
 
+    /// <summary>Store key of the most stars earned on a finished run of a level.</summary>
+    public static string StarsKey(int level) => "BestStars" + level.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>The most stars (0 to 3) earned on a finished run of the level; 0 for none or a stored value that makes no sense.</summary>
+    public static int BestStars(int level)
+    {
+        int v = Prefs.GetInt(StarsKey(level), 0);
+        if (v is >= 0 and <= 3) return v;
+        Log.Warning($"---- stored {StarsKey(level)} {v} is not 0 to 3 stars; none are shown");
+        return 0;
+    }
+
+    /// <summary>Keeps <paramref name="stars"/> for a finished run of the level when it is more than before.</summary>
+    public static void RecordStars(int level, int stars)
+    {
+        stars = Math.Clamp(stars, 0, 3);
+        if (IsNormalLevel(level) && stars > BestStars(level)) Prefs.SetInt(StarsKey(level), stars);
+    }
+
     /// <summary>The stored best time in milliseconds, or −1 when the level has none.</summary>
     public static int BestMs(int level)
     {
