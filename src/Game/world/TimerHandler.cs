@@ -103,8 +103,14 @@ public sealed class TimerHandler : MonoBehaviour
     }
 
     /// <summary>
-    /// The one way the game writes a time: the HUD clock, the result page, the level cards, the
-    /// ghost gap and the medal times. See <see cref="TryFormatTime"/> for the forms.
+    /// The one way the game writes a time (<paramref name="ms"/> milliseconds): the HUD clock, the
+    /// result page, the level cards, the replay, the ghost gap and the medal times. Each form rounds
+    /// up at the precision it shows, so a countdown reads zero only once it has run out:
+    /// SS "06", SS_MS "5.43", MM_SS "1:06", MM_SS_MS "1:05.43", Auto the MM_SS_MS form from a
+    /// minute on and the SS_MS form below ("59.99", "1:00.00"). Seconds after minutes and the
+    /// hundredths always have two digits. A negative time is written as zero unless
+    /// <paramref name="signed"/>, which writes "+" or "-" before the size of it (a gap).
+    /// "--" for a format value we don't know.
     /// </summary>
     public static string FormatTime(int ms, e_TimeFormat format = e_TimeFormat.Auto, bool signed = false)
     {
@@ -113,15 +119,10 @@ public sealed class TimerHandler : MonoBehaviour
     }
 
     /// <summary>
-    /// Writes a time of <paramref name="ms"/> milliseconds without allocating. Each form rounds up
-    /// at the precision it shows (so a countdown reads zero only once it has run out):
-    /// SS "06", SS_MS "5.43", MM_SS "1:06", MM_SS_MS "1:05.43", Auto the MM_SS_MS form from a
-    /// minute on and the SS_MS form below ("59.99", "1:00.00"). Seconds after minutes and the
-    /// hundredths always have two digits. A negative time is written as zero unless
-    /// <paramref name="signed"/>, which writes "+" or "-" before the size of it (a gap).
+    /// <see cref="FormatTime"/> into <paramref name="dest"/>, without allocating (the running clock).
     /// False for a format value we don't know, or when it doesn't fit.
     /// </summary>
-    public static bool TryFormatTime(int ms, Span<char> dest, out int written, e_TimeFormat format = e_TimeFormat.Auto, bool signed = false)
+    internal static bool TryFormatTime(int ms, Span<char> dest, out int written, e_TimeFormat format = e_TimeFormat.Auto, bool signed = false)
     {
         written = 0;
         if (format is < e_TimeFormat.SS or > e_TimeFormat.Auto) return false;
