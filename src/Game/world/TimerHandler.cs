@@ -44,6 +44,10 @@ public sealed class TimerHandler : MonoBehaviour
     void CountUp()
     {
         if (!TimerCanRun) return;
+        // Past the finish line the race clock holds the time the run is credited with, so the HUD
+        // and the result page that opens a moment later read the same.
+        var gm = GameManager._instance;
+        if (gm.Alive() && gm.m_GameState == e_GameState.LC) return;
         TimeInSec += Time.deltaTime;
         ComputeParts(TimeInSec);
         RefreshText();
