@@ -48,6 +48,7 @@ public static partial class GameApp
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
+        OnScreenButtons.DrivenByKeys = false;
         HudSounds.Reset();
         GroundShadow.ResetProcess();
         RideEffects.ResetProcess();
