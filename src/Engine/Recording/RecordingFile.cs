@@ -195,19 +195,9 @@ public static class RecordingFile
 
     static byte[]? ReadBytes(string path, out string? error)
     {
-        error = null;
-        try
-        {
-            var fi = new FileInfo(path);
-            if (!fi.Exists) { error = "the file does not exist"; return null; }
-            if (fi.Length > MaxFileBytes) { error = $"the file is {fi.Length} bytes, too large for a recording"; return null; }
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"the file cannot be read: {e.Message}";
-            return null;
-        }
+        var read = SafeFile.Read(path, MaxFileBytes);
+        error = read.Error == SafeFile.TooLarge(MaxFileBytes) ? $"{read.Error}, too large for a recording" : read.Error;
+        return read.Bytes;
     }
 
     /// <summary>Magic, version, size and checksum; the payload span when they hold.</summary>

@@ -208,8 +208,8 @@ public static class BestRuns
     /// <summary>CRC-32 of level <paramref name="level"/>'s file as it is on disk now (0 when it cannot be read).</summary>
     public static uint LevelChecksum(int level)
     {
-        try { return Crc32.Compute(File.ReadAllBytes(LevelFile.PathOf(level))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        var read = SafeFile.Read(LevelFile.PathOf(level), LevelFile.MaxFileBytes);
+        return read.Ok ? Crc32.Compute(read.Bytes) : 0;
     }
 
     /// <summary>A time as the game shows it: "42.37" under a minute, "1:02.37" above.</summary>
