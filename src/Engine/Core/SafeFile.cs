@@ -60,6 +60,28 @@ public static class SafeFile
         }
     }
 
+    /// <summary>The first <paramref name="count"/> bytes of a regular file (fewer when it is shorter). Never throws.</summary>
+    public static FileRead ReadStart(string path, int count)
+    {
+        SafeFileHandle? handle = null;
+        try
+        {
+            if (!TryOpenRead(path, out handle, out var error, out bool missing)) return new FileRead(null, error, missing);
+            var buf = new byte[count];
+            int n = 0, got;
+            while (n < count && (got = RandomAccess.Read(handle!, buf.AsSpan(n), n)) > 0) n += got;
+            return new FileRead(buf[..n], null, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new FileRead(null, $"the file cannot be read: {e.Message}", e is FileNotFoundException or DirectoryNotFoundException);
+        }
+        finally
+        {
+            handle?.Dispose();
+        }
+    }
+
     /// <summary>Reads a whole regular file as UTF-8 text; false with the reason (without the path) otherwise.</summary>
     public static bool TryReadText(string path, long maxBytes, out string text, out string? error)
     {
@@ -188,10 +210,14 @@ public static class SafeFile
         return fs;
     }
 
-    /// <summary>As <see cref="OpenWrite"/>, and the file locked for this process alone (the data folder's lock).</summary>
-    public static FileStream OpenLocked(string path)
+    /// <summary>
+    /// As <see cref="OpenWrite"/>, and the file locked for this process alone (the data folder's lock).
+    /// <paramref name="readOnly"/> opens an existing file without writing (a read-only folder).
+    /// </summary>
+    public static FileStream OpenLocked(string path, bool readOnly = false)
     {
-        var handle = OpenWriteHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        var access = readOnly ? FileAccess.Read : FileAccess.ReadWrite;
+        var handle = OpenWriteHandle(path, readOnly ? FileMode.Open : FileMode.OpenOrCreate, access);
         if (Linux.Available)
         {
             if (Linux.flock((int)handle.DangerousGetHandle(), Linux.LOCK_EX | Linux.LOCK_NB) != 0)
@@ -200,10 +226,10 @@ public static class SafeFile
                 handle.Dispose();
                 throw new IOException(errno == Linux.EWOULDBLOCK ? "the file is locked by another process" : $"the file could not be locked (error {errno})", errno);
             }
-            return new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+            return new FileStream(handle, access, bufferSize: 0);
         }
         handle.Dispose();
-        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        return new FileStream(path, readOnly ? FileMode.Open : FileMode.OpenOrCreate, access, FileShare.None);
     }
 
     static SafeFileHandle OpenWriteHandle(string path, FileMode mode, FileAccess access)
@@ -211,9 +237,11 @@ public static class SafeFile
         string full = Path.GetFullPath(path);
         if (Linux.Available)
         {
-            int flags = (access == FileAccess.Write ? Linux.O_WRONLY : Linux.O_RDWR) | Linux.O_CLOEXEC | Linux.O_NOFOLLOW | Linux.O_NONBLOCK | Linux.O_NOCTTY;
+            int flags = access switch { FileAccess.Write => Linux.O_WRONLY, FileAccess.Read => Linux.O_RDONLY, _ => Linux.O_RDWR }
+                | Linux.O_CLOEXEC | Linux.O_NOFOLLOW | Linux.O_NONBLOCK | Linux.O_NOCTTY;
             flags |= mode switch
             {
+                FileMode.Open => 0,
                 FileMode.Create => Linux.O_CREAT | Linux.O_TRUNC,
                 FileMode.CreateNew => Linux.O_CREAT | Linux.O_EXCL,
                 FileMode.Append => Linux.O_CREAT | Linux.O_APPEND,
@@ -253,6 +281,28 @@ public static class SafeFile
         return h;
     }
 
+    /// <summary>
+    /// True when a pipe, a device or a socket sits at <paramref name="path"/> (not a file, a folder
+    /// or a link); <paramref name="what"/> says which. Never blocks.
+    /// </summary>
+    public static bool IsSpecial(string path, out string what)
+    {
+        what = "";
+        if (!Linux.Available) return false;
+        int fd = Linux.Open(Path.GetFullPath(path), Linux.O_RDONLY | Linux.O_NONBLOCK | Linux.O_NOFOLLOW | Linux.O_NOCTTY | Linux.O_CLOEXEC, 0);
+        if (fd < 0)
+        {
+            if (Marshal.GetLastPInvokeError() != Linux.ENXIO) return false;
+            what = NotAFile(FileKind.Socket);
+            return true;
+        }
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var kind = Linux.KindOf(fd);
+        if (kind is FileKind.Regular or FileKind.Folder or FileKind.Unknown) return false;
+        what = NotAFile(kind);
+        return true;
+    }
+
     /// <summary>True when <paramref name="path"/> itself is a symbolic link (whatever it points at, if anything).</summary>
     public static bool IsLink(string path)
     {
@@ -286,31 +336,49 @@ public static class SafeFile
     public static void ReplaceLinkWithCopy(string path, long maxBytes)
     {
         if (!IsLink(path)) return;
-        var read = Read(path, maxBytes);
         string target = "?";
         try { target = new FileInfo(path).LinkTarget ?? "?"; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var read = Read(path, maxBytes);
         if (!read.Ok)
         {
             if (RemoveLink(path)) Log.Warning($"---- what {path} linked to was not copied: {read.Error}");
             return;
         }
-        string tmp = path + ".link-copy";
+        if (WriteCopy(path, read.Bytes!, out var error))
+            Log.Warning($"---- {path} was a link to {target}; it is replaced by a copy of that file ({read.Bytes!.Length} bytes), which the game keeps in its own folder from now on");
+        else
+            Log.Error($"---- {path} is a link to {target} and could not be replaced by a copy ({error})");
+    }
+
+    /// <summary>Copies the regular file <paramref name="source"/> (up to <paramref name="maxBytes"/>) to <paramref name="dest"/>, replacing whatever is there without following it.</summary>
+    public static bool CopyIn(string source, string dest, long maxBytes, out string? error)
+    {
+        var read = Read(source, maxBytes);
+        if (!read.Ok) { error = read.Error; return false; }
+        return WriteCopy(dest, read.Bytes!, out error);
+    }
+
+    static bool WriteCopy(string dest, byte[] bytes, out string? error)
+    {
+        string tmp = dest + ".copy";
         try
         {
-            try { File.Delete(tmp); } catch (IOException) { }
+            if (File.Exists(tmp) || IsLink(tmp)) File.Delete(tmp);
             using (var f = OpenWrite(tmp, FileMode.CreateNew))
             {
-                f.Write(read.Bytes);
+                f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
-            // The rename replaces the link itself, never what it points at.
-            File.Move(tmp, path, overwrite: true);
-            Log.Warning($"---- {path} was a link to {target}; it is replaced by a copy of that file ({read.Bytes!.Length} bytes), which the game keeps in its own folder from now on");
+            // The rename replaces a link at the destination itself, never what it points at.
+            File.Move(tmp, dest, overwrite: true);
+            error = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
-            Log.Error($"---- {path} is a link to {target} and could not be replaced by a copy ({e.Message})");
+            error = e.Message;
+            return false;
         }
     }
 

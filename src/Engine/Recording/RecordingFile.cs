@@ -387,15 +387,39 @@ public static class Crc32
 /// <summary>Replacing a file so that a crash at any moment leaves the old one or the new one whole.</summary>
 public static class AtomicFile
 {
+    /// <summary>The temporary file a write goes through before its rename.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Tests install this to make writes fail as on a full disk: called with the path about to be
+    /// written, an exception it returns is thrown where the write would have been.
+    /// </summary>
+    public static Func<string, IOException?>? FaultForTests { get; set; }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through PATH.tmp, flushed to disk
+    /// and renamed over the old file. Links are never followed: a link at PATH.tmp is removed, one at
+    /// PATH is replaced by the rename, and a folder that is itself a link is not written into.
+    /// False (and a log line) when it could not be written.
+    /// </summary>
     public static bool Write(string path, ReadOnlySpan<byte> bytes)
     {
-        string tmp = path + ".tmp";
+        string tmp = path + TempSuffix;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!string.IsNullOrEmpty(dir))
             {
+                if (SafeFile.IsLink(dir))
+                    throw new IOException($"its folder {dir} is a link to {new DirectoryInfo(dir).LinkTarget}, and the game does not write through links");
+                Directory.CreateDirectory(dir);
+            }
+            // Whatever is left at the temporary name (a killed write, a link, a pipe) is ours to remove;
+            // the file is then created afresh, which never follows a link.
+            if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp);
+            using (var fs = SafeFile.OpenWrite(tmp, FileMode.CreateNew))
+            {
+                if (FaultForTests?.Invoke(path) is { } fault) throw fault;
                 fs.Write(bytes);
                 // On disk before the rename, or a power cut could leave the new name on empty blocks.
                 fs.Flush(flushToDisk: true);
