@@ -400,9 +400,9 @@ public static class AtomicFile
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> through PATH.tmp, flushed to disk
     /// and renamed over the old file. Links are never followed: a link at PATH.tmp is removed, one at
     /// PATH is replaced by the rename, and a folder that is itself a link is not written into.
-    /// False (and a log line) when it could not be written.
+    /// False (and a log line, unless <paramref name="quiet"/>: a retry) when it could not be written.
     /// </summary>
-    public static bool Write(string path, ReadOnlySpan<byte> bytes)
+    public static bool Write(string path, ReadOnlySpan<byte> bytes, bool quiet = false)
     {
         string tmp = path + TempSuffix;
         try
@@ -429,7 +429,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"---- {path} could not be written: {e.Message}");
+            if (!quiet) Log.Error($"---- {path} could not be written: {e.Message}");
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
             return false;
         }
