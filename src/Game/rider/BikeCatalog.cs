@@ -97,6 +97,9 @@ public sealed class BikeCatalog
     /// <summary>Bike 1..15 of the shipped catalogue.</summary>
     public static BikeInfo Get(int bike) => Default.Bike(bike);
 
+    /// <summary>Rides a catalogue read from another file until <see cref="ReloadDefault"/> (tests).</summary>
+    internal static void UseForTests(BikeCatalog catalog) => _default = catalog;
+
     /// <summary>Forgets the cached catalogue so the next use reads the file again.</summary>
     public static void ReloadDefault() => _default = null;
 
