@@ -74,7 +74,8 @@ public static class BestRuns
         int key = StoredBestMs(level);
         if (!HasFolder) return key;
         var path = BestPath(level);
-        if (!File.Exists(path)) return key;
+        // A folder in its place is said once, like any other file that is not a recording.
+        if (!File.Exists(path) && !Directory.Exists(path)) return key;
         var info = RecordingFile.TryReadInfo(path, out var error);
         if (info == null)
         {
@@ -292,7 +293,7 @@ public static class BestRuns
     {
         if (!HasFolder) return null;
         var path = BestPath(level);
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
         var rec = RecordingFile.TryLoad(path, out var error);
         if (rec == null) { Log.Warning($"---- best run of level {level} not used: {error} ({path})"); return null; }
         if (rec.Level != level || !rec.Finished || rec.Count < 2) { Log.Warning($"---- best run file {path} is not a finished run of level {level}; no ghost"); return null; }

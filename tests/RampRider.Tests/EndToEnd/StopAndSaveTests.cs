@@ -87,6 +87,31 @@ public sealed class StopAndSaveTests : IDisposable
         using (var s = KeyValueStore.Open(db)) Assert.Equal(321, s.GetInt("TotalCoinsA"));
     }
 
+    /// <summary>A device or a pipe where a best run should be: one line in the log, the menu opens, the run ends as usual.</summary>
+    [Theory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_special_file_among_the_recorded_runs_is_skipped_with_one_line(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string replays = Path.Combine(_dir, BestRuns.FolderName);
+        Directory.CreateDirectory(replays);
+        string best = Path.Combine(replays, "level03-best.ride");
+        switch (kind)
+        {
+            case "device": File.CreateSymbolicLink(best, "/dev/zero"); break;
+            case "fifo": Storage.SpecialFilesTests.Mkfifo(best); break;
+            case "folder": Directory.CreateDirectory(best); break;
+        }
+        string dump = Path.Combine(_dir, "out.json");
+        var game = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", _dir, "--frames", "600", "--dump", dump);
+        game.AssertExitCode(0);
+        string log = File.ReadAllText(LogPath);
+        Assert.Contains("scene loaded: 0_Menu", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("best run of level 3 not used") && l.Contains(kind == "fifo" ? "named pipe" : kind));
+    }
+
     [Fact]
     public void A_best_run_that_cannot_be_written_exits_4_and_says_so_and_stale_temporary_runs_go_at_start()
     {
