@@ -112,6 +112,65 @@ public sealed class StopAndSaveTests : IDisposable
         Assert.Single(log.Split('\n'), l => l.Contains("best run of level 3 not used") && l.Contains(kind == "fifo" ? "named pipe" : kind));
     }
 
+    /// <summary>
+    /// A real full disk: the data folder on a small tmpfs of its own (in a user and mount namespace,
+    /// so no rights are needed on the machine), filled up while the level is ridden. When space comes
+    /// back during the run the best run and the store's values land and the run exits 0; when it
+    /// never does the run exits 4 and says what was lost.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 4)]
+    public void On_a_full_disk_the_best_run_waits_for_space(bool spaceReturns, int code)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/unshare")) return;
+        string mount = Path.Combine(_dir, "disk");
+        Directory.CreateDirectory(mount);
+        string data = Path.Combine(mount, "data");
+        string outDir = Path.Combine(_dir, "out");
+        Directory.CreateDirectory(outDir);
+        // The game starts on an empty disk (its store and log made), the filler takes the rest once the
+        // level runs, and (in the first case) goes again two seconds later.
+        // Waits (up to a minute) for a line in one of the game's outputs.
+        static string Until(string file, string text) =>
+            $"n=0; while ! grep -q '{text}' '{file}' 2>/dev/null; do sleep 0.05; n=$((n+1)); [ $n -lt 1200 ] || break; done";
+        string stdout = Path.Combine(outDir, "stdout"), stderr0 = Path.Combine(outDir, "stderr");
+        // The game starts on an empty disk (its store and log made), the filler takes the rest once the
+        // level runs; then either the filler goes and the run is stopped once the best run is written,
+        // or the disk stays full and the run is stopped a little after the write was put off.
+        string script = $$"""
+            set -e
+            mount -t tmpfs -o size=8m tmpfs '{{mount}}'
+            mkdir '{{data}}'
+            dotnet '{{GameProcess.Dll}}' --headless --data-dir '{{data}}' --level 1 --autopilot --frames 100000000 > '{{stdout}}' 2> '{{stderr0}}' &
+            game=$!
+            {{Until(Path.Combine(data, "ramprider.log"), "built from level01.json")}}
+            dd if=/dev/zero of='{{mount}}/filler' bs=64k 2>/dev/null || true
+            {{Until(stderr0, "could not be written yet")}}
+            {{(spaceReturns ? $"rm '{mount}/filler'; {Until(stdout, "written now that the disk takes it")}" : "sleep 1.5")}}
+            kill -TERM $game
+            set +e
+            wait $game
+            echo $? > '{{outDir}}/code'
+            ls '{{data}}/replays' > '{{outDir}}/replays' 2>&1
+            """;
+        var psi = new ProcessStartInfo("/usr/bin/unshare", new[] { "-rm", "sh", "-c", script }) { UseShellExecute = false, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        string shellErrors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the run on the small disk did not end");
+        // No namespaces here (a container that forbids them): nothing to test with.
+        if (shellErrors.Contains("unshare:", StringComparison.Ordinal) || shellErrors.Contains("mount:", StringComparison.Ordinal)) return;
+
+        string stderr = File.ReadAllText(Path.Combine(outDir, "stderr"));
+        string report = $"{shellErrors}\n--- stderr\n{stderr}";
+        Assert.Equal(code.ToString(), File.ReadAllText(Path.Combine(outDir, "code")).Trim());
+        Assert.Contains("new best time of level 1", stderr);
+        Assert.Contains("could not be written yet", stderr);
+        string replays = File.ReadAllText(Path.Combine(outDir, "replays"));
+        if (spaceReturns) Assert.True(replays.Contains("level01-best.ride"), report);
+        else Assert.Contains("progress of this run could not be saved", stderr);
+    }
+
     [Fact]
     public void A_best_run_that_cannot_be_written_exits_4_and_says_so_and_stale_temporary_runs_go_at_start()
     {
