@@ -293,8 +293,11 @@ public static class BestRuns
     {
         if (!HasFolder) return null;
         var path = BestPath(level);
-        if (!File.Exists(path) && !Directory.Exists(path)) return null;
-        var rec = RecordingFile.TryLoad(path, out var error);
+        // A best run still waiting for disk space is the best run all the same.
+        byte[]? held;
+        lock (PutOff) held = PutOff.TryGetValue(level, out var job) ? job.Bytes : null;
+        if (held == null && !File.Exists(path) && !Directory.Exists(path)) return null;
+        var rec = held != null ? RecordingFile.TryDecode(held, out var error) : RecordingFile.TryLoad(path, out error);
         if (rec == null) { Log.Warning($"---- best run of level {level} not used: {error} ({path})"); return null; }
         if (rec.Level != level || !rec.Finished || rec.Count < 2) { Log.Warning($"---- best run file {path} is not a finished run of level {level}; no ghost"); return null; }
         if (rec.FinishMs != BestMs(level)) Reconcile(level);

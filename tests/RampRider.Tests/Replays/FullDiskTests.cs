@@ -50,6 +50,10 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(run.TimeMs, BestRuns.BestMs(Level));
         Assert.Single(BestRuns.Unsaved);
         Assert.Contains(_log.Warnings, w => w.Contains($"new best time of level {Level} ({run.TimeMs} ms) could not be written yet"));
+        // The ghost rides it too.
+        BestRunTests.Reopen();
+        Assert.NotNull(GhostRider._instance!.Ghost);
+        Assert.Equal(run.TimeMs, BestRuns.LoadGhost(Level, BestRuns.LevelChecksum(Level))!.FinishMs);
 
         // Still full: tried again about once a second, never lost.
         Runtime.RunFor(2.5f, LevelFixture.Frame);
