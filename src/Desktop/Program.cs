@@ -73,7 +73,7 @@ internal static class Program
         var ctx = new RunContext(options);
         int exitCode = ExitOk;
         IReadOnlyList<string> unsavedRuns = Array.Empty<string>();
-        using var stopSignals = StopSignals.Install(ctx);
+        using var stopSignals = StopSignals.Install(ctx, () => BestRuns.Unsaved);
         try
         {
             Prefs.Open(options.DataDir);
@@ -221,15 +221,17 @@ internal sealed class StopSignals : IDisposable
     public const int GraceMs = 1000;
 
     readonly RunContext _ctx;
+    readonly Func<IReadOnlyList<string>> _unsavedRuns;
     readonly List<PosixSignalRegistration> _regs = new();
     readonly ManualResetEventSlim _ended = new(false);
     int _watching;
 
-    StopSignals(RunContext ctx) { _ctx = ctx; }
+    StopSignals(RunContext ctx, Func<IReadOnlyList<string>> unsavedRuns) { _ctx = ctx; _unsavedRuns = unsavedRuns; }
 
-    public static StopSignals Install(RunContext ctx)
+    /// <summary><paramref name="unsavedRuns"/> says which best runs are still not on disk (the game knows).</summary>
+    public static StopSignals Install(RunContext ctx, Func<IReadOnlyList<string>> unsavedRuns)
     {
-        var s = new StopSignals(ctx);
+        var s = new StopSignals(ctx, unsavedRuns);
         Console.CancelKeyPress += s.OnCancel;
         try
         {
@@ -275,7 +277,7 @@ internal sealed class StopSignals : IDisposable
         // The main thread is held up, not holding the store: closing it here writes what is pending.
         var closing = new Thread(() =>
         {
-            var runs = BestRuns.Unsaved;
+            var runs = _unsavedRuns();
             Prefs.Close();
             if (Program.ReportUnsaved(_ctx.Options.DataDir, runs, Prefs.LastCloseUnsaved)) code = Program.ExitProgressNotSaved;
             Log.CloseFile();

@@ -39,6 +39,7 @@ public static partial class GameApp
         BestRuns.Flush();
         BestRuns.ForgetPutOff();
         ProcessState.Reset(keepStore);
+        Services.Reset();
 
         Options = new GameOptions();
         StaticVariables.ResetProcessFields();
@@ -48,7 +49,10 @@ public static partial class GameApp
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
+        OnScreenButtons.DrivenByKeys = false;
         HudSounds.Reset();
+        GroundShadow.ResetProcess();
+        RideEffects.ResetProcess();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;

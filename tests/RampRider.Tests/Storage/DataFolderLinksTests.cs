@@ -1,4 +1,5 @@
 using RampRider.Engine;
+using RampRider.Game;
 using RampRider.Platform;
 using Xunit;
 
