@@ -411,6 +411,8 @@ public static class SafeFile
         public static int Open(string path, int flags, int mode) => open(path, flags, mode);
 
         static bool _oldGlibc;
+        // glibc before 2.33 has only __fxstat, which takes the layout's version: 1 on x86-64, 0 on the others.
+        static int StatVersion => RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 1 : 0;
 
         // The kernel's struct stat: st_mode follows st_dev, st_ino (and st_nlink on x86-64).
         static int ModeOffset() => RuntimeInformation.ProcessArchitecture switch
@@ -431,7 +433,7 @@ public static class SafeFile
                 {
                     int rc;
                     try { rc = fstat(fd, buf); }
-                    catch (EntryPointNotFoundException) { _oldGlibc = true; rc = fxstat(1, fd, buf); }
+                    catch (EntryPointNotFoundException) { _oldGlibc = true; rc = fxstat(StatVersion, fd, buf); }
                     return rc == 0 && (BitConverter.ToUInt32(buf, ModeOffset()) & 0xF000) == 0x4000;
                 }
                 finally { close(fd); }
@@ -448,7 +450,7 @@ public static class SafeFile
         public static FileKind KindOf(int fd)
         {
             var buf = new byte[256];
-            int rc = _oldGlibc ? fxstat(1, fd, buf) : fstat(fd, buf);
+            int rc = _oldGlibc ? fxstat(StatVersion, fd, buf) : fstat(fd, buf);
             if (rc != 0) return FileKind.Unknown;
             return (BitConverter.ToUInt32(buf, ModeOffset()) & 0xF000) switch
             {
