@@ -77,6 +77,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>True when the saved values were read but the file cannot be written this run.</summary>
     public bool IsReadOnly { get; private set; }
 
+    /// <summary>The values a writable store could not get into its file before it closed (a full disk); 0 normally.</summary>
+    public int UnsavedAtClose { get; private set; }
+
     /// <summary>Values changed in memory that are not in the file yet.</summary>
     public int PendingWrites
     {
@@ -138,6 +141,7 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
 
+        KeepFilesInFolder(path);
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var failure = TryOpen(path, loaded, out var conn, out var reason);
         if (failure == Failure.None)
@@ -154,6 +158,46 @@ public sealed class KeyValueStore : IDisposable
         // whatever values could still be read from it.
         ReplaceDamagedFile(path, $"{path} is corrupt or not a progress store ({reason})", loaded,
             loaded.Count > 0 ? $", {loaded.Count} value(s) recovered from it" : "");
+    }
+
+    /// <summary>The largest store file copied in place of a link to it.</summary>
+    const long MaxLinkedStoreBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// SQLite would write through a link at the store's path (or its journals') into a file
+    /// elsewhere: such a link is replaced by a copy of what it points at, so the progress is kept
+    /// and from then on written in the data folder only. The -shm is only an index and is rebuilt.
+    /// </summary>
+    static void KeepFilesInFolder(string path)
+    {
+        if (SafeFile.IsLink(path))
+        {
+            // The commits not yet in the file are in the -wal next to what the link points at.
+            string? target = null;
+            try { target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName; }
+            catch (IOException) { }
+            SafeFile.ReplaceLinkWithCopy(path, MaxLinkedStoreBytes);
+            if (target != null && File.Exists(target + "-wal") && !File.Exists(path + "-wal") && !SafeFile.IsLink(path + "-wal")
+                && !SafeFile.CopyIn(target + "-wal", path + "-wal", MaxLinkedStoreBytes, out var walError))
+                Log.Error($"progress store: the -wal of {target} could not be copied next to {path} ({walError}); its last changes may be missing");
+        }
+        foreach (var suffix in new[] { "-wal", "-journal" })
+            SafeFile.ReplaceLinkWithCopy(path + suffix, MaxLinkedStoreBytes);
+        if (SafeFile.IsLink(path + "-shm")) SafeFile.RemoveLink(path + "-shm");
+        // A pipe or a device in a journal's place cannot hold a commit; SQLite would write into it regardless.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (!SafeFile.IsSpecial(path + suffix, out var what)) continue;
+            try
+            {
+                File.Delete(path + suffix);
+                Log.Warning($"progress store: {path + suffix} was not a file ({what}); it is removed so the store can keep its journal there");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"progress store: {path + suffix} is not a file ({what}) and could not be removed ({e.Message})");
+            }
+        }
     }
 
     /// <summary>
@@ -178,9 +222,9 @@ public sealed class KeyValueStore : IDisposable
         {
             Directory.CreateDirectory(tmp);
             string copy = Path.Combine(tmp, Path.GetFileName(path));
-            File.Copy(path, copy);
+            if (!SafeFile.CopyIn(path, copy, MaxLinkedStoreBytes, out var error)) throw new IOException(error);
             // The -wal holds the commits not yet checkpointed into the file; a stale -shm is rebuilt.
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            if (File.Exists(path + "-wal") && !SafeFile.CopyIn(path + "-wal", copy + "-wal", MaxLinkedStoreBytes, out error)) throw new IOException(error);
             if (TryOpen(copy, into, out var conn, out var reason) == Failure.None) conn!.Dispose();
             else Log.Warning($"progress store: the saved values of {path} could not be read ({reason})");
         }
@@ -366,20 +410,12 @@ public sealed class KeyValueStore : IDisposable
     static byte[]? ReadHeader(string path, out string? error)
     {
         error = null;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var buf = new byte[100];
-            int n = 0, got;
-            while (n < buf.Length && (got = f.Read(buf, n, buf.Length - n)) > 0) n += got;
-            return n == 0 ? null : buf[..n];
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-            return null;
-        }
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        // A pipe or a device here must not hold up the start; a folder is no store either.
+        var read = SafeFile.ReadStart(path, 100);
+        if (read.Missing) return null;
+        if (!read.Ok) { error = read.Error; return null; }
+        return read.Bytes!.Length == 0 ? null : read.Bytes;
     }
 
     static bool HasColumns(SqliteConnection c)
@@ -779,7 +815,10 @@ public sealed class KeyValueStore : IDisposable
                 raw.sqlite3_busy_timeout(_conn.Handle, OpenBusyTimeoutMs);
                 FlushDirty(force: true);
                 if (_dirty.Count > 0)
+                {
+                    UnsavedAtClose = _dirty.Count;
                     Log.Error($"progress store: {_dirty.Count} value(s) could not be written to {FilePath} before closing");
+                }
             }
             else if (_dirty.Count > 0 && IsReadOnly)
             {
