@@ -15,6 +15,8 @@ public sealed class GameOptions
     public bool Autopilot { get; set; }
     /// <summary>The autopilot rides like a newcomer: four keys, five decisions a second, a quarter second late.</summary>
     public bool Novice { get; set; }
+    /// <summary>The autopilot only holds the throttle, and a fall ends its run.</summary>
+    public bool ThrottleOnly { get; set; }
     /// <summary>Headless run (no window).</summary>
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>

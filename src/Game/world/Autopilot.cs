@@ -10,6 +10,11 @@ namespace RampRider.Game;
 /// help, the parachute prompt, the revive offer), and when the bike falls it presses the reset
 /// button, which puts the bike back at the last save point.
 /// </summary>
+/// <remarks>
+/// Two other styles ride as particular players: <see cref="AutopilotStyle.Novice"/>, a newcomer
+/// at a keyboard, and <see cref="AutopilotStyle.Throttle"/>, a player who only ever holds the
+/// throttle; a level that asks for skill is one the second cannot finish.
+/// </remarks>
 public sealed class Autopilot : MonoBehaviour
 {
     public static Autopilot? Instance { get; private set; }
@@ -42,21 +47,33 @@ public sealed class Autopilot : MonoBehaviour
     bool _wasRiding, _handsOff;
 
     /// <summary>Starts the autopilot on the level being played (once per scene).</summary>
-    public static Autopilot Attach(bool novice = false)
+    public static Autopilot Attach(bool novice = false) => Attach(novice ? AutopilotStyle.Novice : AutopilotStyle.Full);
+
+    /// <summary>Starts the autopilot in the given style on the level being played (once per scene).</summary>
+    public static Autopilot Attach(AutopilotStyle style)
     {
         if (Instance.Alive()) return Instance;
         var go = new GameObject("Autopilot");
         var pilot = go.AddComponent<Autopilot>();
-        pilot.Novice = novice;
+        pilot.Style = style;
         return pilot;
     }
+
+    public AutopilotStyle Style { get; private set; }
 
     /// <summary>
     /// Ride like a newcomer at a keyboard: only the throttle, brake, left and right keys, each
     /// fully on or off (no boost, no hand brake, no reset), a new decision five times a second,
     /// and each decision carried out a quarter of a second late.
     /// </summary>
-    public bool Novice { get; private set; }
+    public bool Novice => Style == AutopilotStyle.Novice;
+
+    /// <summary>
+    /// Holds the throttle from the first frame to the end and touches nothing else: no steering,
+    /// brake, boost or reset. It answers the prompts (the help, the parachute) but lets a revive
+    /// offer run out, so a fall ends its run.
+    /// </summary>
+    public bool ThrottleOnly => Style == AutopilotStyle.Throttle;
     public const float NoviceDecisionInterval = 0.2f;
     public const float NoviceReaction = 0.25f;
 
@@ -123,6 +140,12 @@ public sealed class Autopilot : MonoBehaviour
 
         if (gm._iStarCount != _stars) { _stars = gm._iStarCount; Note($"star {_stars} at {Station:0}"); }
 
+        if (ThrottleOnly)
+        {
+            HoldThrottle(gm, cam, bike);
+            return;
+        }
+
         switch (gm.m_GameState)
         {
             case e_GameState.GamePlay:
@@ -145,6 +168,35 @@ public sealed class Autopilot : MonoBehaviour
                 _wasRiding = false;
                 break;
         }
+    }
+
+    e_GameState _lastState = e_GameState.GamePlay;
+
+    void HoldThrottle(GameManager gm, BikeCamera cam, BikeControl bike)
+    {
+        cam.BikeAccelForward(1f);
+        cam.BikeAccelBack(0f);
+        cam.BikeSteer(0f);
+        cam.BikeShift(false);
+        cam.BikeHandBrake(false);
+        var state = gm.m_GameState;
+        if (state == e_GameState.GamePlay) Follow(bike);
+        if (state != _lastState)
+        {
+            if (state == e_GameState.Revive) Note($"revive offered at {Station:0}, let it pass");
+            else if (state == e_GameState.LF) Note($"level failed at {Station:0}");
+            else if (state == e_GameState.LC) Note("level complete");
+            _lastState = state;
+        }
+    }
+
+    /// <summary>Keeps <see cref="Station"/> up to date without riding (the throttle-only style).</summary>
+    void Follow(BikeControl bike)
+    {
+        var path = _level!.Path;
+        var pos = bike.transform.position;
+        bool lost = Vector3.Distance(path.At(Station).Position, pos) > 12f;
+        Station = path.Locate(pos, Station, global: lost);
     }
 
     void Release(BikeCamera cam)
@@ -374,4 +426,15 @@ public sealed class Autopilot : MonoBehaviour
         }
         return best;
     }
+}
+
+/// <summary>How the autopilot rides.</summary>
+public enum AutopilotStyle
+{
+    /// <summary>As well as it can: analogue controls, boost, reset, revives.</summary>
+    Full,
+    /// <summary>A newcomer at a keyboard: four keys whole on or off, slow decisions, no reset.</summary>
+    Novice,
+    /// <summary>Only the throttle, held from start to end; a fall ends the run.</summary>
+    Throttle,
 }
