@@ -35,6 +35,8 @@ public sealed class Autopilot : MonoBehaviour
     public float cruise = 23f;
     /// <summary>How hard it plans to brake for what lies ahead, m/s².</summary>
     public float planDecel = 5f;
+    /// <summary>Share of a self-laying stretch's speed it rides at (a late newcomer overshoots its plan).</summary>
+    const float ArrangerMargin = 0.8f;
 
     LevelData? _level;
     readonly List<Hazard> _hazards = new();
@@ -94,7 +96,13 @@ public sealed class Autopilot : MonoBehaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    protected override void Start() => Log.Info("---- autopilot: riding");
+    float _startTime;
+
+    protected override void Start()
+    {
+        _startTime = Time.time;
+        Log.Info("---- autopilot: riding");
+    }
 
     void Prepare(LevelData level)
     {
@@ -115,6 +123,15 @@ public sealed class Autopilot : MonoBehaviour
             var piece = level.Track[seg.Piece];
             if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
             if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
+        }
+        // A stretch that lays itself as the bike comes: no faster than it is laid, with a margin.
+        foreach (var it in level.ItemsOf(ItemKind.Arranger))
+        {
+            float v = LevelChecks.ArrangerSpeed(level, it);
+            if (float.IsInfinity(v) || v > 40f) continue;
+            var last = level.Track.FirstOrDefault(p => p.Id == it.Pieces[^1]);
+            var seg = last != null ? level.Path.SegmentOfPiece(last.Index) : null;
+            if (seg != null) _limits.Add((it.At - 2f, seg.S0, v * ArrangerMargin));
         }
         _pickups.Sort((a, b) => a.s.CompareTo(b.s));
         Station = 0f;
@@ -153,21 +170,22 @@ public sealed class Autopilot : MonoBehaviour
                 break;
             case e_GameState.Revive:
                 Release(cam);
+                // One offer is one revive, however often the button is pressed while the video plays.
+                if (_lastState != e_GameState.Revive) { Revives++; Note($"revive at {Station:0}"); }
                 if (ui != null && Time.unscaledTime - _lastRevive > 2f)
                 {
                     _lastRevive = Time.unscaledTime;
-                    Revives++;
-                    Note($"revive at {Station:0}");
                     ui.OnBtnClick("Btn_ResumeGamePlay");
                     _cooldown = 2f;
                 }
                 break;
             default:
                 Release(cam);
-                if (_wasRiding && gm.m_GameState == e_GameState.LC) Note("level complete");
+                if (_wasRiding && gm.m_GameState == e_GameState.LC) Note($"level complete after {Time.time - _startTime:0.0} s");
                 _wasRiding = false;
                 break;
         }
+        _lastState = gm.m_GameState;
     }
 
     e_GameState _lastState = e_GameState.GamePlay;
@@ -180,15 +198,32 @@ public sealed class Autopilot : MonoBehaviour
         cam.BikeShift(false);
         cam.BikeHandBrake(false);
         var state = gm.m_GameState;
-        if (state == e_GameState.GamePlay) Follow(bike);
+        if (state == e_GameState.GamePlay)
+        {
+            Follow(bike);
+            // Its jumps, for the story of where it went wrong.
+            var rb = bike.myRigidbody;
+            if (!bike.grounded && rb != null && !rb.isKinematic && bike.transform.parent == null)
+            {
+                if (_airTime == 0f) { _airFrom = Station; _airSpeed = rb.velocity.Length(); }
+                _airTime += Time.deltaTime;
+            }
+            else
+            {
+                if (_airTime > 0.4f) Note($"jumped at {_airFrom:0} at {_airSpeed * 3.6f:0} km/h, came down at {Station:0}");
+                _airTime = 0f;
+            }
+        }
         if (state != _lastState)
         {
             if (state == e_GameState.Revive) Note($"revive offered at {Station:0}, let it pass");
-            else if (state == e_GameState.LF) Note($"level failed at {Station:0}");
-            else if (state == e_GameState.LC) Note("level complete");
+            else if (state == e_GameState.LF) Note($"level failed at {Station:0} after {Time.time - _startTime:0.0} s");
+            else if (state == e_GameState.LC) Note($"level complete after {Time.time - _startTime:0.0} s");
             _lastState = state;
         }
     }
+
+    float _airTime, _airFrom, _airSpeed;
 
     /// <summary>Keeps <see cref="Station"/> up to date without riding (the throttle-only style).</summary>
     void Follow(BikeControl bike)

@@ -62,6 +62,10 @@ public sealed class LevelItem
     public string Component = "";
     public e_ComeFrom Mode;
     public List<string> Pieces = new();
+    // Delay: an arranger's wait before its pieces move; an obstacle's before it starts.
+
+    /// <summary>An arranger's stretch: seconds between its pieces starting to move.</summary>
+    public float ArrangerStep => Component == "AllignTrack" && Mode == e_ComeFrom.MoveFront ? AllignTrack.FrontDelayStep : TrackSlide.DelayStep;
     // obstacles
     public ObstacleKind Obstacle;
     public float EnableAfter;

@@ -196,7 +196,7 @@ public static class LevelFile
         ["bomb"] = Array.Empty<string>(),
         ["parachute"] = Array.Empty<string>(),
         ["carrier"] = new[] { "to", "time" },
-        ["arranger"] = new[] { "component", "mode", "pieces" },
+        ["arranger"] = new[] { "component", "mode", "pieces", "delay" },
         ["obstacle"] = new[] { "kind", "enableAfter", "animSpeed", "speed", "distance", "time", "axis", "swing", "delay", "startAhead", "scrollSpeed", "invisible", "ease", "loop", "length" },
     };
     static readonly string[] CommonItemFields = { "item", "at", "offset", "height" };
@@ -283,6 +283,7 @@ public static class LevelFile
                 else if (mode != null && it.Component == "TrackArrange")
                     r.Errors.Add($"{where}: field \"mode\": a TrackArrange always rises from below and takes no mode");
                 it.Pieces = r.Strings(el, "pieces", where);
+                it.Delay = r.Float(el, "delay", 0f, LevelChecks.MaxArrangerDelay, where, 0f);
                 if (it.Pieces.Count == 0 && r.Errors.Count == before) r.Errors.Add($"{where}: field \"pieces\": an arranger needs at least one piece");
                 break;
             }

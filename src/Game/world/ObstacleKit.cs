@@ -71,7 +71,9 @@ public static class ObstacleKit
             case ObstacleKind.RotatingPendulum:
             {
                 float reach = 6f * MathF.Sin(it.Swing * Mathf.Deg2Rad) + 1.2f;
-                return new Hazard(a - reach, a + reach, it.Offset - 1.3f, it.Offset + 1.3f, "pendulum");
+                // The spinning blade's square collider sweeps out to its corners (1.1 × √2).
+                float side = it.Obstacle == ObstacleKind.RotatingPendulum ? 1.6f : 1.3f;
+                return new Hazard(a - reach, a + reach, it.Offset - side, it.Offset + side, "pendulum");
             }
             case ObstacleKind.Blade: { var (x0, x1) = Lane(1.1f, 3.2f); return new Hazard(a - 1.8f, a + 1.8f, x0, x1, "blade"); }
             case ObstacleKind.Slider:
