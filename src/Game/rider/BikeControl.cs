@@ -74,6 +74,8 @@ public class BikeControl : MonoBehaviour
     public float lateral { get; private set; }
     /// <summary>How far from the centre line the bike may steer before the rail turns it parallel (infinite without rails).</summary>
     public float railRoom { get; private set; } = float.PositiveInfinity;
+    /// <summary>The most sideways acceleration the deck under the wheels holds, m/s² (infinite on an ordinary deck).</summary>
+    public float surfaceHold { get; private set; } = float.PositiveInfinity;
     /// <summary>Centre-line distance the bike keeps from a rail's face: the rail's inset and width, half the bike, a little room.</summary>
     const float RailKeepOut = 0.3f + 0.35f + 0.25f;
 
@@ -431,6 +433,12 @@ public class BikeControl : MonoBehaviour
             float rate = guided
                 ? BikeHandling.GuidedTurnRate(BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t), headingOffset, trackTurnRate, fwdSpeed, t, throttle)
                 : BikeHandling.TurnRate(steer, fwdSpeed, t, throttle);
+            // On a slippery deck the tyres give no more turn than its hold: too fast, and the bike runs wide.
+            if (!float.IsPositiveInfinity(surfaceHold))
+            {
+                float cap = surfaceHold / MathF.Max(1f, MathF.Abs(fwdSpeed));
+                rate = Mathf.Clamp(rate, -cap, cap);
+            }
             wYaw += (rate - wYaw) * t.YawResponse;
 
             // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
@@ -465,6 +473,7 @@ public class BikeControl : MonoBehaviour
     void Guide(Vector3 fwd, float fwdSpeed)
     {
         guided = false;
+        surfaceHold = float.PositiveInfinity;
         var path = track;
         if (path == null || path.Length <= 0f || !grounded) return;
         var pos = transform.position;
@@ -472,6 +481,7 @@ public class BikeControl : MonoBehaviour
         _station = path.Locate(pos, _station, lost);
         var pose = path.At(_station);
         var rel = pos - pose.Position;
+        if (pose.Grip > 0f && MathF.Abs(rel.Y) < 2.5f) surfaceHold = pose.Grip * MathF.Abs(Physics.gravity.Y);
         if (!pose.OnDeck || MathF.Abs(Vector3.Dot(rel, pose.Right)) > pose.Width * 0.5f + 1f || MathF.Abs(rel.Y) > 2.5f) return;
         // Reversing steers freely.
         if (fwdSpeed < -tuning.StandstillSpeed || throttle < 0f && fwdSpeed < tuning.StandstillSpeed) return;

@@ -37,11 +37,15 @@ public sealed class Autopilot : MonoBehaviour
     public float planDecel = 5f;
     /// <summary>Share of a self-laying stretch's speed it rides at (a late newcomer overshoots its plan).</summary>
     const float ArrangerMargin = 0.8f;
+    /// <summary>Share of a slippery curve's holding speed it rides at.</summary>
+    const float SlickMargin = 0.8f;
 
     LevelData? _level;
     readonly List<Hazard> _hazards = new();
     readonly List<Jump> _jumps = new();
     readonly List<(float s0, float s1, float v)> _limits = new();
+    /// <summary>Limits no jump's run-up may ride through faster (a slippery curve, a stretch still being laid).</summary>
+    readonly List<(float s0, float s1, float v)> _hardLimits = new();
     /// <summary>Pick-ups worth steering for: station, offset, how much it wants them.</summary>
     readonly List<(float s, float x, float weight)> _pickups = new();
     int _stars;
@@ -83,7 +87,9 @@ public sealed class Autopilot : MonoBehaviour
     public readonly record struct Keys(bool Throttle, bool Brake, bool Left, bool Right);
 
     readonly Queue<(float at, Keys keys)> _planned = new();
-    float _noviceStuck, _wriggle;
+    float _noviceStuck, _novicePerched, _wriggle;
+    /// <summary>Seconds a newcomer sits stuck with its wheels off the ground before it presses reset.</summary>
+    public const float NovicePerchedReset = 6f;
     float _nextDecision;
     Keys _held;
     /// <summary>The keys the novice is holding now (tests).</summary>
@@ -107,7 +113,7 @@ public sealed class Autopilot : MonoBehaviour
     void Prepare(LevelData level)
     {
         _level = level;
-        _hazards.Clear(); _jumps.Clear(); _limits.Clear(); _pickups.Clear();
+        _hazards.Clear(); _jumps.Clear(); _limits.Clear(); _hardLimits.Clear(); _pickups.Clear();
         foreach (var it in level.Items)
         {
             if (it.Kind == ItemKind.Star) _pickups.Add((it.At, it.Offset, 15f));
@@ -122,6 +128,8 @@ public sealed class Autopilot : MonoBehaviour
         {
             var piece = level.Track[seg.Piece];
             if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
+            // A slippery curve holds the bike only up to √(grip·g·r).
+            if (piece.Kind == PieceKind.Curve && piece.Grip > 0f) _hardLimits.Add((seg.S0 - 3f, seg.S1, MathF.Sqrt(piece.Grip * 9.81f * piece.Radius) * SlickMargin));
             if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
         }
         // A stretch that lays itself as the bike comes: no faster than it is laid, with a margin.
@@ -131,7 +139,7 @@ public sealed class Autopilot : MonoBehaviour
             if (float.IsInfinity(v) || v > 40f) continue;
             var last = level.Track.FirstOrDefault(p => p.Id == it.Pieces[^1]);
             var seg = last != null ? level.Path.SegmentOfPiece(last.Index) : null;
-            if (seg != null) _limits.Add((it.At - 2f, seg.S0, v * ArrangerMargin));
+            if (seg != null) _hardLimits.Add((it.At - 2f, seg.S0, v * ArrangerMargin));
         }
         _pickups.Sort((a, b) => a.s.CompareTo(b.s));
         Station = 0f;
@@ -343,6 +351,12 @@ public sealed class Autopilot : MonoBehaviour
             else targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(j.RideSpeed * j.RideSpeed + 2f * planDecel * MathF.Max(0f, d - 4f)));
             break;
         }
+        foreach (var (s0, s1, lim) in _hardLimits)
+        {
+            if (s1 < Station || s0 > Station + 150f) continue;
+            float d = MathF.Max(0f, s0 - Station);
+            targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(lim * lim + 2f * planDecel * d));
+        }
         TargetSpeed = targetSpeed;
 
         float throttle = Mathf.Clamp(0.35f + (targetSpeed - v) * 0.45f, 0f, 1f);
@@ -356,6 +370,20 @@ public sealed class Autopilot : MonoBehaviour
             // Stopped and pointing off the track (against a rail, say): back off and turn, then go
             // forward turning toward the track, a couple of seconds each, as a newcomer wriggles free.
             _noviceStuck = bike.grounded && rb.velocity.Length() < 0.8f ? _noviceStuck + dt : 0f;
+            // Perched where no key moves it (on top of a rail, wheels in the air): in the end even a
+            // newcomer finds the reset button.
+            _novicePerched = !bike.grounded && rb.velocity.Length() < 0.3f ? _novicePerched + dt : 0f;
+            if (_novicePerched > NovicePerchedReset)
+            {
+                _novicePerched = 0f;
+                Resets++;
+                Note($"reset (stuck off the deck) at {Station:0}");
+                Release(cam);
+                var anim = BikeAnimation._instance;
+                if (anim.Alive()) anim.ResetSuccessfromButton();
+                _cooldown = 1.5f;
+                return;
+            }
             float off = Mathf.DeltaAngle(pose.Yaw, MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg);
             if (_noviceStuck > 1.5f || _wriggle > 0f)
             {

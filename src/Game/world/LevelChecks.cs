@@ -16,8 +16,8 @@ public static class LevelChecks
     public const float MinZ = -10f, MaxZ = Environments.TrackEndZ + 100f;
     /// <summary>Longest wait of an arranger before its pieces move, s.</summary>
     public const float MaxArrangerDelay = 10f;
-    /// <summary>A stretch that waits must still be in place for a bike this fast (m/s), so it can be ridden without stopping.</summary>
-    public const float MinArrangerSpeed = 8f;
+    /// <summary>A stretch that waits, or a slippery curve, must still be ridable this fast (m/s), so it can be ridden without stopping.</summary>
+    public const float MinRideSpeed = 8f;
 
     internal static void Check(LevelData d, List<string> errors)
     {
@@ -127,8 +127,8 @@ public static class LevelChecks
         var firstSeg = path.SegmentOfPiece(pieces[0].Index)!;
         if (it.At > firstSeg.S0 - 15f)
             errors.Add($"{where}: field \"at\": the trigger at {F(it.At)} must be at least 15 m before its first piece (which starts at {F(firstSeg.S0)}), so the track is in place when the bike arrives");
-        if (it.Delay > 0f && ArrangerSpeed(d, it) is var v && v < MinArrangerSpeed)
-            errors.Add($"{where}: field \"delay\": with a wait of {F(it.Delay)} s the pieces are in place only for a bike under {F(v * 3.6f)} km/h from the trigger on; keep that at {F(MinArrangerSpeed * 3.6f)} km/h or more (a shorter wait, or the trigger further back)");
+        if (it.Delay > 0f && ArrangerSpeed(d, it) is var v && v < MinRideSpeed)
+            errors.Add($"{where}: field \"delay\": with a wait of {F(it.Delay)} s the pieces are in place only for a bike under {F(v * 3.6f)} km/h from the trigger on; keep that at {F(MinRideSpeed * 3.6f)} km/h or more (a shorter wait, or the trigger further back)");
         var frame = path.At(it.At);
         var inv = Quaternion.Inverse(frame.Rotation);
         var locals = pieces.Select(p =>

@@ -10,6 +10,13 @@ namespace RampRider.Tests.Tracks;
 /// </summary>
 public class ThrottleOnlyTests
 {
+    /// <summary>The levels that must beat a rider who only holds the throttle: from level 4 on.</summary>
+    public const int FirstHardLevel = 4, LastHardLevel = 11;
+    public static IEnumerable<object[]> HardLevels => Enumerable.Range(FirstHardLevel, LastHardLevel - FirstHardLevel + 1).Select(n => new object[] { n });
+
+    /// <summary>Game seconds it is given; a level it can finish at all it finishes well within this.</summary>
+    public const float Budget = 150f;
+
     [Fact]
     public void It_holds_the_throttle_touches_nothing_else_and_answers_the_parachute_prompt()
     {
@@ -50,5 +57,18 @@ public class ThrottleOnlyTests
         Assert.Equal(e_GameState.LF, rig.Gm.m_GameState);
         Assert.Equal(0, pilot.Revives);
         Assert.Contains(pilot.Events, e => e.Contains("revive offered"));
+    }
+
+    [Trait("Category", "Slow")]
+    [Theory]
+    [MemberData(nameof(HardLevels))]
+    public void Holding_only_the_throttle_does_not_finish_the_level(int level)
+    {
+        using var rig = TrackRig.Start(level);
+        var pilot = Autopilot.Attach(AutopilotStyle.Throttle);
+        float start = Time.time;
+        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < Budget) Runtime.Frame(TrackRig.Frame);
+        Assert.True(rig.Gm.m_GameState != e_GameState.LC,
+            $"level {level} was finished on the throttle alone in {Time.time - start:0.0} s, {rig.Gm._iStarCount} stars\n" + string.Join("\n", pilot.Events));
     }
 }
