@@ -209,7 +209,7 @@ internal static class CommandLine
         error = null;
         var path = options.Replay;
         if (path == null) return true;
-        var rec = RampRider.Engine.RecordingFile.TryLoad(path, out var why);
+        var rec = RampRider.Game.RecordingFile.TryLoad(path, out var why);
         if (rec == null) { error = $"cannot replay '{path}': {why}"; return false; }
         if (rec.Count == 0 || rec.Level < MinLevel || rec.Level > MaxLevel) { error = $"cannot replay '{path}': it holds no run of a level"; return false; }
         return true;

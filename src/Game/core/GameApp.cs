@@ -40,6 +40,7 @@ public static partial class GameApp
         // Run files still being written finish first, so none lands in the next run's world.
         BestRuns.Flush();
         ProcessState.Reset(keepStore);
+        Services.Reset();
 
         Options = new GameOptions();
         StaticVariables.ResetProcessFields();
@@ -49,7 +50,10 @@ public static partial class GameApp
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
+        OnScreenButtons.DrivenByKeys = false;
         HudSounds.Reset();
+        GroundShadow.ResetProcess();
+        RideEffects.ResetProcess();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;

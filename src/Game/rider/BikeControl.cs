@@ -28,6 +28,9 @@ public class BikeControl : MonoBehaviour
     public float accelFwd, accelBack, steerAmount;
     public bool brake, shift;
     public float speed;
+    /// <summary>What the speedometer shows: the speed where the bike points, in the unit of <see cref="speed"/>
+    /// (<see cref="ForwardSpeed"/>); a sideways slide or a fall adds nothing.</summary>
+    public float forwardSpeed;
     public bool grounded;
     public float steer;
     public bool crash;
@@ -87,6 +90,8 @@ public class BikeControl : MonoBehaviour
     public bool boosting { get; private set; }
     /// <summary>The throttle the controller is acting on this step (+ forward, − brake/reverse).</summary>
     public float throttle { get; private set; }
+    /// <summary>The hand brake the controller is acting on this step, from whichever input drives it.</summary>
+    public bool handBraking { get; private set; }
     /// <summary>What the wheel and fork visuals show (recordings copy them).</summary>
     public float frontSpin => _front.spin;
     public float rearSpin => _rear.spin;
@@ -198,6 +203,7 @@ public class BikeControl : MonoBehaviour
             shiftIn = false;
         }
         throttle = Mathf.Clamp(throttleIn, -1f, 1f);
+        handBraking = brakeIn;
         steer = Mathf.MoveTowards(steer, steerIn, SteerStep);
 
         if (_crashCooldown > 0f) _crashCooldown -= dt;
@@ -288,6 +294,19 @@ public class BikeControl : MonoBehaviour
     {
         var rb = myRigidbody;
         speed = rb != null ? rb.velocity.Length() * SpeedFactor : 0f;
+        forwardSpeed = rb != null ? ForwardSpeed(rb.velocity, transform.forward, grounded) * SpeedFactor : 0f;
+    }
+
+    /// <summary>
+    /// How fast the bike goes where it points (m/s, never negative): along its nose on the ground, and
+    /// in the air only the level part of that, so a fall does not count as speed.
+    /// </summary>
+    public static float ForwardSpeed(Vector3 velocity, Vector3 forward, bool onGround)
+    {
+        if (onGround) return MathF.Abs(Vector3.Dot(velocity, forward));
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0f;
+        return MathF.Abs(Vector3.Dot(new Vector3(velocity.X, 0f, velocity.Z), Vector3.Normalize(flat)));
     }
 
     void CastWheel(ref Wheel w, Quaternion rot, Vector3 up, float fallPerStep)
@@ -430,8 +449,9 @@ public class BikeControl : MonoBehaviour
         if (grounded)
         {
             // Heading: the steering sets a turn rate, capped by what the tyres can hold at this speed.
+            float guidedSteer = guided ? BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t) : 0f;
             float rate = guided
-                ? BikeHandling.GuidedTurnRate(BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t), headingOffset, trackTurnRate, fwdSpeed, t, throttle)
+                ? BikeHandling.GuidedTurnRate(guidedSteer, headingOffset, trackTurnRate, fwdSpeed, t, throttle)
                 : BikeHandling.TurnRate(steer, fwdSpeed, t, throttle);
             // On a slippery deck the tyres give no more turn than its hold: too fast, and the bike runs wide.
             if (!float.IsPositiveInfinity(surfaceHold))
@@ -441,8 +461,11 @@ public class BikeControl : MonoBehaviour
             }
             wYaw += (rate - wYaw) * t.YawResponse;
 
-            // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
-            float wantRoll = -BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t);
+            // Lean: on a deck, into the steering and the track's turn; elsewhere what the turn
+            // needs (tan lean = v·ω / g), shown a little stronger.
+            float wantRoll = -(guided
+                ? BikeHandling.GuidedLean(guidedSteer, fwdSpeed, trackTurnRate, g, s.maxLean, t)
+                : BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t));
             wRoll += ((wantRoll - roll) * t.RollStiffness - wRoll) * t.RollResponse;
 
             // Pitch is the springs' business; just take the jitter out.
@@ -604,7 +627,7 @@ public class BikeControl : MonoBehaviour
         }
         if (skidSound != null)
         {
-            bool skid = grounded && brake && activeControl && MathF.Abs(fwdSpeed) > 3f;
+            bool skid = grounded && handBraking && activeControl && MathF.Abs(fwdSpeed) > 3f;
             if (skid && !skidSound.isPlaying) skidSound.Play();
             else if (!skid && skidSound.isPlaying) skidSound.Stop();
         }

@@ -481,7 +481,10 @@ public sealed class Autopilot : MonoBehaviour
             {
                 if (ps < s0 + 3f) continue;
                 if (ps > reach) break;
-                score += w / (1f + (ps - s0) / 20f) * MathF.Max(0f, 1f - MathF.Abs(x - px) / 1.2f);
+                // Past a hazard a star pulls from further across, so the lane keeps to the side
+                // nearest it and gets there in time.
+                float pull = any && w > 1f ? 2.4f : 1.2f;
+                score += w / (1f + (ps - s0) / 20f) * MathF.Max(0f, 1f - MathF.Abs(x - px) / pull);
             }
             // Then staying near the current lane and the middle.
             score -= MathF.Abs(x - Lane) * 0.5f + MathF.Abs(x) * 0.2f;

@@ -39,7 +39,7 @@ public static class LevelBuilder
             foreach (var id in it.Pieces) owner[id] = arranger.transform;
         }
 
-        var track = new GameObject(TrackName, t).transform;
+        var track = new GameObject(TrackName, t) { renderHints = RenderHints.Still }.transform;
         foreach (var piece in d.Track)
         {
             if (piece.Kind == PieceKind.Gap) continue;
