@@ -198,13 +198,28 @@ public sealed class Autopilot : MonoBehaviour
 
     e_GameState _lastState = e_GameState.GamePlay;
 
+    /// <summary>One frame's decision: what it would do with the driving controls.</summary>
+    public readonly record struct Decision(float Throttle, float Brake, float Steer, bool Boost);
+
+    /// <summary>
+    /// Where its decisions go. By default they are the chase camera's driving calls; a test may take
+    /// them instead and press keys or move a pad with them, so the ride goes through the player's path.
+    /// </summary>
+    public Action<Decision>? decide;
+
+    void Drive(BikeCamera cam, float throttle, float brake, float steer, bool boost)
+    {
+        if (decide != null) { decide(new Decision(throttle, brake, steer, boost)); return; }
+        cam.BikeAccelForward(throttle);
+        cam.BikeAccelBack(brake);
+        cam.BikeSteer(steer);
+        cam.BikeShift(boost);
+        cam.BikeHandBrake(false);
+    }
+
     void HoldThrottle(GameManager gm, BikeCamera cam, BikeControl bike)
     {
-        cam.BikeAccelForward(1f);
-        cam.BikeAccelBack(0f);
-        cam.BikeSteer(0f);
-        cam.BikeShift(false);
-        cam.BikeHandBrake(false);
+        Drive(cam, 1f, 0f, 0f, false);
         var state = gm.m_GameState;
         if (state == e_GameState.GamePlay)
         {
@@ -242,13 +257,7 @@ public sealed class Autopilot : MonoBehaviour
         Station = path.Locate(pos, Station, global: lost);
     }
 
-    void Release(BikeCamera cam)
-    {
-        cam.BikeAccelForward(0f);
-        cam.BikeAccelBack(0f);
-        cam.BikeSteer(0f);
-        cam.BikeShift(false);
-    }
+    void Release(BikeCamera cam) => Drive(cam, 0f, 0f, 0f, false);
 
     void Note(string what)
     {
@@ -402,11 +411,7 @@ public sealed class Autopilot : MonoBehaviour
                 Right: bike.grounded && laneErr > 0.5f && sideways < 1.5f));
             return;
         }
-        cam.BikeAccelForward(throttle);
-        cam.BikeAccelBack(brake);
-        cam.BikeSteer(steer);
-        cam.BikeShift(boost && bike.grounded && throttle > 0.5f);
-        cam.BikeHandBrake(false);
+        Drive(cam, throttle, brake, steer, boost && bike.grounded && throttle > 0.5f);
     }
 
     /// <summary>Decides now and then, and acts on each decision a reaction time later, with whole key presses.</summary>
@@ -419,11 +424,7 @@ public sealed class Autopilot : MonoBehaviour
             _planned.Enqueue((now + NoviceReaction, wanted));
         }
         while (_planned.Count > 0 && _planned.Peek().at <= now) _held = _planned.Dequeue().keys;
-        cam.BikeAccelForward(_held.Throttle ? 1f : 0f);
-        cam.BikeAccelBack(_held.Brake && !_held.Throttle ? 1f : 0f);
-        cam.BikeSteer(_held.Left == _held.Right ? 0f : _held.Right ? 1f : -1f);
-        cam.BikeShift(false);
-        cam.BikeHandBrake(false);
+        Drive(cam, _held.Throttle ? 1f : 0f, _held.Brake && !_held.Throttle ? 1f : 0f, _held.Left == _held.Right ? 0f : _held.Right ? 1f : -1f, false);
     }
 
     /// <summary>A light touch in the air: only a little of what the same turn would want on the ground.</summary>
