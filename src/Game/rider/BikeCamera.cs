@@ -39,6 +39,7 @@ public class BikeCamera : MonoBehaviour
     public float restTime;
     public int PLValue;
     public BikeControl? bikeScript;
+    bool _viewStandIn;
     public Rigidbody? myRigidbody;
 
     public static readonly Color GearDriveColor = new(0.25f, 1f, 0.35f);
@@ -177,8 +178,17 @@ public class BikeCamera : MonoBehaviour
         if (Switch >= 1 && Switch - 1 < ViewCount && cameraSwitchView[Switch - 1] != null)
         {
             var vp = cameraSwitchView[Switch - 1];
-            transform.position = vp.position;
-            transform.rotation = VecUtil.Slerp(transform.rotation, vp.rotation, Time.deltaTime * 5f);
+            // Drawn in toward the bike where a piece of the level would stand in the way; where that
+            // would bring it right up against the bike, the chase view's place stands in for it.
+            var aim = CameraSight.Aim(target);
+            var at = CameraSight.Keep(aim, vp.position);
+            var look = vp.rotation;
+            bool standIn = Vector3.Distance(at, aim) < MinViewDistance && Vector3.Distance(vp.position, aim) >= MinViewDistance;
+            if (standIn) (at, look) = ChasePose();
+            transform.position = at;
+            // Changing place is a cut: the view turns there at once rather than swinging round.
+            transform.rotation = standIn != _viewStandIn ? look : VecUtil.Slerp(transform.rotation, look, Time.deltaTime * 5f);
+            _viewStandIn = standIn;
             return;
         }
 
@@ -187,6 +197,9 @@ public class BikeCamera : MonoBehaviour
         float yaw = Mathf.SmoothDamp(current, goal, ref yVelocity, smooth, Time.deltaTime);
         PlaceChase(yaw);
     }
+
+    /// <summary>A view on C kept nearer the bike's middle than this would be filled by the bike, metres.</summary>
+    public const float MinViewDistance = 1.6f;
 
     /// <summary>Height above the bike's wheels of the point the chase view frames (the middle of bike and rider), metres.</summary>
     public const float AimHeight = 0.8f;
@@ -212,6 +225,9 @@ public class BikeCamera : MonoBehaviour
         // The camera stands where the presets put it: behind and above the bike by distance, height and Angle.
         var place = VecUtil.Euler(Angle, y, 0f);
         var pos = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, place);
+        // A deck, a rail or a gantry between the camera and the bike draws the camera in along the
+        // line to the bike's middle, so the bike stays in the middle of the view.
+        pos = CameraSight.Keep(CameraSight.Aim(target), pos);
         return (pos, VecUtil.Euler(FramingPitch(pos, target.position, _Cam != null ? _Cam.fieldOfView : 60f), y, 0f));
     }
 

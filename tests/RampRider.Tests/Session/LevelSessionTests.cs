@@ -228,7 +228,7 @@ public class CinematicCameraTests
         gm.Call_CinematicCam(true);
         var goal = gm._tCamPos[gm._val];
         Runtime.RunFor(3f);
-        Assert.True(System.Numerics.Vector3.Distance(cam.localPosition, goal.localPosition) < 0.5f, "the shot should reach its pose");
+        Assert.True(System.Numerics.Vector3.Distance(cam.position, goal.position) < 0.5f, "the shot should reach its pose");
 
         var saved = gm._tTempPos!.position;
         gm.Call_CinematicCam(false);

@@ -132,4 +132,106 @@ public class FramingTests
         Assert.True(frames > 30, $"only {frames} slow-motion frames");
         Assert.True(share >= 0.95f, $"level {level}: the bike was in frame in {share:P1} of {frames} slow-motion frames");
     }
+
+    /// <summary>Which shot the player is looking through.</summary>
+    static string ShotOf(TrackRig rig, BikeCamera chase, Camera lens)
+    {
+        var cam = Camera.Current;
+        if (cam == null) return "none";
+        if (ReferenceEquals(cam, lens))
+            return rig.Gm.CameraInCinematic ? "cinematic" : chase.Switch > 0 ? $"view {chase.Switch}" : "chase";
+        if (ReferenceEquals(cam.gameObject, rig.Gm._gLCCam)) return "camera points";
+        return cam.gameObject.name == "RideCamera" ? "parachute" : cam.gameObject.name;
+    }
+
+    /// <summary>How long after a cut a shot may still be finding the bike, frames (a sixth of a second).</summary>
+    const int CutFrames = 10;
+    /// <summary>How tall the bike must stand in a cinematic shot, as a share of the screen's height.</summary>
+    const float MinCinematicHeight = 0.04f;
+    /// <summary>No part of the bike may cover more than this share of the screen in any view.</summary>
+    const float MaxPartShare = 0.35f;
+    /// <summary>The views on C are each held this long in turn, then the chase view twice as long, frames.</summary>
+    const int ViewHold = 120;
+
+    /// <summary>The room a camera keeps from solid pieces: its near plane, which would cut them open across the view, metres.</summary>
+    const float LensRoom = 0.3f;
+
+    /// <summary>Why the shot does not keep the bike this frame, or null when it does.</summary>
+    static string? Fault(string shot, Camera cam, Transform bike, List<ShotCheck.Solid> solids)
+    {
+        var from = cam.transform.position;
+        if (ShotCheck.Crowding(from, bike.position + bike.up * BikeCamera.AimHeight, LensRoom, solids) is { } crowd) return "lens in " + crowd;
+        if (shot.StartsWith("view"))
+        {
+            // A view that rides on the bike sees part of it: some of it must be in sight, none of it filling the screen.
+            var marks = ShotCheck.MarksInView(cam, bike);
+            if (marks.Count == 0) return "bike off screen";
+            if (ShotCheck.PartFillingTheView(cam, bike, MaxPartShare) is { } part) return "filled by " + part;
+            string? first = null;
+            foreach (var m in marks)
+            {
+                var b = ShotCheck.Blocker(from, m, solids, bike);
+                if (b == null) return null;
+                first ??= b;
+            }
+            return "hidden by " + first;
+        }
+        var mid = bike.position + bike.up * BikeCamera.AimHeight;
+        if (ShotCheck.Project(cam, mid) is not { } q || MathF.Abs(q.X) > Canvas.CanvasSize.X * 0.5f || MathF.Abs(q.Y) > Canvas.CanvasSize.Y * 0.5f)
+            return "bike off screen";
+        if (ShotCheck.Blocker(from, mid, solids, bike) is { } blocker) return "hidden by " + blocker;
+        if (shot is "cinematic" or "camera points" && ShotCheck.HeightShare(cam, bike) < MinCinematicHeight) return "bike too small";
+        if (ShotCheck.PartFillingTheView(cam, bike, MaxPartShare) is { } p) return "filled by " + p;
+        if (shot == "parachute" && bike.parent?.FindDeep("Dome") is { } dome)
+        {
+            // The canopy shows whole, clear of the HUD's panels (the clock above all).
+            var top = ShotCheck.Project(cam, dome.TransformPoint(new Vector3(0f, 0.5f, 0f)));
+            if (top is not { } t || MathF.Abs(t.X) > Canvas.CanvasSize.X * 0.5f || t.Y > Canvas.CanvasSize.Y * 0.5f) return "canopy cut off";
+            if (Panels().FirstOrDefault(panel => panel.rect.Contains(t)).name is { } under) return "canopy under " + under;
+        }
+        return null;
+    }
+
+    [Trait("Category", "Slow")]
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_shot_keeps_the_bike_in_sight(int level)
+    {
+        using var rig = TrackRig.Start(level);
+        var chase = BikeCamera._instance!;
+        var lens = chase.GetComponent<Camera>()!;
+        var solids = ShotCheck.Solids(rig.Gm);
+        var frames = new Dictionary<string, int>();
+        var misses = new Dictionary<string, int>();
+        var examples = new List<string>();
+        string last = "";
+        int since = 0, tick = 0;
+        RideToTheEnd(rig, () =>
+        {
+            // Step through the views on C while riding: chase, then each view, then chase again.
+            tick++;
+            int cycle = (chase.cameraSwitchView.Count + 2) * ViewHold;
+            int phase = tick % cycle;
+            if (phase >= 2 * ViewHold && (phase - 2 * ViewHold) % ViewHold == 0 || phase == 0 && tick > 1) chase.CameraSwitch();
+
+            if (rig.Gm.m_GameState != e_GameState.GamePlay || rig.Bike.crash) { last = ""; return; }
+            var cam = Camera.Current;
+            if (cam == null) return;
+            string shot = ShotOf(rig, chase, lens);
+            if (shot != last) examples.Add($"TRANSITION tick {tick} t {Time.time:F2} {last} -> {shot} bike {rig.Bike.transform.position:F0}");
+            since = shot == last ? since + 1 : 0;
+            last = shot;
+            if (since < CutFrames) return;
+            frames[shot] = frames.GetValueOrDefault(shot) + 1;
+            var why = Fault(shot, cam, rig.Bike.transform, solids);
+            if (why == null) return;
+            string key = shot + ": " + why;
+            misses[key] = misses.GetValueOrDefault(key) + 1;
+            if (examples.Count < 60) examples.Add($"{Time.time:F2}s {key} (bike {rig.Bike.transform.position:F1}, camera {cam.transform.position:F1})");
+        });
+        _out.WriteLine($"level {level}: " + string.Join(", ", frames.Select(f => $"{f.Key} {f.Value}")));
+        foreach (var e in examples) _out.WriteLine("  " + e);
+        Assert.True(frames.GetValueOrDefault("chase") > 300, $"only {frames.GetValueOrDefault("chase")} chase frames");
+        Assert.True(misses.Count == 0, $"level {level}: " + string.Join(", ", misses.Select(m => $"{m.Key} in {m.Value} frames")));
+    }
 }
