@@ -265,10 +265,11 @@ public sealed class GameManager : MonoBehaviour
             var aim = CameraSight.Aim(_gPlayer!.transform);
             float fov = _mainCam != null ? _mainCam.fieldOfView : 60f;
             var chase = BikeCamera._instance;
-            if (!CameraSight.Frame(aim, goal.position, fov, out var spot) && chase.Alive() && chase!.target != null)
-                spot = chase.ChasePose().position;
-            cam.position = VecUtil.Lerp(cam.position, spot, dt * 4f);
-            CameraSight.Frame(aim, cam.position, fov, out var kept);
+            bool canChase = chase.Alive() && chase!.target != null;
+            if (!CameraSight.Frame(aim, goal.position, fov, out var spot) && canChase) spot = chase!.ChasePose().position;
+            // On the way there too: nothing solid crosses the view, and where it would, the shot cuts.
+            if (!CameraSight.Frame(aim, VecUtil.Lerp(cam.position, spot, dt * 4f), fov, out var kept) && canChase)
+                kept = chase!.ChasePose().position;
             cam.position = kept;
             var to = aim - cam.position;
             cam.rotation = to.LengthSquared() > 0.01f ? VecUtil.LookRotation(to) : VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);

@@ -357,7 +357,7 @@ public static partial class BikeModels
             Frame();
             var cam = Empty(Root, "CamTarget", G.Seat + V(0, 0.62f, 0.1f));
             var vps = Empty(Root, "Viewpoints", Vector3.Zero);
-            Empty(vps, "VP_Front", V(0.3f, G.Seat.Y + 1.25f, G.Seat.Z - 1.3f), E(14, -3, 0));
+            Empty(vps, "VP_Front", V(0.3f, G.Seat.Y + 1.35f, G.Seat.Z - 1.5f), E(22, -3, 0));
             Empty(vps, "VP_Side", V(2.6f, 1.5f, 0f), E(14, -90, 0));
             Empty(vps, "VP_Wheel", V(0.9f, 0.8f, -3.4f), E(0, -14, 0));
 

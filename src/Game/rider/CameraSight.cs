@@ -17,7 +17,7 @@ public static class CameraSight
     /// <summary>The bike with its rider stands this tall, metres.</summary>
     public const float BikeHeight = 1.75f;
     /// <summary>A fixed shot shows the bike at least this tall, as a share of the screen's height.</summary>
-    public const float MinShotShare = 0.05f;
+    public const float MinShotShare = 0.08f;
     /// <summary>A fixed shot that can only keep the bike from nearer than this gives way to the chase view, metres.</summary>
     public const float MinShotDistance = 2.5f;
     /// <summary>Pieces thinner than this across both short sides (lines, straps, wires) hide nothing, metres.</summary>

@@ -146,8 +146,9 @@ public class FramingTests
 
     /// <summary>How long after a cut a shot may still be finding the bike, frames (a sixth of a second).</summary>
     const int CutFrames = 10;
-    /// <summary>How tall the bike must stand in a cinematic shot, as a share of the screen's height.</summary>
-    const float MinCinematicHeight = 0.04f;
+    /// <summary>How tall the bike must stand in a cinematic shot, as a share of the screen's height (4 % still
+    /// reads as a speck in the rain of level 3, so the bar is higher).</summary>
+    const float MinCinematicHeight = 0.06f;
     /// <summary>No part of the bike may cover more than this share of the screen in any view.</summary>
     const float MaxPartShare = 0.35f;
     /// <summary>The views on C are each held this long in turn, then the chase view twice as long, frames.</summary>
@@ -218,7 +219,6 @@ public class FramingTests
             var cam = Camera.Current;
             if (cam == null) return;
             string shot = ShotOf(rig, chase, lens);
-            if (shot != last) examples.Add($"TRANSITION tick {tick} t {Time.time:F2} {last} -> {shot} bike {rig.Bike.transform.position:F0}");
             since = shot == last ? since + 1 : 0;
             last = shot;
             if (since < CutFrames) return;
@@ -227,11 +227,115 @@ public class FramingTests
             if (why == null) return;
             string key = shot + ": " + why;
             misses[key] = misses.GetValueOrDefault(key) + 1;
-            if (examples.Count < 60) examples.Add($"{Time.time:F2}s {key} (bike {rig.Bike.transform.position:F1}, camera {cam.transform.position:F1})");
+            if (examples.Count < 12) examples.Add($"{Time.time:F2}s {key} (bike {rig.Bike.transform.position:F1}, camera {cam.transform.position:F1})");
         });
         _out.WriteLine($"level {level}: " + string.Join(", ", frames.Select(f => $"{f.Key} {f.Value}")));
         foreach (var e in examples) _out.WriteLine("  " + e);
         Assert.True(frames.GetValueOrDefault("chase") > 300, $"only {frames.GetValueOrDefault("chase")} chase frames");
         Assert.True(misses.Count == 0, $"level {level}: " + string.Join(", ", misses.Select(m => $"{m.Key} in {m.Value} frames")));
+    }
+
+    /// <summary>Puts the bike at rest on the deck <paramref name="metres"/> along the level, heading along it.</summary>
+    static void PutOnTrack(TrackRig rig, float metres)
+    {
+        var pose = rig.Level.Data!.Path.At(metres);
+        var at = rig.Level.transform.TransformPoint(pose.Position) + new Vector3(0f, 0.05f, 0f);
+        // Held there a moment, so the suspension takes the new deck without a kick.
+        for (int i = 0; i < 20; i++) rig.Teleport(at, pose.Yaw);
+        for (int i = 0; i < 20; i++) { rig.Body.angularVelocity = Vector3.Zero; rig.Step(1); }
+    }
+
+    /// <summary>Rides on with the throttle open for <paramref name="seconds"/>, giving each frame after the first few to <paramref name="look"/>.</summary>
+    static void RideLooking(TrackRig rig, float seconds, Action look)
+    {
+        int frames = (int)(seconds / TrackRig.Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Bike.accelFwd = 1f;
+            Runtime.Frame(TrackRig.Frame);
+            if (i >= CutFrames) look();
+        }
+    }
+
+    [Fact]
+    public void The_chase_camera_passes_under_a_save_point_gantry_without_going_through_its_banner()
+    {
+        // The autopilot rides to the first save point and through it, with the chase camera held as
+        // high as a "LookDown" zone puts it: the camera's path meets the banner across the gate's top.
+        using var rig = TrackRig.Start(1);
+        var chase = BikeCamera._instance!;
+        var lens = chase.GetComponent<Camera>()!;
+        var gate = rig.Level.transform.TransformPoint(rig.Level.Data!.Path.At(rig.Level.Data.ItemsOf(ItemKind.SavePoint).First().At).Position);
+        var solids = ShotCheck.Solids(rig.Gm);
+        var faults = new List<string>();
+        bool reached = false;
+        int frames = 0;
+        Autopilot.Attach();
+        while (frames++ < 60 * 40 && rig.Gm.m_GameState == e_GameState.GamePlay)
+        {
+            chase.ChangeAngle(30f); chase.ChangeDistance(4f); chase.ChangeHeight(2.5f);
+            Runtime.Frame(TrackRig.Frame);
+            float away = Vector3.Distance(rig.Bike.transform.position, gate);
+            if (away < 15f) reached = true;
+            if (reached && away > 15f) break;
+            if (reached && Fault("chase", lens, rig.Bike.transform, solids) is { } why) faults.Add(why);
+        }
+        Assert.True(reached, "the bike should have come to the gate");
+        Assert.True(faults.Count == 0, string.Join(", ", faults.GroupBy(f => f).Select(g => $"{g.Key} in {g.Count()} frames")));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_cinematic_shot_far_down_the_course_stands_by_the_bike_and_keeps_it_big_enough(int pose)
+    {
+        using var rig = TrackRig.Start(1);
+        var lens = BikeCamera._instance!.GetComponent<Camera>()!;
+        PutOnTrack(rig, 240f);
+        var zone = new GameObject("Zone").transform;
+        zone.SetPositionAndRotation(rig.Bike.transform.position, rig.Bike.transform.rotation);
+        Time.timeScale = CollisionHandler.CinematicTimeScale;
+        rig.Gm.Call_CinematicCam(true, zone);
+        rig.Gm._val = pose;
+        var solids = ShotCheck.Solids(rig.Gm);
+        var faults = new List<string>();
+        float least = 1f;
+        // 8 s of frames are about 3 s of play at the slow-motion time scale, the bike riding away from the pose.
+        RideLooking(rig, 8f, () =>
+        {
+            Assert.Equal(e_GameState.GamePlay, rig.Gm.m_GameState);
+            if (Fault("cinematic", lens, rig.Bike.transform, solids) is { } why) faults.Add(why);
+            least = MathF.Min(least, ShotCheck.HeightShare(lens, rig.Bike.transform));
+        });
+        Time.timeScale = 1f;
+        _out.WriteLine($"pose {pose}: the bike at least {least:P1} of the screen tall");
+        Assert.True(faults.Count == 0, string.Join(", ", faults.GroupBy(f => f).Select(g => $"{g.Key} in {g.Count()} frames")));
+    }
+
+    [Fact]
+    public void The_chase_camera_turns_with_the_bike_as_it_steers_and_settles_behind_it()
+    {
+        using var rig = TrackRig.Start(1);
+        var cam = BikeCamera._instance!.transform;
+        for (int i = 0; i < 180; i++) { rig.Bike.accelFwd = 1f; rig.Step(1); }
+        float bikeMost = 0f, camMost = 0f;
+        int frames = (int)(2.5f / TrackRig.Frame), tap = (int)(0.7f / TrackRig.Frame);
+        var lag = new List<float>();
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Bike.accelFwd = 1f;
+            rig.Bike.steerAmount = i < tap ? 1f : 0f;
+            rig.Step(1);
+            float bike = Mathf.DeltaAngle(0f, rig.Bike.transform.eulerAngles.Y), view = Mathf.DeltaAngle(0f, cam.eulerAngles.Y);
+            bikeMost = MathF.Max(bikeMost, MathF.Abs(bike));
+            camMost = MathF.Max(camMost, MathF.Abs(view));
+            lag.Add(MathF.Abs(Mathf.DeltaAngle(view, bike)));
+        }
+        _out.WriteLine($"bike turned up to {bikeMost:F1} deg, the camera up to {camMost:F1} deg; last gap {lag[^1]:F2} deg");
+        Assert.True(bikeMost > 2f, "the tap should turn the bike");
+        // The camera follows most of the turn, never swings past it, and ends up behind the bike again.
+        Assert.InRange(camMost, bikeMost * 0.6f, bikeMost + 1f);
+        Assert.True(lag[^1] < 1f, $"the camera should settle behind the bike, {lag[^1]:F2} deg off");
     }
 }
