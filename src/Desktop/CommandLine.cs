@@ -17,6 +17,8 @@ internal sealed class CommandLineOptions
     public bool Autopilot { get; set; }
     /// <summary>The autopilot rides like a newcomer at a keyboard (<c>--autopilot novice</c>).</summary>
     public bool Novice { get; set; }
+    /// <summary>The autopilot only holds the throttle, never reviving (<c>--autopilot throttle</c>).</summary>
+    public bool ThrottleOnly { get; set; }
     public string? Replay { get; set; }
     public bool Help { get; set; }
 }
@@ -44,7 +46,8 @@ internal static class CommandLine
         "  --screenshot FILE   save the last frame as a PNG (needs the window)\n" +
         "  --script FILE       play timed input from FILE (see README)\n" +
         "  --dump FILE         write the game state as JSON on exit\n" +
-        "  --autopilot [novice] let the autopilot ride; novice: four keys, slow reactions\n" +
+        "  --autopilot [STYLE] let the autopilot ride; STYLE novice: four keys, slow\n" +
+        "                      reactions; STYLE throttle: only holds the throttle, no revive\n" +
         "  --replay FILE       play a recorded run (DIR/replays/levelNN-best.ride, ...)\n" +
         "  --help              show this text\n";
 
@@ -78,12 +81,13 @@ internal static class CommandLine
 
             if (name == "--autopilot")
             {
-                // An optional style: "--autopilot novice" or "--autopilot=novice".
+                // An optional style: "--autopilot novice", "--autopilot=throttle".
                 string? style = inlineValue;
-                if (style == null && i + 1 < args.Length && args[i + 1] == "novice") style = args[++i];
-                if (style != null && style != "novice") { error = $"option '--autopilot' takes no value or 'novice', got '{style}'"; return false; }
+                if (style == null && i + 1 < args.Length && args[i + 1] is "novice" or "throttle") style = args[++i];
+                if (style is not (null or "novice" or "throttle")) { error = $"option '--autopilot' takes no value, 'novice' or 'throttle', got '{style}'"; return false; }
                 options.Autopilot = true;
-                options.Novice = style != null;
+                options.Novice = style == "novice";
+                options.ThrottleOnly = style == "throttle";
                 continue;
             }
 
@@ -205,7 +209,7 @@ internal static class CommandLine
         error = null;
         var path = options.Replay;
         if (path == null) return true;
-        var rec = RampRider.Engine.RecordingFile.TryLoad(path, out var why);
+        var rec = RampRider.Game.RecordingFile.TryLoad(path, out var why);
         if (rec == null) { error = $"cannot replay '{path}': {why}"; return false; }
         if (rec.Count == 0 || rec.Level < MinLevel || rec.Level > MaxLevel) { error = $"cannot replay '{path}': it holds no run of a level"; return false; }
         return true;

@@ -97,6 +97,7 @@ internal static class Program
                 Bike = options.Bike,
                 Autopilot = options.Autopilot,
                 Novice = options.Novice,
+                ThrottleOnly = options.ThrottleOnly,
                 Headless = options.Headless,
                 Replay = options.Replay,
             });

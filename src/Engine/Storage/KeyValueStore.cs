@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -43,10 +42,11 @@ public sealed class KeyValueStore : IDisposable
     public const int RetryIntervalMs = 250;
 
     /// <summary>
-    /// Tests only: the process kills itself (SIGKILL) just before the Nth statement the store sends to
-    /// the file (BEGIN, each row, COMMIT), so crash tests can stop it at every step of an event.
+    /// Called just before each statement a store sends to its file (BEGIN, each row, COMMIT) with the
+    /// statement's number in that store, from 1. Nothing installs one in the game; crash tests do, to
+    /// stop the process at every step of an event.
     /// </summary>
-    public const string KillAtWriteVariable = "RAMPRIDER_TEST_KILL_AT_WRITE";
+    public static Action<long>? BeforeWriteHook { get; set; }
 
     readonly record struct Entry(PrefKind Kind, int I, float F, string? S);
 
@@ -63,7 +63,6 @@ public sealed class KeyValueStore : IDisposable
     bool _writeFailureLogged;
     bool _disposed;
     bool _replacing;
-    readonly long _killAtWrite = ReadKillAtWrite();
     long _writes;
 
     /// <summary>The store file, or null when the store lives in memory only.</summary>
@@ -750,12 +749,8 @@ public sealed class KeyValueStore : IDisposable
     void BeforeWrite()
     {
         _writes++;
-        if (_killAtWrite > 0 && _writes == _killAtWrite)
-            Process.GetCurrentProcess().Kill();
+        BeforeWriteHook?.Invoke(_writes);
     }
-
-    static long ReadKillAtWrite() =>
-        long.TryParse(Environment.GetEnvironmentVariable(KillAtWriteVariable), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
 
     static void Check(sqlite3 db, int rc)
     {

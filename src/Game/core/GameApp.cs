@@ -15,6 +15,8 @@ public sealed class GameOptions
     public bool Autopilot { get; set; }
     /// <summary>The autopilot rides like a newcomer: four keys, five decisions a second, a quarter second late.</summary>
     public bool Novice { get; set; }
+    /// <summary>The autopilot only holds the throttle, and a fall ends its run.</summary>
+    public bool ThrottleOnly { get; set; }
     /// <summary>Headless run (no window).</summary>
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
@@ -38,6 +40,7 @@ public static partial class GameApp
         // Run files still being written finish first, so none lands in the next run's world.
         BestRuns.Flush();
         ProcessState.Reset(keepStore);
+        Services.Reset();
 
         Options = new GameOptions();
         StaticVariables.ResetProcessFields();
@@ -47,7 +50,10 @@ public static partial class GameApp
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
+        OnScreenButtons.DrivenByKeys = false;
         HudSounds.Reset();
+        GroundShadow.ResetProcess();
+        RideEffects.ResetProcess();
         BestRuns.LastResult = null;
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;

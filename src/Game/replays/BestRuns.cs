@@ -42,6 +42,25 @@ public static class BestRuns
         set => Prefs.SetInt(GhostSettingKey, value ? 1 : 0);
     }
 
+    /// <summary>Store key of the most stars earned on a finished run of a level.</summary>
+    public static string StarsKey(int level) => "BestStars" + level.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>The most stars (0 to 3) earned on a finished run of the level; 0 for none or a stored value that makes no sense.</summary>
+    public static int BestStars(int level)
+    {
+        int v = Prefs.GetInt(StarsKey(level), 0);
+        if (v is >= 0 and <= 3) return v;
+        Log.Warning($"---- stored {StarsKey(level)} {v} is not 0 to 3 stars; none are shown");
+        return 0;
+    }
+
+    /// <summary>Keeps <paramref name="stars"/> for a finished run of the level when it is more than before.</summary>
+    public static void RecordStars(int level, int stars)
+    {
+        stars = Math.Clamp(stars, 0, 3);
+        if (IsNormalLevel(level) && stars > BestStars(level)) Prefs.SetInt(StarsKey(level), stars);
+    }
+
     /// <summary>The stored best time in milliseconds, or −1 when the level has none.</summary>
     public static int BestMs(int level)
     {
@@ -210,41 +229,5 @@ public static class BestRuns
     {
         try { return Crc32.Compute(File.ReadAllBytes(LevelFile.PathOf(level))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
-    }
-
-    /// <summary>A time as the game shows it: "42.37" under a minute, "1:02.37" above.</summary>
-    public static string FormatTime(int ms)
-    {
-        Span<char> buf = stackalloc char[16];
-        return TryFormatTime(ms, buf, out int n) ? new string(buf[..n]) : "--";
-    }
-
-    /// <summary>Writes a time into <paramref name="dest"/> without allocating.</summary>
-    public static bool TryFormatTime(int ms, Span<char> dest, out int written)
-    {
-        written = 0;
-        if (ms < 0) return false;
-        int cs = ms / 10;
-        int min = cs / 6000, sec = cs / 100 % 60, frac = cs % 100;
-        int n = 0;
-        if (min > 0)
-        {
-            if (!min.TryFormat(dest, out int m, default, CultureInfo.InvariantCulture)) return false;
-            n = m;
-            if (n >= dest.Length) return false;
-            dest[n++] = ':';
-            if (!sec.TryFormat(dest[n..], out int s, "00", CultureInfo.InvariantCulture)) return false;
-            n += s;
-        }
-        else
-        {
-            if (!sec.TryFormat(dest, out int s, default, CultureInfo.InvariantCulture)) return false;
-            n = s;
-        }
-        if (n >= dest.Length) return false;
-        dest[n++] = '.';
-        if (!frac.TryFormat(dest[n..], out int f, "00", CultureInfo.InvariantCulture)) return false;
-        written = n + f;
-        return true;
     }
 }

@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace RampRider.Engine;
+using RampRider.Engine;
+
+namespace RampRider.Game;
 
 /// <summary>What a recording file says about itself, read from its header.</summary>
 public readonly record struct RecordingInfo(int Version, int Level, int Bike, uint LevelChecksum, int DurationMs, int FinishMs, int SampleCount);
