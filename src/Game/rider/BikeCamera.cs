@@ -185,7 +185,8 @@ public class BikeCamera : MonoBehaviour
             var aim = CameraSight.Aim(target);
             var at = CameraSight.Keep(aim, vp.position);
             var look = vp.rotation;
-            bool standIn = Vector3.Distance(at, aim) < MinViewDistance && Vector3.Distance(vp.position, aim) >= MinViewDistance;
+            float wanted = Vector3.Distance(vp.position, aim);
+            bool standIn = wanted >= MinViewDistance && Vector3.Distance(at, aim) < MathF.Max(MinViewDistance, wanted * MinViewShare);
             if (standIn) (at, look) = ChasePose();
             transform.position = at;
             // Changing place is a cut: the view turns there at once rather than swinging round.
@@ -202,6 +203,8 @@ public class BikeCamera : MonoBehaviour
 
     /// <summary>A view on C kept nearer the bike's middle than this would be filled by the bike, metres.</summary>
     public const float MinViewDistance = 1.6f;
+    /// <summary>Nor may it come in closer than this share of its own distance: the bike would fill it.</summary>
+    public const float MinViewShare = 0.7f;
 
     /// <summary>Height above the bike's wheels of the point the chase view frames (the middle of bike and rider), metres.</summary>
     public const float AimHeight = 0.8f;
