@@ -160,15 +160,18 @@ internal static class CommandLine
             return false;
         }
 
-        if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
+        if (options.SettingsFile != null)
         {
-            error = $"settings file '{options.SettingsFile}' does not exist";
-            return false;
-        }
-        if (options.SettingsFile != null && new FileInfo(options.SettingsFile).Length > RampRider.Engine.Settings.MaxFileBytes)
-        {
-            error = $"settings file '{options.SettingsFile}' is larger than {RampRider.Engine.Settings.MaxFileBytes / 1024} KB, too big to be settings";
-            return false;
+            // Read here as it will be read later: a device, a pipe or a folder is refused now.
+            var read = RampRider.Engine.SafeFile.Read(options.SettingsFile, RampRider.Engine.Settings.MaxFileBytes);
+            if (!read.Ok)
+            {
+                error = read.Missing ? $"settings file '{options.SettingsFile}' does not exist"
+                    : read.Error == RampRider.Engine.SafeFile.TooLarge(RampRider.Engine.Settings.MaxFileBytes)
+                        ? $"settings file '{options.SettingsFile}' is larger than {RampRider.Engine.Settings.MaxFileBytes / 1024} KB, too big to be settings"
+                        : $"settings file '{options.SettingsFile}' cannot be used: {read.Error}";
+                return false;
+            }
         }
 
         try

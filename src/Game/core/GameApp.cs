@@ -39,6 +39,7 @@ public static partial class GameApp
     {
         // Run files still being written finish first, so none lands in the next run's world.
         BestRuns.Flush();
+        BestRuns.ForgetPutOff();
         ProcessState.Reset(keepStore);
         Services.Reset();
 
@@ -68,6 +69,7 @@ public static partial class GameApp
         Prefs.FileName = GameFiles.Store;
         DataFolderLock.FileName = GameFiles.Lock;
         Log.FileName = GameFiles.Log;
+        Runtime.RetryPutOffFiles = BestRuns.RetryIfDue;
     }
 
     /// <summary>
@@ -77,6 +79,7 @@ public static partial class GameApp
     public static void Boot(GameOptions options)
     {
         Options = options;
+        if (BestRuns.HasFolder) BestRuns.RemoveStaleTemporaries();
         // A best run written off the frame is finished, and its time stored, before the game ends.
         Application.quitting -= BestRuns.Flush;
         Application.quitting += BestRuns.Flush;

@@ -40,18 +40,14 @@ public static class LevelFile
     {
         errors = new List<string>();
         string file = Path.GetFileName(path);
-        try
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Missing) { errors.Add($"{file}: file not found ({path})"); return null; }
+        if (!read.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { errors.Add($"{file}: file not found ({path})"); return null; }
-            if (info.Length > MaxFileBytes) { errors.Add($"{file}: file is {info.Length} bytes, too large for a level"); return null; }
-            return Parse(System.IO.File.ReadAllText(path), file, level, errors);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            errors.Add($"{file}: cannot be read: {e.Message}");
+            errors.Add(read.Error == SafeFile.TooLarge(MaxFileBytes) ? $"{file}: file is over {MaxFileBytes} bytes, too large for a level" : $"{file}: cannot be read: {read.Error} ({path})");
             return null;
         }
+        return Parse(read.Text(), file, level, errors);
     }
 
     /// <summary>Parses and checks a level's text; every fault goes to <paramref name="errors"/>. Null when refused.</summary>

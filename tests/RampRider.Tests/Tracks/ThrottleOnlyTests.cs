@@ -11,7 +11,7 @@ namespace RampRider.Tests.Tracks;
 public class ThrottleOnlyTests
 {
     /// <summary>The levels that must beat a rider who only holds the throttle: from level 4 on.</summary>
-    public const int FirstHardLevel = 4, LastHardLevel = 11;
+    public const int FirstHardLevel = 4, LastHardLevel = 20;
     public static IEnumerable<object[]> HardLevels => Enumerable.Range(FirstHardLevel, LastHardLevel - FirstHardLevel + 1).Select(n => new object[] { n });
 
     /// <summary>Game seconds it is given; a level it can finish at all it finishes well within this.</summary>
