@@ -209,8 +209,17 @@ public sealed class GameManager : MonoBehaviour
         GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToGame, StaticVariables.mi_CurrentLevel, 0);
     }
 
-    public void Call_CinematicCam(bool _status)
+    public void Call_CinematicCam(bool _status) => Call_CinematicCam(_status, null);
+
+    /// <summary>
+    /// As <see cref="Call_CinematicCam(bool)"/>; a shot started at <paramref name="at"/> (the zone's
+    /// trigger) sets its poses about that place: their common parent takes the trigger's position
+    /// and heading, so the shot stands by the bike wherever on the course the zone is.
+    /// </summary>
+    public void Call_CinematicCam(bool _status, Transform? at)
     {
+        if (_status && at != null && _tCamPos.Count > 0 && _tCamPos[0] != null && _tCamPos[0].parent is { } poses)
+            poses.SetPositionAndRotation(at.position, VecUtil.Euler(0f, at.eulerAngles.Y, 0f));
         if (_status && _tCamPos.Count > 0 && _gMainCamera != null)
         {
             _val = Rand.Range(0, _tCamPos.Count);
@@ -246,9 +255,26 @@ public sealed class GameManager : MonoBehaviour
         if (_bShowCinematicCam && _tCamPos.Count > 0)
         {
             var goal = _tCamPos[Math.Clamp(_val, 0, _tCamPos.Count - 1)];
-            cam.localPosition = VecUtil.Lerp(cam.localPosition, goal.localPosition, dt * 4f);
-            // The shot watches the bike as it rides past the point, so it never leaves the frame.
-            var to = _gPlayer.Alive() ? _gPlayer!.transform.position + new Vector3(0f, BikeCamera.AimHeight, 0f) - cam.position : Vector3.Zero;
+            if (!_gPlayer.Alive())
+            {
+                cam.localPosition = VecUtil.Lerp(cam.localPosition, goal.localPosition, dt * 4f);
+                cam.rotation = VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);
+                return;
+            }
+            // The shot watches the bike as it rides past the pose, so it never leaves the frame; it
+            // closes in as the bike rides away (so the bike still reads) and stands in front of
+            // anything solid. Where the pose cannot keep the bike at all, the shot goes on from
+            // the chase view's place.
+            var aim = CameraSight.Aim(_gPlayer!.transform);
+            float fov = _mainCam != null ? _mainCam.fieldOfView : 60f;
+            var chase = BikeCamera._instance;
+            bool canChase = chase.Alive() && chase!.target != null;
+            if (!CameraSight.Frame(aim, goal.position, fov, out var spot) && canChase) spot = chase!.ChasePose().position;
+            // On the way there too: nothing solid crosses the view, and where it would, the shot cuts.
+            if (!CameraSight.Frame(aim, VecUtil.Lerp(cam.position, spot, dt * 4f), fov, out var kept) && canChase)
+                kept = chase!.ChasePose().position;
+            cam.position = kept;
+            var to = aim - cam.position;
             cam.rotation = to.LengthSquared() > 0.01f ? VecUtil.LookRotation(to) : VecUtil.Slerp(cam.rotation, goal.rotation, dt * 5f);
         }
         else if (_tCamPrevPos != null && _tTempPos != null && _returningFromCinematic)

@@ -39,6 +39,7 @@ public class BikeCamera : MonoBehaviour
     public float restTime;
     public int PLValue;
     public BikeControl? bikeScript;
+    bool _viewStandIn;
     public Rigidbody? myRigidbody;
 
     public static readonly Color GearDriveColor = new(0.25f, 1f, 0.35f);
@@ -81,6 +82,7 @@ public class BikeCamera : MonoBehaviour
         }
         // Start behind the bike rather than swinging round from wherever the scene put the camera.
         yVelocity = 0f;
+        _arm = -1f;
         if (Switch == 0) PlaceChase(target.eulerAngles.Y);
     }
 
@@ -172,13 +174,24 @@ public class BikeCamera : MonoBehaviour
 
         // A cinematic shot (and the camera's way back from it) belongs to the level session.
         var session = GameManager._instance;
-        if (session.Alive() && session.CameraInCinematic) return;
+        if (session.Alive() && session.CameraInCinematic) { _arm = -1f; return; }
 
         if (Switch >= 1 && Switch - 1 < ViewCount && cameraSwitchView[Switch - 1] != null)
         {
+            _arm = -1f;
             var vp = cameraSwitchView[Switch - 1];
-            transform.position = vp.position;
-            transform.rotation = VecUtil.Slerp(transform.rotation, vp.rotation, Time.deltaTime * 5f);
+            // Drawn in toward the bike where a piece of the level would stand in the way; where that
+            // would bring it right up against the bike, the chase view's place stands in for it.
+            var aim = CameraSight.Aim(target);
+            var at = CameraSight.Keep(aim, vp.position);
+            var look = vp.rotation;
+            float wanted = Vector3.Distance(vp.position, aim);
+            bool standIn = wanted >= MinViewDistance && Vector3.Distance(at, aim) < MathF.Max(MinViewDistance, wanted * MinViewShare);
+            if (standIn) (at, look) = ChasePose();
+            transform.position = at;
+            // Changing place is a cut: the view turns there at once rather than swinging round.
+            transform.rotation = standIn != _viewStandIn ? look : VecUtil.Slerp(transform.rotation, look, Time.deltaTime * 5f);
+            _viewStandIn = standIn;
             return;
         }
 
@@ -188,6 +201,11 @@ public class BikeCamera : MonoBehaviour
         PlaceChase(yaw);
     }
 
+    /// <summary>A view on C kept nearer the bike's middle than this would be filled by the bike, metres.</summary>
+    public const float MinViewDistance = 1.6f;
+    /// <summary>Nor may it come in closer than this share of its own distance: the bike would fill it.</summary>
+    public const float MinViewShare = 0.7f;
+
     /// <summary>Height above the bike's wheels of the point the chase view frames (the middle of bike and rider), metres.</summary>
     public const float AimHeight = 0.8f;
     /// <summary>Where that point sits below the centre of the view, as a share of the half-height (negative:
@@ -196,22 +214,38 @@ public class BikeCamera : MonoBehaviour
     /// <summary>The chase view never tips up to the sky or straight down, degrees (positive looks down).</summary>
     public const float MinPitch = -4f, MaxPitch = 55f;
 
+    /// <summary>How long the chase view takes to ease back out once what drew it in has passed, seconds.</summary>
+    public const float ArmEaseOut = 0.25f;
+    // The chase view's distance from the bike's middle last frame (negative: not chasing).
+    float _arm = -1f;
+
     void PlaceChase(float yaw)
     {
         if (target == null) return;
-        var (pos, rot) = ChasePose(yaw);
+        var aim = CameraSight.Aim(target);
+        var wanted = WantedChasePosition(yaw);
+        float free = Vector3.Distance(CameraSight.Keep(aim, wanted), aim);
+        // In at once (nothing may come between), back out smoothly.
+        _arm = _arm < 0f || free < _arm ? free : _arm + (free - _arm) * (1f - MathF.Exp(-Time.deltaTime / ArmEaseOut));
+        var away = wanted - aim;
+        float len = away.Length();
+        var pos = len > 1e-4f ? aim + away / len * MathF.Min(_arm, len) : wanted;
         transform.position = pos;
-        transform.rotation = rot;
+        transform.rotation = VecUtil.Euler(FramingPitch(pos, target.position, _Cam != null ? _Cam.fieldOfView : 60f), yaw, 0f);
     }
+
+    /// <summary>Where the presets put the chase view: behind and above the bike by distance, height and Angle.</summary>
+    Vector3 WantedChasePosition(float yaw)
+        => target!.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, VecUtil.Euler(Angle, yaw, 0f));
 
     /// <summary>Where the chase view stands and how it looks for a heading (the bike's own when none is given).</summary>
     public (Vector3 position, Quaternion rotation) ChasePose(float? yaw = null)
     {
         if (target == null) return (transform.position, transform.rotation);
         float y = yaw ?? target.eulerAngles.Y;
-        // The camera stands where the presets put it: behind and above the bike by distance, height and Angle.
-        var place = VecUtil.Euler(Angle, y, 0f);
-        var pos = target.position + new Vector3(0f, height, 0f) + distance * Vector3.Transform(-Vector3.UnitZ, place);
+        // A deck, a rail or a gantry between the camera and the bike draws the camera in along the
+        // line to the bike's middle, so the bike stays in the middle of the view.
+        var pos = CameraSight.Keep(CameraSight.Aim(target), WantedChasePosition(y));
         return (pos, VecUtil.Euler(FramingPitch(pos, target.position, _Cam != null ? _Cam.fieldOfView : 60f), y, 0f));
     }
 

@@ -32,8 +32,9 @@ public sealed class BikeRig : Component
 /// where the rider's hips go.</item>
 /// <item>"GripL"/"GripR" (under Fork), "PegL"/"PegR" (under Body): empty hand and foot points.</item>
 /// <item>"CamTarget": a point above the seat for the chase camera.</item>
-/// <item>"Viewpoints": "VP_Front" (over the bars looking ahead), "VP_Side" (off the right side looking
-/// at the bike), "VP_Wheel" (low beside the rear wheel looking ahead). Each looks along its +Z.</item>
+/// <item>"Viewpoints": "VP_Front" (close over the rider's right shoulder, looking ahead over the bars),
+/// "VP_Side" (off the right side looking at the bike), "VP_Wheel" (low behind the rear wheel, off to
+/// the right, looking along the bike). Each looks along its +Z.</item>
 /// </list>
 /// Left is −X.
 /// </summary>
@@ -356,9 +357,9 @@ public static partial class BikeModels
             Frame();
             var cam = Empty(Root, "CamTarget", G.Seat + V(0, 0.62f, 0.1f));
             var vps = Empty(Root, "Viewpoints", Vector3.Zero);
-            Empty(vps, "VP_Front", V(0, G.Head.Y + 0.42f, G.Grip.Z - 0.05f), E(8, 0, 0));
-            Empty(vps, "VP_Side", V(2.6f, 0.95f, 0f), E(5, -90, 0));
-            Empty(vps, "VP_Wheel", V(0.42f, 0.24f, -1.25f), E(-2, 0, 0));
+            Empty(vps, "VP_Front", V(0.3f, G.Seat.Y + 1.35f, G.Seat.Z - 1.5f), E(22, -3, 0));
+            Empty(vps, "VP_Side", V(2.6f, 1.5f, 0f), E(14, -90, 0));
+            Empty(vps, "VP_Wheel", V(0.9f, 0.8f, -3.4f), E(0, -14, 0));
 
             var rig = Root.gameObject.GetComponent<BikeRig>() ?? Root.gameObject.AddComponent<BikeRig>();
             rig.Info = Info;

@@ -37,6 +37,25 @@ public class CamChanger : MonoBehaviour
         if (!_bLook) return;
         var gm = GameManager._instance;
         if (!gm.Alive() || gm._gLCCam == null || !gm._gPlayer.Alive()) return;
-        gm._gLCCam.transform.LookAt(gm._gPlayer.transform);
+        Watch(gm._gLCCam, mlist_Pos.Count > 0 ? mlist_Pos[Math.Clamp(_rand, 0, mlist_Pos.Count - 1)] : null, gm._gPlayer!.transform);
+    }
+
+    /// <summary>
+    /// Points the shot camera at the bike from its point: nearer as the bike rides away (so the
+    /// bike still reads), in front of anything solid, and from where the chase view stands when the
+    /// point cannot keep the bike at all.
+    /// </summary>
+    public static void Watch(GameObject shot, Transform? point, Transform bike)
+    {
+        var cam = shot.transform;
+        if (point != null)
+        {
+            float fov = shot.GetComponent<Camera>()?.fieldOfView ?? 60f;
+            if (!CameraSight.Frame(CameraSight.Aim(bike), point.position, fov, out var spot)
+                && BikeCamera._instance is { } chase && chase.Alive() && chase.target != null)
+                spot = chase.ChasePose().position;
+            cam.position = spot;
+        }
+        cam.LookAt(bike);
     }
 }

@@ -65,12 +65,15 @@ public static class InGameScene
         lcCam.SetActive(false);
         gm._gLCCam = lcCam;
 
+        // The poses are about the deck where a shot begins (the session moves them there): off to
+        // the right, off to the left and high above, each a little way ahead.
         var camPoints = new GameObject("CinematicPoints");
+        camPoints.transform.localPosition = new Vector3(0f, DeckHeight, 16f);
         foreach (var (p, e) in new[]
         {
-            (new Vector3(8f, DeckHeight + 3f, 30f), new Vector3(10f, -110f, 0f)),
-            (new Vector3(-9f, DeckHeight + 6f, 40f), new Vector3(25f, 120f, 0f)),
-            (new Vector3(0f, DeckHeight + 14f, 20f), new Vector3(60f, 0f, 0f)),
+            (new Vector3(8f, 3f, 14f), new Vector3(10f, -110f, 0f)),
+            (new Vector3(-9f, 6f, 24f), new Vector3(25f, 120f, 0f)),
+            (new Vector3(0f, 14f, 4f), new Vector3(60f, 0f, 0f)),
         })
         {
             var t = new GameObject("CamPoint", camPoints.transform).transform;

@@ -179,7 +179,8 @@ public class CollisionHandler : MonoBehaviour
             _camChanger = changer;
             return;
         }
-        Gm?.Call_CinematicCam(true);
+        // The level's own shots are set about the place where it begins.
+        Gm?.Call_CinematicCam(true, trigger.transform);
         GetComponent<BikeControl>()?.Set_Char(true);
     }
 

@@ -391,9 +391,10 @@ public static class LevelBuilder
             Rod(harness.transform, "Strap", new Vector3(x * 0.75f, 2.4f, z * 0.9f - 0.6f), new Vector3(x * 0.22f, 0.75f, z * 0.75f - 0.6f), 0.035f, Color.Hex("#263238"));
 
         var camGo = new GameObject("RideCamera", c);
-        var camPos = new Vector3(-6.5f, 3.5f, -9f);
-        camGo.transform.localPosition = camPos;
-        camGo.transform.localRotation = VecUtil.LookRotation(new Vector3(0f, 1.5f, 0f) - camPos);
+        var ride = camGo.AddComponent<RideCamera>();
+        // The harness holds the bike 0.6 m behind the carrier's origin until it takes hold.
+        camGo.transform.localPosition = new Vector3(0f, 0f, -0.6f) + ride.home;
+        camGo.transform.localRotation = VecUtil.LookRotation(new Vector3(0f, ride.lookHeight, 0f) - ride.home);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 55f;
         cam.farClipPlane = 1500f;

@@ -228,7 +228,13 @@ public class CinematicCameraTests
         gm.Call_CinematicCam(true);
         var goal = gm._tCamPos[gm._val];
         Runtime.RunFor(3f);
-        Assert.True(System.Numerics.Vector3.Distance(cam.localPosition, goal.localPosition) < 0.5f, "the shot should reach its pose");
+        // It stands at its pose, or on the way from the bike to it as near as keeps the bike readable.
+        var aim = CameraSight.Aim(gm._gPlayer!.transform);
+        var toPose = goal.position - aim;
+        var toCam = cam.position - aim;
+        Assert.True(VecUtil.Angle(VecUtil.LookRotation(toPose), VecUtil.LookRotation(toCam)) < 2f, $"the shot should stand towards its pose {goal.position}, not at {cam.position}");
+        Assert.True(toCam.Length() <= toPose.Length() + 0.5f);
+        Assert.True(toCam.Length() > CameraSight.MinShotDistance);
 
         var saved = gm._tTempPos!.position;
         gm.Call_CinematicCam(false);
