@@ -60,15 +60,46 @@ internal sealed class WindowPlacement
         return list;
     }
 
-    /// <summary>Puts the window where the last run left it.</summary>
+    /// <summary>Share of a monitor a first window may take: room is left for the title bar and the panels.</summary>
+    public const float FitShare = 0.9f;
+
+    /// <summary>
+    /// The first window on <paramref name="monitor"/>: <paramref name="w"/>×<paramref name="h"/>
+    /// where that fits within <see cref="FitShare"/> of it, else the largest window of the same
+    /// shape that does; in the middle of the monitor. Null when the window fits as it is.
+    /// </summary>
+    public static WindowRect? FitDefault(in WindowRect monitor, int w, int h, in WindowRect current)
+    {
+        if (monitor.W <= 0 || monitor.H <= 0 || w <= 0 || h <= 0) return null;
+        int maxW = (int)(monitor.W * FitShare), maxH = (int)(monitor.H * FitShare);
+        if (w <= maxW && h <= maxH && current.Inside(monitor)) return null;
+        float scale = MathF.Min(1f, MathF.Min(maxW / (float)w, maxH / (float)h));
+        int fw = Math.Max(320, (int)(w * scale)), fh = Math.Max(180, (int)(h * scale));
+        return new WindowRect(monitor.X + (monitor.W - fw) / 2, monitor.Y + (monitor.H - fh) / 2, fw, fh);
+    }
+
+    /// <summary>Puts the window where the last run left it; a first window is fitted to the monitor it opened on.</summary>
     public void Restore()
     {
-        var place = Usable(Prefs.GetString(RectKey, ""), Monitors());
+        var monitors = Monitors();
+        var place = Usable(Prefs.GetString(RectKey, ""), monitors);
         if (place is WindowRect r)
         {
             Raylib.SetWindowSize(r.W, r.H);
             Raylib.SetWindowPosition(r.X, r.Y);
             _saved = r;
+        }
+        else
+        {
+            int at = Raylib.GetCurrentMonitor();
+            var p = Raylib.GetWindowPosition();
+            var current = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (at >= 0 && at < monitors.Count && FitDefault(monitors[at], current.W, current.H, current) is WindowRect fit)
+            {
+                Raylib.SetWindowSize(fit.W, fit.H);
+                Raylib.SetWindowPosition(fit.X, fit.Y);
+                Log.Info($"---- the window is {fit.W}x{fit.H} to fit the {monitors[at].W}x{monitors[at].H} screen it opened on");
+            }
         }
         if (Prefs.GetInt(FullscreenKey, 0) == 1) Toggle();
     }
