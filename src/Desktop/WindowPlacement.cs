@@ -60,19 +60,20 @@ internal sealed class WindowPlacement
         return list;
     }
 
-    /// <summary>Share of a monitor a first window may take: room is left for the title bar and the panels.</summary>
+    /// <summary>Share of a monitor a first window that was too big for it may take: room is left for the title bar and the panels.</summary>
     public const float FitShare = 0.9f;
 
     /// <summary>
-    /// The first window on <paramref name="monitor"/>: <paramref name="w"/>×<paramref name="h"/>
-    /// where that fits within <see cref="FitShare"/> of it, else the largest window of the same
-    /// shape that does; in the middle of the monitor. Null when the window fits as it is.
+    /// The first window on <paramref name="monitor"/>: null when <paramref name="current"/> lies on
+    /// it as it is; else <paramref name="w"/>×<paramref name="h"/> when that is within
+    /// <see cref="FitShare"/> of it, else the largest window of the same shape that is; in the
+    /// middle of the monitor.
     /// </summary>
     public static WindowRect? FitDefault(in WindowRect monitor, int w, int h, in WindowRect current)
     {
         if (monitor.W <= 0 || monitor.H <= 0 || w <= 0 || h <= 0) return null;
         int maxW = (int)(monitor.W * FitShare), maxH = (int)(monitor.H * FitShare);
-        if (w <= maxW && h <= maxH && current.Inside(monitor)) return null;
+        if (current.W == w && current.H == h && current.Inside(monitor)) return null;
         float scale = MathF.Min(1f, MathF.Min(maxW / (float)w, maxH / (float)h));
         int fw = Math.Max(320, (int)(w * scale)), fh = Math.Max(180, (int)(h * scale));
         return new WindowRect(monitor.X + (monitor.W - fw) / 2, monitor.Y + (monitor.H - fh) / 2, fw, fh);

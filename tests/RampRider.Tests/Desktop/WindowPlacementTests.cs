@@ -31,7 +31,9 @@ public class WindowPlacementTests
     [Theory]
     [InlineData("0,0,1920,1080", "320,180,1280,720", "")]                  // fits with room to spare
     [InlineData("0,0,1024,768", "-128,24,1280,720", "51,125,921,518")]      // cut off on the small screen today
-    [InlineData("0,0,1366,768", "43,24,1280,720", "69,38,1228,691")]        // as wide as the screen, taller than 90 %
+    [InlineData("0,0,1280,720", "0,0,1280,720", "")]                        // just fits: the screen the game is shown on here
+    [InlineData("0,0,1280,720", "0,30,1280,720", "64,36,1152,648")]         // pushed down past the bottom
+    [InlineData("0,0,1366,768", "43,24,1280,720", "")]
     [InlineData("1920,0,1024,768", "1792,24,1280,720", "1971,125,921,518")] // the second monitor of two
     [InlineData("0,0,800,600", "-240,-60,1280,720", "40,97,720,405")]
     [InlineData("0,0,320,200", "0,0,1280,720", "0,10,320,180")]             // never below the window's smallest size
