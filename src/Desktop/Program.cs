@@ -66,6 +66,8 @@ internal static class Program
             Log.Warning($"---- the data folder {options.DataDir} cannot be written; this run's log is {Log.FilePath ?? "not kept"}");
         if (held == DataFolderLock.Outcome.Unavailable)
             Log.Info($"---- the data folder could not be locked ({lockReason}); nothing will be written to it");
+        // The start-up scene's sounds are synthesised while the store opens and the window appears.
+        SoundBank.Prepare();
         IHost? host = null;
         PlatformSetup? platform = null;
         var ctx = new RunContext(options);
