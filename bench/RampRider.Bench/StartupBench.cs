@@ -42,7 +42,7 @@ internal static class StartupBench
                 published = Path.Combine(work, "published");
                 Console.WriteLine("startup: publishing the linux-x64 release build (as tools/release does) ...");
                 var (code, output) = Exec("dotnet", repo, "publish", "src/Desktop", "-c", "Release", "-r", "linux-x64", "--self-contained",
-                    "-p:PublishReadyToRun=true", "-p:DebugType=none", "-p:DebugSymbols=false", "-o", published);
+                    "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:DebugType=none", "-p:DebugSymbols=false", "-o", published);
                 if (code != 0) { Console.WriteLine("startup: the publish failed:\n" + output); return; }
             }
             string exe = Path.Combine(published, "RampRider");
