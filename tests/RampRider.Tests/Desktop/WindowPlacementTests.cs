@@ -52,4 +52,16 @@ public class WindowPlacementTests
         var p = s.Split(',').Select(int.Parse).ToArray();
         return new WindowRect(p[0], p[1], p[2], p[3]);
     }
+
+    /// <summary>Windows: the work area less the frame the window has now ("" where the figures are no frame).</summary>
+    [Theory]
+    [InlineData("0,0,1280,680", "-8,0,1296,759", "0,31,1280,720", "8,31,1264,641")]   // a task bar below, title bar and borders
+    [InlineData("0,0,1280,720", "0,0,1280,720", "0,0,1280,720", "0,0,1280,720")]      // no frame at all
+    [InlineData("1920,0,1280,1024", "2000,100,1296,759", "2008,131,1280,720", "1928,31,1264,985")] // the second monitor
+    [InlineData("0,0,1280,720", "10,10,100,100", "0,0,1280,720", "")]                 // the window is not around the client
+    public void On_Windows_the_frame_and_task_bar_are_left_room(string work, string outer, string client, string expected)
+    {
+        var area = WindowsWorkArea.Within(Parse(work), Parse(outer), Parse(client));
+        Assert.Equal(expected, area?.ToString() ?? "");
+    }
 }
