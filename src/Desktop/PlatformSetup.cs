@@ -24,7 +24,8 @@ internal sealed class PlatformSetup : IDisposable
     }
 
     /// <summary>Call after the store and the settings are open.</summary>
-    public static PlatformSetup Install(string dataDir, bool headless, IClipboard? clipboard)
+    /// <param name="toast">shows a short message in the game (reminders where the desktop cannot show them)</param>
+    public static PlatformSetup Install(string dataDir, bool headless, IClipboard? clipboard, Action<string>? toast = null)
     {
         var analytics = new AnalyticsLog(dataDir);
         Services.GameAnalytics.Use(new LocalGameAnalytics(analytics));
@@ -34,11 +35,11 @@ internal sealed class PlatformSetup : IDisposable
         DbusNotifier? dbus = null;
         IDesktopNotifier notifier;
         if (headless) notifier = new RecordingNotifier();
-        else if (OperatingSystem.IsLinux()) notifier = dbus = new DbusNotifier(Application.productName, fallback: new ToastReminders());
+        else if (OperatingSystem.IsLinux()) notifier = dbus = new DbusNotifier(Application.productName, fallback: new ToastReminders(toast));
         else
         {
             Log.Info("---- desktop reminders go through a Linux session bus, which this system has not: reminders are shown in the game");
-            notifier = new ToastReminders();
+            notifier = new ToastReminders(toast);
         }
         var reminders = new LocalNotificationCenter(notifier);
         Services.Notifications.Use(reminders);
@@ -91,13 +92,13 @@ internal sealed class WindowClipboard : IClipboard
 }
 
 /// <summary>Shows a reminder as the game's toast, on the main thread (reminders fall due on a timer's thread).</summary>
-internal sealed class ToastReminders : IDesktopNotifier
+internal sealed class ToastReminders(Action<string>? toast) : IDesktopNotifier
 {
     public void Show(string title, string message)
     {
         string text = message.Trim();
         if (text.Length == 0) text = title.Trim();
-        Runtime.Post(() => RampRider.Game.Toast.Show(text));
+        if (toast is { } show) Runtime.Post(() => show(text));
         Log.Info($"---- reminder shown in the game: {text}");
     }
 }
