@@ -134,8 +134,9 @@ def card(name, title, top, bottom, body):
     cv.centered(title, 16, 4, (255, 255, 255))
     cv.save(os.path.join(OUT, name))
 
-os.makedirs(OUT, exist_ok=True)
-menu_ad()
-card("mg1.png", "CLIFF KARTS", (40, 150, 90), (200, 220, 120), (250, 200, 40))
-card("mg2.png", "SKY GLIDER", (30, 90, 190), (250, 150, 60), (230, 60, 50))
-card("mg3.png", "TRUCK TITANS", (90, 60, 150), (230, 120, 90), (60, 200, 230))
+if __name__ == "__main__":
+    os.makedirs(OUT, exist_ok=True)
+    menu_ad()
+    card("mg1.png", "CLIFF KARTS", (40, 150, 90), (200, 220, 120), (250, 200, 40))
+    card("mg2.png", "SKY GLIDER", (30, 90, 190), (250, 150, 60), (230, 60, 50))
+    card("mg3.png", "TRUCK TITANS", (90, 60, 150), (230, 120, 90), (60, 200, 230))

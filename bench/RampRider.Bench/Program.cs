@@ -31,6 +31,9 @@ switch (mode)
     case "window":
         WindowBench.Run(args.Skip(1).ToArray());
         break;
+    case "startup":
+        StartupBench.Run(args.Skip(1).ToArray());
+        break;
     case "ads":
         AdsBench.Run(args.Skip(1).ToArray());
         break;
@@ -52,5 +55,7 @@ switch (mode)
         Console.WriteLine("  engage [N]  frames while the in-window pages and popups open; analytics event cost on the frame");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
+        Console.WriteLine("  startup [--runs N] [--published DIR] [--no-dotnet-run]");
+        Console.WriteLine("              exec -> first frame of the published release build, N starts, beside dotnet run --no-build (needs a display)");
         break;
 }

@@ -33,11 +33,25 @@ internal static class CommandLine
     public const int MinLevel = 1, MaxLevel = 22;
     public const int MinBike = 1, MaxBike = 15;
 
-    public const string Usage =
+    /// <summary>The systems whose conventions decide where the data folder is.</summary>
+    internal enum HostSystem { Linux, Windows, MacOS }
+
+    internal static HostSystem ThisSystem =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
+    /// <summary>Where the data folder is by default, as the system's own users write it.</summary>
+    internal static string DefaultDataDirText(HostSystem system) => system switch
+    {
+        HostSystem.Windows => "%APPDATA%\\RampRider",
+        HostSystem.MacOS => "~/Library/Application Support/RampRider",
+        _ => "$XDG_DATA_HOME/RampRider, else ~/.local/share/RampRider",
+    };
+
+    public static readonly string Usage =
         "Usage: RampRider [options]\n" +
         "\n" +
         "  --data-dir DIR      where progress.db, ramprider.log and settings.json live\n" +
-        "                      (default $XDG_DATA_HOME/RampRider, else ~/.local/share/RampRider)\n" +
+        $"                      (default {DefaultDataDirText(ThisSystem)})\n" +
         "  --settings FILE     settings file used instead of DIR/settings.json\n" +
         "  --level N           start in level N (1..22)\n" +
         "  --bike N            ride bike N (1..15)\n" +
@@ -218,16 +232,62 @@ internal static class CommandLine
         return true;
     }
 
-    /// <summary>$XDG_DATA_HOME/RampRider when that is an absolute path, else ~/.local/share/RampRider.</summary>
-    public static string DefaultDataDir(Func<string, string?> env)
+    /// <summary>The data folder where this system keeps a game's saves (see the other overload).</summary>
+    public static string DefaultDataDir(Func<string, string?> env) => DefaultDataDir(env, ThisSystem);
+
+    /// <summary>
+    /// Windows: %APPDATA%\RampRider (else the profile's AppData\Roaming). macOS: ~/Library/Application
+    /// Support/RampRider. Linux and the rest: $XDG_DATA_HOME/RampRider when that is an absolute path,
+    /// else ~/.local/share/RampRider. A variable that is missing or not an absolute path is passed over.
+    /// </summary>
+    internal static string DefaultDataDir(Func<string, string?> env, HostSystem system)
     {
-        var xdg = env("XDG_DATA_HOME");
-        // The XDG base directory rules say relative values are to be ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampRider");
+        const string Name = "RampRider";
+        if (system == HostSystem.Windows)
+        {
+            var appData = env("APPDATA");
+            if (IsRooted(appData, system)) return Join(system, appData!, Name);
+            var profile = env("USERPROFILE");
+            if (IsRooted(profile, system)) return Join(system, profile!, "AppData", "Roaming", Name);
+            return Join(system, SystemFolder(Environment.SpecialFolder.ApplicationData), Name);
+        }
+        if (system == HostSystem.Linux)
+        {
+            var xdg = env("XDG_DATA_HOME");
+            // The XDG base directory rules say relative values are to be ignored.
+            if (IsRooted(xdg, system)) return Join(system, xdg!, Name);
+        }
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", "RampRider");
+        if (!IsRooted(home, system)) home = SystemFolder(Environment.SpecialFolder.UserProfile);
+        return system == HostSystem.MacOS
+            ? Join(system, home!, "Library", "Application Support", Name)
+            : Join(system, home!, ".local", "share", Name);
+    }
+
+    /// <summary>A folder of the running system (the temporary folder when it has none).</summary>
+    static string SystemFolder(Environment.SpecialFolder folder)
+    {
+        var path = Environment.GetFolderPath(folder);
+        return string.IsNullOrEmpty(path) ? Path.GetTempPath() : path;
+    }
+
+    static bool IsRooted(string? path, HostSystem system)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (system != HostSystem.Windows) return path[0] == '/';
+        // A drive (C:\ or C:/) or a share (\\server\share).
+        return (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/')
+            || path.StartsWith("\\\\", StringComparison.Ordinal);
+    }
+
+    /// <summary>Joins with the system's own separator, whatever system runs the code.</summary>
+    static string Join(HostSystem system, string first, params string[] rest)
+    {
+        char sep = system == HostSystem.Windows ? '\\' : '/';
+        var path = first.Length > 1 ? first.TrimEnd('/', sep) : first;
+        if (path.Length == 2 && path[1] == ':') path += sep;   // a bare drive keeps its root
+        foreach (var part in rest) path = path.EndsWith(sep) ? path + part : path + sep + part;
+        return path;
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--settings" or "--level" or "--bike" or "--headless"

@@ -6,7 +6,8 @@ namespace RampRider.Desktop;
 /// <summary>
 /// Puts this build's local stand-ins into the service registry for a run: analytics to
 /// analytics.jsonl in the data folder, game services and reminders kept in the progress store,
-/// reminders shown on the desktop through the session bus (only with a window), the web view as
+/// reminders shown on the desktop through the session bus (only with a window; where there is no
+/// bus, or on a system without one, as the game's own toast), the web view as
 /// in-window pages, the clipboard of the window.
 /// </summary>
 internal sealed class PlatformSetup : IDisposable
@@ -23,15 +24,23 @@ internal sealed class PlatformSetup : IDisposable
     }
 
     /// <summary>Call after the store and the settings are open.</summary>
-    public static PlatformSetup Install(string dataDir, bool headless, IClipboard? clipboard)
+    /// <param name="toast">shows a short message in the game (reminders where the desktop cannot show them)</param>
+    public static PlatformSetup Install(string dataDir, bool headless, IClipboard? clipboard, Action<string>? toast = null)
     {
         var analytics = new AnalyticsLog(dataDir);
         Services.GameAnalytics.Use(new LocalGameAnalytics(analytics));
         Services.Analytics.Use(LocalAnalyticsService.FromSettings(analytics));
         Services.GameServices.Use(new LocalGameServices(LocalGameServices.AchievementsFromSettings()));
 
-        DbusNotifier? dbus = headless ? null : new DbusNotifier(Application.productName);
-        IDesktopNotifier notifier = dbus != null ? dbus : new RecordingNotifier();
+        DbusNotifier? dbus = null;
+        IDesktopNotifier notifier;
+        if (headless) notifier = new RecordingNotifier();
+        else if (OperatingSystem.IsLinux()) notifier = dbus = new DbusNotifier(Application.productName, fallback: new ToastReminders(toast));
+        else
+        {
+            Log.Info("---- desktop reminders go through a Linux session bus, which this system has not: reminders are shown in the game");
+            notifier = new ToastReminders(toast);
+        }
         var reminders = new LocalNotificationCenter(notifier);
         Services.Notifications.Use(reminders);
 
@@ -80,4 +89,16 @@ internal sealed class PlatformSetup : IDisposable
 internal sealed class WindowClipboard : IClipboard
 {
     public void SetText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+}
+
+/// <summary>Shows a reminder as the game's toast, on the main thread (reminders fall due on a timer's thread).</summary>
+internal sealed class ToastReminders(Action<string>? toast) : IDesktopNotifier
+{
+    public void Show(string title, string message)
+    {
+        string text = message.Trim();
+        if (text.Length == 0) text = title.Trim();
+        if (toast is { } show) Runtime.Post(() => show(text));
+        Log.Info($"---- reminder shown in the game: {text}");
+    }
 }

@@ -76,6 +76,8 @@ internal static class Program
         using var stopSignals = StopSignals.Install(ctx, () => BestRuns.Unsaved);
         try
         {
+            // The start-up scene's sounds are synthesised while the store opens and the window appears.
+            SoundBank.Prepare();
             Prefs.Open(options.DataDir);
             Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"),
                 options.SettingsFile ?? Path.Combine(options.DataDir, "settings.json"));
@@ -91,7 +93,7 @@ internal static class Program
                 return ExitFailure;
             }
             Application.quitting += ctx.OnApplicationQuit;
-            platform = PlatformSetup.Install(options.DataDir, options.Headless, options.Headless ? null : new WindowClipboard());
+            platform = PlatformSetup.Install(options.DataDir, options.Headless, options.Headless ? null : new WindowClipboard(), Toast.Show);
 
             GameApp.Boot(new GameOptions
             {

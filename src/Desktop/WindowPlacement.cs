@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RampRider.Engine;
 
@@ -60,15 +61,52 @@ internal sealed class WindowPlacement
         return list;
     }
 
-    /// <summary>Puts the window where the last run left it.</summary>
+    /// <summary>Share of a monitor a first window that was too big for it may take: room is left for the title bar and the panels.</summary>
+    public const float FitShare = 0.9f;
+
+    /// <summary>
+    /// The first window on <paramref name="monitor"/>: null when <paramref name="current"/> lies on
+    /// it as it is; else <paramref name="w"/>×<paramref name="h"/> when that is within
+    /// <see cref="FitShare"/> of it, else the largest window of the same shape that is; in the
+    /// middle of the monitor.
+    /// </summary>
+    public static WindowRect? FitDefault(in WindowRect monitor, int w, int h, in WindowRect current)
+    {
+        if (monitor.W <= 0 || monitor.H <= 0 || w <= 0 || h <= 0) return null;
+        int maxW = (int)(monitor.W * FitShare), maxH = (int)(monitor.H * FitShare);
+        if (current.W == w && current.H == h && current.Inside(monitor)) return null;
+        float scale = MathF.Min(1f, MathF.Min(maxW / (float)w, maxH / (float)h));
+        int fw = Math.Max(320, (int)(w * scale)), fh = Math.Max(180, (int)(h * scale));
+        return new WindowRect(monitor.X + (monitor.W - fw) / 2, monitor.Y + (monitor.H - fh) / 2, fw, fh);
+    }
+
+    static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
+
+    /// <summary>Puts the window where the last run left it; a first window is fitted to the monitor it opened on.</summary>
     public void Restore()
     {
-        var place = Usable(Prefs.GetString(RectKey, ""), Monitors());
+        var monitors = Monitors();
+        var place = Usable(Prefs.GetString(RectKey, ""), monitors);
         if (place is WindowRect r)
         {
             Raylib.SetWindowSize(r.W, r.H);
             Raylib.SetWindowPosition(r.X, r.Y);
             _saved = r;
+        }
+        else
+        {
+            int at = Raylib.GetCurrentMonitor();
+            var p = Raylib.GetWindowPosition();
+            var current = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // On Windows the frame and the task bar must fit too (elsewhere the monitor is all that is known).
+            WindowRect? area = at >= 0 && at < monitors.Count ? monitors[at] : null;
+            if (area != null && WindowsWorkArea.ClientArea(WindowHandle(), current) is WindowRect work) area = work;
+            if (area is WindowRect screen && FitDefault(screen, current.W, current.H, current) is WindowRect fit)
+            {
+                Raylib.SetWindowSize(fit.W, fit.H);
+                Raylib.SetWindowPosition(fit.X, fit.Y);
+                Log.Info($"---- the window is {fit.W}x{fit.H} to fit the {monitors[at].W}x{monitors[at].H} screen it opened on");
+            }
         }
         if (Prefs.GetInt(FullscreenKey, 0) == 1) Toggle();
     }
@@ -100,5 +138,53 @@ internal sealed class WindowPlacement
         if (r.W < 320 || r.H < 180 || _saved == r) return;
         _saved = r;
         Prefs.SetString(RectKey, r.ToString());
+    }
+}
+
+/// <summary>
+/// On Windows, where a window may go on its monitor: the monitor's work area (without the task
+/// bar) less the window's frame and title bar, in the coordinates of the window's client area.
+/// </summary>
+internal static class WindowsWorkArea
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct Rect { public int Left, Top, Right, Bottom; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MonitorInfo { public int Size; public Rect Monitor, Work; public uint Flags; }
+
+    const uint NearestMonitor = 2;
+
+    [DllImport("user32.dll")] static extern nint MonitorFromWindow(nint window, uint flags);
+    [DllImport("user32.dll")] static extern int GetMonitorInfoW(nint monitor, ref MonitorInfo info);
+    [DllImport("user32.dll")] static extern int GetWindowRect(nint window, out Rect rect);
+
+    /// <summary>The area the client may fill, or null when the system does not say.</summary>
+    public static WindowRect? ClientArea(nint window, in WindowRect client)
+    {
+        if (!OperatingSystem.IsWindows() || window == 0) return null;
+        try
+        {
+            var info = new MonitorInfo { Size = Marshal.SizeOf<MonitorInfo>() };
+            nint monitor = MonitorFromWindow(window, NearestMonitor);
+            if (monitor == 0 || GetMonitorInfoW(monitor, ref info) == 0 || GetWindowRect(window, out var outer) == 0) return null;
+            return Within(new WindowRect(info.Work.Left, info.Work.Top, info.Work.Right - info.Work.Left, info.Work.Bottom - info.Work.Top),
+                new WindowRect(outer.Left, outer.Top, outer.Right - outer.Left, outer.Bottom - outer.Top), client);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The work area less the frame that <paramref name="outer"/> puts around <paramref name="client"/>.</summary>
+    internal static WindowRect? Within(in WindowRect work, in WindowRect outer, in WindowRect client)
+    {
+        int left = client.X - outer.X, top = client.Y - outer.Y;
+        int right = outer.X + outer.W - (client.X + client.W), bottom = outer.Y + outer.H - (client.Y + client.H);
+        if (left < 0 || top < 0 || right < 0 || bottom < 0) return null;   // not a frame: the figures disagree
+        int w = work.W - left - right, h = work.H - top - bottom;
+        if (w <= 0 || h <= 0) return null;
+        return new WindowRect(work.X + left, work.Y + top, w, h);
     }
 }

@@ -81,6 +81,7 @@ internal sealed class WindowHost : IHost
         _device = new DeviceInput();
         // Each scene's start-up (shader compiles, loading buffers) is let go of once it has settled.
         _trim = new WorkingSetTrim(WorkingSetTrim.Delay, WorkingSetTrim.SettleDelay);
+        if (!WorkingSetTrim.Supported) Log.Info("---- memory is not trimmed after a scene loads (that needs Linux on x64 or Arm64); the system keeps the working set");
         SceneManager.sceneLoaded += _ => _trim?.Schedule();
         // The physics library's heaviest code compiles on a side thread while the menu shows, not
         // in the middle of the first ride.

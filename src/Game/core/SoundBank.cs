@@ -20,6 +20,16 @@ public static class SoundBank
         lock (Gate) return _bank ??= Make();
     }
 
+    /// <summary>
+    /// Starts the synthesis on a worker thread, so it is done by the time the start-up scene asks
+    /// (the window opens meanwhile); <see cref="Get"/> waits for it if it is not.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (Gate) if (_bank != null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Get(), null);
+    }
+
     static Bank Make()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();

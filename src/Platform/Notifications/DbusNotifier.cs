@@ -5,27 +5,35 @@ namespace RampRider.Platform;
 
 /// <summary>
 /// Desktop notifications through the session bus's notification service. Without a session bus
-/// (a plain console, CI) nothing is shown and one line says so.
+/// (a plain console, CI) the reminder goes to the fallback (the game's own toast), or nowhere when
+/// there is none, and one line says so.
 /// </summary>
 public sealed class DbusNotifier : IDesktopNotifier, IDisposable
 {
     readonly string _appName;
     readonly string? _address;
+    readonly IDesktopNotifier? _fallback;
     readonly object _gate = new();
     DBusConnection? _connection;
     bool _unavailable;
 
     /// <param name="address">the bus to use; null for the session bus of the desktop, empty for none</param>
-    public DbusNotifier(string appName, string? address = null)
+    /// <param name="fallback">shows the reminders when there is no bus to send them to</param>
+    public DbusNotifier(string appName, string? address = null, IDesktopNotifier? fallback = null)
     {
         _appName = appName;
         _address = address;
+        _fallback = fallback;
     }
 
     public void Show(string title, string message)
     {
         var connection = Connect();
-        if (connection == null) return;
+        if (connection == null)
+        {
+            _fallback?.Show(title, message);
+            return;
+        }
         try
         {
             using var writer = connection.GetMessageWriter();
@@ -62,7 +70,7 @@ public sealed class DbusNotifier : IDesktopNotifier, IDisposable
             if (string.IsNullOrEmpty(address))
             {
                 _unavailable = true;
-                Log.Info("---- no session bus: reminders are not shown on the desktop");
+                Log.Info($"---- no session bus: reminders are {Elsewhere}");
                 return null;
             }
             try
@@ -78,11 +86,13 @@ public sealed class DbusNotifier : IDesktopNotifier, IDisposable
             catch (Exception e)
             {
                 _unavailable = true;
-                Log.Info($"---- the session bus could not be reached ({e.GetBaseException().Message}): reminders are not shown on the desktop");
+                Log.Info($"---- the session bus could not be reached ({e.GetBaseException().Message}): reminders are {Elsewhere}");
             }
             return _connection;
         }
     }
+
+    string Elsewhere => _fallback != null ? "shown in the game instead" : "not shown on the desktop";
 
     public void Dispose()
     {

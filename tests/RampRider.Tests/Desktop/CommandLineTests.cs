@@ -140,15 +140,45 @@ public class CommandLineTests
             Assert.Contains(option, output.ToString());
     }
 
+    /// <summary>What each system's environment gives, and the data folder it must lead to ("NAME=value;..." pairs).</summary>
     [Theory]
-    [InlineData("/xdg/data", "/home/u", "/xdg/data/RampRider")]
-    [InlineData("relative/data", "/home/u", "/home/u/.local/share/RampRider")]
-    [InlineData("", "/home/u", "/home/u/.local/share/RampRider")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/RampRider")]
-    public void The_default_data_folder_follows_the_XDG_rules(string? xdg, string home, string expected)
+    [InlineData("Linux", "XDG_DATA_HOME=/xdg/data;HOME=/home/u", "/xdg/data/RampRider")]
+    [InlineData("Linux", "XDG_DATA_HOME=/xdg/data/;HOME=/home/u", "/xdg/data/RampRider")]
+    [InlineData("Linux", "XDG_DATA_HOME=relative/data;HOME=/home/u", "/home/u/.local/share/RampRider")]
+    [InlineData("Linux", "XDG_DATA_HOME=;HOME=/home/u", "/home/u/.local/share/RampRider")]
+    [InlineData("Linux", "HOME=/home/u", "/home/u/.local/share/RampRider")]
+    [InlineData("Linux", "HOME=/", "/.local/share/RampRider")]
+    [InlineData("Windows", @"APPDATA=C:\Users\u\AppData\Roaming;USERPROFILE=C:\Users\u;HOME=/home/u", @"C:\Users\u\AppData\Roaming\RampRider")]
+    [InlineData("Windows", @"APPDATA=D:\Roaming\;USERPROFILE=C:\Users\u", @"D:\Roaming\RampRider")]
+    [InlineData("Windows", @"APPDATA=\\server\home\u;USERPROFILE=C:\Users\u", @"\\server\home\u\RampRider")]
+    [InlineData("Windows", @"APPDATA=Roaming;USERPROFILE=C:\Users\u", @"C:\Users\u\AppData\Roaming\RampRider")]
+    [InlineData("Windows", @"USERPROFILE=C:\Users\u;XDG_DATA_HOME=/xdg/data", @"C:\Users\u\AppData\Roaming\RampRider")]
+    [InlineData("Windows", @"APPDATA=E:\", @"E:\RampRider")]
+    [InlineData("MacOS", "HOME=/Users/u;XDG_DATA_HOME=/xdg/data", "/Users/u/Library/Application Support/RampRider")]
+    [InlineData("MacOS", "HOME=/Users/u/", "/Users/u/Library/Application Support/RampRider")]
+    public void The_default_data_folder_is_where_each_system_keeps_saves(string system, string environment, string expected)
     {
-        string? Env(string name) => name == "XDG_DATA_HOME" ? xdg : name == "HOME" ? home : null;
-        Assert.Equal(expected, CommandLine.DefaultDataDir(Env));
+        var vars = environment.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(expected, CommandLine.DefaultDataDir(name => vars.GetValueOrDefault(name), Enum.Parse<CommandLine.HostSystem>(system)));
+    }
+
+    [Theory]
+    [InlineData("Linux", "")]
+    [InlineData("Windows", "APPDATA=relative")]
+    [InlineData("MacOS", "HOME=relative")]
+    public void Without_a_usable_variable_the_folder_comes_from_the_running_system(string system, string environment)
+    {
+        var vars = environment.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        string dir = CommandLine.DefaultDataDir(name => vars.GetValueOrDefault(name), Enum.Parse<CommandLine.HostSystem>(system));
+        Assert.EndsWith("RampRider", dir);
+        Assert.True(Path.IsPathRooted(dir), dir);
+        Assert.DoesNotContain("relative", dir);
+    }
+
+    [Fact]
+    public void The_help_names_this_systems_default_folder()
+    {
+        Assert.Contains(CommandLine.DefaultDataDirText(CommandLine.ThisSystem), CommandLine.Usage);
     }
 }
 

@@ -24,6 +24,29 @@ public class DesktopNotifierTests
             Log.Written -= OnLog;
         }
     }
+
+    [Theory]
+    [InlineData("", "no session bus")]
+    [InlineData("unix:path=/nonexistent/ramprider-test-bus", "could not be reached")]
+    public void Without_a_reachable_bus_reminders_go_to_the_fallback_and_one_line_says_so(string address, string why)
+    {
+        var lines = new List<string>();
+        void OnLog(LogLevel l, string m) { lock (lines) lines.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            var fallback = new RecordingNotifier();
+            using var n = new DbusNotifier("RampRider", address, fallback);
+            n.Show("RampRider", " one");
+            n.Show("RampRider", " two");
+            Assert.Equal(new[] { ("RampRider", " one"), ("RampRider", " two") }, fallback.Shown);
+            lock (lines) Assert.Single(lines, l => l.Contains(why) && l.Contains("reminders are shown in the game instead"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+    }
 }
 
 /// <summary>A private session bus with a notification service of the test's own: the reminder arrives as the desktop sees it.</summary>
