@@ -308,19 +308,28 @@ public sealed class NavigationClaim : Behaviour
     public bool typing;
     /// <summary>Every focus key is the page's own (a key being picked for a binding).</summary>
     public bool everything;
-    int _counted;   // what OnEnable counted: 0 horizontal, 1 typing, 2 everything
-    static readonly int[] Counts = new int[3];
-    public static bool HorizontalClaimed => Counts[0] > 0 || Counts[2] > 0;
-    public static bool TypingClaimed => Counts[1] > 0 || Counts[2] > 0;
-    public static bool EverythingClaimed => Counts[2] > 0;
+    // The claims in force are read from the live ones each time: a page that sets its flags after
+    // it was enabled, or goes away in the middle of a frame, can never leave a key claimed for ever.
+    static readonly List<NavigationClaim> Live = new();
+    public static bool HorizontalClaimed => Any(0);
+    public static bool TypingClaimed => Any(1);
+    public static bool EverythingClaimed => Any(2);
 
-    protected override void OnEnable()
+    static bool Any(int level)
     {
-        _counted = everything ? 2 : typing ? 1 : 0;
-        Counts[_counted]++;
+        for (int i = Live.Count - 1; i >= 0; i--)
+        {
+            var c = Live[i];
+            if (c.IsDestroyed || !c.isActiveAndEnabled) { Live.RemoveAt(i); continue; }
+            int has = c.everything ? 2 : c.typing ? 1 : 0;
+            if (has == level || has == 2) return true;
+        }
+        return false;
     }
 
-    protected override void OnDisable() => Counts[_counted] = Math.Max(0, Counts[_counted] - 1);
+    protected override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
 
-    internal static void Reset() => Array.Clear(Counts);
+    protected override void OnDisable() => Live.Remove(this);
+
+    internal static void Reset() => Live.Clear();
 }

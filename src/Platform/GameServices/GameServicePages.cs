@@ -10,6 +10,7 @@ internal sealed class SignInPage
     Text? _field;
     Text? _hint;
     NameTyping? _typing;
+    NavigationClaim? _claim;
     Action<string?>? _done;
 
     public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
@@ -21,6 +22,7 @@ internal sealed class SignInPage
         if (!PageUi.Alive(_root)) Build();
         _typing!.Name.Clear().Append(suggested.Length > LocalGameServices.MaxNameLength ? suggested[..LocalGameServices.MaxNameLength] : suggested);
         Refresh();
+        _typing.enabled = _claim!.enabled = true;
         PageUi.Show(this, _root!, () => Finish(null));
     }
 
@@ -42,7 +44,8 @@ internal sealed class SignInPage
         _typing.Changed = Refresh;
         _typing.Submit = Confirm;
         // Space and Enter are the name's while the dialog is up.
-        _root.AddComponent<NavigationClaim>().typing = true;
+        _claim = _root.AddComponent<NavigationClaim>();
+        _claim.typing = true;
         _root.SetActive(false);
     }
 
@@ -62,6 +65,10 @@ internal sealed class SignInPage
 
     void Finish(string? name)
     {
+        // The field gives the keyboard back before anything else runs: Enter and Space press
+        // buttons again from the next key on, whatever the page beneath does.
+        if (_claim != null && !_claim.IsDestroyed) _claim.enabled = false;
+        if (_typing != null && !_typing.IsDestroyed) _typing.enabled = false;
         PageUi.Hide(this, _root);
         var done = _done;
         _done = null;
