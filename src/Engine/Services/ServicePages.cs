@@ -5,6 +5,9 @@ namespace RampRider.Engine;
 /// closes the one on top before the game sees the key, so a page never traps the player and
 /// never makes the game act on the same press.
 /// </summary>
+/// <summary>A service page that tells the log what it shows.</summary>
+public interface INamedPage { string PageName { get; } }
+
 public static class ServicePages
 {
     static readonly List<(object page, Action close)> Open = new();
@@ -12,6 +15,12 @@ public static class ServicePages
     public static bool AnyOpen => Open.Count > 0;
 
     public static int Count => Open.Count;
+
+    /// <summary>What is open, bottom first: each page's own name when it gives one, else its kind.</summary>
+    public static IEnumerable<string> OpenNames()
+    {
+        foreach (var (page, _) in Open) yield return page is INamedPage n ? n.PageName : page.GetType().Name;
+    }
 
     /// <summary>Registers an open page with what closes it (a page opened again moves to the top).</summary>
     public static void Opened(object page, Action close)

@@ -4,7 +4,7 @@ using RampRider.Engine;
 namespace RampRider.Platform;
 
 /// <summary>The sign-in dialog: a player name typed in the window; Enter or the button signs in, the back key cancels.</summary>
-internal sealed class SignInPage
+internal sealed class SignInPage : INamedPage
 {
     GameObject? _root;
     Text? _field;
@@ -14,6 +14,7 @@ internal sealed class SignInPage
     Action<string?>? _done;
 
     public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
+    public string PageName => "SignInDialog";
 
     public void Open(string suggested, Action<string?> done)
     {

@@ -3,7 +3,7 @@ using RampRider.Engine;
 namespace RampRider.Platform;
 
 /// <summary>The in-window web page: title, paragraphs, link buttons; the exit page adds an exit button.</summary>
-internal sealed class WebPage
+internal sealed class WebPage : INamedPage
 {
     GameObject? _root;
     Text? _title;
@@ -18,6 +18,8 @@ internal sealed class WebPage
     public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
     public bool IsExit { get; private set; }
     public WebPageDocument? Document { get; private set; }
+
+    public string PageName => IsExit ? "WebExitPage" : "WebMoreGamesPage";
 
     public void Show(WebPageDocument doc, bool exit)
     {
