@@ -98,6 +98,8 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         }
         Body?.gameObject.SetActive(promo == null);
         if (CloseCaption != null) CloseCaption.text = format == AdFormat.Rewarded ? "Skip" : "Close";
+        // Skipping a video throws its reward away: never where the keys start.
+        if (CloseButton != null) CloseButton.focusRole = format == AdFormat.Rewarded ? FocusRole.NotFirst : FocusRole.Main;
         CloseButton?.gameObject.SetActive(format == AdFormat.Rewarded);
         Countdown?.gameObject.SetActive(format == AdFormat.Rewarded);
         Progress?.gameObject.SetActive(format == AdFormat.Rewarded);

@@ -176,9 +176,9 @@ public static class MenuScene
             var tile = MenuLook.Button(promo.transform, "Btn_Promo" + (i + 1), 0.5f, 0.5f, x, 4f, 110f, 90f, Color.Hex(games[i, 2]), games[i, 1], null,
                 () => { Sound_Manager.Play(m => m.Sound_Button); menu.OpenGameLink(index); });
             UiBuild.Label(promo.transform, "PromoName", games[i, 0], 0.5f, 0.5f, x, -62f, 136f, 24f, 16, Color.White, bold: true);
-            _ = tile;
+            tile.focusRole = FocusRole.Outside;
         }
-        MenuLook.Button(promo.transform, "Btn_MG", 0.5f, 0.5f, 225f, 4f, 76f, 90f, MenuLook.Slate, "more", null, () => menu.OnBtnClick("Btn_MG"));
+        MenuLook.Button(promo.transform, "Btn_MG", 0.5f, 0.5f, 225f, 4f, 76f, 90f, MenuLook.Slate, "more", null, () => menu.OnBtnClick("Btn_MG")).focusRole = FocusRole.Outside;
         UiBuild.Label(promo.transform, "MGLabel", "ALL", 0.5f, 0.5f, 225f, -62f, 80f, 24f, 16, Color.White, bold: true);
 
         // Top left: one social page to visit, and sharing.

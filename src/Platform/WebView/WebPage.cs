@@ -67,9 +67,12 @@ internal sealed class WebPage : INamedPage
                 var doc = Document;
                 if (doc != null && index < doc.Links.Count) Link?.Invoke(doc.Links[index]);
             });
+            _links[i].focusRole = FocusRole.NotFirst;
             _linkTexts[i] = _links[i].transform.Find("Caption")!.GetComponent<Text>()!;
         }
-        _exitButton = PageUi.Button(page.Panel, "Btn_WebExit", "EXIT GAME", 0.5f, 0f, 0f, 50f, 300f, 70f, () => Exit?.Invoke(), Color.Hex("#E8473B")).gameObject;
+        var exitButton = PageUi.Button(page.Panel, "Btn_WebExit", "EXIT GAME", 0.5f, 0f, 0f, 50f, 300f, 70f, () => Exit?.Invoke(), Color.Hex("#E8473B"));
+        exitButton.focusRole = FocusRole.NotFirst;
+        _exitButton = exitButton.gameObject;
         _root.SetActive(false);
     }
 }
