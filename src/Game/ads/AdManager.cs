@@ -334,6 +334,11 @@ public sealed partial class AdManager : MonoBehaviour
             // A card over a bike in motion would make the player crash; the turn still counts.
             Log.Info("---- no interstitial while the bike is being ridden");
         }
+        else if (!PopupTurns.ScreenFree)
+        {
+            // One thing at a time: never an ad over a popup the player is answering.
+            Log.Info("---- no interstitial while a popup is on screen");
+        }
         else
         {
             var all = AllAdsHandler.instance;
@@ -415,7 +420,9 @@ public sealed partial class AdManager : MonoBehaviour
 
     public void Opensessionbasedpopups()
     {
-        if (Sessionpopupopened || SessionCount == 1) return;
+        // Not in the first launch, told by the stored launch count: the field is refreshed only
+        // when the network is reachable, and offline it would still hold 0 at the first launch.
+        if (Sessionpopupopened || Prefs.GetInt("SessionCount", 1) <= 1) return;
         EnableDailyRewardPopup();
     }
 

@@ -221,11 +221,23 @@ public class PopupTests
         Assert.False(MenuAdPageHandler.instance.gameObject.activeSelf);
         Assert.False(am.IsMenuadloaded);
 
-        // Closed by the back key instead: the flag clears too.
-        MenuAdPageHandler.instance.Open();
-        Seconds(am.menuAdDelay + 0.1f);
+        // The back key goes to the advertisement alone: nothing before its close button has grown
+        // in, then it closes it (the flag clears too), and the exit page beneath never opens.
+        am.IsMenuadloaded = true;
+        MenuAdPageHandler.instance.showMenuAd();
+        Seconds(1f);
         BackKey();
+        Assert.True(MenuAdPageHandler.instance.gameObject.activeSelf);
+        Seconds(2.5f);
+        BackKey();
+        Assert.False(MenuAdPageHandler.instance.gameObject.activeSelf);
         Assert.False(am.IsMenuadloaded);
+        Frames(2);
+        Assert.False(ServicePages.AnyOpen);
+        Assert.False(ExitPopHandler.instance!.isNativeExtiOpened);
+        // The next press is the menu's again.
+        BackKey();
+        Assert.True(ServicePages.AnyOpen || ExitPopHandler.instance.isNativeExtiOpened);
     }
 
     [Fact]

@@ -47,12 +47,10 @@ public class SignInKeyboardTests
         Assert.False(NavigationClaim.TypingClaimed);
         if (closeWith is "enter" or "sign in button") Assert.Equal("Playerb o", f.GameServices.PlayerName);
 
-        // The session's daily reward comes next; its claim shows after 3 s and has the focus.
-        var daily = Dailyrewardscript.Obj!;
-        Until(() => UIFocus.Current?.gameObject.name == "Btn_DailyClaim", 900, "the daily reward's claim never took the focus");
-        int coins = StaticVariables.mi_TotalCoins;
+        // The main page's PLAY has the focus again, and Enter presses it.
+        Until(() => UIFocus.Current?.gameObject.name == "Btn_Play", 300, "PLAY never took the focus back");
+        Seconds(1f);
         Tap(feed, Key.Enter);
-        Assert.Equal(coins + Dailyrewardscript.ClaimCoins, StaticVariables.mi_TotalCoins);
-        Assert.False(daily.gameObject.activeSelf);
+        Assert.True(Shown("LevelSelection"));
     }
 }
