@@ -113,13 +113,14 @@ public static class EngagementBuild
         {
             var panel = MenuLook.Panel(page.transform, "DailyDesign" + (d + 1), 0.5f, 0.5f, 0f, 20f, 700f, 420f, DesignColours[d]);
             UiBuild.Label(panel.transform, "Title", d == 0 ? "DAILY REWARD" : "YOUR DAILY COINS", 0.5f, 1f, 0f, -60f, 600f, 60f, 40, MenuLook.Gold, bold: true, outline: 3f);
-            UiBuild.Icon(panel.transform, "Coin", "coin", 0.5f, 0.5f, 0f, 20f, 120f, MenuLook.Gold);
-            UiBuild.Label(panel.transform, "Amount", "1000  OR  2000 WITH A VIDEO", 0.5f, 0.5f, 0f, -70f, 620f, 44f, 26, Color.White, bold: true);
+            UiBuild.Icon(panel.transform, "Coin", "coin", 0.5f, 0.5f, 0f, 45f, 120f, MenuLook.Gold);
+            UiBuild.Label(panel.transform, "Amount", "1000  OR  2000 WITH A VIDEO", 0.5f, 0.5f, 0f, -55f, 620f, 44f, 26, Color.White, bold: true);
             designs[d] = panel.gameObject;
         }
         h.Rewardpopuptypes = designs;
-        var claim = MenuLook.Button(page.transform, "Btn_DailyClaim", 0.5f, 0.5f, -150f, -160f, 260f, 76f, MenuLook.Play, "coin", "1000", h.ClaimRewardbuttonfunction);
-        var video = MenuLook.Button(page.transform, "Btn_DailyVideo", 0.5f, 0.5f, 150f, -160f, 260f, 76f, MenuLook.Orange, "video", "2000", h.Watchvideorewardbuttonfunction);
+        // The designs slide in to the page's middle; the buttons sit inside their lower edge.
+        var claim = MenuLook.Button(page.transform, "Btn_DailyClaim", 0.5f, 0.5f, -150f, -135f, 260f, 76f, MenuLook.Play, "coin", "1000", h.ClaimRewardbuttonfunction);
+        var video = MenuLook.Button(page.transform, "Btn_DailyVideo", 0.5f, 0.5f, 150f, -135f, 260f, 76f, MenuLook.Orange, "video", "2000", h.Watchvideorewardbuttonfunction);
         claim.focusFirst = true;
         video.focusRole = FocusRole.NotFirst;
         h.Allclaimsbuttons = new[] { claim.gameObject, video.gameObject };
@@ -143,15 +144,15 @@ public static class EngagementBuild
         {
             var panel = MenuLook.Panel(page.transform, "OfferDesign" + (d + 1), 0.5f, 0.5f, 0f, 20f, 720f, 440f, DesignColours[d]);
             UiBuild.Label(panel.transform, "Title", titles[d], 0.5f, 1f, 0f, -60f, 620f, 60f, 40, MenuLook.Gold, bold: true, outline: 3f);
-            images[d] = UiBuild.Icon(panel.transform, "BikeImage", "wheel", 0.5f, 0.5f, 0f, 20f, 130f, Color.White);
-            names[d] = UiBuild.Label(panel.transform, "BikeName", "", 0.5f, 0.5f, 0f, -80f, 620f, 50f, 32, Color.White, bold: true);
+            images[d] = UiBuild.Icon(panel.transform, "BikeImage", "wheel", 0.5f, 0.5f, 0f, 35f, 130f, Color.White);
+            names[d] = UiBuild.Label(panel.transform, "BikeName", "", 0.5f, 0.5f, 0f, -70f, 620f, 50f, 32, Color.White, bold: true);
             designs[d] = panel.gameObject;
         }
         h.Rewardpopuptypes = designs;
         h.Allgunimagesinpopup = images;
         h.Allnamesinpopup = names;
-        var watch = MenuLook.Button(page.transform, "Btn_OfferWatch", 0.5f, 0.5f, -150f, -170f, 260f, 76f, MenuLook.Play, "video", "WATCH", h.WatchvideoUpgradebuttonfunction);
-        var close = MenuLook.Button(page.transform, "Btn_OfferClose", 0.5f, 0.5f, 150f, -170f, 260f, 76f, MenuLook.Slate, "close", "NO THANKS", h.Closebuttonfunction, 24);
+        var watch = MenuLook.Button(page.transform, "Btn_OfferWatch", 0.5f, 0.5f, -150f, -150f, 260f, 76f, MenuLook.Play, "video", "WATCH", h.WatchvideoUpgradebuttonfunction);
+        var close = MenuLook.Button(page.transform, "Btn_OfferClose", 0.5f, 0.5f, 150f, -150f, 260f, 76f, MenuLook.Slate, "close", "NO THANKS", h.Closebuttonfunction, 24);
         watch.focusRole = FocusRole.NotFirst;
         close.focusFirst = true;
         h.Allclaimsbuttons = new[] { watch.gameObject, close.gameObject };

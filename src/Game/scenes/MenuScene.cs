@@ -280,10 +280,13 @@ public static class MenuScene
 
         OnScreenButtonsToggle.Build(p);
 
-        // Controls, privacy and terms.
-        MenuLook.Button(p, "Btn_Controls", 0.5f, 0f, -220f, 60f, 200f, 70f, MenuLook.Blue, "settings", "CONTROLS", () => menu.OnBtnClick("Btn_Controls"), 24);
-        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, 0f, 60f, 200f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 24);
-        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 220f, 60f, 200f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 24);
+        // Controls, rating, privacy and terms.
+        MenuLook.Button(p, "Btn_Controls", 0.5f, 0f, -246f, 60f, 156f, 70f, MenuLook.Blue, "settings", "CONTROLS", () => menu.OnBtnClick("Btn_Controls"), 22);
+        // Opens the rating popup on demand; greyed out once the game has been rated.
+        var rate = MenuLook.Button(p, "Btn_RateGame", 0.5f, 0f, -82f, 60f, 156f, 70f, MenuLook.Orange, "star", "RATE", () => Sound_Manager.Play(m => m.Sound_Button), 22);
+        rate.gameObject.AddComponent<RateBtnHandler>();
+        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, 82f, 60f, 156f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 22);
+        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 246f, 60f, 156f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 22);
 
         page.SetActive(false);
         return page;
