@@ -16,11 +16,8 @@ public static class ServicePages
 
     public static int Count => Open.Count;
 
-    /// <summary>What is open, bottom first: each page's own name when it gives one, else its kind.</summary>
-    public static IEnumerable<string> OpenNames()
-    {
-        foreach (var (page, _) in Open) yield return page is INamedPage n ? n.PageName : page.GetType().Name;
-    }
+    /// <summary>The name of open page <paramref name="i"/> (0 is the bottom one): its own when it gives one, else its kind.</summary>
+    public static string NameAt(int i) => Open[i].page is INamedPage n ? n.PageName : Open[i].page.GetType().Name;
 
     /// <summary>Registers an open page with what closes it (a page opened again moves to the top).</summary>
     public static void Opened(object page, Action close)

@@ -25,7 +25,7 @@ public sealed class PopupWatch : MonoBehaviour
         if (overlay.Alive() && overlay!.IsShowing) _now.Add(overlay.LastFormat == AdFormat.Rewarded ? "RewardedVideo" : "Interstitial");
         var exit = ExitPopHandler.instance;
         if (exit.Alive() && exit!.ExitInNoNet.Alive() && exit.ExitInNoNet!.activeInHierarchy) _now.Add(exit.ExitInNoNet.name);
-        foreach (var name in ServicePages.OpenNames()) _now.Add(name);
+        for (int i = 0; i < ServicePages.Count; i++) _now.Add(ServicePages.NameAt(i));
 
         if (_now.SetEquals(_shown)) return;
         _scratch.Clear();

@@ -65,11 +65,15 @@ public sealed class PopupTurns : MonoBehaviour
 
     protected override void Update()
     {
+        if (Waiting.Count == 0) return;
         // A level's popup asked for on a page the player has left is no longer wanted.
         string scene = SceneManager.GetActiveScene().name;
-        Waiting.RemoveAll(w => !IsMenuKey(w.key) && w.scene != scene);
+        for (int k = Waiting.Count - 1; k >= 0; k--)
+            if (!IsMenuKey(Waiting[k].key) && Waiting[k].scene != scene) Waiting.RemoveAt(k);
         // The first in line whose turn it is (a due menu advertisement goes before the others), one a frame.
-        int i = Waiting.FindIndex(w => IsTurnOf(w.key));
+        int i = -1;
+        for (int k = 0; k < Waiting.Count && i < 0; k++)
+            if (IsTurnOf(Waiting[k].key)) i = k;
         if (i < 0) return;
         var (key, _, open) = Waiting[i];
         Waiting.RemoveAt(i);

@@ -29,8 +29,8 @@ internal sealed class SignInPage : INamedPage
 
     void Build()
     {
-        // Over a dimmed page: the focus ring and the clicks stay in the dialog while it is up.
-        var page = PageUi.Create("GameServicesSignIn", "SIGN IN", 560f, 270f);
+        // Below the logo, over a dimmed page: the focus ring and the clicks stay in the dialog while it is up.
+        var page = PageUi.Create("GameServicesSignIn", "SIGN IN", 560f, 270f, y: -80f);
         _root = page.Root;
         PageUi.Label(page.Panel, "Prompt", "Your player name for the leaderboard and achievements", 0.5f, 1f, 0f, -84f, 520f, 26f, 18, PageUi.Dim);
         var box = PageUi.Rect(page.Panel, "NameBox", 0.5f, 0.5f, -95f, -20f, 320f, 60f);
