@@ -62,7 +62,7 @@ public sealed class GhostRider : MonoBehaviour
         Ghost.Apply(best.PoseAtClock(0f), 0f);
         _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         BuildGapText();
-        Log.Info($"---- ghost of level {level}: best run {BestRuns.FormatTime(best.FinishMs)} on bike {best.Bike}");
+        Log.Info($"---- ghost of level {level}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
     }
 
     void BuildGapText()
@@ -112,9 +112,8 @@ public sealed class GhostRider : MonoBehaviour
         var text = GapText;
         if (text == null) return;
         var buf = _gapChars.AsSpan();
-        buf[0] = gapMs < 0 ? '-' : '+';
-        if (!BestRuns.TryFormatTime(Math.Abs(gapMs), buf[1..], out int n)) return;
-        text.SetText(buf[..(n + 1)]);
+        if (!TimerHandler.TryFormatTime(gapMs, buf, out int n, signed: true)) return;
+        text.SetText(buf[..n]);
         text.color = gapMs > 0 ? UiBuild.Bad : UiBuild.Good;
         text.gameObject.SetActive(true);
         _gapHide = Time.time + GapShownSeconds;

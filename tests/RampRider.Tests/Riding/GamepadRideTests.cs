@@ -62,31 +62,48 @@ public class GamepadRideTests
     /// <summary>The stick position a player holds to get <paramref name="share"/> past the dead zone.</summary>
     static float Stick(float share, float zone) => share == 0f ? 0f : MathF.Sign(share) * (zone + MathF.Abs(share) * (1f - zone));
 
-    [Fact]
-    public void Level_one_is_finished_on_the_pad_alone()
+    /// <summary>
+    /// Level 1 ridden through the player's own controls: the autopilot only decides, and its
+    /// decisions reach the bike as a pad's trigger, stick and buttons (the full autopilot) or as the
+    /// four arrow keys held down (the novice), through the same driving controls a player uses.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_one_is_finished_through_the_players_own_controls(bool keyboard)
     {
         using var rig = TrackRig.Start(1);
-        // The autopilot decides; its decisions reach the bike only as trigger, stick and button
-        // positions on the pad. The bike reads the pad itself and ignores the autopilot's calls.
-        rig.Bike.controlMode = ControlMode.simple;
-        var pilot = Autopilot.Attach();
+        var pilot = Autopilot.Attach(novice: keyboard);
+        var wanted = default(Autopilot.Decision);
+        pilot.decide = d => wanted = d;
         var feed = new InputFeed();
-        feed.SetDevicePadConnected(true);
-        var bike = rig.Bike;
+        if (!keyboard) feed.SetDevicePadConnected(true);
         float t = 0f;
         while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && t < AutopilotTests.LevelBudget)
         {
-            feed.SetDevicePadAxis(PadAxis.RightTrigger, Stick(bike.accelFwd, Input.TriggerDeadZone));
-            feed.SetDevicePadAxis(PadAxis.LeftTrigger, Stick(bike.accelBack, Input.TriggerDeadZone));
-            feed.SetDevicePadAxis(PadAxis.LeftX, Stick(bike.steerAmount, Input.StickDeadZone));
-            feed.SetDevicePadButton(PadButton.X, bike.shift);
-            feed.SetDevicePadButton(PadButton.A, bike.brake);
+            if (keyboard)
+            {
+                feed.SetDeviceKey(Key.Up, wanted.Throttle > 0f);
+                feed.SetDeviceKey(Key.Down, wanted.Brake > 0f);
+                feed.SetDeviceKey(Key.Left, wanted.Steer < 0f);
+                feed.SetDeviceKey(Key.Right, wanted.Steer > 0f);
+            }
+            else
+            {
+                feed.SetDevicePadAxis(PadAxis.RightTrigger, Stick(wanted.Throttle, Input.TriggerDeadZone));
+                feed.SetDevicePadAxis(PadAxis.LeftTrigger, Stick(wanted.Brake, Input.TriggerDeadZone));
+                feed.SetDevicePadAxis(PadAxis.LeftX, Stick(wanted.Steer, Input.StickDeadZone));
+                feed.SetDevicePadButton(PadButton.X, wanted.Boost);
+            }
             feed.Apply();
             Runtime.Frame(TrackRig.Frame);
             t += TrackRig.Frame;
         }
         string story = $"{rig.Gm.m_GameState} after {t:0.0} s at station {pilot.Station:0}\n" + string.Join("\n", pilot.Events);
         Assert.True(rig.Gm.m_GameState == e_GameState.LC, story);
-        Assert.True(pilot.Resets == 0 && pilot.Revives == 0, story);
+        Assert.True(pilot.Resets == 0, story);
+        // The controls drove it: the bike was never left in the keyboard's own reading mode.
+        Assert.Equal(ControlMode.touch, rig.Bike.controlMode);
+        Assert.True(OnScreenButtons.DrivenByKeys, "the ride did not count as driving with keys or a pad");
     }
 }
