@@ -100,6 +100,7 @@ internal static class UrlOpener
         if (!TryGetOpenableUrl(url, out var openable, out var reason))
         {
             Log.Warning($"---- link refused: {reason}");
+            Application.LinkNotOpened(url);
             return;
         }
         long now = NowMs();
@@ -117,6 +118,7 @@ internal static class UrlOpener
         catch (Exception e)
         {
             Log.Warning($"---- the browser could not be started for {openable}: {e.Message}");
+            Application.LinkNotOpened(openable);
         }
     }
 

@@ -145,6 +145,11 @@ public static class Application
     /// <summary>Where links go; the desktop opens the system browser. Null: links are only logged.</summary>
     public static Action<string>? UrlOpener { get; set; }
     public static event Action? quitting;
+    /// <summary>A link could not be opened (no browser could start, or the link was refused).</summary>
+    public static event Action<string>? linkNotOpened;
+
+    /// <summary>The link handler tells the game that <paramref name="url"/> did not open.</summary>
+    public static void LinkNotOpened(string url) => linkNotOpened?.Invoke(url);
 
     public static void OpenURL(string url)
     {
@@ -154,7 +159,7 @@ public static class Application
 
     public static void Quit() { if (isQuitting) return; isQuitting = true; quitting?.Invoke(); }
     /// <summary>Not quitting, no link opener, no quit listeners; the identity stays.</summary>
-    internal static void Reset() { isQuitting = false; UrlOpener = null; quitting = null; }
+    internal static void Reset() { isQuitting = false; UrlOpener = null; quitting = null; linkNotOpened = null; }
     /// <summary>Leaves the quitting state once a run has ended, so a later run in the same process can quit again.</summary>
     public static void ResetQuit() => isQuitting = false;
 }

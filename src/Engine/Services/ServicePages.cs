@@ -5,6 +5,9 @@ namespace RampRider.Engine;
 /// closes the one on top before the game sees the key, so a page never traps the player and
 /// never makes the game act on the same press.
 /// </summary>
+/// <summary>A service page that tells the log what it shows.</summary>
+public interface INamedPage { string PageName { get; } }
+
 public static class ServicePages
 {
     static readonly List<(object page, Action close)> Open = new();
@@ -12,6 +15,9 @@ public static class ServicePages
     public static bool AnyOpen => Open.Count > 0;
 
     public static int Count => Open.Count;
+
+    /// <summary>The name of open page <paramref name="i"/> (0 is the bottom one): its own when it gives one, else its kind.</summary>
+    public static string NameAt(int i) => Open[i].page is INamedPage n ? n.PageName : Open[i].page.GetType().Name;
 
     /// <summary>Registers an open page with what closes it (a page opened again moves to the top).</summary>
     public static void Opened(object page, Action close)

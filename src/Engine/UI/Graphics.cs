@@ -182,6 +182,22 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
+/// <summary>What a button is to the keyboard and pad focus.</summary>
+public enum FocusRole
+{
+    /// <summary>One of the page's actions.</summary>
+    Main,
+    /// <summary>Never where a page opens (it starts an ad or a video, or throws something away); the arrows reach it as any other.</summary>
+    NotFirst,
+    /// <summary>Opens something outside the game (a store page, a promoted game): never where a page
+    /// opens, and reached only by moving onto it along its row once the page's own actions that way
+    /// are passed, never by going up or down from one of them.</summary>
+    Outside,
+    /// <summary>As <see cref="Outside"/>, and from the page's actions reached only sideways, never up or down
+    /// (a strip of promoted games under a result page's buttons).</summary>
+    OutsideRow,
+}
+
 /// <summary>A clickable element. A click is a press and release over it.</summary>
 public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
@@ -195,6 +211,8 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
     public bool focusFirst;
     /// <summary>False for buttons the keys and pad skip (ones that only repeat what the keys already do).</summary>
     public bool navigable = true;
+    /// <summary>How the keys and pad treat the button when a page opens and when they move (see <see cref="FocusRole"/>).</summary>
+    public FocusRole focusRole;
 
     public void OnPointerDown(PointerEventData e) { if (interactable) isPressed = true; }
     public void OnPointerUp(PointerEventData e) => isPressed = false;

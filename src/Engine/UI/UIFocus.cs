@@ -94,7 +94,27 @@ public static class UIFocus
         // Until the player moves it, the focus follows the page's choice (pages fly in, so the
         // choice can change over the first frames).
         if (_current == null || !Candidates.Contains(_current)) _moved = false;
-        if (!_moved) _current = PreferredUsable() ? _preferred : FirstSensible();
+        if (!_moved)
+        {
+            var seat = PreferredUsable() ? _preferred : FirstSensible();
+            // The focused button went away under a new page or popup: a direction still held from
+            // before (riding, a fall, walking the last page) moves the new one only once let go.
+            if (_current != null && seat != _current && !Candidates.Contains(_current)) _holdOver = true;
+            _current = seat;
+        }
+        if (_current == null)
+        {
+            // Nothing on the page is a safe first choice (an ad's skip button alone): the ring
+            // waits for an arrow, and Enter presses nothing.
+            if (dir != Vector2.Zero && Candidates.Count > 0)
+            {
+                ringVisible = true;
+                _current = Nearest(dir);
+                _moved = _current != null;
+                if (_moved) lastMoveFrame = Time.frameCount;
+            }
+            return;
+        }
 
         if (dir != Vector2.Zero)
         {
@@ -237,13 +257,15 @@ public static class UIFocus
         return top != null && top.transform.IsChildOf(b.transform);
     }
 
-    static Button FirstSensible()
+    /// <summary>The page's main button, else its largest safe one; null when every button is one a page must not open on.</summary>
+    static Button? FirstSensible()
     {
-        Button best = Candidates[0];
+        Button? best = null;
         float bestArea = -1f;
         Vector2 bestPos = default;
         foreach (var b in Candidates)
         {
+            if (b.focusRole != FocusRole.Main) continue;
             var r = b.GetComponent<RectTransform>()!.Resolve();
             // The page's main button, else the largest (as laid out, not as a tween has it now).
             float area = (b.focusFirst ? 1e9f : 0f) + r.size.X * r.size.Y;
@@ -257,11 +279,52 @@ public static class UIFocus
         return best;
     }
 
+    /// <summary>With no focus yet: the first arrow goes to the button nearest the screen's edge it points from.</summary>
+    static Button? Nearest(Vector2 dir)
+    {
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in Candidates)
+        {
+            var m = b.GetComponent<RectTransform>()!.Resolve().Middle;
+            float score = Vector2.Dot(m, dir) + (IsOutside(b) ? 1e6f : 0f);
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
     /// <summary>
     /// The nearest candidate whose centre lies in <paramref name="dir"/>, sideways distance counting
-    /// double; buttons far off to the side count only when nothing lies more nearly that way.
+    /// double; buttons far off to the side count only when nothing lies more nearly that way. From
+    /// one of the page's actions the other actions come first; buttons that leave the game are
+    /// reached only sideways, after them.
     /// </summary>
     public static Button? Neighbour(Button from, Vector2 dir)
+    {
+        var inner = Neighbour(from, dir, outside: false);
+        if (IsOutside(from)) return inner;
+        bool vertical = MathF.Abs(dir.Y) > MathF.Abs(dir.X);
+        var beyond = Neighbour(from, dir, outside: true, rowOnlyAllowed: !vertical);
+        if (inner == null) return beyond;
+        // An action off in another row does not hide the promoted games at the end of this one.
+        var rf = from.GetComponent<RectTransform>()!.Resolve();
+        var ri = inner.GetComponent<RectTransform>()!.Resolve();
+        return beyond != null && beyond.focusRole == FocusRole.Outside && !Overlaps(rf, ri, dir) ? beyond : inner;
+    }
+
+    /// <summary>Whether the two buttons share a row (moving sideways) or a column (moving up or down).</summary>
+    static bool Overlaps(in UIRect a, in UIRect b, Vector2 dir)
+    {
+        var ha = a.ScaledSize * 0.5f; var hb = b.ScaledSize * 0.5f;
+        var ma = a.Middle; var mb = b.Middle;
+        return MathF.Abs(dir.X) > MathF.Abs(dir.Y)
+            ? MathF.Abs(ma.Y - mb.Y) < ha.Y + hb.Y
+            : MathF.Abs(ma.X - mb.X) < ha.X + hb.X;
+    }
+
+    static bool IsOutside(Button b) => b.focusRole is FocusRole.Outside or FocusRole.OutsideRow;
+
+    static Button? Neighbour(Button from, Vector2 dir, bool outside, bool rowOnlyAllowed = true)
     {
         var rf = from.GetComponent<RectTransform>()!.Resolve();
         var c = rf.Middle;
@@ -270,11 +333,17 @@ public static class UIFocus
         foreach (var b in Candidates)
         {
             if (b == from) continue;
+            // Among the outside buttons themselves the arrows move freely.
+            if (!IsOutside(from) && IsOutside(b) != outside) continue;
+            if (outside && !rowOnlyAllowed && b.focusRole == FocusRole.OutsideRow) continue;
             var r = b.GetComponent<RectTransform>()!.Resolve();
             var d = r.Middle - c;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            // From the page's actions an outside button counts only in the same row (or column); a
+            // strip under a result page's row is reached sideways past the row's end.
+            if (outside && !IsOutside(from) && !(b.focusRole == FocusRole.OutsideRow ? side <= along * 1.5f : Overlaps(rf, r, dir))) continue;
             float score = along + side * 2f;
             if (side > along * 2.5f) { if (score < wideScore) { wideScore = score; wide = b; } }
             else if (score < bestScore) { bestScore = score; best = b; }
@@ -308,19 +377,28 @@ public sealed class NavigationClaim : Behaviour
     public bool typing;
     /// <summary>Every focus key is the page's own (a key being picked for a binding).</summary>
     public bool everything;
-    int _counted;   // what OnEnable counted: 0 horizontal, 1 typing, 2 everything
-    static readonly int[] Counts = new int[3];
-    public static bool HorizontalClaimed => Counts[0] > 0 || Counts[2] > 0;
-    public static bool TypingClaimed => Counts[1] > 0 || Counts[2] > 0;
-    public static bool EverythingClaimed => Counts[2] > 0;
+    // The claims in force are read from the live ones each time: a page that sets its flags after
+    // it was enabled, or goes away in the middle of a frame, can never leave a key claimed for ever.
+    static readonly List<NavigationClaim> Live = new();
+    public static bool HorizontalClaimed => Any(0);
+    public static bool TypingClaimed => Any(1);
+    public static bool EverythingClaimed => Any(2);
 
-    protected override void OnEnable()
+    static bool Any(int level)
     {
-        _counted = everything ? 2 : typing ? 1 : 0;
-        Counts[_counted]++;
+        for (int i = Live.Count - 1; i >= 0; i--)
+        {
+            var c = Live[i];
+            if (c.IsDestroyed || !c.isActiveAndEnabled) { Live.RemoveAt(i); continue; }
+            int has = c.everything ? 2 : c.typing ? 1 : 0;
+            if (has == level || has == 2) return true;
+        }
+        return false;
     }
 
-    protected override void OnDisable() => Counts[_counted] = Math.Max(0, Counts[_counted] - 1);
+    protected override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
 
-    internal static void Reset() => Array.Clear(Counts);
+    protected override void OnDisable() => Live.Remove(this);
+
+    internal static void Reset() => Live.Clear();
 }

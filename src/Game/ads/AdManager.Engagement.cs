@@ -22,9 +22,9 @@ public sealed partial class AdManager
     {
         // It may have waited for its turn: still one offer a session.
         if (Sessionpopupopened) return;
-        // One offer a session: the daily reward when today's is still to claim, else the free bike.
+        // One offer a session: the session reward, or the free bike in a menu without it.
         var daily = Dailyrewardscript.Obj;
-        if (daily.Alive() && daily!.IsRewardDue()) { daily.EnableDailyrewardpopup(); return; }
+        if (daily.Alive()) { daily!.EnableDailyrewardpopup(); return; }
         var offer = Watchvideoupgradescript.Obj;
         if (offer.Alive()) offer!.EnableWatchvideoupgradepopup();
     }
@@ -41,15 +41,16 @@ public sealed partial class AdManager
     {
         var rate = RatePopHandler.instance;
         if (!rate.Alive()) return;
-        rate!.Open();
+        // It may wait for another popup to close; the waiting callback runs when it closes.
+        PopupTurns.Take(PopupTurns.Rate, () => { if (RatePopHandler.instance.Alive()) RatePopHandler.instance!.Open(); else RatePopupCheckDone(); });
         opened = true;
     }
 
-    partial void OpenSharePopup()
+    partial void OpenSharePopup() => PopupTurns.Take(PopupTurns.Share, () =>
     {
         var share = SharePopHandler.instance;
         if (share.Alive()) share!.Open();
-    }
+    });
 
     // ---- more games
 
@@ -128,10 +129,20 @@ public sealed partial class AdManager
 
 public sealed partial class AdManager
 {
+    /// <summary>Whether the menu advertisement has been on screen in this run (it comes at most once).</summary>
+    public bool MenuAdShown;
+
     /// <summary>The menu advertisement's delayed "showMenuAd", kept on the scheduler so the hidden page need not run it.</summary>
-    public void ShowMenuAdPage() => PopupTurns.Take(PopupTurns.MenuAd, () =>
+    public void ShowMenuAdPage()
+    {
+        if (!MenuAdShown) PopupTurns.Take(PopupTurns.MenuAd, OpenMenuAdNow);
+    }
+
+    void OpenMenuAdNow()
     {
         var page = MenuAdPageHandler.instance;
-        if (page.Alive()) page!.showMenuAd();
-    });
+        if (!page.Alive() || MenuAdShown) { IsMenuadloaded = false; return; }
+        MenuAdShown = true;
+        page!.showMenuAd();
+    }
 }

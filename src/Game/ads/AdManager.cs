@@ -66,6 +66,8 @@ public sealed partial class AdManager : MonoBehaviour
     // ---- menu advertisement and more games (filled by the category document)
     public Sprite? menuAdImg;
     public string MenuAdImgLink = "", MenuAdLinkTo = "", MgLink = "", ExitLink = "";
+    /// <summary>Whether the category document gave <see cref="MgLink"/> / <see cref="ExitLink"/> (an empty value then switches its page off).</summary>
+    public bool MgLinkRead, ExitLinkRead;
     public List<Sprite?> MgImgList = new();
     public List<string> MgImgLinkList = new();
     public List<string> MgLinkToList = new();
@@ -113,13 +115,21 @@ public sealed partial class AdManager : MonoBehaviour
     {
         SceneManager.sceneLoaded += OnSceneLoaded;
         GameManager.LevelStarted += OnLevelStarted;
+        Application.linkNotOpened += OnLinkNotOpened;
     }
 
     protected override void OnDisable()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
         GameManager.LevelStarted -= OnLevelStarted;
+        Application.linkNotOpened -= OnLinkNotOpened;
     }
+
+    /// <summary>The text of the toast shown when a page could not be opened.</summary>
+    public const string LinkNotOpenedToast = "Could not open the page: no web browser started";
+
+    // The player asked for a page and nothing happened: say so rather than nothing.
+    void OnLinkNotOpened(string url) => Runtime.Post(() => ShowToast(LinkNotOpenedToast));
 
     void OnLevelStarted(GameManager gm) => RunActions(PageType.InGame, StaticVariables.mi_CurrentLevel, 0);
 
@@ -334,6 +344,11 @@ public sealed partial class AdManager : MonoBehaviour
             // A card over a bike in motion would make the player crash; the turn still counts.
             Log.Info("---- no interstitial while the bike is being ridden");
         }
+        else if (!PopupTurns.ScreenFree)
+        {
+            // One thing at a time: never an ad over a popup the player is answering.
+            Log.Info("---- no interstitial while a popup is on screen");
+        }
         else
         {
             var all = AllAdsHandler.instance;
@@ -415,7 +430,9 @@ public sealed partial class AdManager : MonoBehaviour
 
     public void Opensessionbasedpopups()
     {
-        if (Sessionpopupopened || SessionCount == 1) return;
+        // Not in the first launch, told by the stored launch count: the field is refreshed only
+        // when the network is reachable, and offline it would still hold 0 at the first launch.
+        if (Sessionpopupopened || Prefs.GetInt("SessionCount", 1) <= 1) return;
         EnableDailyRewardPopup();
     }
 

@@ -98,6 +98,8 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
         }
         Body?.gameObject.SetActive(promo == null);
         if (CloseCaption != null) CloseCaption.text = format == AdFormat.Rewarded ? "Skip" : "Close";
+        // Skipping a video throws its reward away: never where the keys start.
+        if (CloseButton != null) CloseButton.focusRole = format == AdFormat.Rewarded ? FocusRole.NotFirst : FocusRole.Main;
         CloseButton?.gameObject.SetActive(format == AdFormat.Rewarded);
         Countdown?.gameObject.SetActive(format == AdFormat.Rewarded);
         Progress?.gameObject.SetActive(format == AdFormat.Rewarded);
@@ -156,7 +158,15 @@ public sealed class AdOverlay : MonoBehaviour, IAdPresenter
             _countdownShown = shown;
             Countdown.text = shown > 0 ? "Reward in " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Reward earned!";
         }
-        if (Progress != null) Progress.fillAmount = VideoSeconds > 0f ? Math.Clamp(_shownFor / VideoSeconds, 0f, 1f) : 1f;
+        // The bar tells the same seconds as the text: full exactly when the reward is earned.
+        if (Progress != null) Progress.fillAmount = CountdownFill(shown, VideoSeconds);
+    }
+
+    /// <summary>The bar's share for <paramref name="secondsLeft"/> whole seconds left of a video of <paramref name="length"/> seconds.</summary>
+    public static float CountdownFill(int secondsLeft, float length)
+    {
+        int total = Math.Max(1, (int)MathF.Ceiling(length));
+        return Math.Clamp(1f - secondsLeft / (float)total, 0f, 1f);
     }
 
     /// <summary>The close button: a rewarded video closed before its end earns nothing.</summary>

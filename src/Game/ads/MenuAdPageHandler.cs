@@ -2,7 +2,11 @@ using RampRider.Engine;
 
 namespace RampRider.Game;
 
-/// <summary>The full-screen menu advertisement: once a run, when the menu first opens; a tap opens its link.</summary>
+/// <summary>
+/// The full-screen menu advertisement: once a run, when the menu first opens; a tap opens its link.
+/// While it is up it has the keys to itself: the back key closes it once its close button has grown
+/// in and does nothing before, and never reaches the page beneath.
+/// </summary>
 public sealed class MenuAdPageHandler : MonoBehaviour
 {
     public static MenuAdPageHandler? instance;
@@ -47,6 +51,15 @@ public sealed class MenuAdPageHandler : MonoBehaviour
             Tween.ValueTo(MenuAdImg.gameObject, 0f, 1f, new TweenArgs { time = 1f, ignoreTimeScale = true, ease = Ease.Linear, onUpdateFloat = a => img.color = img.color.WithAlpha(a) });
         }
         PopupEntrance.GrowIn(CloseBtn, 0.4f, 2.5f);
+        Input.BeginModal(gameObject);
+    }
+
+    /// <summary>Whether the close button has grown in (it appears after about 3 s).</summary>
+    public bool CanClose => CloseBtn.Alive() && CloseBtn!.activeInHierarchy && CloseBtn.transform.localScale.X >= 0.95f && Tween.Count(CloseBtn) == 0;
+
+    protected override void Update()
+    {
+        if (Input.BackKeyDown && CanClose) Close();
     }
 
     public void MenuAdClick()
@@ -62,6 +75,7 @@ public sealed class MenuAdPageHandler : MonoBehaviour
     // However the page goes (its buttons, the back key), the offers' button timers run again.
     protected override void OnDisable()
     {
+        Input.EndModal(gameObject);
         if (gameObject.activeInHierarchy) return;
         var am = PopupEntrance.Ads;
         if (am != null) am.IsMenuadloaded = false;

@@ -40,8 +40,8 @@ public sealed class WebViewController : MonoBehaviour
     /// <summary>Lets the activity hold both pages before they are asked for.</summary>
     public void LoadDummyUrls()
     {
-        Call("LoadDummyExitView", ExitLink);
-        Call("LoadDummyMoreGamesView", MgLink);
+        if (ExitLink.Length > 0) Call("LoadDummyExitView", ExitLink);
+        if (MgLink.Length > 0) Call("LoadDummyMoreGamesView", MgLink);
     }
 
     public void ShowToastMsg(string msg)
@@ -52,6 +52,7 @@ public sealed class WebViewController : MonoBehaviour
 
     public void ShowMoreGames()
     {
+        if (MgLink.Length == 0) { Log.Info("---- the configuration has no more-games page"); return; }
         showWebView = true;
         Call("showMoreGamesView", MgLink, Application.identifier);
     }
@@ -115,20 +116,38 @@ public sealed class WebViewController : MonoBehaviour
 
 /// <summary>
 /// Addresses of the promotion pages: the configuration's (an address without a scheme is a page of
-/// the configuration host), else the settings', else the pages shipped with the game.
+/// the configuration host; an empty one switches the page off), and only while the category
+/// document has not been read, the settings', else the pages shipped with the game.
 /// </summary>
 public static class PromoLinks
 {
     public const string ShippedExitPage = "file://content/config/pages/exit.html";
     public const string ShippedMoreGamesPage = "file://content/config/pages/moregames.html";
 
-    public static string ExitLink => Pick(AdManager.instance.Alive() ? AdManager.instance!.ExitLink : "", "links.exitPage", ShippedExitPage);
-    public static string MgLink => Pick(AdManager.instance.Alive() ? AdManager.instance!.MgLink : "", "links.moreGamesPage", ShippedMoreGamesPage);
+    public static string ExitLink
+    {
+        get
+        {
+            var am = AdManager.instance.Alive() ? AdManager.instance : null;
+            return Pick(am?.ExitLink ?? "", am?.ExitLinkRead == true, "links.exitPage", ShippedExitPage);
+        }
+    }
 
-    static string Pick(string configured, string setting, string shipped)
+    public static string MgLink
+    {
+        get
+        {
+            var am = AdManager.instance.Alive() ? AdManager.instance : null;
+            return Pick(am?.MgLink ?? "", am?.MgLinkRead == true, "links.moreGamesPage", ShippedMoreGamesPage);
+        }
+    }
+
+    static string Pick(string configured, bool read, string setting, string shipped)
     {
         configured = configured.Trim();
         if (configured.Length > 0) return XMLLoadHandler.Resolve(configured);
+        // The configuration said "none": the page is off (the game's own exit popup is used).
+        if (read) return "";
         return Settings.GetString(setting, shipped);
     }
 }

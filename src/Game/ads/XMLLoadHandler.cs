@@ -185,7 +185,9 @@ public sealed partial class XMLLoadHandler : MonoBehaviour
             am.MenuAdImgLink = Attr(node, "mimg");
             am.MenuAdLinkTo = Attr(node, "linkto");
             am.MgLink = Attr(node, "MgLink");
+            am.MgLinkRead = true;
             am.ExitLink = Attr(node, "exitLink");
+            am.ExitLinkRead = true;
         }
         catch (StopReading stop)
         {

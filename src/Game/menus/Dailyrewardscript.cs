@@ -4,10 +4,9 @@ using RampRider.Engine;
 namespace RampRider.Game;
 
 /// <summary>
-/// The daily reward: once a local calendar day, over the menu, 1000 coins at once or 2000 for a
-/// video. The designs take turns, and the buttons show up after 3 s of the popup on screen (time
-/// under the menu advertisement does not count). A clock set back to an earlier day gives nothing
-/// until the day claimed last has passed.
+/// The session reward: once in every play session after the first launch, over the menu, 1000 coins
+/// at once or 2000 for a video. The designs take turns, and the buttons show up after 3 s of the
+/// popup on screen (time under the menu advertisement does not count).
 /// </summary>
 public sealed class Dailyrewardscript : MonoBehaviour
 {
@@ -15,7 +14,10 @@ public sealed class Dailyrewardscript : MonoBehaviour
 
     public const int ClaimCoins = 1000;
     public const int VideoCoins = 2000;
-    /// <summary>The local day (yyyymmdd) whose reward was taken last.</summary>
+    /// <summary>
+    /// The day an older build stored with each claim. It no longer decides anything: a store that
+    /// has it keeps it, and nothing reads or writes it.
+    /// </summary>
     public const string ClaimedDayKey = "Dailyrewardday";
 
     public int Popuptype;
@@ -23,9 +25,6 @@ public sealed class Dailyrewardscript : MonoBehaviour
     public GameObject[] Allclaimsbuttons = Array.Empty<GameObject>();
     public bool Popupopened;
     public float timervalue;
-
-    /// <summary>Where "now" comes from (tests pin it); local time decides the day.</summary>
-    public Func<DateTime> LocalClock = () => DateTime.Now;
 
     protected override void Awake()
     {
@@ -42,11 +41,6 @@ public sealed class Dailyrewardscript : MonoBehaviour
     }
 
     protected override void OnDisable() => Popupopened = false;
-
-    static int DayOf(DateTime local) => local.Year * 10000 + local.Month * 100 + local.Day;
-
-    /// <summary>True when today's reward has not been taken yet (a day before the last claimed one never is).</summary>
-    public bool IsRewardDue() => DayOf(LocalClock()) > Prefs.GetInt(ClaimedDayKey, 0);
 
     public void EnableDailyrewardpopup() => Open();
 
@@ -79,15 +73,9 @@ public sealed class Dailyrewardscript : MonoBehaviour
         });
     }
 
-    /// <summary>The coins and the day they belong to, written together.</summary>
     void Grant(int coins)
     {
-        int today = DayOf(LocalClock());
-        using (Prefs.Batch())
-        {
-            StaticVariables.AddCoins(coins);
-            Prefs.SetInt(ClaimedDayKey, Math.Max(today, Prefs.GetInt(ClaimedDayKey, 0)));
-        }
+        StaticVariables.AddCoins(coins);
         Log.Info("---- daily reward: " + coins.ToString(CultureInfo.InvariantCulture) + " coins");
     }
 

@@ -42,8 +42,12 @@ public static class EngagementBuild
         var h = page.AddComponent<MenuAdPageHandler>();
         var pic = UiBuild.Rect(page.transform, "MenuAdImg", 0.5f, 0.5f, 0f, 0f, 960f, 540f);
         h.MenuAdImg = UiBuild.Image(pic, Color.White, MenuLook.Round(18f));
-        pic.AddComponent<Button>().onClick.AddListener(h.MenuAdClick);
-        h.CloseBtn = MenuLook.Button(page.transform, "Btn_MenuAdClose", 1f, 1f, -70f, -60f, 84f, 84f, MenuLook.Red, "close", null, h.Close).gameObject;
+        var picButton = pic.AddComponent<Button>();
+        picButton.onClick.AddListener(h.MenuAdClick);
+        picButton.focusRole = FocusRole.Outside;
+        var close = MenuLook.Button(page.transform, "Btn_MenuAdClose", 1f, 1f, -70f, -60f, 84f, 84f, MenuLook.Red, "close", null, h.Close);
+        close.focusFirst = true;
+        h.CloseBtn = close.gameObject;
     }
 
     static void BuildRate(Transform canvas)
@@ -64,9 +68,11 @@ public static class EngagementBuild
             stars[i] = lit.gameObject;
         }
         h.FillStars = stars;
-        h.RateBtn = MenuLook.Button(p, "Btn_Rate", 0.5f, 0f, 0f, 70f, 300f, 76f, MenuLook.Play, "star", "RATE", h.RateClick).gameObject;
+        var rate = MenuLook.Button(p, "Btn_Rate", 0.5f, 0f, 0f, 70f, 300f, 76f, MenuLook.Play, "star", "RATE", h.RateClick);
+        rate.focusRole = FocusRole.NotFirst;   // it opens the store page
+        h.RateBtn = rate.gameObject;
         h.ThankYouBtn = MenuLook.Button(p, "Btn_ThankYou", 0.5f, 0f, 0f, 70f, 300f, 76f, MenuLook.Blue, "check", "THANKS", h.ThankYouClick).gameObject;
-        MenuLook.Button(p, "Btn_RateClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close);
+        MenuLook.Button(p, "Btn_RateClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close).focusFirst = true;
     }
 
     static void BuildShare(Transform canvas)
@@ -76,8 +82,10 @@ public static class EngagementBuild
         h.PopUp = panel;
         var p = panel.transform;
         h.Desc = UiBuild.Label(p, "Desc", "Share the game with your friends and earn coins!", 0.5f, 0.5f, 0f, 40f, 600f, 80f, 28, Color.White, bold: true);
-        MenuLook.Button(p, "Btn_Share", 0.5f, 0f, 0f, 70f, 320f, 80f, MenuLook.Blue, "more", "SHARE", h.ShareClick);
-        h.CloseBtn = MenuLook.Button(p, "Btn_ShareClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close).gameObject;
+        MenuLook.Button(p, "Btn_Share", 0.5f, 0f, 0f, 70f, 320f, 80f, MenuLook.Blue, "more", "SHARE", h.ShareClick).focusRole = FocusRole.NotFirst;
+        var close = MenuLook.Button(p, "Btn_ShareClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close);
+        close.focusFirst = true;
+        h.CloseBtn = close.gameObject;
     }
 
     static void BuildWelcome(Transform canvas)
@@ -87,9 +95,9 @@ public static class EngagementBuild
         h.PopUp = panel;
         var p = panel.transform;
         h.Desc = UiBuild.Label(p, "Desc", "Welcome, rider! Please read and accept our terms and privacy policy.", 0.5f, 1f, 0f, -130f, 680f, 80f, 26, Color.White, bold: true);
-        MenuLook.Button(p, "Btn_WelcomeTerms", 0.5f, 0.5f, -150f, -10f, 260f, 60f, MenuLook.Slate, "info", "TERMS", h.Termsbuttonclicked, 24);
-        MenuLook.Button(p, "Btn_WelcomePrivacy", 0.5f, 0.5f, 150f, -10f, 260f, 60f, MenuLook.Slate, "lock", "PRIVACY", h.Privacypolicyclicked, 24);
-        MenuLook.Button(p, "Btn_WelcomeAccept", 0.5f, 0f, -150f, 70f, 260f, 76f, MenuLook.Play, "check", "ACCEPT", h.Acceptbuttonclicked);
+        MenuLook.Button(p, "Btn_WelcomeTerms", 0.5f, 0.5f, -150f, -10f, 260f, 60f, MenuLook.Slate, "info", "TERMS", h.Termsbuttonclicked, 24).focusRole = FocusRole.NotFirst;
+        MenuLook.Button(p, "Btn_WelcomePrivacy", 0.5f, 0.5f, 150f, -10f, 260f, 60f, MenuLook.Slate, "lock", "PRIVACY", h.Privacypolicyclicked, 24).focusRole = FocusRole.NotFirst;
+        MenuLook.Button(p, "Btn_WelcomeAccept", 0.5f, 0f, -150f, 70f, 260f, 76f, MenuLook.Play, "check", "ACCEPT", h.Acceptbuttonclicked).focusFirst = true;
         h.ClaimBtn = MenuLook.Button(p, "Btn_WelcomeGift", 0.5f, 0f, 150f, 70f, 260f, 76f, MenuLook.Orange, "coin", "GIFT", h.claimBtnClick).gameObject;
     }
 
@@ -105,13 +113,16 @@ public static class EngagementBuild
         {
             var panel = MenuLook.Panel(page.transform, "DailyDesign" + (d + 1), 0.5f, 0.5f, 0f, 20f, 700f, 420f, DesignColours[d]);
             UiBuild.Label(panel.transform, "Title", d == 0 ? "DAILY REWARD" : "YOUR DAILY COINS", 0.5f, 1f, 0f, -60f, 600f, 60f, 40, MenuLook.Gold, bold: true, outline: 3f);
-            UiBuild.Icon(panel.transform, "Coin", "coin", 0.5f, 0.5f, 0f, 20f, 120f, MenuLook.Gold);
-            UiBuild.Label(panel.transform, "Amount", "1000  OR  2000 WITH A VIDEO", 0.5f, 0.5f, 0f, -70f, 620f, 44f, 26, Color.White, bold: true);
+            UiBuild.Icon(panel.transform, "Coin", "coin", 0.5f, 0.5f, 0f, 45f, 120f, MenuLook.Gold);
+            UiBuild.Label(panel.transform, "Amount", "1000  OR  2000 WITH A VIDEO", 0.5f, 0.5f, 0f, -55f, 620f, 44f, 26, Color.White, bold: true);
             designs[d] = panel.gameObject;
         }
         h.Rewardpopuptypes = designs;
-        var claim = MenuLook.Button(page.transform, "Btn_DailyClaim", 0.5f, 0.5f, -150f, -160f, 260f, 76f, MenuLook.Play, "coin", "1000", h.ClaimRewardbuttonfunction);
-        var video = MenuLook.Button(page.transform, "Btn_DailyVideo", 0.5f, 0.5f, 150f, -160f, 260f, 76f, MenuLook.Orange, "video", "2000", h.Watchvideorewardbuttonfunction);
+        // The designs slide in to the page's middle; the buttons sit inside their lower edge.
+        var claim = MenuLook.Button(page.transform, "Btn_DailyClaim", 0.5f, 0.5f, -150f, -135f, 260f, 76f, MenuLook.Play, "coin", "1000", h.ClaimRewardbuttonfunction);
+        var video = MenuLook.Button(page.transform, "Btn_DailyVideo", 0.5f, 0.5f, 150f, -135f, 260f, 76f, MenuLook.Orange, "video", "2000", h.Watchvideorewardbuttonfunction);
+        claim.focusFirst = true;
+        video.focusRole = FocusRole.NotFirst;
         h.Allclaimsbuttons = new[] { claim.gameObject, video.gameObject };
     }
 
@@ -133,15 +144,17 @@ public static class EngagementBuild
         {
             var panel = MenuLook.Panel(page.transform, "OfferDesign" + (d + 1), 0.5f, 0.5f, 0f, 20f, 720f, 440f, DesignColours[d]);
             UiBuild.Label(panel.transform, "Title", titles[d], 0.5f, 1f, 0f, -60f, 620f, 60f, 40, MenuLook.Gold, bold: true, outline: 3f);
-            images[d] = UiBuild.Icon(panel.transform, "BikeImage", "wheel", 0.5f, 0.5f, 0f, 20f, 130f, Color.White);
-            names[d] = UiBuild.Label(panel.transform, "BikeName", "", 0.5f, 0.5f, 0f, -80f, 620f, 50f, 32, Color.White, bold: true);
+            images[d] = UiBuild.Icon(panel.transform, "BikeImage", "wheel", 0.5f, 0.5f, 0f, 35f, 130f, Color.White);
+            names[d] = UiBuild.Label(panel.transform, "BikeName", "", 0.5f, 0.5f, 0f, -70f, 620f, 50f, 32, Color.White, bold: true);
             designs[d] = panel.gameObject;
         }
         h.Rewardpopuptypes = designs;
         h.Allgunimagesinpopup = images;
         h.Allnamesinpopup = names;
-        var watch = MenuLook.Button(page.transform, "Btn_OfferWatch", 0.5f, 0.5f, -150f, -170f, 260f, 76f, MenuLook.Play, "video", "WATCH", h.WatchvideoUpgradebuttonfunction);
-        var close = MenuLook.Button(page.transform, "Btn_OfferClose", 0.5f, 0.5f, 150f, -170f, 260f, 76f, MenuLook.Slate, "close", "NO THANKS", h.Closebuttonfunction, 24);
+        var watch = MenuLook.Button(page.transform, "Btn_OfferWatch", 0.5f, 0.5f, -150f, -150f, 260f, 76f, MenuLook.Play, "video", "WATCH", h.WatchvideoUpgradebuttonfunction);
+        var close = MenuLook.Button(page.transform, "Btn_OfferClose", 0.5f, 0.5f, 150f, -150f, 260f, 76f, MenuLook.Slate, "close", "NO THANKS", h.Closebuttonfunction, 24);
+        watch.focusRole = FocusRole.NotFirst;
+        close.focusFirst = true;
         h.Allclaimsbuttons = new[] { watch.gameObject, close.gameObject };
     }
 
@@ -153,8 +166,10 @@ public static class EngagementBuild
         var p = panel.transform;
         h.Desc = UiBuild.Label(p, "Desc", "", 0.5f, 0.5f, 0f, 60f, 560f, 50f, 30, MenuLook.Gold, bold: true);
         h.RewardDesc = UiBuild.Label(p, "RewardDesc", "", 0.5f, 0.5f, 0f, 0f, 560f, 50f, 30, Color.White, bold: true);
-        MenuLook.Button(p, "Btn_ClaimVideo", 0.5f, 0f, 0f, 70f, 320f, 76f, MenuLook.Orange, "video", "MORE COINS", h.WatchVideoClick, 26);
-        h.CloseBtn = MenuLook.Button(p, "Btn_ClaimClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close).gameObject;
+        MenuLook.Button(p, "Btn_ClaimVideo", 0.5f, 0f, 0f, 70f, 320f, 76f, MenuLook.Orange, "video", "MORE COINS", h.WatchVideoClick, 26).focusRole = FocusRole.NotFirst;
+        var close = MenuLook.Button(p, "Btn_ClaimClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close);
+        close.focusFirst = true;
+        h.CloseBtn = close.gameObject;
     }
 
     static void BuildMoreGames(Transform canvas)
@@ -166,10 +181,12 @@ public static class EngagementBuild
             int index = i;
             var slot = UiBuild.Rect(panel.transform, "MGSlot" + (i + 1), 0.5f, 0.5f, 0f, -20f, 480f, 270f);
             UiBuild.Image(slot, MenuLook.Slate, MenuLook.Round(20f));
-            slot.AddComponent<Button>().onClick.AddListener(() => h.MGBtnClick(index));
+            var open = slot.AddComponent<Button>();
+            open.onClick.AddListener(() => h.MGBtnClick(index));
+            open.focusRole = FocusRole.NotFirst;
             h.MGList.Add(slot);
         }
-        MenuLook.Button(panel.transform, "Btn_MGClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close);
+        MenuLook.Button(panel.transform, "Btn_MGClose", 1f, 1f, -10f, -10f, 72f, 72f, MenuLook.Red, "close", null, h.Close).focusFirst = true;
     }
 
     /// <summary>How many promoted games the level-complete page's column offers.</summary>
@@ -194,9 +211,9 @@ public static class EngagementBuild
             // Without the scheduler (a level started on its own) the slots keep these, from the settings.
             for (int k = 0; k < ad.Gamenavigationlinks.Length; k++)
                 ad.Gamenavigationlinks[k] = Settings.GetString(UIHandler.PromotedLinkSettings[Math.Min(k, UIHandler.PromotedLinkSettings.Length - 1)], "").Trim();
-            slot.AddComponent<Button>();
+            slot.AddComponent<Button>().focusRole = FocusRole.OutsideRow;
         }
-        MenuLook.Button(column.transform, "Btn_LCMoreGames", 0.5f, 0f, 0f, 30f, 180f, 60f, MenuLook.Blue, "more", "ALL", () => PopupEntrance.Ads?.ShowLCMoreGames(), 24);
+        MenuLook.Button(column.transform, "Btn_LCMoreGames", 0.5f, 0f, 0f, 30f, 180f, 60f, MenuLook.Blue, "more", "ALL", () => PopupEntrance.Ads?.ShowLCMoreGames(), 24).focusRole = FocusRole.OutsideRow;
     }
 
     /// <summary>The exit popup on its own canvas, above the menu and below the scheduler's popups.</summary>
@@ -209,7 +226,9 @@ public static class EngagementBuild
         UiBuild.Label(panel.transform, "Desc", "Do you really want to leave the game?", 0.5f, 0.5f, 0f, 30f, 560f, 60f, 30, Color.White, bold: true);
         h.ExitInNoNet = page;
         h.PopUp = panel;
-        h.YesBtn = MenuLook.Button(panel.transform, "Btn_ExitYes", 0.5f, 0f, -140f, 70f, 240f, 76f, MenuLook.Red, "check", "YES", h.YesClick).gameObject;
+        var yes = MenuLook.Button(panel.transform, "Btn_ExitYes", 0.5f, 0f, -140f, 70f, 240f, 76f, MenuLook.Red, "check", "YES", h.YesClick);
+        yes.focusRole = FocusRole.NotFirst;
+        h.YesBtn = yes.gameObject;
         var no = MenuLook.Button(panel.transform, "Btn_ExitNo", 0.5f, 0f, 140f, 70f, 240f, 76f, MenuLook.Play, "close", "NO", h.NoClick);
         no.focusFirst = true;
         h.NoBtn = no.gameObject;
@@ -226,6 +245,7 @@ public static class EngagementBuild
         (GameObject btn, Text coins) Offer(string name, string caption, Color colour, Action click)
         {
             var b = MenuLook.Button(row.transform, name, 0.5f, 0.5f, 0f, 0f, 350f, 68f, colour, "coin", caption, click, 24);
+            b.focusRole = FocusRole.Outside;
             var coinsText = UiBuild.Label(b.transform, "Coins", "", 1f, 0.5f, -44f, 0f, 70f, 60f, 24, MenuLook.Gold, bold: true);
             return (b.gameObject, coinsText);
         }
@@ -233,7 +253,7 @@ public static class EngagementBuild
         (h.YoutubeBtn, h.YoutubeCoinsTxt) = Offer("Btn_Youtube", "SUBSCRIBE", Color.Hex("#C4302B"), h.YoutubeBtnClick);
         (h.TwitterBtn, h.TwitterCoinsTxt) = Offer("Btn_Twitter", "FOLLOW US", Color.Hex("#1DA1F2"), h.TwitterBtnClick);
         (h.InstagramBtn, h.InstagramCoinsTxt) = Offer("Btn_Instagram", "FOLLOW US", Color.Hex("#C13584"), h.InstagramBtnClick);
-        MenuLook.Button(page, "Btn_ShareIt", 0f, 1f, 485f, -58f, 150f, 68f, MenuLook.Blue, "more", "SHARE", () => PopupEntrance.Ads?.ShareIT(), 24);
+        MenuLook.Button(page, "Btn_ShareIt", 0f, 1f, 485f, -58f, 150f, 68f, MenuLook.Blue, "more", "SHARE", () => PopupEntrance.Ads?.ShareIT(), 24).focusRole = FocusRole.Outside;
         return h;
     }
 }

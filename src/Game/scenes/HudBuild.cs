@@ -247,6 +247,8 @@ public static class HudBuild
         var fill = l.BuildFill(c);
 
         var btn = PageButton(c, "Btn_ResumeGamePlay", l.ButtonAt, UiBuild.Good, "video", l.Button, ui, captionSize: l.ButtonSize);
+        // It starts a video: the page waits for an arrow before Enter does anything.
+        btn.focusRole = FocusRole.NotFirst;
         UiBuild.Label(c, "Hint", "Esc  —  give up", Place.Bottom(0f, 14f, 300f, 30f), size: 20, color: UiBuild.TextDim);
         AddTween(btn.gameObject, l.ButtonEffect, 0.35f, l.ButtonDelay, Ease.EaseOutBack);
         layout.SetActive(false);
@@ -307,6 +309,7 @@ public static class HudBuild
         var levels = PageButton(c, "Btn_Retry", Place.Bottom(0f, 76f, 190f, 86f), UiBuild.Accent, "levels", "LEVELS", ui);
         AddTween(levels.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.4f, Ease.EaseOutBack);
         var restart = PageButton(c, "Btn_Restart", Place.Bottom(200f, 76f, 190f, 86f), UiBuild.Good, "retry", "RESTART", ui);
+        restart.focusFirst = true;
         AddTween(restart.gameObject, TweenHandler.e_EffectType.Punch, 0.35f, 0.5f, Ease.EaseOutBack);
 
         // The ribbon goes over the card's top edge.
@@ -324,10 +327,11 @@ public static class HudBuild
             var tile = UiBuild.Button(strip.transform, $"Btn_Game{i + 1}", Place.Left(240f + i * 176f, 0f, 164f, 62f),
                 Color.Hex(games[i, 2]), icon: games[i, 1], caption: games[i, 0], captionSize: 17);
             tile.onClick.AddListener(() => ui.OpenGameLink(index));
+            tile.focusRole = FocusRole.OutsideRow;
             tile.gameObject.AddComponent<UIButtonClickAnimation>();
         }
         // The developer's page with all of them.
-        PageButton(strip.transform, "Btn_MG", Place.Left(730f, 0f, 90f, 62f), UiBuild.Sky, "more", null, ui);
+        PageButton(strip.transform, "Btn_MG", Place.Left(730f, 0f, 90f, 62f), UiBuild.Sky, "more", null, ui).focusRole = FocusRole.OutsideRow;
 
         page.AddComponent<PageAnimHandler>();
         page.SetActive(false);
@@ -394,6 +398,7 @@ public static class HudBuild
         ui.Text_BonusLvlRew = RewardRow(b, "BONUS", 14f, Gold, big: true);
         var claim = UiBuild.Button(b, "Btn_2XClaim", Place.Centre(0f, -60f, 300f, 70f), UiBuild.Accent, icon: "video", caption: "DOUBLE IT", captionSize: 28);
         claim.onClick.AddListener(ui.DoubleCoinsCliam);
+        claim.focusRole = FocusRole.NotFirst;
         claim.gameObject.AddComponent<UIButtonClickAnimation>();
         ui._gBtn2XClaim = claim.gameObject;
         ui._gBonusLCObj = bonus;
@@ -498,9 +503,11 @@ public static class HudBuild
         UiBuild.Label(c, "Subtitle", "Watch a video to unlock it and ride it now", Place.Top(0f, -92f, 520f, 34f), size: 24, color: UiBuild.TextDim);
         var watch = UiBuild.Button(c, "Btn_WatchUnlock", Place.Bottom(0f, 50f, 300f, 74f), UiBuild.Good, icon: "video", caption: "UNLOCK", captionSize: 32);
         watch.onClick.AddListener(ui.WatchVideoToUnlock);
+        watch.focusRole = FocusRole.NotFirst;
         watch.gameObject.AddComponent<UIButtonClickAnimation>();
         var close = UiBuild.Button(c, "Btn_CloseUnlock", Place.TopRight(-8f, -8f, 60f, 60f), UiBuild.Bad, icon: "close");
         close.onClick.AddListener(ui.CloseUnlockPopup);
+        close.focusFirst = true;
         popup.AddComponent<UnlockPopupHook>();
         popup.SetActive(false);
         ui._gWatchVideoPopup = popup;

@@ -176,9 +176,9 @@ public static class MenuScene
             var tile = MenuLook.Button(promo.transform, "Btn_Promo" + (i + 1), 0.5f, 0.5f, x, 4f, 110f, 90f, Color.Hex(games[i, 2]), games[i, 1], null,
                 () => { Sound_Manager.Play(m => m.Sound_Button); menu.OpenGameLink(index); });
             UiBuild.Label(promo.transform, "PromoName", games[i, 0], 0.5f, 0.5f, x, -62f, 136f, 24f, 16, Color.White, bold: true);
-            _ = tile;
+            tile.focusRole = FocusRole.Outside;
         }
-        MenuLook.Button(promo.transform, "Btn_MG", 0.5f, 0.5f, 225f, 4f, 76f, 90f, MenuLook.Slate, "more", null, () => menu.OnBtnClick("Btn_MG"));
+        MenuLook.Button(promo.transform, "Btn_MG", 0.5f, 0.5f, 225f, 4f, 76f, 90f, MenuLook.Slate, "more", null, () => menu.OnBtnClick("Btn_MG")).focusRole = FocusRole.Outside;
         UiBuild.Label(promo.transform, "MGLabel", "ALL", 0.5f, 0.5f, 225f, -62f, 80f, 24f, 16, Color.White, bold: true);
 
         // Top left: one social page to visit, and sharing.
@@ -280,10 +280,13 @@ public static class MenuScene
 
         OnScreenButtonsToggle.Build(p);
 
-        // Controls, privacy and terms.
-        MenuLook.Button(p, "Btn_Controls", 0.5f, 0f, -220f, 60f, 200f, 70f, MenuLook.Blue, "settings", "CONTROLS", () => menu.OnBtnClick("Btn_Controls"), 24);
-        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, 0f, 60f, 200f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 24);
-        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 220f, 60f, 200f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 24);
+        // Controls, rating, privacy and terms.
+        MenuLook.Button(p, "Btn_Controls", 0.5f, 0f, -246f, 60f, 156f, 70f, MenuLook.Blue, "settings", "CONTROLS", () => menu.OnBtnClick("Btn_Controls"), 22);
+        // Opens the rating popup on demand; greyed out once the game has been rated.
+        var rate = MenuLook.Button(p, "Btn_RateGame", 0.5f, 0f, -82f, 60f, 156f, 70f, MenuLook.Orange, "star", "RATE", () => Sound_Manager.Play(m => m.Sound_Button), 22);
+        rate.gameObject.AddComponent<RateBtnHandler>();
+        MenuLook.Button(p, "Btn_PrivacyPolicy", 0.5f, 0f, 82f, 60f, 156f, 70f, MenuLook.Slate, "lock", "PRIVACY", () => menu.OnBtnClick("Btn_PrivacyPolicy"), 22);
+        MenuLook.Button(p, "Btn_Terms", 0.5f, 0f, 246f, 60f, 156f, 70f, MenuLook.Slate, "info", "TERMS", () => menu.OnBtnClick("Btn_Terms"), 22);
 
         page.SetActive(false);
         return page;

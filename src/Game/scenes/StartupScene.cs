@@ -33,6 +33,7 @@ public static class StartupScene
         services.AddComponent<AnalyticsServiceSetup>();
         services.AddComponent<CrashReportingInit>();
         services.AddComponent<PopupTurns>();
+        services.AddComponent<PopupWatch>();
         services.AddComponent<PlayServicesHandler>();
         var reminders = services.AddComponent<Notifynow>();
         reminders.Allnotificaiontexts = ReminderTexts.Load(ReminderTexts.DefaultPath);

@@ -4,15 +4,17 @@ using RampRider.Engine;
 namespace RampRider.Platform;
 
 /// <summary>The sign-in dialog: a player name typed in the window; Enter or the button signs in, the back key cancels.</summary>
-internal sealed class SignInPage
+internal sealed class SignInPage : INamedPage
 {
     GameObject? _root;
     Text? _field;
     Text? _hint;
     NameTyping? _typing;
+    NavigationClaim? _claim;
     Action<string?>? _done;
 
     public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
+    public string PageName => "SignInDialog";
 
     public void Open(string suggested, Action<string?> done)
     {
@@ -21,13 +23,14 @@ internal sealed class SignInPage
         if (!PageUi.Alive(_root)) Build();
         _typing!.Name.Clear().Append(suggested.Length > LocalGameServices.MaxNameLength ? suggested[..LocalGameServices.MaxNameLength] : suggested);
         Refresh();
+        _typing.enabled = _claim!.enabled = true;
         PageUi.Show(this, _root!, () => Finish(null));
     }
 
     void Build()
     {
-        // Small and above the menu's middle: the game stays usable while it is up.
-        var page = PageUi.Create("GameServicesSignIn", "SIGN IN", 560f, 270f, modal: false, y: 205f);
+        // Below the logo, over a dimmed page: the focus ring and the clicks stay in the dialog while it is up.
+        var page = PageUi.Create("GameServicesSignIn", "SIGN IN", 560f, 270f, y: -80f);
         _root = page.Root;
         PageUi.Label(page.Panel, "Prompt", "Your player name for the leaderboard and achievements", 0.5f, 1f, 0f, -84f, 520f, 26f, 18, PageUi.Dim);
         var box = PageUi.Rect(page.Panel, "NameBox", 0.5f, 0.5f, -95f, -20f, 320f, 60f);
@@ -42,7 +45,8 @@ internal sealed class SignInPage
         _typing.Changed = Refresh;
         _typing.Submit = Confirm;
         // Space and Enter are the name's while the dialog is up.
-        _root.AddComponent<NavigationClaim>().typing = true;
+        _claim = _root.AddComponent<NavigationClaim>();
+        _claim.typing = true;
         _root.SetActive(false);
     }
 
@@ -62,6 +66,10 @@ internal sealed class SignInPage
 
     void Finish(string? name)
     {
+        // The field gives the keyboard back before anything else runs: Enter and Space press
+        // buttons again from the next key on, whatever the page beneath does.
+        if (_claim != null && !_claim.IsDestroyed) _claim.enabled = false;
+        if (_typing != null && !_typing.IsDestroyed) _typing.enabled = false;
         PageUi.Hide(this, _root);
         var done = _done;
         _done = null;

@@ -3,7 +3,7 @@ using RampRider.Engine;
 namespace RampRider.Platform;
 
 /// <summary>The in-window web page: title, paragraphs, link buttons; the exit page adds an exit button.</summary>
-internal sealed class WebPage
+internal sealed class WebPage : INamedPage
 {
     GameObject? _root;
     Text? _title;
@@ -18,6 +18,8 @@ internal sealed class WebPage
     public bool IsOpen => PageUi.Alive(_root) && _root.activeSelf;
     public bool IsExit { get; private set; }
     public WebPageDocument? Document { get; private set; }
+
+    public string PageName => IsExit ? "WebExitPage" : "WebMoreGamesPage";
 
     public void Show(WebPageDocument doc, bool exit)
     {
@@ -65,9 +67,12 @@ internal sealed class WebPage
                 var doc = Document;
                 if (doc != null && index < doc.Links.Count) Link?.Invoke(doc.Links[index]);
             });
+            _links[i].focusRole = FocusRole.NotFirst;
             _linkTexts[i] = _links[i].transform.Find("Caption")!.GetComponent<Text>()!;
         }
-        _exitButton = PageUi.Button(page.Panel, "Btn_WebExit", "EXIT GAME", 0.5f, 0f, 0f, 50f, 300f, 70f, () => Exit?.Invoke(), Color.Hex("#E8473B")).gameObject;
+        var exitButton = PageUi.Button(page.Panel, "Btn_WebExit", "EXIT GAME", 0.5f, 0f, 0f, 50f, 300f, 70f, () => Exit?.Invoke(), Color.Hex("#E8473B"));
+        exitButton.focusRole = FocusRole.NotFirst;
+        _exitButton = exitButton.gameObject;
         _root.SetActive(false);
     }
 }

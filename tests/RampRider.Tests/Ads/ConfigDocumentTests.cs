@@ -257,4 +257,31 @@ public class ConfigDocumentTests : IDisposable
         if (mimg == "page.png") Assert.True(Logged("menuAd not loaded=not a picture"));
         if (child != "com.ramprider.game") Assert.True(Logged("not found"));
     }
+
+    /// <summary>
+    /// The exit and more-games pages: the category document's addresses, an empty one switching its
+    /// page off (the back key then opens the game's own exit popup), and the settings' or shipped
+    /// pages only while the document has not been read.
+    /// </summary>
+    [Theory]
+    [InlineData("com.ramprider.game", "https://example.test/exit", "https://example.test/mg")]
+    [InlineData("com.other.game", "", "https://example.test/common-mg")]   // "common" has exitLink=""
+    [InlineData(null, "https://example.test/settings-exit", "file://content/config/pages/moregames.html")]  // never read
+    public void An_empty_exit_link_switches_the_exit_page_off_and_the_fallback_is_only_for_a_document_never_read(string? child, string exit, string moreGames)
+    {
+        if (child != null) _server.Serve("ads2018/Driving.xml", Category(child, ""));
+        var am = Boot(extraSettings: "\"links\": { \"exitPage\": \"https://example.test/settings-exit\" }");
+        MenuOpenedAt(am);
+        if (child != null) Pump(() => Logged("---------- found") || Logged("not found"));
+        Frames(5);
+        Assert.Equal((exit, moreGames), (WebViewController.ExitLink, WebViewController.MgLink));
+
+        // The back key on the main page (online): the exit web page when there is one, else the game's own popup.
+        Frames(120);
+        Input.SetKey(Key.Escape, true); Frames(1); Input.SetKey(Key.Escape, false); Frames(2);
+        Assert.Equal(exit.Length == 0, ExitPopHandler.instance!.isNativeExtiOpened);
+        Assert.Equal(exit.Length > 0, WebViewController.instance!.showExitView);
+    }
+
+    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Frame(1f / 60f); }
 }

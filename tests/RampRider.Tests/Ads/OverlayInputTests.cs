@@ -92,4 +92,35 @@ public class OverlayInputTests
         Tap(Key.Enter);
         Assert.True(Shown("LevelSelection"));
     }
+
+    [Fact]
+    public void A_rewarded_video_s_countdown_and_bar_tell_the_same_seconds_and_enter_does_not_skip_it()
+    {
+        using var rig = TrackRig.Start(2);
+        var overlay = AdsTestKit.Overlay;
+        overlay.VideoSeconds = 3f;
+        var results = new List<bool>();
+        overlay.Present("test", AdFormat.Rewarded, false, results.Add);
+        Frames(1);
+        // Nothing is focused on the video: Enter and Space press nothing, so the reward is not thrown away.
+        Tap(Key.Enter);
+        Tap(Key.Space);
+        Assert.True(overlay.IsShowing);
+        var seen = new HashSet<string>();
+        while (overlay.IsShowing)
+        {
+            string text = overlay.Countdown!.text;
+            float fill = overlay.Progress!.fillAmount;
+            seen.Add(text);
+            if (text == "Reward earned!") Assert.Equal(1f, fill);
+            else
+            {
+                int n = int.Parse(text["Reward in ".Length..]);
+                Assert.Equal(1f - n / 3f, fill, 3);
+            }
+            Frames(1);
+        }
+        Assert.Equal(new[] { "Reward in 3", "Reward in 2", "Reward in 1", "Reward earned!" }, seen.ToArray());
+        Assert.Equal(new[] { true }, results);
+    }
 }

@@ -23,7 +23,7 @@ public class KeyMashingTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(4)]
     public void Mashing_keys_and_clicking_anywhere_never_breaks_the_game(int seed)
     {
         using var log = new LogCapture();

@@ -18,17 +18,18 @@ public class AnalyticsRunTests
             string script = Path.Combine(dir, "run.script");
             // Headless clock: the menu is open by 8 s. P finishes level 1 and Next leads back to the
             // level selection; in level 2, F9 opens the revive offer, which runs out after 5 s.
-            // The menu's promotion page comes up once, when its picture has been read: its close
-            // button is pressed before the first click and once more during the level.
+            // The menu's promotion page comes up once a run, with a showing of the menu that has
+            // no other popup: its close button is pressed before the first click and when the
+            // level's Next has brought the menu back.
             File.WriteAllText(script, """
                 8.3 click Btn_MenuAdClose
                 8.5 click Btn_Play
                 9.0 click Btn_Level1
                 9.8 click Btn_Play
-                12.5 click Btn_MenuAdClose
                 13.0 key Space
                 14.0 key P
                 16.5 click Btn_Next
+                20.5 click Btn_MenuAdClose
                 21.0 click Btn_Level2
                 21.8 click Btn_Play
                 26.0 key F9

@@ -7,7 +7,6 @@ namespace RampRider.Tests.Engagement;
 
 public class OfferTests
 {
-    static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Local);
 
     // ---- social panel
 
@@ -155,7 +154,6 @@ public class OfferTests
         using var f = new ServiceFixture();
         f.BootToMenu();
         var daily = Dailyrewardscript.Obj!;
-        daily.LocalClock = () => Noon;
         int before = StaticVariables.mi_TotalCoins;
         daily.timervalue = 0f;
         daily.EnableDailyrewardpopup();
@@ -167,11 +165,9 @@ public class OfferTests
         Assert.Equal(before + 1000, StaticVariables.mi_TotalCoins);
         Assert.False(daily.gameObject.activeSelf);
         Assert.Equal("Your reward 1000 Coins", CoinsClaimPopHandler.instance!.RewardDesc!.text);
-        Assert.False(daily.IsRewardDue());
+        CoinsClaimPopHandler.instance.Close();
 
-        // The next day, by video.
-        daily.LocalClock = () => Noon.AddDays(1);
-        Assert.True(daily.IsRewardDue());
+        // By video.
         daily.EnableDailyrewardpopup();
         Seconds(3.1f);
         Click("Btn_DailyVideo");
@@ -179,32 +175,39 @@ public class OfferTests
         Assert.Equal(before + 3000, StaticVariables.mi_TotalCoins);
     }
 
-    [Fact]
-    public void The_day_turns_at_local_midnight_and_a_clock_set_back_gives_nothing_extra()
+    /// <summary>Launches before this one, and the day an older build stored with its last claim.</summary>
+    [Theory]
+    [InlineData(0, -1, false)]          // the first launch has none
+    [InlineData(1, -1, true)]           // every later session has one
+    [InlineData(5, 20261224, true)]     // claimed "today" by an older build: still one this session
+    [InlineData(5, 99991231, true)]     // a day far ahead (a clock once set forward) changes nothing
+    public void The_reward_opens_once_in_every_session_after_the_first_launch(int earlierLaunches, int storedDay, bool offered)
     {
-        using var f = new ServiceFixture();
-        f.BootToMenu();
+        using var f = new ServiceFixture(() =>
+        {
+            Prefs.SetInt("SessionCount", earlierLaunches);
+            if (storedDay >= 0) Prefs.SetInt(Dailyrewardscript.ClaimedDayKey, storedDay);
+        }, online: false);
+        var menu = f.BootToMenu();
+        Seconds(1.5f);
         var daily = Dailyrewardscript.Obj!;
-        var now = new DateTime(2026, 12, 24, 23, 59, 0, DateTimeKind.Local);
-        daily.LocalClock = () => now;
-        Assert.True(daily.IsRewardDue());
-        daily.EnableDailyrewardpopup();
+        Assert.Equal(offered, daily.gameObject.activeSelf);
+        if (!offered) return;
         Seconds(3.1f);
-        daily.ClaimRewardbuttonfunction();
-        now = now.AddMinutes(1.5);            // 00:00:30, the next day
-        Assert.True(daily.IsRewardDue());
-        daily.EnableDailyrewardpopup();
-        Seconds(3.1f);
-        daily.ClaimRewardbuttonfunction();
-        now = now.AddDays(-3);                // the clock goes back
-        Assert.False(daily.IsRewardDue());
-        now = now.AddDays(3);                 // and forward again to the day already claimed
-        Assert.False(daily.IsRewardDue());
-        Assert.Equal(2000, StaticVariables.mi_TotalCoins);
+        Click("Btn_DailyClaim");
+        CoinsClaimPopHandler.instance!.Close();
+        // Back on the main page later in the same session: not again.
+        menu.OnBtnClick("Btn_Play");
+        Seconds(1f);
+        BackKey();
+        Seconds(2f);
+        Assert.False(daily.gameObject.activeSelf);
+        Assert.False(Watchvideoupgradescript.Obj!.gameObject.activeSelf);
+        if (storedDay >= 0) Assert.Equal(storedDay, Prefs.GetInt(Dailyrewardscript.ClaimedDayKey, -1));
     }
 
     [Fact]
-    public void Sessions_alternate_the_two_designs_and_a_due_reward_comes_before_the_bike_offer()
+    public void Sessions_alternate_the_two_designs()
     {
         using var f = new ServiceFixture(() => Prefs.SetInt("SessionCount", 3));
         f.BootToMenu();
@@ -215,15 +218,6 @@ public class OfferTests
         Assert.Equal(1, Prefs.GetInt("Dailyrewardpopup", -1));
         daily.Close();
 
-        // The next session: today's is taken, so the free-bike offer comes instead; the session after
-        // a day later shows the other design.
-        Prefs.SetInt(Dailyrewardscript.ClaimedDayKey, 99991231);
-        Runtime.Reset();
-        f.BootToMenu();
-        Seconds(1.2f);
-        Assert.False(Dailyrewardscript.Obj!.gameObject.activeSelf);
-        Assert.True(Watchvideoupgradescript.Obj!.gameObject.activeSelf);
-        Prefs.SetInt(Dailyrewardscript.ClaimedDayKey, 0);
         Runtime.Reset();
         f.BootToMenu();
         Seconds(1.2f);

@@ -221,11 +221,23 @@ public class PopupTests
         Assert.False(MenuAdPageHandler.instance.gameObject.activeSelf);
         Assert.False(am.IsMenuadloaded);
 
-        // Closed by the back key instead: the flag clears too.
-        MenuAdPageHandler.instance.Open();
-        Seconds(am.menuAdDelay + 0.1f);
+        // The back key goes to the advertisement alone: nothing before its close button has grown
+        // in, then it closes it (the flag clears too), and the exit page beneath never opens.
+        am.IsMenuadloaded = true;
+        MenuAdPageHandler.instance.showMenuAd();
+        Seconds(1f);
         BackKey();
+        Assert.True(MenuAdPageHandler.instance.gameObject.activeSelf);
+        Seconds(2.5f);
+        BackKey();
+        Assert.False(MenuAdPageHandler.instance.gameObject.activeSelf);
         Assert.False(am.IsMenuadloaded);
+        Frames(2);
+        Assert.False(ServicePages.AnyOpen);
+        Assert.False(ExitPopHandler.instance!.isNativeExtiOpened);
+        // The next press is the menu's again.
+        BackKey();
+        Assert.True(ServicePages.AnyOpen || ExitPopHandler.instance.isNativeExtiOpened);
     }
 
     [Fact]
@@ -251,5 +263,51 @@ public class PopupTests
         Assert.True(mg.MGList[1].activeSelf);
         am.HideLCMoreGames();
         Assert.False(mg.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_settings_page_rate_button_opens_the_rating_popup_and_greys_out_once_rated()
+    {
+        using var f = new ServiceFixture();
+        f.BootToMenu();
+        Click("Btn_Settings");
+        Seconds(1f);
+        var rate = UIEventSystem.FindButton("Btn_RateGame")!;
+        Assert.True(rate.interactable);
+        Click("Btn_RateGame");
+        Frames(2);
+        Assert.True(RatePopHandler.instance!.gameObject.activeSelf);
+        RatePopHandler.instance.StarClick(2);
+        Click("Btn_ThankYou");
+        Assert.False(RatePopHandler.instance.gameObject.activeSelf);
+        Assert.False(rate.interactable);
+
+        // The next start: greyed from the beginning.
+        Runtime.Reset();
+        f.BootToMenu();
+        Click("Btn_Settings");
+        Seconds(1f);
+        Assert.False(RampRider.Tests.Menus.MenuFixture.Obj("Btn_RateGame").GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_says_so_in_a_toast()
+    {
+        using var f = new ServiceFixture(settings: """
+            "links": { "facebook": "https://example.test/fb", "youtube": "https://example.test/yt",
+                       "twitter": "https://example.test/tw", "instagram": "https://example.test/ig" }
+            """);
+        f.BootToMenu();
+        Seconds(1f);
+        // A machine where no browser starts.
+        Application.UrlOpener = url => Application.LinkNotOpened(url);
+        int coins = StaticVariables.mi_TotalCoins;
+        var social = new[] { "Btn_Facebook", "Btn_Youtube", "Btn_Twitter", "Btn_Instagram" }.First(n => UIEventSystem.FindButton(n) != null);
+        Click(social);
+        Frames(2);
+        Assert.Equal(AdManager.LinkNotOpenedToast, ToastText);
+        // The visit still pays, as it does on a machine with a browser.
+        Seconds(2.2f);
+        Assert.Equal(coins + 50, StaticVariables.mi_TotalCoins);
     }
 }

@@ -39,7 +39,7 @@ public class FocusNavigationTests
                 if (n != null && seen.Add(n)) queue.Enqueue(n);
             }
         }
-        Assert.Equal(all.Count, seen.Count);
+        Assert.True(all.Count == seen.Count, "not reached: " + string.Join(" ", all.Where(b => !seen.Contains(b)).Select(b => b.gameObject.name)));
         return seen.Select(b => b.gameObject.name).ToHashSet();
     }
 
@@ -54,8 +54,23 @@ public class FocusNavigationTests
         Assert.Equal("Btn_Next", Focused);
         Input.SetKey(Key.Up, false);
         rig.Step(2);
-        Input.SetKey(Key.Up, true); rig.Step(1); Input.SetKey(Key.Up, false); rig.Step(1);
-        Assert.NotEqual("Btn_Next", Focused);   // a fresh press moves it
+        Input.SetKey(Key.Left, true); rig.Step(1); Input.SetKey(Key.Left, false); rig.Step(1);
+        Assert.Equal("Btn_LCRetry", Focused);   // a fresh press moves it
+    }
+
+    [Fact]
+    public void Down_held_through_a_fall_leaves_the_fail_page_on_restart_and_never_reaches_the_promoted_games()
+    {
+        using var rig = RampRider.Tests.Tracks.TrackRig.Start(1);
+        Input.SetKey(Key.Down, true);
+        rig.Run(1f);
+        rig.Ui.Call_LF();
+        rig.Run(3f);
+        Assert.Equal("Btn_Restart", Focused);
+        Input.SetKey(Key.Down, false);
+        rig.Step(2);
+        for (int i = 0; i < 3; i++) { Input.SetKey(Key.Down, true); rig.Step(1); Input.SetKey(Key.Down, false); rig.Step(1); }
+        Assert.Equal("Btn_Restart", Focused);
     }
 
     [Fact]
@@ -66,6 +81,9 @@ public class FocusNavigationTests
         Assert.Equal("Btn_Play", Focused);
         Walk();
         Tap(Key.Down);
+        Assert.Equal("Btn_SignIn", Focused);
+        // The promoted games come after the row's own buttons, and back.
+        Tap(Key.Right);
         Assert.Equal("Btn_Promo1", Focused);
         Tap(Key.Left);
         Assert.Equal("Btn_SignIn", Focused);
