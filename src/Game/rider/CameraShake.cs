@@ -18,8 +18,33 @@ public sealed class CameraShake : MonoBehaviour
 
     public bool IsShaking => _left > 0f;
 
+    /// <summary>How long a landing's dip lasts, seconds.</summary>
+    public const float KickTime = 0.28f;
+    float _kick, _kickLeft;
+    /// <summary>Landings that dipped the camera so far.</summary>
+    public int Kicks { get; private set; }
+
+    /// <summary>A hard landing: the camera dips by up to <paramref name="metres"/> and comes back up.</summary>
+    public void Kick(float metres)
+    {
+        _kick = Math.Clamp(metres, 0f, 0.6f);
+        _kickLeft = KickTime;
+        Kicks++;
+    }
+
     protected override void LateUpdate()
     {
+        if (_kickLeft > 0f)
+        {
+            _kickLeft = MathF.Max(0f, _kickLeft - Time.deltaTime);
+            // Down fast, back up slower: a half sine that peaks early.
+            float t = 1f - _kickLeft / KickTime;
+            float dip = _kick * MathF.Sin(MathF.PI * MathF.Sqrt(t));
+            // Never down into what is below the lens (a low view rides just over the deck).
+            if (Physics.Raycast(transform.position, -Vector3.UnitY, out var below, dip + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+                dip = MathF.Min(dip, MathF.Max(0f, below.distance - 0.5f));
+            transform.position -= Vector3.UnitY * dip;
+        }
         if (_left <= 0f) return;
         _left = MathF.Max(0f, _left - Time.deltaTime);
         float k = amplitude * (_left / duration);

@@ -6,7 +6,8 @@ namespace RampRider.Game;
 /// <summary>
 /// What makes speed show: dust (sand, snow, spray in the rain) thrown up by the rear wheel, more of
 /// it the faster the bike goes; sparks where the body scrapes something; streaks past the camera
-/// while the boost pushes. All of it is left out with the reduced-motion setting.
+/// while the boost pushes; a dip of the camera on a hard landing. All of it is left out with the
+/// reduced-motion setting.
 /// </summary>
 public sealed class RideEffects : MonoBehaviour
 {
@@ -86,11 +87,30 @@ public sealed class RideEffects : MonoBehaviour
         if (Streaks != null && Streaks.gameObject.Alive()) Destroy(Streaks.gameObject);
     }
 
+    /// <summary>Falling faster than this (m/s) when the wheels meet the deck dips the camera.</summary>
+    public const float HardLanding = 6f;
+    bool _wasGrounded = true;
+    float _fallSpeed;
+
+    void WatchLanding(BikeControl b, Rigidbody? rb)
+    {
+        if (rb == null || rb.isKinematic) { _wasGrounded = true; _fallSpeed = 0f; return; }
+        if (!b.grounded) _fallSpeed = MathF.Max(_fallSpeed, -rb.velocity.Y);
+        else if (!_wasGrounded)
+        {
+            if (_fallSpeed > HardLanding && !b.crash && Camera.Current?.GetComponent<CameraShake>() is { } shake)
+                shake.Kick(0.04f * (_fallSpeed - HardLanding) + 0.08f);
+            _fallSpeed = 0f;
+        }
+        _wasGrounded = b.grounded;
+    }
+
     protected override void LateUpdate()
     {
         var b = bike;
         if (b == null || Dust == null || Streaks == null) return;
         var rb = b.myRigidbody;
+        WatchLanding(b, rb);
         var fwd = b.transform.forward;
         float along = rb != null ? Vector3.Dot(rb.velocity, fwd) : 0f;
 

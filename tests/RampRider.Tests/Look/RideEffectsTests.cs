@@ -56,6 +56,21 @@ public class RideEffectsTests
     }
 
     [Fact]
+    public void A_hard_landing_dips_the_camera_and_rolling_on_does_not()
+    {
+        using var rig = TrackRig.Start(1);
+        var shake = Camera.Current!.GetComponent<CameraShake>()!;
+        rig.Bike.accelFwd = 1f;
+        rig.Step(120);
+        Assert.Equal(0, shake.Kicks);
+        // Dropped from 7 m onto the deck it rides on.
+        rig.Bike.transform.position += Vector3.UnitY * 7f;
+        rig.Body.velocity = rig.Bike.transform.forward * 10f;
+        rig.Step(120);
+        Assert.Equal(1, shake.Kicks);
+    }
+
+    [Fact]
     public void Reduced_motion_leaves_every_effect_out()
     {
         Riding.TestCourse.Fresh();
