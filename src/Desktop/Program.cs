@@ -90,6 +90,9 @@ internal static class Program
             Application.quitting += ctx.OnApplicationQuit;
             platform = PlatformSetup.Install(options.DataDir, options.Headless, options.Headless ? null : new WindowClipboard());
 
+            // The medal times are worked out by window runs, each level by a headless copy of this
+            // executable; headless runs (those copies among them) use the times already kept.
+            if (!options.Headless) MedalTimes.Runner = ChildProcessAutopilot.OfThisProcess();
             GameApp.Boot(new GameOptions
             {
                 DataDir = options.DataDir,

@@ -49,6 +49,7 @@ public static partial class GameApp
         ControlBindings.ResetProcess();
         HudSounds.Reset();
         BestRuns.LastResult = null;
+        MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
 
@@ -74,6 +75,8 @@ public static partial class GameApp
         // A best run written off the frame is finished, and its time stored, before the game ends.
         Application.quitting -= BestRuns.Flush;
         Application.quitting += BestRuns.Flush;
+        Application.quitting -= MedalTimes.Stop;
+        Application.quitting += MedalTimes.Stop;
         SceneBuilders.RegisterAll();
         if (options.Replay != null)
         {
@@ -81,6 +84,7 @@ public static partial class GameApp
             ReplayScene.FromMenu = false;
         }
         SceneManager.LoadSceneNow(FirstScene);
+        MedalTimes.Refresh();
     }
 
     /// <summary>Forgets the options of a run that has ended (one process may run the game more than once: tests).</summary>

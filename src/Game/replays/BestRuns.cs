@@ -106,10 +106,14 @@ public static class BestRuns
 
         if (!HasFolder)
         {
-            if (better) Prefs.SetInt(BestKey(level), time);
+            if (better)
+            {
+                Prefs.SetInt(BestKey(level), time);
+                MedalTimes.Award(level, time, run.LevelChecksum);
+            }
         }
         else if (bytes != null)
-            Schedule(new WriteJob(level, bytes, LastPath(level), better ? BestPath(level) : null, time, before, run.DurationSeconds, GameApp.Options.DataDir));
+            Schedule(new WriteJob(level, bytes, LastPath(level), better ? BestPath(level) : null, time, before, run.DurationSeconds, GameApp.Options.DataDir, run.LevelChecksum));
 
         if (!run.Finished) return null;
         var result = new RunResult(level, time, before, better);
@@ -117,7 +121,7 @@ public static class BestRuns
         return result;
     }
 
-    sealed record WriteJob(int Level, byte[] Bytes, string LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir);
+    sealed record WriteJob(int Level, byte[] Bytes, string LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir, uint LevelChecksum);
 
     static readonly object WriteGate = new();
     static Task _writes = Task.CompletedTask;
@@ -181,6 +185,8 @@ public static class BestRuns
         {
             Prefs.SetInt(BestKey(job.Level), job.TimeMs);
             Log.Info($"---- new best time of level {job.Level}: {job.TimeMs} ms (was {job.BeforeMs})");
+            // The medal follows the best time, as the time follows its recording.
+            MedalTimes.Award(job.Level, job.TimeMs, job.LevelChecksum);
             return;
         }
         Log.Error($"---- new best time of level {job.Level} ({job.TimeMs} ms) not kept: its recording could not be written");
