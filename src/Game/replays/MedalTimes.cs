@@ -290,10 +290,14 @@ public static class MedalTimes
             }
             if (rec != null && rec.LevelChecksum != checksum)
             {
-                // The designer saved the file again while it was being ridden: the next check rides it.
-                error = "the level file changed while it was being ridden";
                 rec = null;
-                lock (Gate) _again = true;
+                if (ChecksumOf(Path.Combine(job.LevelFolder, LevelFile.FileName(level))) != checksum)
+                {
+                    // The designer saved the file again while it was being ridden: the next check rides it.
+                    error = "the level file changed while it was being ridden";
+                    lock (Gate) _again = true;
+                }
+                else error = "the autopilot rode another version of the level file";
             }
             if (rec == null) { Publish(job, level, null, error ?? "the autopilot's run was not handed back"); return; }
 

@@ -273,3 +273,91 @@ public class MedalTests
         Assert.Equal(unlocked, string.Join(" ", got));
     }
 }
+
+/// <summary>The medal times as the window works them out: each level ridden by the real executable.</summary>
+public class MedalRideTests
+{
+    const int Level = 2;
+    /// <summary>One frame of the headless clock, milliseconds (rounded up).</summary>
+    const int Frame = 17;
+
+    /// <summary>
+    /// The executable next to the tests in a folder of its own, with a copy of its content that a
+    /// test may edit: the game's own assemblies are copied (the runtime takes the folder of the
+    /// real file as the game's), the other files linked, and the content copied with only the
+    /// levels given (the others are missing, so they show no medals and cost no ride).
+    /// </summary>
+    static string GameCopy(string dir, params int[] levels)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(AppContext.BaseDirectory))
+        {
+            string name = Path.GetFileName(entry);
+            if (name == "content") continue;
+            if (name.StartsWith("RampRider", StringComparison.Ordinal) && File.Exists(entry)) File.Copy(entry, Path.Combine(dir, name));
+            else File.CreateSymbolicLink(Path.Combine(dir, name), entry);
+        }
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(content, file);
+            if (rel.StartsWith("levels", StringComparison.Ordinal) && !levels.Any(l => Path.GetFileName(file) == LevelFile.FileName(l))) continue;
+            string to = Path.Combine(dir, "content", rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return Path.Combine(dir, "content", "levels");
+    }
+
+    /// <summary>Rides the open level with the autopilot to its end and returns the run's finishing time.</summary>
+    static int RideToTheEnd(GameManager gm)
+    {
+        var recorder = gm.scr_BikeControl!.GetComponent<RunRecorder>()!;
+        for (int f = 0; f < 60 * 150 && !recorder.Kept; f++) Runtime.Frame(LevelFixture.Frame);
+        Assert.Equal(e_GameState.LC, gm.m_GameState);
+        BestRunTests.Settle();
+        return recorder.Recording!.FinishMs;
+    }
+
+    [Trait("Category", "Slow")]
+    [Fact]
+    public void Medal_times_are_the_autopilots_run_on_a_fresh_profile_and_follow_an_edit_of_the_level_file()
+    {
+        using var folder = new RunsFolder();
+        string levels = GameCopy(Path.Combine(folder.Dir, "game"), Level);
+        // The autopilot takes the bike as the level starts, as in the executable.
+        using var rig = TrackRig.Start(Level, () => { folder.Use(); LevelFile.FolderOverride = levels; GameApp.Options.Autopilot = true; });
+        try
+        {
+            var runner = new ChildProcessAutopilot("dotnet", new[] { Path.Combine(folder.Dir, "game", "RampRider.dll") });
+            MedalTests.WorkOut(runner, 120_000);
+            var rival = RecordingFile.TryLoad(MedalTimes.RivalPath(Level), out var error);
+            Assert.True(rival != null, error);
+            Assert.Equal(BestRuns.LevelChecksum(Level), rival!.LevelChecksum);
+            Assert.True(MedalTimes.IsUnavailable(1));
+
+            Assert.Equal(MedalTargets.FromAutopilot(rival.FinishMs), MedalTimes.For(Level));
+            // The same autopilot riding here on a fresh profile finishes with it (this world starts
+            // the level without the loading screen, which may put the clock a frame apart).
+            int ridden = RideToTheEnd(rig.Gm);
+            Assert.InRange(ridden, rival.FinishMs - Frame, rival.FinishMs + Frame);
+
+            // A designer lengthens the first piece of track: the level is ridden again.
+            string file = Path.Combine(levels, LevelFile.FileName(Level));
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+            var first = doc["track"]!.AsArray().First(p => p!["length"] != null)!;
+            first["length"] = first["length"]!.GetValue<double>() + 40.0;
+            File.WriteAllText(file, doc.ToJsonString());
+            MedalTests.WorkOut(runner, 120_000);
+            var again = RecordingFile.TryLoad(MedalTimes.RivalPath(Level), out error);
+            Assert.True(again != null, error);
+            Assert.Equal(BestRuns.LevelChecksum(Level), again!.LevelChecksum);
+            Assert.NotEqual(rival.FinishMs, again.FinishMs);
+
+            Assert.Equal(MedalTargets.FromAutopilot(again.FinishMs), MedalTimes.For(Level));
+            int riddenAgain = RideToTheEnd(BestRunTests.Reopen());
+            Assert.InRange(riddenAgain, again.FinishMs - Frame, again.FinishMs + Frame);
+        }
+        finally { LevelFile.FolderOverride = null; }
+    }
+}
