@@ -78,7 +78,7 @@ public static partial class WindowBench
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    static string? FindGame()
+    internal static string? FindGame()
     {
         // The bench's project builds the game next to itself (Release or Debug, whichever ran).
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
