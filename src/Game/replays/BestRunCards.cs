@@ -95,7 +95,8 @@ public sealed class MedalCount : MonoBehaviour
 
     public static MedalCount Build(Transform page)
     {
-        var box = UiBuild.Box(page, "MedalCount", 1f, 1f, -170f, -62f, 300f, 72f, Color.Hex("#0E1630D8"), MenuLook.Round(22f));
+        // Between the back button and the title, clear of the coin balance on the right.
+        var box = UiBuild.Box(page, "MedalCount", 0f, 1f, 272f, -62f, 284f, 72f, Color.Hex("#0E1630D8"), MenuLook.Round(22f));
         box.raycastTarget = false;
         box.outline = 3f;
         box.outlineColor = MenuLook.PanelEdge;
@@ -103,7 +104,7 @@ public sealed class MedalCount : MonoBehaviour
         var medals = new[] { Medal.Gold, Medal.Silver, Medal.Bronze };
         for (int i = 0; i < 3; i++)
         {
-            float x = -100f + i * 96f;
+            float x = -92f + i * 92f;
             var badge = MedalLook.Badge(box.transform, "Badge" + MedalTimes.NameOf(medals[i]), 0.5f, 0.5f, x - 18f, 0f, 40f);
             MedalLook.Show(badge, medals[i]);
             c.Counts[i] = UiBuild.Label(box.transform, "Count" + MedalTimes.NameOf(medals[i]), "0", 0.5f, 0.5f, x + 26f, 0f, 48f, 50f, 30, Color.White, bold: true, align: TextAnchor.MiddleLeft);

@@ -33,7 +33,8 @@ public static class MedalLook
         badge.gameObject.SetActive(medal != Medal.None);
         if (medal == Medal.None) return;
         badge.color = ColourOf(medal);
-        var letter = badge.GetComponentInChildren<Text>();
+        // The page may not be showing yet.
+        var letter = badge.GetComponentInChildren<Text>(includeInactive: true);
         if (letter != null) letter.text = MedalTimes.NameOf(medal)[..1];
     }
 

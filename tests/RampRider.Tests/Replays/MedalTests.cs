@@ -102,6 +102,7 @@ public class MedalTests
         var ui = UIHandler._instance!;
         Assert.Equal(MedalLook.ResultLine(MedalTargets.FromAutopilot(autopilotMs), result.TimeMs), ui.Text_Medal!.text);
         Assert.Equal(expected != Medal.None, ui.Img_Medal!.gameObject.activeSelf);
+        if (expected != Medal.None) Assert.Equal("G", ui.Img_Medal.GetComponentInChildren<Text>()!.text);
         Assert.Equal(coins + ui._iTotalRew, StaticVariables.SafeTotalCoins());
 
         // --dump lists the medal and the best time per level.
