@@ -15,7 +15,7 @@ public sealed class GhostRider : MonoBehaviour
     public const float GapShownSeconds = 3f;
     /// <summary>The rival's colour, and how much of it covers the bike's own.</summary>
     public static readonly Color RivalColour = Color.Hex("#FF4FD8");
-    public const float RivalTint = 0.65f;
+    public const float RivalTint = 0.85f;
 
     public static GhostRider? _instance;
 
