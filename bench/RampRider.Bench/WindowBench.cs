@@ -115,6 +115,9 @@ public static partial class WindowBench
         p.WaitForExit();
         File.Delete(script);
         if (p.ExitCode != 0) { Console.WriteLine($"window: preparing a profile failed (exit {p.ExitCode})"); return null; }
+        // The medal times are worked out once per data folder, by copies of the game riding beside
+        // it: the runs measure the game as it is played after that (the medals mode measures those rides).
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"medalTimes.ridesAtOnce\": 0 }\n");
         return dir;
     }
 
