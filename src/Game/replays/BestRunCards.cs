@@ -53,13 +53,13 @@ public sealed class GhostToggle : MonoBehaviour
         UiBuild.Icon(panel, "GhostIcon", "play", 0f, 1f, 80f, -392f, 40f, MenuLook.Dim);
         UiBuild.Label(panel, "GhostLabel", "GHOST", 0f, 1f, 200f, -392f, 180f, 50f, 32, Color.White, bold: true, align: TextAnchor.MiddleLeft);
         // The row is shared with the rival's switch.
-        var go = UiBuild.Rect(panel, "Btn_Ghost", 0.5f, 1f, -40f, -392f, 150f, 62f);
+        var go = UiBuild.Rect(panel, "Btn_Ghost", 0.5f, 1f, -20f, -392f, 140f, 62f);
         UiBuild.Image(go, Color.White.WithAlpha(0.001f), MenuLook.Round(22f));
         var t = go.AddComponent<GhostToggle>();
         go.AddComponent<Button>().onClick.AddListener(t.Toggle);
         go.AddComponent<UIButtonClickAnimation>();
-        t.On = Face(go.transform, "Ghost_On", "ON", MenuLook.Play, 150f);
-        t.Off = Face(go.transform, "Ghost_Off", "OFF", MenuLook.Red, 150f);
+        t.On = Face(go.transform, "Ghost_On", "ON", MenuLook.Play, 140f);
+        t.Off = Face(go.transform, "Ghost_Off", "OFF", MenuLook.Red, 140f);
         t.Show();
         return t;
     }
@@ -134,14 +134,14 @@ public sealed class RivalToggle : MonoBehaviour
 
     public static RivalToggle Build(Transform panel)
     {
-        UiBuild.Label(panel, "RivalLabel", "RIVAL", 0.5f, 1f, 110f, -392f, 110f, 50f, 32, Color.White, bold: true, align: TextAnchor.MiddleLeft);
-        var go = UiBuild.Rect(panel, "Btn_Rival", 0.5f, 1f, 255f, -392f, 150f, 62f);
+        UiBuild.Label(panel, "RivalLabel", "RIVAL", 0.5f, 1f, 120f, -392f, 110f, 50f, 32, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+        var go = UiBuild.Rect(panel, "Btn_Rival", 0.5f, 1f, 240f, -392f, 140f, 62f);
         UiBuild.Image(go, Color.White.WithAlpha(0.001f), MenuLook.Round(22f));
         var t = go.AddComponent<RivalToggle>();
         go.AddComponent<Button>().onClick.AddListener(t.Toggle);
         go.AddComponent<UIButtonClickAnimation>();
-        t.On = GhostToggle.Face(go.transform, "Rival_On", "ON", MenuLook.Play, 150f);
-        t.Off = GhostToggle.Face(go.transform, "Rival_Off", "OFF", MenuLook.Red, 150f);
+        t.On = GhostToggle.Face(go.transform, "Rival_On", "ON", MenuLook.Play, 140f);
+        t.Off = GhostToggle.Face(go.transform, "Rival_Off", "OFF", MenuLook.Red, 140f);
         t.Show();
         return t;
     }
