@@ -57,6 +57,9 @@ public sealed class ChildProcessAutopilot : IAutopilotRuns
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
             if (p == null) { error = "the autopilot's ride could not be started"; return null; }
+            // The game being played comes first: the ride takes what the cores have left.
+            try { p.PriorityClass = ProcessPriorityClass.Idle; }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException) { }
             var stderr = p.StandardError.ReadToEndAsync(cancel);
             _ = p.StandardOutput.ReadToEndAsync(cancel);
             using (cancel.Register(() => { try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }))
