@@ -16,7 +16,8 @@ public static partial class WindowBench
 {
     const double WarmupSeconds = 3.0;   // the game's own frame statistics skip the same start
 
-    sealed record Case(string Name, string[] Args);
+    /// <param name="Keyboard">Ridden as a keyboard player sees it: the on-screen pads hidden.</param>
+    sealed record Case(string Name, string[] Args, bool Keyboard = false);
 
     public static void Run(string[] args)
     {
@@ -24,13 +25,14 @@ public static partial class WindowBench
         int repeats = 1;
         var extra = new List<string>();
         var levels = new List<int>();
-        string? game = null;
+        string? game = null, viewScale = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else if (args[i] == "--repeat" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) repeats = r;
             else if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l)) levels.Add(l);
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--view-scale" && i + 1 < args.Length) viewScale = args[++i];
             else if (args[i] == "--") { extra.AddRange(args.Skip(i + 1)); break; }
             else { Console.WriteLine($"window: unknown argument '{args[i]}'"); return; }
         }
@@ -44,11 +46,26 @@ public static partial class WindowBench
         if (game == null) { Console.WriteLine("window: the game (RampRider.dll) was not found next to the bench's build"); return; }
         if (levels.Count == 0) levels.AddRange(new[] { 1, 22 });
 
+        // A keyboard player never sees the on-screen pads (the autopilot presses no keys, so left to
+        // themselves they would show); the first level is ridden once more with them, for their cost.
         var cases = new List<Case> { new("menu", Array.Empty<string>()) };
-        foreach (var l in levels) cases.Add(new($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }));
+        foreach (var l in levels) cases.Add(new($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }, Keyboard: true));
+        cases.Add(new($"level {levels[0]}, pads", new[] { "--level", levels[0].ToString(CultureInfo.InvariantCulture), "--autopilot" }));
 
         var profile = PrepareProfile(game);
         if (profile == null) return;
+        var keyboard = profile + "-keys";
+        if (Directory.Exists(keyboard)) Directory.Delete(keyboard, true);
+        CopyDir(profile, keyboard);
+        using (var store = RampRider.Engine.KeyValueStore.Open(Path.Combine(keyboard, RampRider.Game.GameFiles.Store)))
+            store.SetInt(RampRider.Game.OnScreenButtons.StoreKey, (int)RampRider.Game.OnScreenButtonsMode.Off);
+        if (viewScale != null)
+        {
+            if (extra.Contains("--settings")) { Console.WriteLine("window: --view-scale writes the game's settings file; give one or the other"); return; }
+            var settings = Path.Combine(Path.GetTempPath(), $"ramprider-window-bench-view-{Environment.ProcessId}.json");
+            File.WriteAllText(settings, $"{{ \"graphics.viewScale\": \"{viewScale}\" }}");
+            extra.AddRange(new[] { "--settings", settings });
+        }
         Console.WriteLine($"window: {game}, {seconds:0} s per run after {WarmupSeconds:0} s warm-up, {repeats} run(s) per case, medians shown");
         if (extra.Count > 0) Console.WriteLine($"        extra game options: {string.Join(' ', extra)}");
         Console.WriteLine($"  {"case",-18} {"cores",6} {"fps",6} {"median ms",10} {"p99 ms",8} {"drawn/s",8} {"RSS MB",7} {"peak MB",8}");
@@ -57,7 +74,7 @@ public static partial class WindowBench
             var runs = new List<Result>();
             for (int i = 0; i < repeats; i++)
             {
-                var res = RunOnce(game, profile, c.Args.Concat(extra).ToArray(), seconds);
+                var res = RunOnce(game, c.Keyboard ? keyboard : profile, c.Args.Concat(extra).ToArray(), seconds);
                 if (res == null) break;
                 runs.Add(res);
             }
@@ -67,7 +84,7 @@ public static partial class WindowBench
             if (runs.Count > 1)
                 Console.WriteLine("  " + new string(' ', 18) + " cores per run: " + string.Join(", ", runs.Select(r => r.Cores.ToString("0.00", CultureInfo.InvariantCulture))));
         }
-        try { Directory.Delete(profile, true); } catch (IOException) { }
+        try { Directory.Delete(profile, true); Directory.Delete(keyboard, true); } catch (IOException) { }
     }
 
     sealed record Result(double Cores, double Fps, double MedianMs, double P99Ms, double DrawnPerSecond, double RssMb, double PeakMb);

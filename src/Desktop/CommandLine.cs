@@ -17,6 +17,8 @@ internal sealed class CommandLineOptions
     public bool Autopilot { get; set; }
     /// <summary>The autopilot rides like a newcomer at a keyboard (<c>--autopilot novice</c>).</summary>
     public bool Novice { get; set; }
+    /// <summary>The autopilot only holds the throttle, never reviving (<c>--autopilot throttle</c>).</summary>
+    public bool ThrottleOnly { get; set; }
     public string? Replay { get; set; }
     public bool Help { get; set; }
 }
@@ -44,7 +46,8 @@ internal static class CommandLine
         "  --screenshot FILE   save the last frame as a PNG (needs the window)\n" +
         "  --script FILE       play timed input from FILE (see README)\n" +
         "  --dump FILE         write the game state as JSON on exit\n" +
-        "  --autopilot [novice] let the autopilot ride; novice: four keys, slow reactions\n" +
+        "  --autopilot [STYLE] let the autopilot ride; STYLE novice: four keys, slow\n" +
+        "                      reactions; STYLE throttle: only holds the throttle, no revive\n" +
         "  --replay FILE       play a recorded run (DIR/replays/levelNN-best.ride, ...)\n" +
         "  --help              show this text\n";
 
@@ -78,12 +81,13 @@ internal static class CommandLine
 
             if (name == "--autopilot")
             {
-                // An optional style: "--autopilot novice" or "--autopilot=novice".
+                // An optional style: "--autopilot novice", "--autopilot=throttle".
                 string? style = inlineValue;
-                if (style == null && i + 1 < args.Length && args[i + 1] == "novice") style = args[++i];
-                if (style != null && style != "novice") { error = $"option '--autopilot' takes no value or 'novice', got '{style}'"; return false; }
+                if (style == null && i + 1 < args.Length && args[i + 1] is "novice" or "throttle") style = args[++i];
+                if (style is not (null or "novice" or "throttle")) { error = $"option '--autopilot' takes no value, 'novice' or 'throttle', got '{style}'"; return false; }
                 options.Autopilot = true;
-                options.Novice = style != null;
+                options.Novice = style == "novice";
+                options.ThrottleOnly = style == "throttle";
                 continue;
             }
 
@@ -156,15 +160,18 @@ internal static class CommandLine
             return false;
         }
 
-        if (options.SettingsFile != null && !File.Exists(options.SettingsFile))
+        if (options.SettingsFile != null)
         {
-            error = $"settings file '{options.SettingsFile}' does not exist";
-            return false;
-        }
-        if (options.SettingsFile != null && new FileInfo(options.SettingsFile).Length > RampRider.Engine.Settings.MaxFileBytes)
-        {
-            error = $"settings file '{options.SettingsFile}' is larger than {RampRider.Engine.Settings.MaxFileBytes / 1024} KB, too big to be settings";
-            return false;
+            // Read here as it will be read later: a device, a pipe or a folder is refused now.
+            var read = RampRider.Engine.SafeFile.Read(options.SettingsFile, RampRider.Engine.Settings.MaxFileBytes);
+            if (!read.Ok)
+            {
+                error = read.Missing ? $"settings file '{options.SettingsFile}' does not exist"
+                    : read.Error == RampRider.Engine.SafeFile.TooLarge(RampRider.Engine.Settings.MaxFileBytes)
+                        ? $"settings file '{options.SettingsFile}' is larger than {RampRider.Engine.Settings.MaxFileBytes / 1024} KB, too big to be settings"
+                        : $"settings file '{options.SettingsFile}' cannot be used: {read.Error}";
+                return false;
+            }
         }
 
         try
@@ -205,7 +212,7 @@ internal static class CommandLine
         error = null;
         var path = options.Replay;
         if (path == null) return true;
-        var rec = RampRider.Engine.RecordingFile.TryLoad(path, out var why);
+        var rec = RampRider.Game.RecordingFile.TryLoad(path, out var why);
         if (rec == null) { error = $"cannot replay '{path}': {why}"; return false; }
         if (rec.Count == 0 || rec.Level < MinLevel || rec.Level > MaxLevel) { error = $"cannot replay '{path}': it holds no run of a level"; return false; }
         return true;

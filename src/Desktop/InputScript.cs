@@ -24,22 +24,16 @@ internal static class InputScript
     public static bool TryLoad(string path, out List<ScriptEvent> events, out string? error)
     {
         events = new List<ScriptEvent>();
-        string[] lines;
-        try
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (!read.Ok)
         {
-            if (!CappedFile.TryReadText(path, MaxFileBytes, out var text, out var tooBig))
-            {
-                error = $"script file {tooBig}, too big to be a script (a script is a short list of timed events)";
-                return false;
-            }
-            lines = text.Split('\n');
-            for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"script file {path} could not be read: {e.Message}";
+            error = read.Error == SafeFile.TooLarge(MaxFileBytes)
+                ? $"script file {path} is larger than {MaxFileBytes / 1024} KB, too big to be a script (a script is a short list of timed events)"
+                : $"script file {path} could not be read: {read.Error}";
             return false;
         }
+        var lines = read.Text().Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
         return TryParse(lines, path, out events, out error);
     }
 

@@ -13,6 +13,8 @@ internal static class Program
     public const int ExitFailure = 1;
     /// <summary>Another copy of the game is running with the same data folder.</summary>
     public const int ExitAlreadyRunning = 3;
+    /// <summary>The run ended with progress it could not save (a full disk): said on stderr too.</summary>
+    public const int ExitProgressNotSaved = 4;
 
     static int Main(string[] args) => Run(args);
 
@@ -70,7 +72,8 @@ internal static class Program
         PlatformSetup? platform = null;
         var ctx = new RunContext(options);
         int exitCode = ExitOk;
-        using var stopSignals = StopSignals.Install(ctx);
+        IReadOnlyList<string> unsavedRuns = Array.Empty<string>();
+        using var stopSignals = StopSignals.Install(ctx, () => BestRuns.Unsaved);
         try
         {
             Prefs.Open(options.DataDir);
@@ -106,6 +109,7 @@ internal static class Program
                 Bike = options.Bike,
                 Autopilot = options.Autopilot,
                 Novice = options.Novice,
+                ThrottleOnly = options.ThrottleOnly,
                 Headless = options.Headless,
                 Replay = options.Replay,
             });
@@ -130,6 +134,8 @@ internal static class Program
         }
         finally
         {
+            // Put-off best runs had their last try when the game quit.
+            unsavedRuns = BestRuns.Unsaved;
             Application.quitting -= ctx.OnApplicationQuit;
             try { platform?.Dispose(); }
             catch (Exception e) { Log.Warning($"---- closing the platform services failed: {e.Message}"); }
@@ -141,9 +147,23 @@ internal static class Program
             Application.UrlOpener = null;
             Runtime.Render = null;
             Prefs.Close();
+            if (ReportUnsaved(options.DataDir, unsavedRuns, Prefs.LastCloseUnsaved)) exitCode = ExitProgressNotSaved;
             Log.CloseFile();
         }
         return exitCode;
+    }
+
+    /// <summary>Says on stderr (and in the log) what progress of this run did not reach the disk; true when there was some.</summary>
+    internal static bool ReportUnsaved(string dataDir, IReadOnlyList<string> runs, int storeValues)
+    {
+        if (runs.Count == 0 && storeValues == 0) return false;
+        var parts = new List<string>(runs);
+        if (storeValues > 0) parts.Add($"{storeValues} value(s) of the progress store");
+        string message = $"RampRider: progress of this run could not be saved in {dataDir} (a full disk, or a folder that cannot be written; see the log): {string.Join(", ", parts)}. Exit code {ExitProgressNotSaved}.";
+        Log.Error("---- " + message);
+        // The log may be on the same full disk, and its console echo may be off: stderr always.
+        if (!Log.ToConsole) Console.Error.WriteLine(message);
+        return true;
     }
 
     /// <summary>
@@ -198,17 +218,30 @@ internal static class Program
     }
 }
 
-/// <summary>Ctrl+C and SIGTERM end the run cleanly (dump written, store closed) instead of killing it.</summary>
+/// <summary>
+/// Ctrl+C and SIGTERM end the run cleanly (dump written, store closed) instead of killing it. The
+/// loop notices the request at its next frame; when the run is held up somewhere it cannot notice
+/// (a slow disk, a store waiting for another program's lock), the run is ended anyway
+/// <see cref="GraceMs"/> after the signal, with the store closed first, so a stop never takes longer
+/// than that and a little.
+/// </summary>
 internal sealed class StopSignals : IDisposable
 {
+    /// <summary>How long after the signal the run may take to end by itself.</summary>
+    public const int GraceMs = 1000;
+
     readonly RunContext _ctx;
+    readonly Func<IReadOnlyList<string>> _unsavedRuns;
     readonly List<PosixSignalRegistration> _regs = new();
+    readonly ManualResetEventSlim _ended = new(false);
+    int _watching;
 
-    StopSignals(RunContext ctx) { _ctx = ctx; }
+    StopSignals(RunContext ctx, Func<IReadOnlyList<string>> unsavedRuns) { _ctx = ctx; _unsavedRuns = unsavedRuns; }
 
-    public static StopSignals Install(RunContext ctx)
+    /// <summary><paramref name="unsavedRuns"/> says which best runs are still not on disk (the game knows).</summary>
+    public static StopSignals Install(RunContext ctx, Func<IReadOnlyList<string>> unsavedRuns)
     {
-        var s = new StopSignals(ctx);
+        var s = new StopSignals(ctx, unsavedRuns);
         Console.CancelKeyPress += s.OnCancel;
         try
         {
@@ -224,6 +257,7 @@ internal sealed class StopSignals : IDisposable
         if (_ctx.StopRequested) return;
         e.Cancel = true;
         _ctx.RequestStop("interrupted");
+        Watch("Ctrl+C");
     }
 
     void OnSignal(PosixSignalContext c)
@@ -231,10 +265,41 @@ internal sealed class StopSignals : IDisposable
         if (_ctx.StopRequested) return;
         c.Cancel = true;
         _ctx.RequestStop("terminated");
+        Watch("SIGTERM");
+    }
+
+    void Watch(string what)
+    {
+        if (Interlocked.Exchange(ref _watching, 1) != 0) return;
+        new Thread(() =>
+        {
+            if (_ended.Wait(GraceMs)) return;
+            EndNow(what);
+        }) { IsBackground = true, Name = "stop watchdog" }.Start();
+    }
+
+    /// <summary>The run did not end by itself: the store is closed (what it could not write is said), then the process ends.</summary>
+    void EndNow(string what)
+    {
+        Console.Error.WriteLine($"RampRider: still busy {GraceMs} ms after {what} (a slow file or a held lock); ending now");
+        Log.Error($"---- still busy {GraceMs} ms after {what}; ending without waiting for the frame loop");
+        int code = Program.ExitFailure;
+        // The main thread is held up, not holding the store: closing it here writes what is pending.
+        var closing = new Thread(() =>
+        {
+            var runs = _unsavedRuns();
+            Prefs.Close();
+            if (Program.ReportUnsaved(_ctx.Options.DataDir, runs, Prefs.LastCloseUnsaved)) code = Program.ExitProgressNotSaved;
+            Log.CloseFile();
+        }) { IsBackground = true, Name = "closing after a stop" };
+        closing.Start();
+        closing.Join(500);
+        Environment.Exit(code);
     }
 
     public void Dispose()
     {
+        _ended.Set();
         Console.CancelKeyPress -= OnCancel;
         foreach (var r in _regs) r.Dispose();
     }

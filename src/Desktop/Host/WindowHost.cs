@@ -66,11 +66,16 @@ internal sealed class WindowHost : IHost
         SystemInfo.graphicsMemorySize = Profile == GraphicsProfile.Software ? GraphicsMemory.FromSettings() : GraphicsMemory.Detect();
         Application.UrlOpener = UrlOpener.Open;
         _renderer = new Renderer(Profile == GraphicsProfile.Software);
+        var pin = ViewScaler.PinFrom(Settings.GetString(ViewScaler.SettingKey, "auto"), out var pinWhy);
+        if (pinWhy != null) Log.Warning($"---- setting {ViewScaler.SettingKey}: {pinWhy}; the view size follows the frames");
         if (Profile == GraphicsProfile.Software)
         {
-            _scaler = new ViewScaler(smallest: true);
+            _scaler = pin is { } held ? ViewScaler.PinnedAt(held) : new ViewScaler(smallest: true);
             _renderer.Scene.ViewScale = _scaler.Scale;
+            if (pin != null) Log.Info($"---- the 3D view is held at {_scaler.Scale:0.##} of the window's size (setting {ViewScaler.SettingKey})");
         }
+        else if (pin != null && pin != 1f)
+            Log.Info($"---- setting {ViewScaler.SettingKey} is for the software profile; the full profile draws the view whole");
         _audio = new AudioBackend();
         Runtime.Render = OnRender;
         _device = new DeviceInput();

@@ -42,6 +42,7 @@ internal sealed class ParticleRenderer : IDisposable
                 case ParticleKind.Dust: Puffs(view, em, ps, grow: true, 0.5f); break;
                 case ParticleKind.Rain: Streaks(view, em, ps, 0.045f, 0.012f, 0.45f, additive: false); break;
                 case ParticleKind.Sparks: Streaks(view, em, ps, 0.035f, 0.03f, 1f, additive: true); break;
+                case ParticleKind.SpeedLines: Streaks(view, em, ps, 0.09f, 0.03f, 0.7f, additive: true); break;
                 case ParticleKind.Shards: Shards(view, em, ps); break;
             }
         }
@@ -62,7 +63,7 @@ internal sealed class ParticleRenderer : IDisposable
         return SceneRenderer.ToRaylib(c with { a = c.a * alpha });
     }
 
-    float LifeFade(ParticleEmitter em, float life) => em.burst ? Math.Clamp(life / MathF.Max(0.05f, em.lifetime * 0.35f), 0f, 1f) : 1f;
+    float LifeFade(ParticleEmitter em, float life) => em.Ageing ? Math.Clamp(life / MathF.Max(0.05f, em.lifetime * 0.35f), 0f, 1f) : 1f;
 
     // Optimised from the first call: the loops over every particle would otherwise be recompiled mid-ride.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -75,7 +76,7 @@ internal sealed class ParticleRenderer : IDisposable
             ref readonly var p = ref ps[i];
             float size = p.size;
             float a = alpha * LifeFade(em, p.life);
-            if (grow && em.burst)
+            if (grow && em.Ageing)
             {
                 float age = Math.Clamp(1f - p.life / MathF.Max(em.lifetime, 0.01f), 0f, 1f);
                 size *= 1f + age * 3f;

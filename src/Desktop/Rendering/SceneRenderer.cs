@@ -74,6 +74,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static readonly NearToFar SortNearToFar = new();
+
+    /// <summary>
+    /// Merged chunks nearest first, so the depth test turns away what they hide before it is shaded;
+    /// a chunk that spreads over most of the level (the ground, a long run of deck) goes last, since
+    /// nearly everything else stands in front of it.
+    /// </summary>
+    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, bool Low)>
+    {
+        public const float Sprawling = 300f;
+        public Vector3 Eye;
+        public int Compare((StaticBatch.Chunk Chunk, bool Low) a, (StaticBatch.Chunk Chunk, bool Low) b)
+        {
+            bool wa = a.Chunk.Radius > Sprawling, wb = b.Chunk.Radius > Sprawling;
+            if (wa != wb) return wa ? 1 : -1;
+            return Vector3.DistanceSquared(a.Chunk.Centre, Eye).CompareTo(Vector3.DistanceSquared(b.Chunk.Centre, Eye));
+        }
+    }
+
+    readonly ChunksNearToFar _chunkOrder = new();
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
     readonly MeshLibrary _meshes;
@@ -121,9 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Item> _transparent = new(64);
     Light? _light;
 
-    // The software profile's merged scenery and track, one batch per root shown so far.
-    static readonly HashSet<string> SceneryRoots = new(Enumerable.Range(0, RampRider.Game.Environments.Count)
-        .Select(RampRider.Game.Environments.RootName).Append(RampRider.Game.LevelBuilder.TrackName));
+    // The software profile's merged still subtrees (scenery, track), one batch per root shown so far.
     readonly Dictionary<GameObject, StaticBatch> _batches = new();
     readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
     readonly List<StaticBatch.Member> _seen = new(1024);
@@ -280,6 +297,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pass.SetCamera(View.ViewMatrix, View.ProjectionMatrix);
         for (int i = 0; i < _opaque.Count; i++) if (!_opaque[i].Batched) DrawItem(_opaque[i]);
         for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
+        _chunkOrder.Eye = View.Position;
+        _chunks.Sort(_chunkOrder);
         for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
         _pass.End();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
@@ -406,8 +425,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         // The scenery's small details are the first thing the software profile leaves out.
-        if (_software && go.name == RampRider.Game.QualitySettingsInGame.DetailName) return;
-        if (_software && SceneryRoots.Contains(go.name) && !_batches.ContainsKey(go)) Merge(go);
+        var hints = go.renderHints;
+        if (_software && (hints & RenderHints.Detail) != 0) return;
+        if (_software && (hints & RenderHints.Still) != 0 && !_batches.ContainsKey(go)) Merge(go);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

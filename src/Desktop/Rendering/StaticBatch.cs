@@ -104,7 +104,7 @@ internal sealed class StaticBatch
         {
             var child = t.GetChild(i).gameObject;
             if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
-            if (child.name == RampRider.Game.QualitySettingsInGame.DetailName) continue;
+            if ((child.renderHints & RenderHints.Detail) != 0) continue;
             var mr = child.GetComponent<MeshRenderer>();
             if (mr != null && Mergeable(mr)) Add(mr, cells, full, low);
             Gather(child, cells, full, low);
@@ -150,15 +150,31 @@ internal sealed class StaticBatch
         Members[mr] = member;
     }
 
+    /// <summary>How dark the foot of a tall piece is made, where it meets what it stands on.</summary>
+    public const float FootShade = 0.66f;
+    /// <summary>Pieces shorter than this (metres) keep their colour: decks, slabs, the ground.</summary>
+    public const float ShadedHeight = 0.9f;
+
     static void Append(MeshBuilder into, MeshBuilder src, Matrix4x4 m, Matrix4x4 normal, bool mirrored, Raylib_cs.Color colour)
     {
         int start = into.Count;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < src.Count; i++)
+        {
+            float y = Vector3.Transform(src.Positions[i], m).Y;
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        // Baked ambient darkening: a tall piece (a pillar, a trunk, a wall) darkens towards its foot,
+        // so it meets the ground or the deck below instead of floating on it. Costs nothing a frame.
+        float height = maxY - minY;
+        float reach = height > ShadedHeight ? MathF.Min(2.5f, height * 0.45f) : 0f;
         for (int i = 0; i < src.Count; i++)
         {
             var n = Vector3.TransformNormal(src.Normals[i], normal);
             float len = n.Length();
-            into.Vertex(Vector3.Transform(src.Positions[i], m), len > 1e-12f ? n / len : Vector3.UnitY, src.UVs[i]);
-            into.Colors!.Add(colour);
+            var pos = Vector3.Transform(src.Positions[i], m);
+            into.Vertex(pos, len > 1e-12f ? n / len : Vector3.UnitY, src.UVs[i]);
+            into.Colors!.Add(reach > 0f ? Shaded(colour, FootShadeAt(pos.Y - minY, reach)) : colour);
         }
         // A mirrored piece turns its winding over; drawn alone it flips the culled face instead.
         for (int i = 0; i < src.Indices.Count; i += 3)
@@ -168,6 +184,16 @@ internal sealed class StaticBatch
             into.Indices.Add((ushort)(start + a)); into.Indices.Add((ushort)(start + b)); into.Indices.Add((ushort)(start + c));
         }
     }
+
+    /// <summary>Brightness 0..1 at <paramref name="up"/> metres above a tall piece's foot.</summary>
+    public static float FootShadeAt(float up, float reach)
+    {
+        float t = Math.Clamp(up / reach, 0f, 1f);
+        return FootShade + (1f - FootShade) * t * t * (3f - 2f * t);
+    }
+
+    static Raylib_cs.Color Shaded(Raylib_cs.Color c, float f) =>
+        new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 
     static void CopyInto(MeshBuilder into, MeshBuilder src)
     {

@@ -59,10 +59,13 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     static void SetClock(Program p) => Raylib.SetShaderValue(p.Shader, p.Time, Time.unscaledTime % 1000f, ShaderUniformDataType.Float);
     Program? _current;
-    const int AtlasSize = 2048;
+    /// <summary>The atlas's side at the reference size (1280×720); it grows with the UI's scale.</summary>
+    public const int BaseAtlasSize = 2048;
+    /// <summary>Largest atlas side asked of the driver (OpenGL 3.3 drivers all take it).</summary>
+    public const int MaxAtlasSize = 4096;
     const float BigPiece = 250_000f;   // pixels
     readonly bool _software;
-    readonly PieceAtlas _atlas = new(AtlasSize, AtlasSize);
+    PieceAtlas _atlas = new(BaseAtlasSize, BaseAtlasSize);
     RenderTexture2D _atlasTexture;
     TextureFilter _atlasFilter;
     readonly Shader _pieceShader;
@@ -89,10 +92,35 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (software) _pieceShader = Shaders.Load(null, Shaders.TexturedFragment, "UI piece");
     }
 
+    /// <summary>
+    /// The atlas side for a UI drawn at <paramref name="scaleFactor"/> times the reference size: each
+    /// piece's side grows with the scale, so the atlas's does too, or a 1080p menu would fill it
+    /// again and again.
+    /// </summary>
+    public static int AtlasSideFor(float scaleFactor)
+    {
+        float sf = float.IsFinite(scaleFactor) ? MathF.Max(1f, scaleFactor) : 1f;
+        int side = (int)MathF.Ceiling(BaseAtlasSize * sf / 256f) * 256;
+        return Math.Clamp(side, BaseAtlasSize, MaxAtlasSize);
+    }
+
+    /// <summary>A window of another size gets an atlas of its own size (the pieces are drawn anew anyway).</summary>
+    void SizeAtlas()
+    {
+        int side = AtlasSideFor(_sf);
+        if (side == _atlas.Width) return;
+        Log.Info($"---- the UI atlas is {side}×{side} for a {_width}×{_height} window");
+        _atlas = new PieceAtlas(side, side);
+        _atlasResets = 0;
+        if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
+        _atlasTexture = default;
+    }
+
     public void Draw(int width, int height)
     {
         _width = width; _height = height;
         _sf = Canvas.ScaleFactor;
+        SizeAtlas();
         ImagesDrawn = TextsDrawn = 0;
         _textures.BeginFrame();
         _atlas.BeginFrame();
@@ -304,7 +332,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_atlasTexture.Id != 0 && _atlasResets == _atlas.Resets) return;
         if (_atlasTexture.Id == 0)
         {
-            _atlasTexture = ColourOnlyTarget(AtlasSize, AtlasSize);
+            _atlasTexture = ColourOnlyTarget(_atlas.Width, _atlas.Height);
             Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
             _atlasFilter = TextureFilter.Bilinear;
         }

@@ -38,9 +38,35 @@ internal sealed class ViewScaler
 
     public float Scale => Steps[_step];
 
+    /// <summary>Settings key: "auto" (the default) or one of the sizes (1, 0.75, 0.5) to hold the view at, for measuring.</summary>
+    public const string SettingKey = "graphics.viewScale";
+    /// <summary>Held at one size whatever the frames take.</summary>
+    public bool Pinned { get; private set; }
+
+    /// <summary>A scaler that keeps the view at <paramref name="scale"/>, which must be one of the sizes.</summary>
+    public static ViewScaler PinnedAt(float scale)
+    {
+        int step = Array.IndexOf(Steps, scale);
+        if (step < 0) throw new ArgumentOutOfRangeException(nameof(scale), scale, "not a view size");
+        return new ViewScaler { _step = step, Pinned = true };
+    }
+
+    /// <summary>The size a setting pins the view at, or null for auto; a value that is none of the sizes is auto, with a reason.</summary>
+    public static float? PinFrom(string setting, out string? why)
+    {
+        why = null;
+        var text = setting.Trim();
+        if (text.Length == 0 || text.Equals("auto", StringComparison.OrdinalIgnoreCase)) return null;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v))
+            foreach (float s in Steps)
+                if (MathF.Abs(v - s) < 1e-3f) return s;
+        why = $"'{setting}' is not auto, 1, 0.75 or 0.5";
+        return null;
+    }
+
     /// <summary>Whether the next drawn frame should be a probe: the view could grow if its whole time allows.</summary>
     public bool ProbeDue(double now)
-        => _count >= Window && RoomToGrow(now) && now - _lastProbe >= Hold && now - _lastChange >= Hold;
+        => !Pinned && _count >= Window && RoomToGrow(now) && now - _lastProbe >= Hold && now - _lastChange >= Hold;
 
     /// <summary>A larger size exists, the frames' work and the process's CPU leave room, and that size did not just miss the budget.</summary>
     bool RoomToGrow(double now)
@@ -67,6 +93,7 @@ internal sealed class ViewScaler
     /// </summary>
     public bool Add(double seconds, double now, bool probe = false, double cpu = 0)
     {
+        if (Pinned) return false;
         if (probe) { _probe = seconds; _lastProbe = now; }
         _recent[_next] = seconds;
         _times[_next] = now;

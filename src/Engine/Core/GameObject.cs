@@ -8,6 +8,8 @@ public sealed class GameObject : EngineObject
 
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
+    /// <summary>What the renderer may do with this subtree (merge it, leave it out).</summary>
+    public RenderHints renderHints { get; set; }
     public Transform transform { get; }
     public Scene? scene { get; internal set; }
 

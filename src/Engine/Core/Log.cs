@@ -37,11 +37,19 @@ public static class Log
                 CloseFile();
                 Directory.CreateDirectory(directory);
                 var path = Path.Combine(directory, FileName);
+                // Links are not followed: the log and its old copy are the game's own files.
+                string? linked = SafeFile.IsLink(path) ? new FileInfo(path).LinkTarget : null;
+                if (linked != null) File.Delete(path);
+                // The previous run's log is renamed, which moves whatever is at the name and reads nothing.
                 if (File.Exists(path))
-                    File.Copy(path, path + ".old", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+                {
+                    try { File.Move(path, path + ".old", overwrite: true); }
+                    catch (IOException) when (!Directory.Exists(path)) { }
+                }
+                _file = new StreamWriter(SafeFile.OpenWrite(path, FileMode.Create), new UTF8Encoding(false))
                 { AutoFlush = true };
                 FilePath = path;
+                if (linked != null) Warning($"---- {path} was a link to {linked}; the link is removed and this run's log written in the folder itself");
                 return true;
             }
             catch (Exception e)

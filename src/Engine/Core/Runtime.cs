@@ -43,6 +43,9 @@ public static class Runtime
     /// <summary>Queues work from another thread; it runs on the main thread at step 7 of the next frame.</summary>
     public static void Post(Action action) => MainThread.Enqueue(action);
 
+    /// <summary>Once a frame, after the store's: the game's files that could not be written (a full disk) are tried again.</summary>
+    public static Action? RetryPutOffFiles { get; set; }
+
     /// <summary>Tears the whole world down: scenes, persistent objects, clocks, input, schedulers.</summary>
     public static void Reset()
     {
@@ -158,6 +161,7 @@ public static class Runtime
         }
         AudioSystem.Tick(unscaled);
         Prefs.RetryPendingWrites();
+        RetryPutOffFiles?.Invoke();
         SceneManager.TickAsync();
 
         // 8. render

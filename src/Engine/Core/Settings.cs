@@ -133,26 +133,20 @@ public static class Settings
 
     static bool ReadFile(string path, bool required, Dictionary<string, JsonElement> into)
     {
-        string text;
-        try
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Missing)
         {
-            if (!File.Exists(path))
-            {
-                if (required) Log.Warning($"---- settings file {path} is missing; defaults are used");
-                return false;
-            }
-            if (!CappedFile.TryReadText(path, MaxFileBytes, out text, out var tooBig))
-            {
-                Log.Error($"---- settings file {tooBig}, too big to be settings; its values are ignored");
-                return false;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"---- settings file {path} could not be read ({e.GetType().Name}); its values are ignored");
+            if (required) Log.Warning($"---- settings file {path} is missing; defaults are used");
             return false;
         }
-        return Parse(text, path, into);
+        if (!read.Ok)
+        {
+            Log.Error(read.Error == SafeFile.TooLarge(MaxFileBytes)
+                ? $"---- settings file {path} is larger than {MaxFileBytes / 1024} KB, too big to be settings; its values are ignored"
+                : $"---- settings file {path} is not read: {read.Error}; its values are ignored");
+            return false;
+        }
+        return Parse(read.Text(), path, into);
     }
 
     static bool Parse(string text, string source, Dictionary<string, JsonElement> into)

@@ -171,11 +171,12 @@ public static class Http
         var roots = _fileRoots;
         if (!roots.Any(r => path.StartsWith(r, StringComparison.Ordinal)))
             return HttpResult.Fail(url, "file address outside the allowed folders");
-        if (!File.Exists(path)) return HttpResult.Fail(url, "HTTP 404 (no such file)", 404);
-        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024, useAsync: true);
-        if (fs.Length > maxBytes) return HttpResult.Fail(url, $"file of {fs.Length} bytes is over the cap of {maxBytes}");
-        var body = await ReadCapped(fs, maxBytes, ct).ConfigureAwait(false);
-        return body == null ? HttpResult.Fail(url, $"file is over the cap of {maxBytes} bytes") : new HttpResult { Url = url, StatusCode = 200, Body = body };
+        // Off the caller's thread: the read is bounded, but it is still disk work.
+        var read = await Task.Run(() => SafeFile.Read(path, maxBytes), ct).ConfigureAwait(false);
+        if (read.Missing) return HttpResult.Fail(url, "HTTP 404 (no such file)", 404);
+        if (!read.Ok)
+            return HttpResult.Fail(url, read.Error == SafeFile.TooLarge(maxBytes) ? $"file is over the cap of {maxBytes} bytes" : $"file not read: {read.Error}");
+        return new HttpResult { Url = url, StatusCode = 200, Body = read.Bytes! };
     }
 
     /// <summary>The whole stream, or null as soon as it passes <paramref name="maxBytes"/>.</summary>

@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace RampRider.Engine;
 
-public enum ParticleKind { Snow, Rain, Shards, Sparks, Smoke, Dust }
+public enum ParticleKind { Snow, Rain, Shards, Sparks, Smoke, Dust, SpeedLines }
 
 /// <summary>
-/// Particles that live in the game world: weather that falls around the camera, and bursts
-/// (glass shards, explosions). Simulated here, drawn by the back end.
+/// Particles that live in the game world: weather that falls around the camera, bursts (glass
+/// shards, explosions) and streams (<see cref="rate"/> above 0: dust thrown up by a wheel, streaks
+/// past the camera). Simulated here, drawn by the back end.
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
@@ -25,6 +26,22 @@ public sealed class ParticleEmitter : Behaviour
     public float gravity = 9.8f;
     public float particleSize = 0.08f;
 
+    /// <summary>A stream: particles are born at this object at <see cref="rate"/>, fall and fade.</summary>
+    public bool stream;
+    /// <summary>A stream's particles a second (0: none born now).</summary>
+    public float rate;
+    /// <summary>A stream's particles start with this velocity (world space), plus up to <see cref="spread"/> in any direction.</summary>
+    public Vector3 emitVelocity;
+    public float spread = 1f;
+    /// <summary>A stream's particles are born anywhere in this box around the object (its own axes).</summary>
+    public Vector3 emitBox;
+    /// <summary>None are born closer than this to the object's forward axis (a ring around the view).</summary>
+    public float emitHole;
+    float _owed;
+
+    /// <summary>Its particles fade as they age (bursts and streams; weather lives on).</summary>
+    public bool Ageing => burst || stream;
+
     Particle[] _p = Array.Empty<Particle>();
     int _count;
     Vector3 _centre;
@@ -36,6 +53,7 @@ public sealed class ParticleEmitter : Behaviour
     protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
+        if (stream && !burst) { StartStream(); return; }
         int n = Math.Max(1, (int)(maxParticles * (burst ? 1f : QualitySettings.ParticleFraction)));
         if (_p.Length < maxParticles) _p = new Particle[maxParticles];
         _count = n;
@@ -76,6 +94,13 @@ public sealed class ParticleEmitter : Behaviour
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
+        if (stream && !burst)
+        {
+            // Made a stream after it was enabled (fields are set after the component is added).
+            if (!_streaming) StartStream();
+            Stream(dt);
+            return;
+        }
         _centre = Centre();
         var half = area * 0.5f;
         int alive = 0;
@@ -104,6 +129,61 @@ public sealed class ParticleEmitter : Behaviour
         }
         _count = alive;
         if (burst && _count == 0) enabled = false;
+    }
+
+    bool _streaming;
+
+    void StartStream()
+    {
+        _streaming = true;
+        if (_p.Length < maxParticles) _p = new Particle[maxParticles];
+        _count = 0;
+        _owed = 0f;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void Stream(float dt)
+    {
+        int alive = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _p[i];
+            p.position += p.velocity * dt;
+            p.velocity.Y -= gravity * dt;
+            p.life -= dt;
+            if (p.life > 0f) _p[alive++] = p;
+        }
+        _count = alive;
+        // Born only while a rate is asked for; what is in the air lives out its life.
+        _owed = rate > 0f ? _owed + rate * dt : 0f;
+        var t = transform;
+        var rot = t.rotation;
+        var origin = t.position;
+        while (_owed >= 1f && _count < _p.Length)
+        {
+            _owed -= 1f;
+            var local = new Vector3(Rand.Range(-0.5f, 0.5f) * emitBox.X, Rand.Range(-0.5f, 0.5f) * emitBox.Y, Rand.Range(-0.5f, 0.5f) * emitBox.Z);
+            if (emitHole > 0f)
+            {
+                var across = new Vector2(local.X, local.Y);
+                float r = across.Length();
+                if (r < emitHole)
+                {
+                    across = r > 1e-3f ? across / r : new Vector2(1f, 0f);
+                    across *= emitHole + Rand.Range(0f, 0.5f);
+                    local = new Vector3(across.X, across.Y, local.Z);
+                }
+            }
+            var jitter = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f)) * spread;
+            _p[_count++] = new Particle
+            {
+                position = origin + Vector3.Transform(local, rot),
+                velocity = emitVelocity + jitter,
+                life = lifetime * Rand.Range(0.6f, 1f),
+                size = particleSize * Rand.Range(0.7f, 1.3f),
+            };
+        }
+        if (_owed > 1f) _owed = 1f;
     }
 
     /// <summary>Starts a burst again from this object's position.</summary>

@@ -155,5 +155,6 @@ public static class Application
     public static void Quit() { if (isQuitting) return; isQuitting = true; quitting?.Invoke(); }
     /// <summary>Not quitting, no link opener, no quit listeners; the identity stays.</summary>
     internal static void Reset() { isQuitting = false; UrlOpener = null; quitting = null; }
-    internal static void ResetQuit() => isQuitting = false;
+    /// <summary>Leaves the quitting state once a run has ended, so a later run in the same process can quit again.</summary>
+    public static void ResetQuit() => isQuitting = false;
 }

@@ -41,8 +41,8 @@ public sealed class DataFolderLock : IDisposable
         {
             try
             {
-                var mode = access == FileAccess.ReadWrite ? FileMode.OpenOrCreate : FileMode.Open;
-                var f = new FileStream(path, mode, access, FileShare.None);
+                // Never through a link: a link here is removed and the lock made in the folder itself.
+                var f = SafeFile.OpenLocked(path, readOnly: access == FileAccess.Read);
                 if (f.CanWrite) TryWritePid(f);
                 held = new DataFolderLock(f);
                 return Outcome.Held;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -27,28 +26,28 @@ public enum PrefKind { Int = 0, Float = 1, String = 2 }
 /// Nothing here throws to the caller. A file that is corrupt or not a store is moved aside and a fresh
 /// store is started (an error in the log). A store that cannot be written (a read-only folder) is read
 /// and played on; changes stay in memory for the run (<see cref="IsReadOnly"/>).
+///
+/// What concerns the file itself (opening and checking it, loading and salvaging its rows, copies,
+/// links, moving it aside) is in <see cref="StoreFile"/>; this class keeps the values and decides.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     /// <summary>Marks our files so another program's database is never taken for a store.</summary>
     public const int ApplicationId = 0x52527072; // "RRpr"
-    const int SchemaVersion = 1;
-    const string Table = "prefs";
 
     /// <summary>How long one write waits for another program's write lock before it is put off.</summary>
     public const int BusyTimeoutMs = 10;
-    /// <summary>Opening may wait longer: it happens once, before the first frame.</summary>
-    const int OpenBusyTimeoutMs = 2000;
     /// <summary>Real-time pause between attempts at a write that was put off.</summary>
     public const int RetryIntervalMs = 250;
 
     /// <summary>
-    /// Tests only: the process kills itself (SIGKILL) just before the Nth statement the store sends to
-    /// the file (BEGIN, each row, COMMIT), so crash tests can stop it at every step of an event.
+    /// Called just before each statement a store sends to its file (BEGIN, each row, COMMIT) with the
+    /// statement's number in that store, from 1. Nothing installs one in the game; crash tests do, to
+    /// stop the process at every step of an event.
     /// </summary>
-    public const string KillAtWriteVariable = "RAMPRIDER_TEST_KILL_AT_WRITE";
+    public static Action<long>? BeforeWriteHook { get; set; }
 
-    readonly record struct Entry(PrefKind Kind, int I, float F, string? S);
+    internal readonly record struct Entry(PrefKind Kind, int I, float F, string? S);
 
     readonly object _gate = new();
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -63,7 +62,6 @@ public sealed class KeyValueStore : IDisposable
     bool _writeFailureLogged;
     bool _disposed;
     bool _replacing;
-    readonly long _killAtWrite = ReadKillAtWrite();
     long _writes;
 
     /// <summary>The store file, or null when the store lives in memory only.</summary>
@@ -77,6 +75,9 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>True when the saved values were read but the file cannot be written this run.</summary>
     public bool IsReadOnly { get; private set; }
+
+    /// <summary>The values a writable store could not get into its file before it closed (a full disk); 0 normally.</summary>
+    public int UnsavedAtClose { get; private set; }
 
     /// <summary>Values changed in memory that are not in the file yet.</summary>
     public int PendingWrites
@@ -124,8 +125,6 @@ public sealed class KeyValueStore : IDisposable
 
     // ---------------------------------------------------------------- opening
 
-    enum Failure { None, NotAStore, Unusable }
-
     void OpenFile(string path)
     {
         try
@@ -139,14 +138,15 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
 
+        StoreFile.KeepFilesInFolder(path);
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        var failure = TryOpen(path, loaded, out var conn, out var reason);
-        if (failure == Failure.None)
+        var failure = StoreFile.TryOpen(path, loaded, out var conn, out var reason);
+        if (failure == StoreFile.Failure.None)
         {
             Attach(path, conn!, loaded);
             return;
         }
-        if (failure == Failure.Unusable)
+        if (failure == StoreFile.Failure.Unusable)
         {
             OpenReadOnly(path, reason, loaded);
             return;
@@ -165,34 +165,11 @@ public sealed class KeyValueStore : IDisposable
     void OpenReadOnly(string path, string why, Dictionary<string, Entry>? loaded = null)
     {
         loaded ??= new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (loaded.Count == 0 && File.Exists(path)) LoadFromCopy(path, loaded);
+        if (loaded.Count == 0 && File.Exists(path)) StoreFile.LoadFromCopy(path, loaded);
         foreach (var kv in loaded) _entries[kv.Key] = kv.Value;
         FilePath = path;
         IsReadOnly = true;
         Log.Warning($"progress store: {path} cannot be written ({why}); playing on the {loaded.Count} saved value(s), progress made in this run will not be saved");
-    }
-
-    static void LoadFromCopy(string path, Dictionary<string, Entry> into)
-    {
-        string tmp = Path.Combine(Path.GetTempPath(), $"ramprider-readonly-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        try
-        {
-            Directory.CreateDirectory(tmp);
-            string copy = Path.Combine(tmp, Path.GetFileName(path));
-            File.Copy(path, copy);
-            // The -wal holds the commits not yet checkpointed into the file; a stale -shm is rebuilt.
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
-            if (TryOpen(copy, into, out var conn, out var reason) == Failure.None) conn!.Dispose();
-            else Log.Warning($"progress store: the saved values of {path} could not be read ({reason})");
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"progress store: the saved values of {path} could not be read ({e.Message})");
-        }
-        finally
-        {
-            try { Directory.Delete(tmp, recursive: true); } catch (Exception) { }
-        }
     }
 
     /// <summary>
@@ -213,14 +190,14 @@ public sealed class KeyValueStore : IDisposable
         _dirty.Clear();
         foreach (var kv in carried) _entries[kv.Key] = kv.Value;
 
-        var aside = MoveAside(path, out var moveError);
+        var aside = StoreFile.MoveAside(path, out var moveError);
         if (aside == null)
         {
             Log.Error($"progress store: {what} and could not be moved aside ({moveError}); progress is kept in memory and will not be saved this run");
             return;
         }
         var fresh = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (TryOpen(path, fresh, out var conn, out var reason) != Failure.None)
+        if (StoreFile.TryOpen(path, fresh, out var conn, out var reason) != StoreFile.Failure.None)
         {
             Log.Error($"progress store: {what}; moved it to {aside}{carriedNote}, but a fresh store could not be created ({reason}); progress is kept in memory and will not be saved this run");
             return;
@@ -239,274 +216,9 @@ public sealed class KeyValueStore : IDisposable
         var db = conn.Handle!;
         raw.sqlite3_busy_timeout(db, BusyTimeoutMs);
         Check(db, raw.sqlite3_prepare_v2(db,
-            $"INSERT INTO {Table}(key, kind, value) VALUES(?1, ?2, ?3) " +
+            $"INSERT INTO {StoreFile.Table}(key, kind, value) VALUES(?1, ?2, ?3) " +
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", out _upsert));
-        Check(db, raw.sqlite3_prepare_v2(db, $"DELETE FROM {Table} WHERE key = ?1", out _delete));
-    }
-
-    /// <summary>Opens the file, checks it is one of ours and intact, loads its values, and sets it up for writing.</summary>
-    static Failure TryOpen(string path, Dictionary<string, Entry> loaded, out SqliteConnection? conn, out string reason)
-    {
-        conn = null;
-        reason = "";
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, which breaks moving it aside.
-            Pooling = false,
-            DefaultTimeout = 2,
-        }.ToString();
-
-        // Something that is not SQLite at all is never handed to SQLite: closing it would delete or
-        // replay a -wal lying next to it, and that belongs with the file we move aside.
-        var header = ReadHeader(path, out var headerError);
-        if (headerError != null)
-        {
-            reason = headerError;
-            return Failure.Unusable;
-        }
-        if (header != null && !header.AsSpan().StartsWith("SQLite format 3\0"u8))
-        {
-            reason = header.Length < 100 ? $"not an SQLite file ({header.Length} bytes)" : "not an SQLite file";
-            return Failure.NotAStore;
-        }
-
-        var c = new SqliteConnection(cs);
-        try
-        {
-            c.Open();
-            Exec(c, $"PRAGMA busy_timeout = {OpenBusyTimeoutMs}");
-
-            // Reading the header is the first access to the file; random bytes fail here.
-            long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-            var tables = new List<string>();
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
-                using var r = cmd.ExecuteReader();
-                while (r.Read()) tables.Add(r.GetString(0));
-            }
-
-            bool fresh = appId == 0 && tables.Count == 0;
-            if (!fresh)
-            {
-                if (appId != 0 && appId != ApplicationId)
-                {
-                    reason = $"application id 0x{appId:x8}";
-                    c.Dispose();
-                    return Failure.NotAStore;
-                }
-                if (!tables.Contains(Table) || !HasColumns(c))
-                {
-                    reason = tables.Count == 0 ? "no tables" : $"unexpected tables: {string.Join(", ", tables)}";
-                    c.Dispose();
-                    return Failure.NotAStore;
-                }
-            }
-
-            var check = Convert.ToString(Scalar(c, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-            {
-                reason = "integrity check: " + string.Join("; ", (check ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(3));
-                if (!fresh) Salvage(c, loaded);
-                c.Dispose();
-                return Failure.NotAStore;
-            }
-
-            if (!fresh) Load(c, loaded, path);
-
-            if (raw.sqlite3_db_readonly(c.Handle, "main") == 1)
-            {
-                reason = "the file is read-only";
-                c.Dispose();
-                return Failure.Unusable;
-            }
-
-            var mode = Convert.ToString(Scalar(c, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                Log.Warning($"progress store: {path} could not switch to WAL (journal mode {mode}); writes are still committed at once");
-            // NORMAL in WAL mode: commits are in the -wal file when the call returns (survive a killed
-            // process) without an fsync per write.
-            Exec(c, "PRAGMA synchronous = NORMAL");
-            if (fresh)
-            {
-                Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-                Exec(c, $"PRAGMA application_id = {ApplicationId}");
-                Exec(c, $"PRAGMA user_version = {SchemaVersion}");
-            }
-            // Some folders let SQLite open and read the file but refuse the first write (no -shm can be
-            // made, a read-only mount): find out now rather than on the first reward.
-            int probe = raw.sqlite3_exec(c.Handle, "BEGIN IMMEDIATE; COMMIT;");
-            if (raw.sqlite3_get_autocommit(c.Handle) == 0) raw.sqlite3_exec(c.Handle, "ROLLBACK");
-            if (probe != raw.SQLITE_OK && !IsBusy(probe))
-            {
-                reason = raw.sqlite3_errmsg(c.Handle).utf8_to_string();
-                c.Dispose();
-                return IsCorruption(probe) ? Failure.NotAStore : Failure.Unusable;
-            }
-            conn = c;
-            return Failure.None;
-        }
-        catch (SqliteException e)
-        {
-            reason = e.Message;
-            if (IsCorruption(e.SqliteErrorCode) && loaded.Count == 0) Salvage(c, loaded);
-            c.Dispose();
-            return IsCorruption(e.SqliteErrorCode) ? Failure.NotAStore : Failure.Unusable;
-        }
-        catch (Exception e)
-        {
-            reason = e.Message;
-            c.Dispose();
-            return Failure.Unusable;
-        }
-    }
-
-    /// <summary>The first 100 bytes of the file, or null when it does not exist or is empty.</summary>
-    static byte[]? ReadHeader(string path, out string? error)
-    {
-        error = null;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var buf = new byte[100];
-            int n = 0, got;
-            while (n < buf.Length && (got = f.Read(buf, n, buf.Length - n)) > 0) n += got;
-            return n == 0 ? null : buf[..n];
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
-
-    static bool HasColumns(SqliteConnection c)
-    {
-        var cols = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"PRAGMA table_info({Table})";
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) cols.Add(r.GetString(1));
-        return cols.Contains("key") && cols.Contains("kind") && cols.Contains("value");
-    }
-
-    static void Load(SqliteConnection c, Dictionary<string, Entry> into, string path)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT key, kind, value FROM {Table}";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-        {
-            var key = r.IsDBNull(0) ? null : r.GetValue(0) as string;
-            long kind = r.IsDBNull(1) ? -1 : r.GetValue(1) is long k ? k : -1;
-            var value = r.GetValue(2);
-            if (key != null && TryDecode(kind, value, out var entry))
-                into[key] = entry;
-            else
-                Log.Warning($"progress store: {path} has an unreadable value for key \"{key}\" (kind {kind}, value {Describe(value)}); the key is treated as absent");
-        }
-    }
-
-    /// <summary>Best-effort read of a damaged store: keeps every row it gets before the damage.</summary>
-    static void Salvage(SqliteConnection c, Dictionary<string, Entry> into)
-    {
-        try
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = $"SELECT key, kind, value FROM {Table}";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                try
-                {
-                    if (r.GetValue(0) is string key && r.GetValue(1) is long kind && TryDecode(kind, r.GetValue(2), out var e))
-                        into[key] = e;
-                }
-                catch (Exception) { }
-            }
-        }
-        catch (Exception)
-        {
-            // Rows after the damage are lost; the ones read so far are kept.
-        }
-    }
-
-    static bool TryDecode(long kind, object value, out Entry entry)
-    {
-        entry = default;
-        switch (kind)
-        {
-            case (long)PrefKind.Int when value is long l && l >= int.MinValue && l <= int.MaxValue:
-                entry = new Entry(PrefKind.Int, (int)l, 0, null);
-                return true;
-            case (long)PrefKind.Float:
-                float f;
-                if (value is double d) f = (float)d;
-                else if (value is long l2) f = l2;
-                else if (value is DBNull) f = float.NaN; // SQLite keeps a NaN as NULL
-                else return false;
-                entry = new Entry(PrefKind.Float, 0, f, null);
-                return true;
-            case (long)PrefKind.String when value is string s:
-                entry = new Entry(PrefKind.String, 0, 0, s);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    static string Describe(object value) => value switch
-    {
-        DBNull => "null",
-        byte[] b => $"{b.Length} bytes",
-        string s => s.Length > 40 ? $"\"{s[..40]}…\"" : $"\"{s}\"",
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
-    };
-
-    static bool IsCorruption(int code) => (code & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
-
-    static bool IsBusy(int code) => (code & 0xFF) is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */;
-
-    static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    static object? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    /// <summary>Renames the file (and its -wal/-shm) to NAME.corrupt-YYYYMMDD-HHMMSS. Returns the new name, or null.</summary>
-    static string? MoveAside(string path, out string error)
-    {
-        error = "";
-        try
-        {
-            string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            string aside = $"{path}.corrupt-{stamp}";
-            for (int n = 1; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
-                aside = $"{path}.corrupt-{stamp}-{n}";
-            File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-            {
-                // A stale -wal must not be replayed into the fresh store.
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            }
-            return aside;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-            return null;
-        }
+        Check(db, raw.sqlite3_prepare_v2(db, $"DELETE FROM {StoreFile.Table} WHERE key = ?1", out _delete));
     }
 
     // ---------------------------------------------------------------- reads
@@ -696,7 +408,7 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
 
-        if (IsCorruption(rc))
+        if (StoreFile.IsCorruption(rc))
         {
             ReplaceDamagedFile(FilePath!, $"{FilePath} became corrupt ({raw.sqlite3_errmsg(db).utf8_to_string()})",
                 new Dictionary<string, Entry>(_entries, StringComparer.Ordinal), " with the values held in memory");
@@ -707,7 +419,7 @@ public sealed class KeyValueStore : IDisposable
         if (!_writeFailureLogged)
         {
             _writeFailureLogged = true;
-            string why = IsBusy(rc) ? "another program holds the file's write lock" : raw.sqlite3_errmsg(db).utf8_to_string();
+            string why = StoreFile.IsBusy(rc) ? "another program holds the file's write lock" : raw.sqlite3_errmsg(db).utf8_to_string();
             Log.Warning($"progress store: writing to {FilePath} was put off ({why}); the values are kept and written as soon as it works");
         }
     }
@@ -750,12 +462,8 @@ public sealed class KeyValueStore : IDisposable
     void BeforeWrite()
     {
         _writes++;
-        if (_killAtWrite > 0 && _writes == _killAtWrite)
-            Process.GetCurrentProcess().Kill();
+        BeforeWriteHook?.Invoke(_writes);
     }
-
-    static long ReadKillAtWrite() =>
-        long.TryParse(Environment.GetEnvironmentVariable(KillAtWriteVariable), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
 
     static void Check(sqlite3 db, int rc)
     {
@@ -781,10 +489,13 @@ public sealed class KeyValueStore : IDisposable
             if (_dirty.Count > 0 && _conn != null)
             {
                 // Last chance before the process ends: wait a little longer for a lock to go.
-                raw.sqlite3_busy_timeout(_conn.Handle, OpenBusyTimeoutMs);
+                raw.sqlite3_busy_timeout(_conn.Handle, StoreFile.OpenBusyTimeoutMs);
                 FlushDirty(force: true);
                 if (_dirty.Count > 0)
+                {
+                    UnsavedAtClose = _dirty.Count;
                     Log.Error($"progress store: {_dirty.Count} value(s) could not be written to {FilePath} before closing");
+                }
             }
             else if (_dirty.Count > 0 && IsReadOnly)
             {

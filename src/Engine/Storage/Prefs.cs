@@ -66,6 +66,7 @@ public static class Prefs
     public static void Open(string dataDir, bool readOnly = false)
     {
         Close();
+        LastCloseUnsaved = 0;
         _store = KeyValueStore.Open(Path.Combine(dataDir ?? "", FileName), readOnly);
         _openedOnDisk = true;
     }
@@ -84,7 +85,11 @@ public static class Prefs
         _store = null;
         _openedOnDisk = false;
         s?.Dispose();
+        if (s != null) LastCloseUnsaved = s.UnsavedAtClose;
     }
+
+    /// <summary>How many values the store last closed could not write to its file (a full disk); 0 normally.</summary>
+    public static int LastCloseUnsaved { get; private set; }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

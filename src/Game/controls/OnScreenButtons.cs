@@ -25,6 +25,12 @@ public static class OnScreenButtons
         set => Prefs.SetInt(StoreKey, (int)value);
     }
 
+    /// <summary>
+    /// Keys or a pad have driven since the game started, or since the mouse last pressed where the
+    /// buttons are: in Auto they stay hidden from then on, level after level.
+    /// </summary>
+    public static bool DrivenByKeys;
+
     public static string Caption(OnScreenButtonsMode m) => m switch { OnScreenButtonsMode.On => "ON", OnScreenButtonsMode.Off => "OFF", _ => "AUTO" };
 }
 

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public bool Autopilot { get; set; }
     /// <summary>The autopilot rides like a newcomer: four keys, five decisions a second, a quarter second late.</summary>
     public bool Novice { get; set; }
+    /// <summary>The autopilot only holds the throttle, and a fall ends its run.</summary>
+    public bool ThrottleOnly { get; set; }
     /// <summary>Headless run (no window).</summary>
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
@@ -37,7 +39,9 @@ public static partial class GameApp
     {
         // Run files still being written finish first, so none lands in the next run's world.
         BestRuns.Flush();
+        BestRuns.ForgetPutOff();
         ProcessState.Reset(keepStore);
+        Services.Reset();
 
         Options = new GameOptions();
         StaticVariables.ResetProcessFields();
@@ -47,7 +51,10 @@ public static partial class GameApp
         AdManager.ResetStatics();
         RatePopHandler.ResetListeners();
         ControlBindings.ResetProcess();
+        OnScreenButtons.DrivenByKeys = false;
         HudSounds.Reset();
+        GroundShadow.ResetProcess();
+        RideEffects.ResetProcess();
         BestRuns.LastResult = null;
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
@@ -63,6 +70,7 @@ public static partial class GameApp
         Prefs.FileName = GameFiles.Store;
         DataFolderLock.FileName = GameFiles.Lock;
         Log.FileName = GameFiles.Log;
+        Runtime.RetryPutOffFiles = BestRuns.RetryIfDue;
     }
 
     /// <summary>
@@ -72,6 +80,7 @@ public static partial class GameApp
     public static void Boot(GameOptions options)
     {
         Options = options;
+        if (BestRuns.HasFolder) BestRuns.RemoveStaleTemporaries();
         // A best run written off the frame is finished, and its time stored, before the game ends.
         Application.quitting -= BestRuns.Flush;
         Application.quitting += BestRuns.Flush;

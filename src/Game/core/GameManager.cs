@@ -148,6 +148,9 @@ public sealed class GameManager : MonoBehaviour
         }
         scr_BikeControl = _gPlayer.GetComponent<BikeControl>();
         _rb = _gPlayer.GetComponent<Rigidbody>();
+        // The bike's own colliders are on its layer, which the shadow's ray looks past.
+        GroundShadow.Under(_gPlayer.transform, 0.42f, mask: Physics.DefaultRaycastLayers & ~(1 << BikeControl.BikeLayer), length: 2.6f);
+        if (scr_BikeControl != null) RideEffects.On(scr_BikeControl, StaticVariables.EnvironmentOf(StaticVariables.SafeCurrentLevel()));
     }
 
     void DressEnvironment(int level)

@@ -33,19 +33,10 @@ public static class LoadingTips
     /// <summary>Reads a tips file. Never throws.</summary>
     public static List<string> Load(string path)
     {
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"---- tips: {path}: file not found; using the built-in tips"); return new(BuiltIn); }
-            if (info.Length > MaxFileBytes) { Log.Error($"---- tips: {path}: file is {info.Length} bytes, too large; using the built-in tips"); return new(BuiltIn); }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"---- tips: {path}: cannot be read ({e.GetType().Name}); using the built-in tips");
-            return new(BuiltIn);
-        }
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Missing) { Log.Error($"---- tips: {path}: file not found; using the built-in tips"); return new(BuiltIn); }
+        if (!read.Ok) { Log.Error($"---- tips: {path}: not read: {read.Error}; using the built-in tips"); return new(BuiltIn); }
+        string text = read.Text();
         var errors = new List<string>();
         var tips = Parse(text, path, errors);
         foreach (var e in errors.Take(10)) Log.Error("---- tips: " + e);

@@ -15,18 +15,10 @@ public static class ReminderTexts
     /// <summary>Reads the file; faults are logged with the file and entry, and an unusable file gives no texts.</summary>
     public static string[] Load(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"---- reminders: {path}: file not found; no reminder texts"); return Array.Empty<string>(); }
-            if (info.Length > 64 * 1024) { Log.Error($"---- reminders: {path}: file too large; no reminder texts"); return Array.Empty<string>(); }
-            return Parse(File.ReadAllText(path), path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"---- reminders: {path}: cannot be read ({e.GetType().Name}); no reminder texts");
-            return Array.Empty<string>();
-        }
+        var read = SafeFile.Read(path, 64 * 1024);
+        if (read.Missing) { Log.Error($"---- reminders: {path}: file not found; no reminder texts"); return Array.Empty<string>(); }
+        if (!read.Ok) { Log.Error($"---- reminders: {path}: not read: {read.Error}; no reminder texts"); return Array.Empty<string>(); }
+        return Parse(read.Text(), path);
     }
 
     public static string[] Parse(string json, string file)

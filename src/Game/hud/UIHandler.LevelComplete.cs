@@ -122,6 +122,8 @@ public partial class UIHandler
             _fStarDelay += 0.25f;
         }
 
+        if (!bonus) BestRuns.RecordStars(level, starCount);
+
         int unlocked = StaticVariables.SafeUnlockedLevels();
         if (level >= unlocked && unlocked <= 19 && !bonus)
         {
@@ -138,8 +140,8 @@ public partial class UIHandler
         var r = bonus ? null : BestRuns.LastResult;
         bool ours = r != null && r.Value.Level == level;
         int best = bonus ? -1 : BestRuns.BestMs(level);
-        if (Text_RunTime != null) Text_RunTime.text = ours ? "TIME  " + BestRuns.FormatTime(r!.Value.TimeMs) : "";
-        if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + BestRuns.FormatTime(best) : "";
+        if (Text_RunTime != null) Text_RunTime.text = ours ? "TIME  " + TimerHandler.FormatTime(r!.Value.TimeMs) : "";
+        if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + TimerHandler.FormatTime(best) : "";
         _gNewBest?.SetActive(ours && r!.Value.NewBest);
         ShowMedal(level, bonus, ours ? r!.Value.TimeMs : -1);
     }

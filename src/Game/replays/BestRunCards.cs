@@ -3,9 +3,10 @@ using RampRider.Engine;
 namespace RampRider.Game;
 
 /// <summary>
-/// The best time on each level card, the medal stored with it, and a button that opens the best
-/// run's replay. Filled in when the level selection first shows; a level with no usable best run
-/// shows none of them.
+/// The best time on each level card with the stars earned there and the medal stored with the
+/// time, and a button that opens the best run's replay. Filled in when the level selection first
+/// shows; a level with no usable best run shows no time, medal or replay, and one never finished
+/// shows no stars.
 /// </summary>
 public sealed class BestRunCard : MonoBehaviour
 {
@@ -13,6 +14,12 @@ public sealed class BestRunCard : MonoBehaviour
     public Text? BestText;
     public GameObject? ReplayButton;
     public Image? MedalBadge;
+    /// <summary>Three stars over the best time; as many light up as the level's best run of stars.</summary>
+    public Image[] Stars = Array.Empty<Image>();
+    public GameObject? StarRow;
+
+    /// <summary>The colours of an earned star and of one still to get.</summary>
+    public static readonly Color StarEarned = MenuLook.Gold, StarMissing = Color.Hex("#0A1024").WithAlpha(0.55f);
 
     /// <summary>Adds the time and the replay button to a card.</summary>
     public static BestRunCard Build(Transform card, int level)
@@ -22,6 +29,15 @@ public sealed class BestRunCard : MonoBehaviour
         c.BestText = UiBuild.Label(card, "BestTime", "", 0.5f, 0f, -24f, 122f, 160f, 30f, 22, MenuLook.Gold, bold: true, outline: 2f);
         var replay = MenuLook.Button(card, "Btn_Replay" + level, 0.5f, 0f, 74f, 122f, 52f, 40f, MenuLook.Blue, "play", null, c.OpenReplay);
         c.ReplayButton = replay.gameObject;
+        var row = UiBuild.Rect(card, "BestStars", 0.5f, 0f, 0f, 154f, 100f, 30f);
+        c.StarRow = row;
+        c.Stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiBuild.Icon(row.transform, "Star" + (i + 1), "star", 0.5f, 0.5f, (i - 1) * 32f, 0f, 28f, StarMissing);
+            star.raycastTarget = false;
+            c.Stars[i] = star;
+        }
         c.MedalBadge = MedalLook.Badge(card, "Medal", 1f, 1f, -24f, -24f, 50f);
         c.Refresh();
         return c;
@@ -31,7 +47,10 @@ public sealed class BestRunCard : MonoBehaviour
     public void Refresh()
     {
         int best = BestRuns.IsNormalLevel(Level) ? BestRuns.Reconcile(Level) : -1;
-        if (BestText != null) BestText.text = best > 0 ? "BEST " + BestRuns.FormatTime(best) : "";
+        if (BestText != null) BestText.text = best > 0 ? "BEST " + TimerHandler.FormatTime(best) : "";
+        int stars = BestRuns.IsNormalLevel(Level) ? BestRuns.BestStars(Level) : 0;
+        StarRow?.SetActive(best > 0 || stars > 0);
+        for (int i = 0; i < Stars.Length; i++) Stars[i].color = i < stars ? StarEarned : StarMissing;
         MedalLook.Show(MedalBadge, best > 0 ? MedalTimes.Stored(Level) : Medal.None);
         ReplayButton?.SetActive(best > 0 && BestRuns.HasFolder && RecordingFile.TryReadInfo(BestRuns.BestPath(Level), out string? _) is { } info && info.Level == Level);
     }

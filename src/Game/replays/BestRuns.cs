@@ -42,8 +42,35 @@ public static class BestRuns
         set => Prefs.SetInt(GhostSettingKey, value ? 1 : 0);
     }
 
-    /// <summary>The stored best time in milliseconds, or −1 when the level has none.</summary>
+    /// <summary>Store key of the most stars earned on a finished run of a level.</summary>
+    public static string StarsKey(int level) => "BestStars" + level.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>The most stars (0 to 3) earned on a finished run of the level; 0 for none or a stored value that makes no sense.</summary>
+    public static int BestStars(int level)
+    {
+        int v = Prefs.GetInt(StarsKey(level), 0);
+        if (v is >= 0 and <= 3) return v;
+        Log.Warning($"---- stored {StarsKey(level)} {v} is not 0 to 3 stars; none are shown");
+        return 0;
+    }
+
+    /// <summary>Keeps <paramref name="stars"/> for a finished run of the level when it is more than before.</summary>
+    public static void RecordStars(int level, int stars)
+    {
+        stars = Math.Clamp(stars, 0, 3);
+        if (IsNormalLevel(level) && stars > BestStars(level)) Prefs.SetInt(StarsKey(level), stars);
+    }
+
+    /// <summary>The best time in milliseconds (a put-off best run's too), or −1 when the level has none.</summary>
     public static int BestMs(int level)
+    {
+        int v = StoredBestMs(level);
+        lock (PutOff)
+            if (PutOff.TryGetValue(level, out var p) && (v < 0 || p.TimeMs < v)) return p.TimeMs;
+        return v;
+    }
+
+    static int StoredBestMs(int level)
     {
         int v = Prefs.GetInt(BestKey(level), -1);
         return v > 0 ? v : -1;
@@ -55,10 +82,19 @@ public static class BestRuns
     /// </summary>
     public static int Reconcile(int level)
     {
-        int key = BestMs(level);
+        int fromFile = ReconcileFile(level);
+        lock (PutOff)
+            if (PutOff.TryGetValue(level, out var p) && (fromFile < 0 || p.TimeMs < fromFile)) return p.TimeMs;
+        return fromFile;
+    }
+
+    static int ReconcileFile(int level)
+    {
+        int key = StoredBestMs(level);
         if (!HasFolder) return key;
         var path = BestPath(level);
-        if (!File.Exists(path)) return key;
+        // A folder in its place is said once, like any other file that is not a recording.
+        if (!File.Exists(path) && !Directory.Exists(path)) return key;
         var info = RecordingFile.TryReadInfo(path, out var error);
         if (info == null)
         {
@@ -121,7 +157,70 @@ public static class BestRuns
         return result;
     }
 
-    sealed record WriteJob(int Level, byte[] Bytes, string LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir, uint LevelChecksum);
+    /// <summary>The files of one run; a retry of a put-off best run has no last-run path.</summary>
+    sealed record WriteJob(int Level, byte[] Bytes, string? LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir, uint LevelChecksum);
+
+    /// <summary>
+    /// Best runs whose recording could not be written (a full disk): kept in memory, with their time,
+    /// and written again every <see cref="RetryIntervalMs"/> of the game's clock until the disk takes them, as the store
+    /// does with its put-off values. One per level, the fastest.
+    /// </summary>
+    static readonly Dictionary<int, WriteJob> PutOff = new();
+    public const int RetryIntervalMs = 1000;
+    static float _retryAfter;
+    static bool _retryInFlight;
+
+    /// <summary>The best runs not on disk yet, as "level N (T ms)".</summary>
+    public static IReadOnlyList<string> Unsaved
+    {
+        get { lock (PutOff) return PutOff.Values.OrderBy(j => j.Level).Select(j => $"the new best time of level {j.Level} ({j.TimeMs} ms)").ToList(); }
+    }
+
+    /// <summary>Main thread, once a frame: a put-off best run is written again when its pause is over.</summary>
+    public static void RetryIfDue()
+    {
+        WriteJob[] jobs;
+        lock (PutOff)
+        {
+            if (PutOff.Count == 0 || _retryInFlight || Time.unscaledTime < _retryAfter) return;
+            _retryInFlight = true;
+            jobs = PutOff.Values.ToArray();
+        }
+        foreach (var job in jobs) Schedule(job with { LastPath = null });
+    }
+
+    /// <summary>
+    /// At start: temporary files left by a run killed just before its rename are removed (the file
+    /// they were to replace is still whole). Only this copy writes the folder, and it has not yet.
+    /// </summary>
+    public static void RemoveStaleTemporaries()
+    {
+        string[] stale;
+        try
+        {
+            if (!Directory.Exists(Folder) || SafeFile.IsLink(Folder)) return;
+            stale = Directory.GetFiles(Folder, "*" + Extension + AtomicFile.TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var path in stale)
+        {
+            try
+            {
+                File.Delete(path);
+                Log.Info($"---- removed {Path.GetFileName(path)}, left by a run that ended while writing it");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"---- {path} was left by a run that ended while writing it and could not be removed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Forgets the put-off best runs (a new run in the same process: tests).</summary>
+    internal static void ForgetPutOff()
+    {
+        lock (PutOff) { PutOff.Clear(); _retryInFlight = false; _retryAfter = 0; }
+    }
 
     static readonly object WriteGate = new();
     static Task _writes = Task.CompletedTask;
@@ -155,6 +254,10 @@ public static class BestRuns
     {
         WaitForWrites();
         CommitWritten();
+        // The last chance for a put-off best run before the process ends.
+        WriteJob[] jobs;
+        lock (PutOff) jobs = PutOff.Values.ToArray();
+        foreach (var job in jobs) Commit(job with { LastPath = null }, AtomicFile.Write(job.BestPath!, job.Bytes, quiet: true));
     }
 
     /// <summary>Waits until the run files asked for so far are on disk (quitting, tests).</summary>
@@ -169,28 +272,45 @@ public static class BestRuns
     static bool Write(WriteJob job)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        if (AtomicFile.Write(job.LastPath, job.Bytes))
+        if (job.LastPath != null && AtomicFile.Write(job.LastPath, job.Bytes))
             Log.Info($"---- run of level {job.Level} kept ({job.Bytes.Length} bytes, {job.Seconds:0.0} s, written in {watch.Elapsed.TotalMilliseconds:0.0} ms)");
         // File first: the key is only ever a copy of a best file that is already whole on disk.
-        return job.BestPath != null && AtomicFile.Write(job.BestPath, job.Bytes);
+        return job.BestPath != null && AtomicFile.Write(job.BestPath, job.Bytes, quiet: job.LastPath == null);
     }
 
     /// <summary>Main thread: the best time follows its recording into the store.</summary>
     static void Commit(WriteJob job, bool bestWritten)
     {
         if (job.BestPath == null) return;
+        bool retry = job.LastPath == null;
+        lock (PutOff) if (retry) _retryInFlight = false;
         // A write that finishes after the game moved to another data folder (tests) is not this store's.
         if (!string.Equals(job.DataDir, GameApp.Options.DataDir, StringComparison.Ordinal)) return;
-        if (bestWritten)
+        lock (PutOff)
         {
-            Prefs.SetInt(BestKey(job.Level), job.TimeMs);
-            Log.Info($"---- new best time of level {job.Level}: {job.TimeMs} ms (was {job.BeforeMs})");
-            // The medal follows the best time, as the time follows its recording.
-            MedalTimes.Award(job.Level, job.TimeMs, job.LevelChecksum);
-            return;
+            bool held = PutOff.TryGetValue(job.Level, out var kept);
+            if (bestWritten)
+            {
+                // A slower put-off run of the level is superseded by this one on disk.
+                if (held && kept!.TimeMs >= job.TimeMs) PutOff.Remove(job.Level);
+            }
+            else
+            {
+                if (!held || job.TimeMs < kept!.TimeMs)
+                {
+                    PutOff[job.Level] = job with { LastPath = null };
+                    Log.Warning($"---- new best time of level {job.Level} ({job.TimeMs} ms) could not be written yet; it is kept and written as soon as the disk takes it");
+                }
+                _retryAfter = Time.unscaledTime + RetryIntervalMs / 1000f;
+                return;
+            }
         }
-        Log.Error($"---- new best time of level {job.Level} ({job.TimeMs} ms) not kept: its recording could not be written");
-        if (LastResult is { } r && r.Level == job.Level && r.TimeMs == job.TimeMs) LastResult = r with { NewBest = false };
+        Prefs.SetInt(BestKey(job.Level), job.TimeMs);
+        Log.Info(retry
+            ? $"---- new best time of level {job.Level}: {job.TimeMs} ms, written now that the disk takes it (was {job.BeforeMs})"
+            : $"---- new best time of level {job.Level}: {job.TimeMs} ms (was {job.BeforeMs})");
+        // The medal follows the best time, as the time follows its recording.
+        MedalTimes.Award(job.Level, job.TimeMs, job.LevelChecksum);
     }
 
     /// <summary>The best run of a level as a ghost can use it, or null (with the reason logged) when there is none to show.</summary>
@@ -198,8 +318,11 @@ public static class BestRuns
     {
         if (!HasFolder) return null;
         var path = BestPath(level);
-        if (!File.Exists(path)) return null;
-        var rec = RecordingFile.TryLoad(path, out var error);
+        // A best run still waiting for disk space is the best run all the same.
+        byte[]? held;
+        lock (PutOff) held = PutOff.TryGetValue(level, out var job) ? job.Bytes : null;
+        if (held == null && !File.Exists(path) && !Directory.Exists(path)) return null;
+        var rec = held != null ? RecordingFile.TryDecode(held, out var error) : RecordingFile.TryLoad(path, out error);
         if (rec == null) { Log.Warning($"---- best run of level {level} not used: {error} ({path})"); return null; }
         if (rec.Level != level || !rec.Finished || rec.Count < 2) { Log.Warning($"---- best run file {path} is not a finished run of level {level}; no ghost"); return null; }
         if (rec.FinishMs != BestMs(level)) Reconcile(level);
@@ -214,43 +337,7 @@ public static class BestRuns
     /// <summary>CRC-32 of level <paramref name="level"/>'s file as it is on disk now (0 when it cannot be read).</summary>
     public static uint LevelChecksum(int level)
     {
-        try { return Crc32.Compute(File.ReadAllBytes(LevelFile.PathOf(level))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
-    }
-
-    /// <summary>A time as the game shows it: "42.37" under a minute, "1:02.37" above.</summary>
-    public static string FormatTime(int ms)
-    {
-        Span<char> buf = stackalloc char[16];
-        return TryFormatTime(ms, buf, out int n) ? new string(buf[..n]) : "--";
-    }
-
-    /// <summary>Writes a time into <paramref name="dest"/> without allocating.</summary>
-    public static bool TryFormatTime(int ms, Span<char> dest, out int written)
-    {
-        written = 0;
-        if (ms < 0) return false;
-        int cs = ms / 10;
-        int min = cs / 6000, sec = cs / 100 % 60, frac = cs % 100;
-        int n = 0;
-        if (min > 0)
-        {
-            if (!min.TryFormat(dest, out int m, default, CultureInfo.InvariantCulture)) return false;
-            n = m;
-            if (n >= dest.Length) return false;
-            dest[n++] = ':';
-            if (!sec.TryFormat(dest[n..], out int s, "00", CultureInfo.InvariantCulture)) return false;
-            n += s;
-        }
-        else
-        {
-            if (!sec.TryFormat(dest, out int s, default, CultureInfo.InvariantCulture)) return false;
-            n = s;
-        }
-        if (n >= dest.Length) return false;
-        dest[n++] = '.';
-        if (!frac.TryFormat(dest[n..], out int f, "00", CultureInfo.InvariantCulture)) return false;
-        written = n + f;
-        return true;
+        var read = SafeFile.Read(LevelFile.PathOf(level), LevelFile.MaxFileBytes);
+        return read.Ok ? Crc32.Compute(read.Bytes) : 0;
     }
 }

@@ -82,9 +82,9 @@ public sealed class ChildProcessAutopilot : IAutopilotRuns
                     : "the autopilot did not finish the level";
                 return null;
             }
-            var info = new FileInfo(best);
-            if (info.Length > RecordingFile.MaxFileBytes) { error = "the autopilot's run is too big to be a recording"; return null; }
-            return File.ReadAllBytes(best);
+            var read = SafeFile.Read(best, RecordingFile.MaxFileBytes);
+            if (!read.Ok) { error = $"the autopilot's run could not be read: {read.Error}"; return null; }
+            return read.Bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -71,7 +71,7 @@ public sealed class GhostRider : MonoBehaviour
             Best = best;
             Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
             Ghost.Apply(best.PoseAtClock(0f), 0f);
-            Log.Info($"---- ghost of level {level}: best run {BestRuns.FormatTime(best.FinishMs)} on bike {best.Bike}");
+            Log.Info($"---- ghost of level {level}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
         }
         var rival = MedalTimes.RivalOn ? MedalTimes.LoadRival(level, checksum) : null;
         if (rival != null)
@@ -80,7 +80,7 @@ public sealed class GhostRider : MonoBehaviour
             RivalGhost = BikePuppet.Build("Rival", rival.Bike, GhostAlpha);
             BikePuppet.Tint(RivalGhost.gameObject, RivalColour, RivalTint);
             RivalGhost.Apply(rival.PoseAtClock(0f), 0f);
-            Log.Info($"---- rival of level {level}: the autopilot's run {BestRuns.FormatTime(rival.FinishMs)}");
+            Log.Info($"---- rival of level {level}: the autopilot's run {TimerHandler.FormatTime(rival.FinishMs)}");
         }
         if (best != null || rival != null) BuildGapTexts();
     }
@@ -163,9 +163,8 @@ public sealed class GhostRider : MonoBehaviour
         var buf = _gapChars.AsSpan();
         prefix.AsSpan().CopyTo(buf);
         int p = prefix.Length;
-        buf[p] = gapMs < 0 ? '-' : '+';
-        if (!BestRuns.TryFormatTime(Math.Abs(gapMs), buf[(p + 1)..], out int n)) return;
-        text.SetText(buf[..(p + 1 + n)]);
+        if (!TimerHandler.TryFormatTime(gapMs, buf[p..], out int n, signed: true)) return;
+        text.SetText(buf[..(p + n)]);
         // The ghost's gap is red behind and green ahead; the rival's keeps its colour.
         if (prefix.Length == 0) text.color = gapMs > 0 ? UiBuild.Bad : UiBuild.Good;
         text.gameObject.SetActive(true);

@@ -48,9 +48,9 @@ public static class MedalLook
     public static string ResultLine(MedalTargets t, int timeMs)
     {
         var medal = t.MedalFor(timeMs);
-        if (medal == Medal.Gold) return $"GOLD {BestRuns.FormatTime(t.GoldMs)} — {Seconds(t.GoldMs - timeMs)} to spare";
+        if (medal == Medal.Gold) return $"GOLD {TimerHandler.FormatTime(t.GoldMs)} — {Seconds(t.GoldMs - timeMs)} to spare";
         var next = medal + 1;
         string from = $"{Seconds(timeMs - t.TimeOf(next))} from {MedalTimes.NameOf(next)}";
-        return medal == Medal.None ? from : $"{MedalTimes.NameOf(medal)} {BestRuns.FormatTime(t.TimeOf(medal))} — {from}";
+        return medal == Medal.None ? from : $"{MedalTimes.NameOf(medal)} {TimerHandler.FormatTime(t.TimeOf(medal))} — {from}";
     }
 }

@@ -157,7 +157,7 @@ public static class MedalTimes
         if (medal <= Stored(level)) return medal;
         int goldsBefore = Golds;
         Prefs.SetInt(MedalKey(level), (int)medal);
-        Log.Info($"---- {NameOf(medal).ToLowerInvariant()} medal on level {level}: {BestRuns.FormatTime(timeMs)} (gold {BestRuns.FormatTime(targets.Value.GoldMs)})");
+        Log.Info($"---- {NameOf(medal).ToLowerInvariant()} medal on level {level}: {TimerHandler.FormatTime(timeMs)} (gold {TimerHandler.FormatTime(targets.Value.GoldMs)})");
         if (medal == Medal.Gold)
         {
             var ps = PlayServicesHandler.instance;
@@ -313,7 +313,7 @@ public static class MedalTimes
                 cache[level] = entry;
                 WriteCache(job.DataDir, bikes, cache);
             }
-            Log.Info($"---- medal times of level {level}: autopilot {BestRuns.FormatTime(rec.FinishMs)}, gold {BestRuns.FormatTime(MedalTargets.FromAutopilot(rec.FinishMs).GoldMs)}");
+            Log.Info($"---- medal times of level {level}: autopilot {TimerHandler.FormatTime(rec.FinishMs)}, gold {TimerHandler.FormatTime(MedalTargets.FromAutopilot(rec.FinishMs).GoldMs)}");
             Publish(job, level, entry, null);
         });
         Log.Info($"---- medal times worked out in {watch.Elapsed.TotalSeconds:0.0} s");
@@ -345,18 +345,10 @@ public static class MedalTimes
         var result = new Dictionary<int, Entry>();
         string path = Path.Combine(dataDir, CacheFileName);
         if (!File.Exists(path)) return result;
-        string text;
-        try
+        // Read as every file from outside the game is: capped, never through a link or from a device.
+        if (!SafeFile.TryReadText(path, CappedFile.OneMegabyte, out string text, out string? unreadable))
         {
-            if (!CappedFile.TryReadText(path, CappedFile.OneMegabyte, out text, out string? tooBig))
-            {
-                Log.Warning($"---- medal times in {path} not used: {tooBig}; they are worked out again");
-                return result;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"---- medal times in {path} not used: {e.Message}; they are worked out again");
+            Log.Warning($"---- medal times in {path} not used: {unreadable}; they are worked out again");
             return result;
         }
         try

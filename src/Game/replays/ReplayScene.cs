@@ -360,12 +360,12 @@ public sealed class ReplayPlayer : MonoBehaviour
         _shownTime = clock;
         var rec = Recording!;
         var buf = _timeChars.AsSpan();
-        if (!BestRuns.TryFormatTime((int)(clock * 1000f), buf, out int n)) return;
+        if (!TimerHandler.TryFormatTime(TimerHandler.ToMs(clock), buf, out int n)) return;
         if (rec.Finished)
         {
             " / ".AsSpan().CopyTo(buf[n..]);
             n += 3;
-            if (BestRuns.TryFormatTime(rec.FinishMs, buf[n..], out int m)) n += m;
+            if (TimerHandler.TryFormatTime(rec.FinishMs, buf[n..], out int m)) n += m;
         }
         TimeText.SetText(buf[..n]);
     }

@@ -32,6 +32,10 @@ public class BikeAnimation : MonoBehaviour
     public Vector3 myPosition;
     public Quaternion myRotation = Quaternion.Identity;
     public float steer;
+    /// <summary>How far the rider's trunk leans into the steering (−1..1).</summary>
+    public float bodyLean;
+    /// <summary>Above this speed (the controller's unit) the rider leans with the steering.</summary>
+    public const float BodyLeanSpeed = 10f;
     public float speed;
     public bool grounded = true;
     public float groundedTime;
@@ -126,6 +130,9 @@ public class BikeAnimation : MonoBehaviour
         if (animator == null || !animator.enabled || bike == null) return;
         if (bike.speed > 50f && grounded) steer = bike.steer;
         else steer = Mathf.MoveTowards(steer, 0f, 10f * dt);
+        // The rider's body leans into the steering at any riding pace, as the bike does.
+        if (bike.speed > BodyLeanSpeed && bike.grounded) bodyLean = bike.steer;
+        else bodyLean = Mathf.MoveTowards(bodyLean, 0f, 10f * dt);
 
         if (bike.grounded)
         {
@@ -149,7 +156,7 @@ public class BikeAnimation : MonoBehaviour
     {
         if (!ReferenceEquals(a, animator)) return;
         float dt = Time.deltaTime;
-        riderPose?.ApplyBody(speed, steer, grounded, dt);
+        riderPose?.ApplyBody(speed, bodyLean, grounded, dt);
         OnAnimatorIK(0);
         riderPose?.ApplyLimbs(a, IsPinned(AvatarIKGoal.LeftHand), IsPinned(AvatarIKGoal.RightHand),
             IsPinned(AvatarIKGoal.LeftFoot), IsPinned(AvatarIKGoal.RightFoot), speed, dt);
@@ -212,6 +219,7 @@ public class BikeAnimation : MonoBehaviour
             bike.accelFwd = 0f;
             bike.currentGear = 0;
             bike.speed = 0f;
+            bike.forwardSpeed = 0f;
         }
         if (rb != null) rb.isKinematic = true;
         var seat = bike?.bikeSetting.MainBody;

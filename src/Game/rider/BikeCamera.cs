@@ -239,7 +239,7 @@ public class BikeCamera : MonoBehaviour
         var st = BikeUI.speedText;
         if (st != null)
         {
-            int shown = (int)speed;   // truncated toward zero
+            int shown = (int)b.forwardSpeed;   // truncated toward zero
             if (shown != _shownSpeed || st.text.Length == 0) { _shownSpeed = shown; st.text = Number(shown); }
         }
 

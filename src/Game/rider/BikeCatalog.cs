@@ -97,11 +97,17 @@ public sealed class BikeCatalog
     /// <summary>Bike 1..15 of the shipped catalogue.</summary>
     public static BikeInfo Get(int bike) => Default.Bike(bike);
 
+    /// <summary>Rides a catalogue read from another file until <see cref="ReloadDefault"/> (tests).</summary>
+    internal static void UseForTests(BikeCatalog catalog) => _default = catalog;
+
     /// <summary>Forgets the cached catalogue so the next use reads the file again.</summary>
     public static void ReloadDefault() => _default = null;
 
     /// <summary>The table built into the game, used whenever the file cannot be.</summary>
     public static BikeCatalog BuiltIn { get; } = new(BuiltInBikes(), "built-in", true, Array.Empty<string>());
+
+    /// <summary>A bikes file is fifteen short entries; anything near this is not one.</summary>
+    public const long MaxFileBytes = 1_000_000;
 
     /// <summary>Reads and checks a bikes file. Never throws: a broken file gives the built-in bikes.</summary>
     public static BikeCatalog Load(string path)
@@ -109,17 +115,10 @@ public sealed class BikeCatalog
         var errors = new List<string>();
         BikeInfo[]? bikes = null;
         var tuning = BikeTuning.Default;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) errors.Add($"{path}: file not found");
-            else if (info.Length > 1_000_000) errors.Add($"{path}: file is {info.Length} bytes, too large for a bikes file");
-            else bikes = Parse(File.ReadAllText(path), path, errors, out tuning);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            errors.Add($"{path}: cannot be read: {e.Message}");
-        }
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Missing) errors.Add($"{path}: file not found");
+        else if (!read.Ok) errors.Add(read.Error == SafeFile.TooLarge(MaxFileBytes) ? $"{path}: file is over {MaxFileBytes} bytes, too large for a bikes file" : $"{path}: cannot be read: {read.Error}");
+        else bikes = Parse(read.Text(), path, errors, out tuning);
 
         if (bikes != null && errors.Count == 0)
         {

@@ -28,6 +28,9 @@ public class BikeControl : MonoBehaviour
     public float accelFwd, accelBack, steerAmount;
     public bool brake, shift;
     public float speed;
+    /// <summary>What the speedometer shows: the speed where the bike points, in the unit of <see cref="speed"/>
+    /// (<see cref="ForwardSpeed"/>); a sideways slide or a fall adds nothing.</summary>
+    public float forwardSpeed;
     public bool grounded;
     public float steer;
     public bool crash;
@@ -74,6 +77,8 @@ public class BikeControl : MonoBehaviour
     public float lateral { get; private set; }
     /// <summary>How far from the centre line the bike may steer before the rail turns it parallel (infinite without rails).</summary>
     public float railRoom { get; private set; } = float.PositiveInfinity;
+    /// <summary>The most sideways acceleration the deck under the wheels holds, m/s² (infinite on an ordinary deck).</summary>
+    public float surfaceHold { get; private set; } = float.PositiveInfinity;
     /// <summary>Centre-line distance the bike keeps from a rail's face: the rail's inset and width, half the bike, a little room.</summary>
     const float RailKeepOut = 0.3f + 0.35f + 0.25f;
 
@@ -85,6 +90,8 @@ public class BikeControl : MonoBehaviour
     public bool boosting { get; private set; }
     /// <summary>The throttle the controller is acting on this step (+ forward, − brake/reverse).</summary>
     public float throttle { get; private set; }
+    /// <summary>The hand brake the controller is acting on this step, from whichever input drives it.</summary>
+    public bool handBraking { get; private set; }
     /// <summary>What the wheel and fork visuals show (recordings copy them).</summary>
     public float frontSpin => _front.spin;
     public float rearSpin => _rear.spin;
@@ -196,6 +203,7 @@ public class BikeControl : MonoBehaviour
             shiftIn = false;
         }
         throttle = Mathf.Clamp(throttleIn, -1f, 1f);
+        handBraking = brakeIn;
         steer = Mathf.MoveTowards(steer, steerIn, SteerStep);
 
         if (_crashCooldown > 0f) _crashCooldown -= dt;
@@ -286,6 +294,19 @@ public class BikeControl : MonoBehaviour
     {
         var rb = myRigidbody;
         speed = rb != null ? rb.velocity.Length() * SpeedFactor : 0f;
+        forwardSpeed = rb != null ? ForwardSpeed(rb.velocity, transform.forward, grounded) * SpeedFactor : 0f;
+    }
+
+    /// <summary>
+    /// How fast the bike goes where it points (m/s, never negative): along its nose on the ground, and
+    /// in the air only the level part of that, so a fall does not count as speed.
+    /// </summary>
+    public static float ForwardSpeed(Vector3 velocity, Vector3 forward, bool onGround)
+    {
+        if (onGround) return MathF.Abs(Vector3.Dot(velocity, forward));
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0f;
+        return MathF.Abs(Vector3.Dot(new Vector3(velocity.X, 0f, velocity.Z), Vector3.Normalize(flat)));
     }
 
     void CastWheel(ref Wheel w, Quaternion rot, Vector3 up, float fallPerStep)
@@ -428,13 +449,23 @@ public class BikeControl : MonoBehaviour
         if (grounded)
         {
             // Heading: the steering sets a turn rate, capped by what the tyres can hold at this speed.
+            float guidedSteer = guided ? BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t) : 0f;
             float rate = guided
-                ? BikeHandling.GuidedTurnRate(BikeHandling.RailLimitedSteer(steer, lateral, railRoom, fwdSpeed, t), headingOffset, trackTurnRate, fwdSpeed, t, throttle)
+                ? BikeHandling.GuidedTurnRate(guidedSteer, headingOffset, trackTurnRate, fwdSpeed, t, throttle)
                 : BikeHandling.TurnRate(steer, fwdSpeed, t, throttle);
+            // On a slippery deck the tyres give no more turn than its hold: too fast, and the bike runs wide.
+            if (!float.IsPositiveInfinity(surfaceHold))
+            {
+                float cap = surfaceHold / MathF.Max(1f, MathF.Abs(fwdSpeed));
+                rate = Mathf.Clamp(rate, -cap, cap);
+            }
             wYaw += (rate - wYaw) * t.YawResponse;
 
-            // Lean: what the turn needs (tan lean = v·ω / g), shown a little stronger.
-            float wantRoll = -BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t);
+            // Lean: on a deck, into the steering and the track's turn; elsewhere what the turn
+            // needs (tan lean = v·ω / g), shown a little stronger.
+            float wantRoll = -(guided
+                ? BikeHandling.GuidedLean(guidedSteer, fwdSpeed, trackTurnRate, g, s.maxLean, t)
+                : BikeHandling.Lean(fwdSpeed, rate, g, s.maxLean, t));
             wRoll += ((wantRoll - roll) * t.RollStiffness - wRoll) * t.RollResponse;
 
             // Pitch is the springs' business; just take the jitter out.
@@ -465,6 +496,7 @@ public class BikeControl : MonoBehaviour
     void Guide(Vector3 fwd, float fwdSpeed)
     {
         guided = false;
+        surfaceHold = float.PositiveInfinity;
         var path = track;
         if (path == null || path.Length <= 0f || !grounded) return;
         var pos = transform.position;
@@ -472,6 +504,7 @@ public class BikeControl : MonoBehaviour
         _station = path.Locate(pos, _station, lost);
         var pose = path.At(_station);
         var rel = pos - pose.Position;
+        if (pose.Grip > 0f && MathF.Abs(rel.Y) < 2.5f) surfaceHold = pose.Grip * MathF.Abs(Physics.gravity.Y);
         if (!pose.OnDeck || MathF.Abs(Vector3.Dot(rel, pose.Right)) > pose.Width * 0.5f + 1f || MathF.Abs(rel.Y) > 2.5f) return;
         // Reversing steers freely.
         if (fwdSpeed < -tuning.StandstillSpeed || throttle < 0f && fwdSpeed < tuning.StandstillSpeed) return;
@@ -594,7 +627,7 @@ public class BikeControl : MonoBehaviour
         }
         if (skidSound != null)
         {
-            bool skid = grounded && brake && activeControl && MathF.Abs(fwdSpeed) > 3f;
+            bool skid = grounded && handBraking && activeControl && MathF.Abs(fwdSpeed) > 3f;
             if (skid && !skidSound.isPlaying) skidSound.Play();
             else if (!skid && skidSound.isPlaying) skidSound.Stop();
         }

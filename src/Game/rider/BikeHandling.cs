@@ -205,6 +205,20 @@ public static class BikeHandling
         return rate;
     }
 
+    /// <summary>
+    /// Lean (rad, + leans right) on a deck whose direction is known: what the track's own turn
+    /// needs, plus a bank into the steering. The heading the steering sets is small at speed, so
+    /// the lean, not the nose, shows where the bike is going; straightening back along the track
+    /// after a tap does not throw it over the other way.
+    /// </summary>
+    public static float GuidedLean(float steer, float fwdSpeed, float trackRate, float gravity, float maxLeanDeg, BikeTuning t)
+    {
+        float share = Mathf.Clamp01(MathF.Abs(fwdSpeed) / t.SteerLeanSpeed);
+        float lean = MathF.Atan(fwdSpeed * trackRate / gravity) * t.LeanShow + steer * share * t.SteerLean * Mathf.Deg2Rad;
+        float maxLean = maxLeanDeg * Mathf.Deg2Rad;
+        return Mathf.Clamp(lean, -maxLean, maxLean);
+    }
+
     /// <summary>Lean (rad, + leans right) shown for a turn: what the turn needs, a little stronger, capped.</summary>
     public static float Lean(float fwdSpeed, float turnRate, float gravity, float maxLeanDeg, BikeTuning t)
     {

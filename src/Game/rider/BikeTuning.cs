@@ -93,6 +93,11 @@ public sealed record BikeTuning
     public float YawResponse { get; init; } = 0.35f;
     /// <summary>The lean shown, times what the turn needs.</summary>
     public float LeanShow { get; init; } = 1.15f;
+    /// <summary>Lean into a held steering key on a deck, degrees at full steering: the bike banks
+    /// toward where it moves across, on top of what the track's own turn needs.</summary>
+    public float SteerLean { get; init; } = 22f;
+    /// <summary>Speed (m/s) from which the lean into the steering is full; below it the lean fades.</summary>
+    public float SteerLeanSpeed { get; init; } = 8f;
     public float RollStiffness { get; init; } = 9f;
     public float RollResponse { get; init; } = 0.5f;
     /// <summary>Pitch rate kept per step on the ground (the springs do the rest).</summary>
@@ -167,6 +172,8 @@ public sealed record BikeTuning
         new("pivotSpeed", 0f, 10f, t => t.PivotSpeed, (t, v) => t with { PivotSpeed = v }),
         new("yawResponse", 0f, 1f, t => t.YawResponse, (t, v) => t with { YawResponse = v }),
         new("leanShow", 0f, 3f, t => t.LeanShow, (t, v) => t with { LeanShow = v }),
+        new("steerLean", 0f, 60f, t => t.SteerLean, (t, v) => t with { SteerLean = v }),
+        new("steerLeanSpeed", 0.5f, 50f, t => t.SteerLeanSpeed, (t, v) => t with { SteerLeanSpeed = v }),
         new("rollStiffness", 0f, 50f, t => t.RollStiffness, (t, v) => t with { RollStiffness = v }),
         new("rollResponse", 0f, 1f, t => t.RollResponse, (t, v) => t with { RollResponse = v }),
         new("groundPitchDamping", 0f, 1f, t => t.GroundPitchDamping, (t, v) => t with { GroundPitchDamping = v }),

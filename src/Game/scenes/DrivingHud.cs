@@ -160,8 +160,8 @@ public sealed class DrivingControls : MonoBehaviour
 
     float _fwd, _back, _steer;
     bool _brake, _shift;
-    // Auto mode: the buttons go once keys or a pad drive, and come back when the mouse presses where they are.
-    bool _drivenByKeys;
+    // Auto mode: the buttons go once keys or a pad drive (for the rest of the session), and come
+    // back when the mouse presses where they are.
     bool? _shown;
 
     BikeCamera? Cam => bikeCamera.Alive() ? bikeCamera : BikeCamera._instance;
@@ -187,7 +187,7 @@ public sealed class DrivingControls : MonoBehaviour
             if (ControlBindings.Pressed(DriveAction.GearDown)) bike.GearDown();
         }
 
-        if (!_drivenByKeys && ControlBindings.DroveWithKeysOrPad()) _drivenByKeys = true;
+        if (!OnScreenButtons.DrivenByKeys && ControlBindings.DroveWithKeysOrPad()) OnScreenButtons.DrivenByKeys = true;
         if (fwd != _fwd) { _fwd = fwd; cam.BikeAccelForward(fwd); }
         if (back != _back) { _back = back; cam.BikeAccelBack(back); }
         if (steer != _steer) { _steer = steer; cam.BikeSteer(steer); }
@@ -200,8 +200,8 @@ public sealed class DrivingControls : MonoBehaviour
     void ShowButtons()
     {
         var mode = OnScreenButtons.Mode;
-        if (mode == OnScreenButtonsMode.Auto && _drivenByKeys && Input.GetMouseButtonDown(0) && PressedOverAButton()) _drivenByKeys = false;
-        bool show = mode == OnScreenButtonsMode.On || (mode == OnScreenButtonsMode.Auto && !_drivenByKeys);
+        if (mode == OnScreenButtonsMode.Auto && OnScreenButtons.DrivenByKeys && Input.GetMouseButtonDown(0) && PressedOverAButton()) OnScreenButtons.DrivenByKeys = false;
+        bool show = mode == OnScreenButtonsMode.On || (mode == OnScreenButtonsMode.Auto && !OnScreenButtons.DrivenByKeys);
         if (_shown == show) return;
         _shown = show;
         foreach (var b in All) if (b != null) b.gameObject.SetActive(show);

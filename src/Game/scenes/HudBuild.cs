@@ -74,7 +74,7 @@ public static class HudBuild
         clock.outline = 2f;
         clock.outlineColor = UiBuild.Accent.WithAlpha(0.6f);
         UiBuild.Icon(clock.transform, "ClockIcon", "clock", Place.Left(36f, 0f, 36f), UiBuild.Accent);
-        var timerText = UiBuild.Label(clock.transform, "Text_Timer", "00:0s", Place.Centre(18f, 0f, 170f, 54f), size: 34, bold: true, outline: 1.5f);
+        var timerText = UiBuild.Label(clock.transform, "Text_Timer", "0.00", Place.Centre(18f, 0f, 170f, 54f), size: 34, bold: true, outline: 1.5f);
         var timer = root.gameObject.AddComponent<TimerHandler>();
         timer.Text_Timer = timerText;
         timer.m_TimeFormat = e_TimeFormat.Auto;

@@ -18,6 +18,8 @@ public class AllignTrack : MonoBehaviour
     public List<float> Z_Values = new();
     public float _fOriginalVal;
     public float _fDelay;
+    /// <summary>Seconds the stretch waits after the trigger before its first piece moves.</summary>
+    public float startDelay;
 
     public const float SideShift = 10f;
     public const float FrontDelayStep = 0.35f;
@@ -50,7 +52,7 @@ public class AllignTrack : MonoBehaviour
 
     public void Allign_Tracks()
     {
-        _fDelay = TrackSlide.FirstDelay;
+        _fDelay = TrackSlide.FirstDelay + startDelay;
         if (m_ComeFrom == e_ComeFrom.MoveFront) Log.Error("---- FRONT");
         for (int i = 0; i < mlist_Tracks.Count; i++)
         {

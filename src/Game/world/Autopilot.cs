@@ -10,6 +10,11 @@ namespace RampRider.Game;
 /// help, the parachute prompt, the revive offer), and when the bike falls it presses the reset
 /// button, which puts the bike back at the last save point.
 /// </summary>
+/// <remarks>
+/// Two other styles ride as particular players: <see cref="AutopilotStyle.Novice"/>, a newcomer
+/// at a keyboard, and <see cref="AutopilotStyle.Throttle"/>, a player who only ever holds the
+/// throttle; a level that asks for skill is one the second cannot finish.
+/// </remarks>
 public sealed class Autopilot : MonoBehaviour
 {
     public static Autopilot? Instance { get; private set; }
@@ -30,11 +35,17 @@ public sealed class Autopilot : MonoBehaviour
     public float cruise = 23f;
     /// <summary>How hard it plans to brake for what lies ahead, m/s².</summary>
     public float planDecel = 5f;
+    /// <summary>Share of a self-laying stretch's speed it rides at (a late newcomer overshoots its plan).</summary>
+    const float ArrangerMargin = 0.8f;
+    /// <summary>Share of a slippery curve's holding speed it rides at.</summary>
+    const float SlickMargin = 0.8f;
 
     LevelData? _level;
     readonly List<Hazard> _hazards = new();
     readonly List<Jump> _jumps = new();
     readonly List<(float s0, float s1, float v)> _limits = new();
+    /// <summary>Limits no jump's run-up may ride through faster (a slippery curve, a stretch still being laid).</summary>
+    readonly List<(float s0, float s1, float v)> _hardLimits = new();
     /// <summary>Pick-ups worth steering for: station, offset, how much it wants them.</summary>
     readonly List<(float s, float x, float weight)> _pickups = new();
     int _stars;
@@ -42,21 +53,33 @@ public sealed class Autopilot : MonoBehaviour
     bool _wasRiding, _handsOff;
 
     /// <summary>Starts the autopilot on the level being played (once per scene).</summary>
-    public static Autopilot Attach(bool novice = false)
+    public static Autopilot Attach(bool novice = false) => Attach(novice ? AutopilotStyle.Novice : AutopilotStyle.Full);
+
+    /// <summary>Starts the autopilot in the given style on the level being played (once per scene).</summary>
+    public static Autopilot Attach(AutopilotStyle style)
     {
         if (Instance.Alive()) return Instance;
         var go = new GameObject("Autopilot");
         var pilot = go.AddComponent<Autopilot>();
-        pilot.Novice = novice;
+        pilot.Style = style;
         return pilot;
     }
+
+    public AutopilotStyle Style { get; private set; }
 
     /// <summary>
     /// Ride like a newcomer at a keyboard: only the throttle, brake, left and right keys, each
     /// fully on or off (no boost, no hand brake, no reset), a new decision five times a second,
     /// and each decision carried out a quarter of a second late.
     /// </summary>
-    public bool Novice { get; private set; }
+    public bool Novice => Style == AutopilotStyle.Novice;
+
+    /// <summary>
+    /// Holds the throttle from the first frame to the end and touches nothing else: no steering,
+    /// brake, boost or reset. It answers the prompts (the help, the parachute) but lets a revive
+    /// offer run out, so a fall ends its run.
+    /// </summary>
+    public bool ThrottleOnly => Style == AutopilotStyle.Throttle;
     public const float NoviceDecisionInterval = 0.2f;
     public const float NoviceReaction = 0.25f;
 
@@ -64,7 +87,9 @@ public sealed class Autopilot : MonoBehaviour
     public readonly record struct Keys(bool Throttle, bool Brake, bool Left, bool Right);
 
     readonly Queue<(float at, Keys keys)> _planned = new();
-    float _noviceStuck, _wriggle;
+    float _noviceStuck, _novicePerched, _wriggle;
+    /// <summary>Seconds a newcomer sits stuck with its wheels off the ground before it presses reset.</summary>
+    public const float NovicePerchedReset = 6f;
     float _nextDecision;
     Keys _held;
     /// <summary>The keys the novice is holding now (tests).</summary>
@@ -77,12 +102,18 @@ public sealed class Autopilot : MonoBehaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    protected override void Start() => Log.Info("---- autopilot: riding");
+    float _startTime;
+
+    protected override void Start()
+    {
+        _startTime = Time.time;
+        Log.Info("---- autopilot: riding");
+    }
 
     void Prepare(LevelData level)
     {
         _level = level;
-        _hazards.Clear(); _jumps.Clear(); _limits.Clear(); _pickups.Clear();
+        _hazards.Clear(); _jumps.Clear(); _limits.Clear(); _hardLimits.Clear(); _pickups.Clear();
         foreach (var it in level.Items)
         {
             if (it.Kind == ItemKind.Star) _pickups.Add((it.At, it.Offset, 15f));
@@ -97,7 +128,18 @@ public sealed class Autopilot : MonoBehaviour
         {
             var piece = level.Track[seg.Piece];
             if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
+            // A slippery curve holds the bike only up to √(grip·g·r).
+            if (piece.Kind == PieceKind.Curve && piece.Grip > 0f) _hardLimits.Add((seg.S0 - 3f, seg.S1, MathF.Sqrt(piece.Grip * 9.81f * piece.Radius) * SlickMargin));
             if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
+        }
+        // A stretch that lays itself as the bike comes: no faster than it is laid, with a margin.
+        foreach (var it in level.ItemsOf(ItemKind.Arranger))
+        {
+            float v = LevelChecks.ArrangerSpeed(level, it);
+            if (float.IsInfinity(v) || v > 40f) continue;
+            var last = level.Track.FirstOrDefault(p => p.Id == it.Pieces[^1]);
+            var seg = last != null ? level.Path.SegmentOfPiece(last.Index) : null;
+            if (seg != null) _hardLimits.Add((it.At - 2f, seg.S0, v * ArrangerMargin));
         }
         _pickups.Sort((a, b) => a.s.CompareTo(b.s));
         Station = 0f;
@@ -123,6 +165,12 @@ public sealed class Autopilot : MonoBehaviour
 
         if (gm._iStarCount != _stars) { _stars = gm._iStarCount; Note($"star {_stars} at {Station:0}"); }
 
+        if (ThrottleOnly)
+        {
+            HoldThrottle(gm, cam, bike);
+            return;
+        }
+
         switch (gm.m_GameState)
         {
             case e_GameState.GamePlay:
@@ -130,21 +178,68 @@ public sealed class Autopilot : MonoBehaviour
                 break;
             case e_GameState.Revive:
                 Release(cam);
+                // One offer is one revive, however often the button is pressed while the video plays.
+                if (_lastState != e_GameState.Revive) { Revives++; Note($"revive at {Station:0}"); }
                 if (ui != null && Time.unscaledTime - _lastRevive > 2f)
                 {
                     _lastRevive = Time.unscaledTime;
-                    Revives++;
-                    Note($"revive at {Station:0}");
                     ui.OnBtnClick("Btn_ResumeGamePlay");
                     _cooldown = 2f;
                 }
                 break;
             default:
                 Release(cam);
-                if (_wasRiding && gm.m_GameState == e_GameState.LC) Note("level complete");
+                if (_wasRiding && gm.m_GameState == e_GameState.LC) Note($"level complete after {Time.time - _startTime:0.0} s");
                 _wasRiding = false;
                 break;
         }
+        _lastState = gm.m_GameState;
+    }
+
+    e_GameState _lastState = e_GameState.GamePlay;
+
+    void HoldThrottle(GameManager gm, BikeCamera cam, BikeControl bike)
+    {
+        cam.BikeAccelForward(1f);
+        cam.BikeAccelBack(0f);
+        cam.BikeSteer(0f);
+        cam.BikeShift(false);
+        cam.BikeHandBrake(false);
+        var state = gm.m_GameState;
+        if (state == e_GameState.GamePlay)
+        {
+            Follow(bike);
+            // Its jumps, for the story of where it went wrong.
+            var rb = bike.myRigidbody;
+            if (!bike.grounded && rb != null && !rb.isKinematic && bike.transform.parent == null)
+            {
+                if (_airTime == 0f) { _airFrom = Station; _airSpeed = rb.velocity.Length(); }
+                _airTime += Time.deltaTime;
+            }
+            else
+            {
+                if (_airTime > 0.4f) Note($"jumped at {_airFrom:0} at {_airSpeed * 3.6f:0} km/h, came down at {Station:0}");
+                _airTime = 0f;
+            }
+        }
+        if (state != _lastState)
+        {
+            if (state == e_GameState.Revive) Note($"revive offered at {Station:0}, let it pass");
+            else if (state == e_GameState.LF) Note($"level failed at {Station:0} after {Time.time - _startTime:0.0} s");
+            else if (state == e_GameState.LC) Note($"level complete after {Time.time - _startTime:0.0} s");
+            _lastState = state;
+        }
+    }
+
+    float _airTime, _airFrom, _airSpeed;
+
+    /// <summary>Keeps <see cref="Station"/> up to date without riding (the throttle-only style).</summary>
+    void Follow(BikeControl bike)
+    {
+        var path = _level!.Path;
+        var pos = bike.transform.position;
+        bool lost = Vector3.Distance(path.At(Station).Position, pos) > 12f;
+        Station = path.Locate(pos, Station, global: lost);
     }
 
     void Release(BikeCamera cam)
@@ -256,6 +351,12 @@ public sealed class Autopilot : MonoBehaviour
             else targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(j.RideSpeed * j.RideSpeed + 2f * planDecel * MathF.Max(0f, d - 4f)));
             break;
         }
+        foreach (var (s0, s1, lim) in _hardLimits)
+        {
+            if (s1 < Station || s0 > Station + 150f) continue;
+            float d = MathF.Max(0f, s0 - Station);
+            targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(lim * lim + 2f * planDecel * d));
+        }
         TargetSpeed = targetSpeed;
 
         float throttle = Mathf.Clamp(0.35f + (targetSpeed - v) * 0.45f, 0f, 1f);
@@ -269,6 +370,20 @@ public sealed class Autopilot : MonoBehaviour
             // Stopped and pointing off the track (against a rail, say): back off and turn, then go
             // forward turning toward the track, a couple of seconds each, as a newcomer wriggles free.
             _noviceStuck = bike.grounded && rb.velocity.Length() < 0.8f ? _noviceStuck + dt : 0f;
+            // Perched where no key moves it (on top of a rail, wheels in the air): in the end even a
+            // newcomer finds the reset button.
+            _novicePerched = !bike.grounded && rb.velocity.Length() < 0.3f ? _novicePerched + dt : 0f;
+            if (_novicePerched > NovicePerchedReset)
+            {
+                _novicePerched = 0f;
+                Resets++;
+                Note($"reset (stuck off the deck) at {Station:0}");
+                Release(cam);
+                var anim = BikeAnimation._instance;
+                if (anim.Alive()) anim.ResetSuccessfromButton();
+                _cooldown = 1.5f;
+                return;
+            }
             float off = Mathf.DeltaAngle(pose.Yaw, MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg);
             if (_noviceStuck > 1.5f || _wriggle > 0f)
             {
@@ -366,7 +481,10 @@ public sealed class Autopilot : MonoBehaviour
             {
                 if (ps < s0 + 3f) continue;
                 if (ps > reach) break;
-                score += w / (1f + (ps - s0) / 20f) * MathF.Max(0f, 1f - MathF.Abs(x - px) / 1.2f);
+                // Past a hazard a star pulls from further across, so the lane keeps to the side
+                // nearest it and gets there in time.
+                float pull = any && w > 1f ? 2.4f : 1.2f;
+                score += w / (1f + (ps - s0) / 20f) * MathF.Max(0f, 1f - MathF.Abs(x - px) / pull);
             }
             // Then staying near the current lane and the middle.
             score -= MathF.Abs(x - Lane) * 0.5f + MathF.Abs(x) * 0.2f;
@@ -374,4 +492,15 @@ public sealed class Autopilot : MonoBehaviour
         }
         return best;
     }
+}
+
+/// <summary>How the autopilot rides.</summary>
+public enum AutopilotStyle
+{
+    /// <summary>As well as it can: analogue controls, boost, reset, revives.</summary>
+    Full,
+    /// <summary>A newcomer at a keyboard: four keys whole on or off, slow decisions, no reset.</summary>
+    Novice,
+    /// <summary>Only the throttle, held from start to end; a fall ends the run.</summary>
+    Throttle,
 }

@@ -167,7 +167,7 @@ public static class Environments
     public static GameObject BuildScenery(int env, Transform? parent)
     {
         env = Checked(env);
-        var root = new GameObject(RootName(env), parent);
+        var root = new GameObject(RootName(env), parent) { renderHints = RenderHints.Still };
         Looks[env].Recipe(new Scenery(root.transform, 1000 + env * 7919));
         return root;
     }

@@ -39,7 +39,7 @@ public static class LevelBuilder
             foreach (var id in it.Pieces) owner[id] = arranger.transform;
         }
 
-        var track = new GameObject(TrackName, t).transform;
+        var track = new GameObject(TrackName, t) { renderHints = RenderHints.Still }.transform;
         foreach (var piece in d.Track)
         {
             if (piece.Kind == PieceKind.Gap) continue;
@@ -98,8 +98,13 @@ public static class LevelBuilder
         var pose = path.At(it.At);
         string tag = it.Component == "TrackArrange" ? "TrackArrange" : "AllignTrack";
         var go = TriggerBox(parent, $"{tag}_{it.Index}", tag, pose, 0f, new Vector3(TrackKit.Width + 3f, 5f, 3f));
-        if (it.Component == "TrackArrange") go.AddComponent<TrackArrange>();
-        else go.AddComponent<AllignTrack>().m_ComeFrom = it.Mode;
+        if (it.Component == "TrackArrange") go.AddComponent<TrackArrange>().startDelay = it.Delay;
+        else
+        {
+            var align = go.AddComponent<AllignTrack>();
+            align.m_ComeFrom = it.Mode;
+            align.startDelay = it.Delay;
+        }
         return go;
     }
 

@@ -14,6 +14,10 @@ public static class LevelChecks
     /// <summary>The track keeps within this of x = 0, where the scenery leaves room.</summary>
     public const float CorridorHalfWidth = Environments.CorridorHalfWidth - 1f;
     public const float MinZ = -10f, MaxZ = Environments.TrackEndZ + 100f;
+    /// <summary>Longest wait of an arranger before its pieces move, s.</summary>
+    public const float MaxArrangerDelay = 10f;
+    /// <summary>A stretch that waits, or a slippery curve, must still be ridable this fast (m/s), so it can be ridden without stopping.</summary>
+    public const float MinRideSpeed = 8f;
 
     internal static void Check(LevelData d, List<string> errors)
     {
@@ -123,6 +127,8 @@ public static class LevelChecks
         var firstSeg = path.SegmentOfPiece(pieces[0].Index)!;
         if (it.At > firstSeg.S0 - 15f)
             errors.Add($"{where}: field \"at\": the trigger at {F(it.At)} must be at least 15 m before its first piece (which starts at {F(firstSeg.S0)}), so the track is in place when the bike arrives");
+        if (it.Delay > 0f && ArrangerSpeed(d, it) is var v && v < MinRideSpeed)
+            errors.Add($"{where}: field \"delay\": with a wait of {F(it.Delay)} s the pieces are in place only for a bike under {F(v * 3.6f)} km/h from the trigger on; keep that at {F(MinRideSpeed * 3.6f)} km/h or more (a shorter wait, or the trigger further back)");
         var frame = path.At(it.At);
         var inv = Quaternion.Inverse(frame.Rotation);
         var locals = pieces.Select(p =>
@@ -172,6 +178,25 @@ public static class LevelChecks
             if (reach > jump.Gap + jump.LandingLength - 6f)
                 errors.Add($"{where}: the landing ({d.Track[i + 1].Label}) is too short: at {F(ride * 3.6f)} km/h the bike comes down {F(reach - jump.Gap)} m past the gap");
         }
+    }
+
+    /// <summary>
+    /// The fastest steady speed (m/s) from an arranger's trigger on at which every piece of its
+    /// stretch is in place by the time the bike reaches it; faster, the bike arrives at a hole.
+    /// Infinity when its pieces are not all known.
+    /// </summary>
+    public static float ArrangerSpeed(LevelData d, LevelItem arranger)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < arranger.Pieces.Count; i++)
+        {
+            var piece = d.Track.FirstOrDefault(p => p.Id == arranger.Pieces[i]);
+            var seg = piece != null ? d.Path.SegmentOfPiece(piece.Index) : null;
+            if (seg == null) return float.PositiveInfinity;
+            float ahead = seg.S0 - arranger.At;
+            best = MathF.Min(best, MathF.Max(0f, ahead) / TrackSlide.InPlaceAfter(i, arranger.Delay, arranger.ArrangerStep));
+        }
+        return best;
     }
 
     /// <summary>True when piece <paramref name="index"/> lies within a carrier ride (from its start to where it sets the bike down).</summary>

@@ -22,6 +22,11 @@ public sealed class TrackPiece
     public float Width = TrackKit.Width;
     public PieceStyle Style = PieceStyle.Road;
     public bool Rails = true;
+    /// <summary>
+    /// A slippery deck (ice, sand): the most sideways acceleration the tyres hold on it, in g; 0 for
+    /// an ordinary deck. A curve taken faster than √(grip·g·radius) carries the bike to its outside.
+    /// </summary>
+    public float Grip;
 
     /// <summary>Length along the centre line.</summary>
     public float PathLength => Kind == PieceKind.Curve ? MathF.Abs(Angle) * Mathf.Deg2Rad * Radius : Length;
@@ -62,6 +67,10 @@ public sealed class LevelItem
     public string Component = "";
     public e_ComeFrom Mode;
     public List<string> Pieces = new();
+    // Delay: an arranger's wait before its pieces move; an obstacle's before it starts.
+
+    /// <summary>An arranger's stretch: seconds between its pieces starting to move.</summary>
+    public float ArrangerStep => Component == "AllignTrack" && Mode == e_ComeFrom.MoveFront ? AllignTrack.FrontDelayStep : TrackSlide.DelayStep;
     // obstacles
     public ObstacleKind Obstacle;
     public float EnableAfter;

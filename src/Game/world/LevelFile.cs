@@ -15,6 +15,8 @@ public static class LevelFile
     public const int LevelCount = LevelFacts.SecondBonus;
     public const long MaxFileBytes = 2_000_000;
     public const int MaxPieces = 400, MaxItems = 2000;
+    /// <summary>Sideways hold of a slippery deck, in g.</summary>
+    public const float MinGrip = 0.1f, MaxGrip = 1.5f;
 
     static readonly string[] ObstacleNames =
         { "spiker", "spikerGround", "hammer", "rotator", "pendulum", "rotatingPendulum", "blade", "slider", "crates", "billboard", "balloon", "arch", "guard" };
@@ -38,18 +40,14 @@ public static class LevelFile
     {
         errors = new List<string>();
         string file = Path.GetFileName(path);
-        try
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Missing) { errors.Add($"{file}: file not found ({path})"); return null; }
+        if (!read.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { errors.Add($"{file}: file not found ({path})"); return null; }
-            if (info.Length > MaxFileBytes) { errors.Add($"{file}: file is {info.Length} bytes, too large for a level"); return null; }
-            return Parse(System.IO.File.ReadAllText(path), file, level, errors);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            errors.Add($"{file}: cannot be read: {e.Message}");
+            errors.Add(read.Error == SafeFile.TooLarge(MaxFileBytes) ? $"{file}: file is over {MaxFileBytes} bytes, too large for a level" : $"{file}: cannot be read: {read.Error} ({path})");
             return null;
         }
+        return Parse(read.Text(), file, level, errors);
     }
 
     /// <summary>Parses and checks a level's text; every fault goes to <paramref name="errors"/>. Null when refused.</summary>
@@ -118,7 +116,7 @@ public static class LevelFile
     {
         ["straight"] = PieceKind.Straight, ["ramp"] = PieceKind.Ramp, ["gap"] = PieceKind.Gap, ["curve"] = PieceKind.Curve,
     };
-    static readonly string[] PieceFields = { "piece", "id", "length", "rise", "angle", "radius", "width", "style", "rails" };
+    static readonly string[] PieceFields = { "piece", "id", "length", "rise", "angle", "radius", "width", "style", "rails", "grip" };
 
     static TrackPiece? ParsePiece(JsonElement el, int index, Reader r)
     {
@@ -152,7 +150,7 @@ public static class LevelFile
             case PieceKind.Gap:
                 p.Length = r.Float(el, "length", 1f, 80f, where);
                 p.Rise = r.Float(el, "rise", -30f, 10f, where, 0f);
-                r.Forbid(el, where, "angle", "radius", "width", "style", "rails");
+                r.Forbid(el, where, "angle", "radius", "width", "style", "rails", "grip");
                 break;
             case PieceKind.Curve:
                 p.Angle = r.Float(el, "angle", -180f, 180f, where);
@@ -174,6 +172,9 @@ public static class LevelFile
             float defWidth = p.Style == PieceStyle.Thin ? TrackKit.ThinWidth : TrackKit.Width;
             p.Width = r.Float(el, "width", 2f, 14f, where, defWidth);
             p.Rails = r.Bool(el, "rails", where, p.Style != PieceStyle.Thin);
+            p.Grip = r.Float(el, "grip", MinGrip, MaxGrip, where, 0f);
+            if (kind == PieceKind.Curve && p.Grip > 0f && r.Errors.Count == before && MathF.Sqrt(p.Grip * Jump.Gravity * p.Radius) < LevelChecks.MinRideSpeed)
+                r.Errors.Add($"{where}: field \"grip\": with {F(p.Grip)} g a curve of radius {F(p.Radius)} holds a bike only under {F(MathF.Sqrt(p.Grip * Jump.Gravity * p.Radius) * 3.6f)} km/h; keep that at {F(LevelChecks.MinRideSpeed * 3.6f)} km/h or more");
             if (kind == PieceKind.Curve && r.Errors.Count == before && p.Radius < p.Width * 0.5f + 2f)
                 r.Errors.Add($"{where}: field \"radius\": {F(p.Radius)} is too tight for a deck {F(p.Width)} wide (at least {F(p.Width * 0.5f + 2f)})");
         }
@@ -196,7 +197,7 @@ public static class LevelFile
         ["bomb"] = Array.Empty<string>(),
         ["parachute"] = Array.Empty<string>(),
         ["carrier"] = new[] { "to", "time" },
-        ["arranger"] = new[] { "component", "mode", "pieces" },
+        ["arranger"] = new[] { "component", "mode", "pieces", "delay" },
         ["obstacle"] = new[] { "kind", "enableAfter", "animSpeed", "speed", "distance", "time", "axis", "swing", "delay", "startAhead", "scrollSpeed", "invisible", "ease", "loop", "length" },
     };
     static readonly string[] CommonItemFields = { "item", "at", "offset", "height" };
@@ -283,6 +284,7 @@ public static class LevelFile
                 else if (mode != null && it.Component == "TrackArrange")
                     r.Errors.Add($"{where}: field \"mode\": a TrackArrange always rises from below and takes no mode");
                 it.Pieces = r.Strings(el, "pieces", where);
+                it.Delay = r.Float(el, "delay", 0f, LevelChecks.MaxArrangerDelay, where, 0f);
                 if (it.Pieces.Count == 0 && r.Errors.Count == before) r.Errors.Add($"{where}: field \"pieces\": an arranger needs at least one piece");
                 break;
             }

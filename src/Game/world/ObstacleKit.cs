@@ -71,7 +71,9 @@ public static class ObstacleKit
             case ObstacleKind.RotatingPendulum:
             {
                 float reach = 6f * MathF.Sin(it.Swing * Mathf.Deg2Rad) + 1.2f;
-                return new Hazard(a - reach, a + reach, it.Offset - 1.3f, it.Offset + 1.3f, "pendulum");
+                // The spinning blade's square collider sweeps out to its corners (1.1 × √2).
+                float side = it.Obstacle == ObstacleKind.RotatingPendulum ? 1.6f : 1.3f;
+                return new Hazard(a - reach, a + reach, it.Offset - side, it.Offset + side, "pendulum");
             }
             case ObstacleKind.Blade: { var (x0, x1) = Lane(1.1f, 3.2f); return new Hazard(a - 1.8f, a + 1.8f, x0, x1, "blade"); }
             case ObstacleKind.Slider:
@@ -225,6 +227,7 @@ public static class ObstacleKit
         Part(arm.transform, "Shaft", ShapeKind.Cylinder, new Vector3(0f, -2f, 0f), new Vector3(0.25f, 4f, 0.25f), Wood);
         var head = Solid(arm.transform, "Head", ShapeKind.Cube, new Vector3(0f, -4.1f, 0f), new Vector3(1.6f, 1.0f, 1.6f), Danger, tag: FailTag);
         head.GetComponent<MeshRenderer>()!.stripes = 1f;
+        GroundShadow.Under(head.transform, 1.0f, startBelow: 0.55f);
         Kinematic(arm);
 
         var oc = Controller(go, it, obstacleType.hammer);
@@ -281,6 +284,7 @@ public static class ObstacleKit
             var blade = new GameObject("Blade", pivot.transform);
             blade.transform.localPosition = new Vector3(0f, -armLength, 0f);
             Solid(blade.transform, "Disc", ShapeKind.Cylinder, Vector3.Zero, new Vector3(2.2f, 0.15f, 2.2f), Steel, tag: FailTag);
+            GroundShadow.Under(blade.transform, 1.1f, startBelow: 0.2f);
             for (int i = 0; i < 6; i++)
                 Part(blade.transform, $"Tooth_{i}", ShapeKind.Cone, new Vector3(MathF.Sin(i * 1.047f) * 1.15f, 0f, MathF.Cos(i * 1.047f) * 1.15f), new Vector3(0.25f, 0.35f, 0.25f), Danger, E(90f, i * 60f, 0f));
             var spin = blade.AddComponent<RotateObjectHandler>();
@@ -291,7 +295,8 @@ public static class ObstacleKit
         }
         else
         {
-            Solid(pivot.transform, "Weight", ShapeKind.Sphere, new Vector3(0f, -armLength, 0f), new Vector3(1.7f, 1.7f, 1.7f), Danger);
+            var weight = Solid(pivot.transform, "Weight", ShapeKind.Sphere, new Vector3(0f, -armLength, 0f), new Vector3(1.7f, 1.7f, 1.7f), Danger);
+            GroundShadow.Under(weight.transform, 0.85f, startBelow: 0.9f);
             Controller(pivot, it, obstacleType.pendulam);
         }
     }
@@ -325,6 +330,7 @@ public static class ObstacleKit
         block.transform.localPosition = new Vector3(it.Offset, 0.65f, 0f);
         Solid(block.transform, "Body", ShapeKind.Cube, Vector3.Zero, new Vector3(1.6f, 1.3f, 1.6f), Warning).GetComponent<MeshRenderer>()!.stripes = 1.2f;
         Part(block.transform, "Top", ShapeKind.Cube, new Vector3(0f, 0.7f, 0f), new Vector3(1.7f, 0.12f, 1.7f), DarkMetal);
+        GroundShadow.Under(block.transform, 0.9f, startBelow: 0.7f);
         Kinematic(block);
         var mo = block.AddComponent<MovingObjects>();
         mo.xDir = it.Axis == RotationAxis.X;
@@ -417,6 +423,7 @@ public static class ObstacleKit
         Part(b.transform, "Basket", ShapeKind.Cube, new Vector3(0f, -0.4f, 0f), new Vector3(0.9f, 0.6f, 0.9f), Wood);
         foreach (var (dx, dz) in new[] { (-0.4f, -0.4f), (0.4f, -0.4f), (-0.4f, 0.4f), (0.4f, 0.4f) })
             Rod(b.transform, "Rope", new Vector3(dx, -0.1f, dz), new Vector3(dx * 2f, 0.9f, dz * 2f), 0.04f, DarkMetal);
+        GroundShadow.Under(b.transform, 1.6f, startBelow: 0.8f);
         var mo = b.AddComponent<MovingObjects>();
         mo.yDir = true;
         mo.distance = it.Distance;

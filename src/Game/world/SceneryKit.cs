@@ -233,7 +233,8 @@ internal sealed class Scenery
     public Scenery(Transform root, int seed)
     {
         Root = root;
-        Detail = Empty(root, "Detail", Vector3.Zero);
+        Detail = Empty(root, QualitySettingsInGame.DetailName, Vector3.Zero);
+        Detail.gameObject.renderHints = RenderHints.Detail;
         Rng = new Random(seed);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using RampRider.Engine;
 
 namespace RampRider.Game;
@@ -20,11 +21,11 @@ public sealed class TimerHandler : MonoBehaviour
     public e_TimeFormat m_TimeFormat = e_TimeFormat.Auto;
     public int min;
     public int Sec;
+    /// <summary>Hundredths of a second of the displayed time.</summary>
     public int MilliSec;
     public bool TimerCanRun;
 
-    // The text only changes when a displayed part does; this keeps the clock allocation-free.
-    int _shownMin = -1, _shownSec = -1, _shownMs = -1;
+    // The text only changes when what it shows does; it is written from a reused buffer.
     e_TimeFormat _shownFormat = (e_TimeFormat)(-1);
 
     protected override void Awake() => _instance = this;
@@ -43,6 +44,10 @@ public sealed class TimerHandler : MonoBehaviour
     void CountUp()
     {
         if (!TimerCanRun) return;
+        // Past the finish line the race clock holds the time the run is credited with, so the HUD
+        // and the result page that opens a moment later read the same.
+        var gm = GameManager._instance;
+        if (gm.Alive() && gm.m_GameState == e_GameState.LC) return;
         TimeInSec += Time.deltaTime;
         ComputeParts(TimeInSec);
         RefreshText();
@@ -70,61 +75,88 @@ public sealed class TimerHandler : MonoBehaviour
         }
     }
 
-    /// <summary>Minutes, seconds and the two-digit fraction of a time, rounded up as the HUD shows it.</summary>
+    /// <summary>Minutes, seconds and hundredths of a time, each rounded up as the clock shows it.</summary>
     public void ComputeParts(float t)
     {
-        t = MathF.Max(0f, t);
-        int whole = (int)MathF.Ceiling(t);
-        min = whole / 60;
-        Sec = whole % 60;
-        MilliSec = (int)(MathF.Ceiling(t * 1000f) % 100f);
+        _ms = ToMs(t);
+        int cs = (_ms + 9) / 10;
+        min = cs / 6000;
+        Sec = cs / 100 % 60;
+        MilliSec = cs % 100;
     }
+
+    /// <summary>A clock time in seconds as whole milliseconds, never below zero.</summary>
+    public static int ToMs(float seconds) =>
+        seconds > 0f ? (int)MathF.Min(MathF.Round(seconds * 1000f), int.MaxValue / 2) : 0;
 
     // Reused every frame so the running clock never makes a string.
     readonly char[] _textBuffer = new char[48];
+    int _ms;
+    int _shownKey = -1;
 
     /// <summary>Writes the time into the text in the current format (other format values leave it).</summary>
     public void RefreshText()
     {
         if (Text_Timer == null) return;
-        if (min == _shownMin && Sec == _shownSec && MilliSec == _shownMs && m_TimeFormat == _shownFormat) return;
-        if (!TryFormat(m_TimeFormat, min, Sec, MilliSec, _textBuffer, out int written)) return;
-        _shownMin = min; _shownSec = Sec; _shownMs = MilliSec; _shownFormat = m_TimeFormat;
+        bool fraction = m_TimeFormat is e_TimeFormat.SS_MS or e_TimeFormat.MM_SS_MS or e_TimeFormat.Auto;
+        int key = fraction ? (_ms + 9) / 10 : (_ms + 999) / 1000;
+        if (key == _shownKey && m_TimeFormat == _shownFormat) return;
+        if (!TryFormatTime(_ms, _textBuffer, out int written, m_TimeFormat)) return;
+        _shownKey = key; _shownFormat = m_TimeFormat;
         Text_Timer.SetText(_textBuffer.AsSpan(0, written));
     }
 
-    public static string? Format(e_TimeFormat format, int min, int sec, int milliSec)
+    /// <summary>
+    /// The one way the game writes a time (<paramref name="ms"/> milliseconds): the HUD clock, the
+    /// result page, the level cards, the replay, the ghost gap and the medal times. Each form rounds
+    /// up at the precision it shows, so a countdown reads zero only once it has run out:
+    /// SS "06", SS_MS "5.43", MM_SS "1:06", MM_SS_MS "1:05.43", Auto the MM_SS_MS form from a
+    /// minute on and the SS_MS form below ("59.99", "1:00.00"). Seconds after minutes and the
+    /// hundredths always have two digits. A negative time is written as zero unless
+    /// <paramref name="signed"/>, which writes "+" or "-" before the size of it (a gap).
+    /// "--" for a format value we don't know.
+    /// </summary>
+    public static string FormatTime(int ms, e_TimeFormat format = e_TimeFormat.Auto, bool signed = false)
     {
-        Span<char> buffer = stackalloc char[48];
-        return TryFormat(format, min, sec, milliSec, buffer, out int written) ? new string(buffer[..written]) : null;
+        Span<char> buffer = stackalloc char[32];
+        return TryFormatTime(ms, buffer, out int written, format, signed) ? new string(buffer[..written]) : "--";
     }
 
     /// <summary>
-    /// Writes the time as the HUD shows it: two digits for minutes and seconds, the fraction as is,
-    /// "s" after a fraction. False for a format value we don't know, or when it doesn't fit.
+    /// <see cref="FormatTime"/> into <paramref name="dest"/>, without allocating (the running clock).
+    /// False for a format value we don't know, or when it doesn't fit.
     /// </summary>
-    public static bool TryFormat(e_TimeFormat format, int min, int sec, int milliSec, Span<char> dest, out int written)
+    internal static bool TryFormatTime(int ms, Span<char> dest, out int written, e_TimeFormat format = e_TimeFormat.Auto, bool signed = false)
     {
         written = 0;
+        if (format is < e_TimeFormat.SS or > e_TimeFormat.Auto) return false;
+        int n = 0;
+        bool negative = ms < 0;
+        long size = Math.Abs((long)ms);
+        if (signed && !Append(dest, ref n, negative ? '-' : '+')) return false;
+        if (negative && !signed) size = 0;
+
+        bool withMs = format is e_TimeFormat.SS_MS or e_TimeFormat.MM_SS_MS or e_TimeFormat.Auto;
+        long cs = withMs ? (size + 9) / 10 : (size + 999) / 1000 * 100;
+        long min = cs / 6000, sec = cs / 100 % 60, frac = cs % 100;
         if (format == e_TimeFormat.Auto) format = min > 0 ? e_TimeFormat.MM_SS_MS : e_TimeFormat.SS_MS;
         bool withMin = format is e_TimeFormat.MM_SS or e_TimeFormat.MM_SS_MS;
-        bool withMs = format is e_TimeFormat.SS_MS or e_TimeFormat.MM_SS_MS;
-        if (!withMin && !withMs && format != e_TimeFormat.SS) return false;
-        int n = 0;
+
         if (withMin)
         {
-            if (!min.TryFormat(dest, out int m, "00")) return false;
-            n = m;
+            if (!min.TryFormat(dest[n..], out int m, default, CultureInfo.InvariantCulture)) return false;
+            n += m;
             if (!Append(dest, ref n, ':')) return false;
         }
-        if (!sec.TryFormat(dest[n..], out int s, "00")) return false;
+        // Two digits after the minutes and in the seconds-only form; a leading seconds field as is.
+        string secPattern = withMin || format == e_TimeFormat.SS ? "00" : "0";
+        if (!sec.TryFormat(dest[n..], out int s, secPattern, CultureInfo.InvariantCulture)) return false;
         n += s;
         if (withMs)
         {
-            if (!Append(dest, ref n, ':')) return false;
-            if (!milliSec.TryFormat(dest[n..], out int f, "0")) return false;
+            if (!Append(dest, ref n, '.')) return false;
+            if (!frac.TryFormat(dest[n..], out int f, "00", CultureInfo.InvariantCulture)) return false;
             n += f;
-            if (!Append(dest, ref n, 's')) return false;
         }
         written = n;
         return true;

@@ -15,6 +15,13 @@ public static class TrackSlide
     public const float FirstDelay = 0.1f;
     public const float DelayStep = 0.2f;
 
+    /// <summary>
+    /// Seconds after the trigger until piece <paramref name="index"/> of a stretch is in its place,
+    /// when the stretch waits <paramref name="startDelay"/> before it starts and its pieces follow
+    /// each other <paramref name="step"/> apart.
+    /// </summary>
+    public static float InPlaceAfter(int index, float startDelay, float step) => startDelay + FirstDelay + index * step + MoveTime;
+
     /// <summary>Lists the children of <paramref name="root"/> in <paramref name="pieces"/> and moves each to where <paramref name="outOfPlace"/> puts it.</summary>
     public static void TakeOut(Transform root, List<GameObject> pieces, Func<Vector3, Vector3> outOfPlace)
     {
@@ -48,6 +55,8 @@ public class TrackArrange : MonoBehaviour
     public List<GameObject> mlist_Tracks = new();
     public float _fOriginalVal;
     public float _fDelay;
+    /// <summary>Seconds the stretch waits after the trigger before its first piece moves.</summary>
+    public float startDelay;
 
     public const float Drop = TrackSlide.Drop;
     public const float StepDown = 0.005f;
@@ -70,7 +79,7 @@ public class TrackArrange : MonoBehaviour
 
     public void Call_Tracks()
     {
-        _fDelay = TrackSlide.FirstDelay;
+        _fDelay = TrackSlide.FirstDelay + startDelay;
         foreach (var piece in mlist_Tracks)
         {
             if (piece.Alive()) TrackSlide.Slide(piece, _fDelay, y: _fOriginalVal);

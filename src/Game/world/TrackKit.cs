@@ -19,6 +19,8 @@ public static class TrackKit
     public static readonly Color RampDeck = Color.Hex("#E8C547");
     public static readonly Color Plank = Color.Hex("#A8743F");
     public static readonly Color ConveyorDeck = Color.Hex("#2B3038");
+    /// <summary>A slippery deck (its grip is limited): pale, glazed.</summary>
+    public static readonly Color SlickDeck = Color.Hex("#A9D8E8");
     public const float Width = 6f;
     public const float Thickness = 0.6f;
     public const float ThinWidth = 2.6f;
@@ -84,7 +86,7 @@ public static class TrackKit
         {
             PieceStyle.Thin => Plank,
             PieceStyle.Conveyor => ConveyorDeck,
-            _ => ramp ? RampDeck : Deck,
+            _ => p.Grip > 0f ? SlickDeck : ramp ? RampDeck : Deck,
         };
         var deck = Part(piece, name, ShapeKind.Cube, centre, new Vector3(p.Width, thick, slopeLen), color, new Vector3(pitch, yaw, 0f));
         deck.tag = "Track";

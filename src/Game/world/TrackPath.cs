@@ -4,7 +4,7 @@ using RampRider.Engine;
 namespace RampRider.Game;
 
 /// <summary>A point of the track's centre line: where the deck top is, which way it runs, whether there is deck.</summary>
-public readonly record struct TrackPose(Vector3 Position, float Yaw, float Slope, bool OnDeck, float Width, int Piece, bool Rails = false)
+public readonly record struct TrackPose(Vector3 Position, float Yaw, float Slope, bool OnDeck, float Width, int Piece, bool Rails = false, float Grip = 0f)
 {
     /// <summary>Horizontal unit vector along the track.</summary>
     public Vector3 Forward => new(MathF.Sin(Yaw * Mathf.Deg2Rad), 0f, MathF.Cos(Yaw * Mathf.Deg2Rad));
@@ -33,6 +33,8 @@ public sealed class TrackPath
         public float Width;
         /// <summary>The deck has side rails.</summary>
         public bool Rails;
+        /// <summary>A slippery deck's sideways hold in g (0: an ordinary deck).</summary>
+        public float Grip;
         public float Length => S1 - S0;
         public float Yaw1 => Yaw0 + (Kind == PieceKind.Curve ? Angle : 0f);
     }
@@ -53,6 +55,7 @@ public sealed class TrackPath
             {
                 Piece = piece.Index, Kind = piece.Kind, S0 = s, S1 = s + piece.PathLength, P0 = p, Yaw0 = yaw,
                 Rise = piece.Rise, Angle = piece.Angle, Radius = piece.Radius, Width = piece.Width, Rails = piece.Rails && piece.Kind != PieceKind.Gap,
+                Grip = piece.Kind == PieceKind.Gap ? 0f : piece.Grip,
             };
             _segments.Add(seg);
             var end = Evaluate(seg, seg.Length);
@@ -107,7 +110,7 @@ public sealed class TrackPath
                 var right = new Vector3(MathF.Cos(yr), 0f, -MathF.Sin(yr));
                 var pos = centre - right * (sign * r);
                 pos.Y = seg.P0.Y;
-                return new TrackPose(pos, yaw, 0f, true, seg.Width, seg.Piece, seg.Rails);
+                return new TrackPose(pos, yaw, 0f, true, seg.Width, seg.Piece, seg.Rails, seg.Grip);
             }
             default:
             {
@@ -115,7 +118,7 @@ public sealed class TrackPath
                 var pos = seg.P0 + fwd0 * u + Vector3.UnitY * (seg.Rise * u / len);
                 float slope = MathF.Atan2(seg.Rise, len) * Mathf.Rad2Deg;
                 bool deck = seg.Kind != PieceKind.Gap;
-                return new TrackPose(pos, seg.Yaw0, deck ? slope : 0f, deck, deck ? seg.Width : 0f, seg.Piece, deck && seg.Rails);
+                return new TrackPose(pos, seg.Yaw0, deck ? slope : 0f, deck, deck ? seg.Width : 0f, seg.Piece, deck && seg.Rails, deck ? seg.Grip : 0f);
             }
         }
     }

@@ -102,10 +102,10 @@ public sealed class AnalyticsLog : IDisposable
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var info = new FileInfo(FilePath);
+            // Never through a link (one here is removed, with a log line); the size is the open file's own.
+            using var fs = SafeFile.OpenWrite(FilePath, FileMode.Append);
             // An old, large log is not worth keeping: the file starts again rather than growing without end.
-            var mode = info.Exists && info.Length > MaxBytes ? FileMode.Create : FileMode.Append;
-            using var fs = new FileStream(FilePath, mode, FileAccess.Write, FileShare.ReadWrite);
+            if (fs.Length > MaxBytes) fs.SetLength(0);
             var bytes = Encoding.UTF8.GetBytes(text);
             fs.Write(bytes, 0, bytes.Length);
         }

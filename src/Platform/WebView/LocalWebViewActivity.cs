@@ -195,17 +195,9 @@ public sealed class LocalWebViewActivity : IWebViewActivity
 
     static WebPageDocument? ReadFile(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Warning($"---- web view: the page {path} is missing"); return null; }
-            if (info.Length > MaxPageBytes) { Log.Warning($"---- web view: the page {path} is too large"); return null; }
-            return WebPageDocument.Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"---- web view: the page {path} could not be read: {e.Message}");
-            return null;
-        }
+        var read = SafeFile.Read(path, MaxPageBytes);
+        if (read.Missing) { Log.Warning($"---- web view: the page {path} is missing"); return null; }
+        if (!read.Ok) { Log.Warning(read.Error == SafeFile.TooLarge(MaxPageBytes) ? $"---- web view: the page {path} is too large" : $"---- web view: the page {path} could not be read: {read.Error}"); return null; }
+        return WebPageDocument.Parse(read.Text());
     }
 }

@@ -51,18 +51,29 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "--autopilot" }, false)]
-    [InlineData(new[] { "--autopilot", "novice", "--headless" }, true)]
-    [InlineData(new[] { "--autopilot=novice" }, true)]
-    public void The_autopilot_may_ride_as_a_novice(string[] args, bool novice)
+    [InlineData(new[] { "--autopilot" }, false, false)]
+    [InlineData(new[] { "--autopilot", "novice", "--headless" }, true, false)]
+    [InlineData(new[] { "--autopilot=novice" }, true, false)]
+    [InlineData(new[] { "--autopilot", "throttle", "--level", "4" }, false, true)]
+    [InlineData(new[] { "--autopilot=throttle" }, false, true)]
+    public void The_autopilot_may_ride_as_a_novice_or_on_the_throttle_alone(string[] args, bool novice, bool throttle)
     {
         var o = Parse(args);
         Assert.True(o.Autopilot);
         Assert.Equal(novice, o.Novice);
+        Assert.Equal(throttle, o.ThrottleOnly);
     }
 
-    [Fact]
-    public void An_unknown_autopilot_style_is_refused() => Assert.Contains("novice", Fail("--autopilot=expert"));
+    [Theory]
+    [InlineData("--autopilot=expert")]
+    [InlineData("--autopilot=")]
+    [InlineData("--autopilot=Throttle")]
+    public void An_unknown_autopilot_style_is_refused(string arg)
+    {
+        var error = Fail(arg);
+        Assert.Contains("novice", error);
+        Assert.Contains("throttle", error);
+    }
 
     [Fact]
     public void Screenshot_and_settings_paths_are_made_absolute()

@@ -175,6 +175,44 @@ public class ViewScalerTests
         }
     }
 
+    [Theory]
+    [InlineData("auto", null, false)]
+    [InlineData("", null, false)]
+    [InlineData("0.5", 0.5f, false)]
+    [InlineData(" 0.75 ", 0.75f, false)]
+    [InlineData("1", 1f, false)]
+    [InlineData("0.6", null, true)]
+    [InlineData("big", null, true)]
+    public void A_setting_pins_the_view_at_one_of_its_sizes_and_anything_else_leaves_it_to_the_frames(string setting, float? pinned, bool refused)
+    {
+        Assert.Equal(pinned, RampRider.Desktop.Rendering.ViewScaler.PinFrom(setting, out var why));
+        Assert.Equal(refused, why != null);
+    }
+
+    [Fact]
+    public void A_pinned_view_keeps_its_size_through_late_and_quick_frames()
+    {
+        var s = RampRider.Desktop.Rendering.ViewScaler.PinnedAt(0.75f);
+        double t = 0, cpu = 0;
+        foreach (double work in new[] { 0.030, 0.002 })
+            for (int i = 0; i < 600; i++, t += 1.0 / 60.0)
+            {
+                Assert.False(s.ProbeDue(t));
+                Assert.False(s.Add(work, t, probe: false, cpu += 0.005));
+            }
+        Assert.Equal(0.75f, s.Scale);
+    }
+
+    [Theory]
+    [InlineData(1f, 2048)]
+    [InlineData(0.8f, 2048)]
+    [InlineData(1.5f, 3072)]      // 1920×1080
+    [InlineData(2f, 4096)]        // 2560×1440
+    [InlineData(3f, 4096)]        // 4K: the largest side asked of the driver
+    [InlineData(float.NaN, 2048)]
+    public void The_UI_atlas_grows_with_the_UI_scale(float scale, int side)
+        => Assert.Equal(side, RampRider.Desktop.Rendering.UIRenderer.AtlasSideFor(scale));
+
     [Fact]
     public void Late_frames_shrink_the_3D_view_a_step_at_a_time_and_quick_ones_bring_it_back()
     {

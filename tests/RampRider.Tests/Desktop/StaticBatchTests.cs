@@ -59,7 +59,7 @@ public class StaticBatchTests
         water.stripes = 4f;
         var hidden = Piece("Hidden", root.transform, ShapeKind.Cube, new Vector3(38, 0, 0));
         hidden.gameObject.SetActive(false);
-        var detail = new GameObject(QualitySettingsInGame.DetailName, root.transform);
+        var detail = new GameObject("Flowers", root.transform) { renderHints = RenderHints.Detail };
         var flower = Piece("Flower", detail.transform, ShapeKind.Cone, new Vector3(39, 0, 0));
 
         var batch = StaticBatch.Build(root);
@@ -117,5 +117,29 @@ public class StaticBatchTests
                 if (t.gameObject.Components.Any(c => c is MonoBehaviour or Rigidbody or Animator)) moves = true;
             if (moves || !mr.transform.IsChildOf(track.transform)) Assert.False(batch.Members.ContainsKey(mr), mr.gameObject.name);
         }
+    }
+
+    [Fact]
+    public void A_tall_piece_darkens_towards_its_foot_and_a_flat_one_keeps_its_colour()
+    {
+        TestWorld.Fresh();
+        var root = new GameObject("Scenery");
+        var pillar = Piece("Pillar", root.transform, ShapeKind.Cube, new Vector3(0, 2, 0));
+        pillar.transform.localScale = new Vector3(0.6f, 4f, 0.6f);
+        var deck = Piece("Deck", root.transform, ShapeKind.Cube, new Vector3(0, 0, 200));
+        deck.transform.localScale = new Vector3(8f, 0.6f, 40f);
+
+        var batch = StaticBatch.Build(root);
+        var original = SceneRenderer.ToRaylib(pillar.color);
+        (float y, byte g)[] Vertices(MeshRenderer mr)
+        {
+            var c = batch.Members[mr].Chunk.Full;
+            return c.Positions.Select((p, i) => (p, c.Colors![i])).Where(v => MathF.Abs(v.p.Z - mr.transform.position.Z) < 30f)
+                .Select(v => (v.p.Y, v.Item2.G)).ToArray();
+        }
+        var tall = Vertices(pillar);
+        Assert.All(tall.Where(v => v.y < 0.01f), v => Assert.Equal((byte)(original.G * StaticBatch.FootShade), v.g));
+        Assert.All(tall.Where(v => v.y > 3.99f), v => Assert.Equal(original.G, v.g));
+        Assert.All(Vertices(deck), v => Assert.Equal(original.G, v.g));
     }
 }

@@ -96,6 +96,8 @@ public class DataFolderTests : IDisposable
         foreach (var a in dotnetArgs) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         psi.Environment["DOTNET_CLI_HOME"] = home;
+        // The caller's temporary folder may be one that only it can write (a private TMPDIR).
+        psi.Environment["TMPDIR"] = home;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

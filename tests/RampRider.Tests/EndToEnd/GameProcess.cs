@@ -55,6 +55,7 @@ public sealed class GameProcess : IDisposable
     }
 
     public bool HasExited => _p.HasExited;
+    public int Id => _p.Id;
     public int ExitCode => _p.ExitCode;
     public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }

@@ -109,7 +109,13 @@ public class KillAtWriteTests
         var all = new List<string> { "--headless", "--data-dir", dir, "--settings", Path.Combine(root, "dev.json"),
             "--script", Path.Combine(root, "script.txt"), "--frames", "2000" };
         all.AddRange(args);
-        return GameProcess.StartWith(null, new Dictionary<string, string> { [KeyValueStore.KillAtWriteVariable] = n.ToString() }, all.ToArray());
+        // The test assembly itself is the start-up hook that kills the game at write n.
+        var env = new Dictionary<string, string>
+        {
+            ["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location,
+            [StartupHook.Variable] = n.ToString(),
+        };
+        return GameProcess.StartWith(null, env, all.ToArray());
     }
 
     static string Describe(KeyValueStore s) =>

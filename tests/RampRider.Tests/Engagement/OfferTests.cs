@@ -62,7 +62,7 @@ public class OfferTests
     {
         using var f = new ServiceFixture();
         f.BootToMenu();
-        var clip = new RampRider.Engine.NoClipboard();
+        var clip = new RampRider.Outside.NoClipboard();
         Services.Clipboard.Use(clip);
         var go = new GameObject("Btn_Insta");
         go.AddComponent<Image>();

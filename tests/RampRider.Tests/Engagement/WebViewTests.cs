@@ -97,7 +97,7 @@ public class WebViewTests
             <body><p>Hello <b>rider</b></p><a href="market://details?id=com.a.b">A</a><a href='javascript:alert(1)'>Bad</a></body></html>
             """;
         var web = new LocalWebViewActivity(Path.Combine(AppContext.BaseDirectory, "content"), (_, _) => Task.FromResult(html));
-        RampRider.Engine.Services.WebView.Use(web);
+        RampRider.Outside.Services.WebView.Use(web);
         Settings.LoadFromJson("""{ "links": { "moreGamesPage": "https://example.org/more" } }""");
         var b = Bridge();
         b.ShowMoreGames();
@@ -118,12 +118,12 @@ public class WebViewTests
     {
         using var f = new ServiceFixture();
         var clip = new NoClipboard();
-        RampRider.Engine.Services.Clipboard.Use(clip);
-        RampRider.Engine.Services.WebView.Current.CallStatic("FBShare", "https://example.org/share");
+        RampRider.Outside.Services.Clipboard.Use(clip);
+        RampRider.Outside.Services.WebView.Current.CallStatic("FBShare", "https://example.org/share");
         Assert.Equal("Ride with me in RampRider! https://example.org/share", clip.Last);
         Assert.Equal("Link copied: paste it to share", ToastOverlay.Current);
         Seconds(ToastOverlay.ShowSeconds + 0.1f);
         Assert.Null(ToastOverlay.Current);
-        Assert.Throws<InvalidOperationException>(() => RampRider.Engine.Services.WebView.Current.CallStatic("noSuchMethod"));
+        Assert.Throws<InvalidOperationException>(() => RampRider.Outside.Services.WebView.Current.CallStatic("noSuchMethod"));
     }
 }

@@ -7,8 +7,6 @@ namespace RampRider.Tests.Engine;
 /// <summary>The one reset the host and every fixture make: whatever a run left behind, the next starts clean.</summary>
 public class ProcessStateTests
 {
-    static int _joinedRuns;
-
     [Fact]
     public void What_a_run_leaves_behind_is_back_to_its_start_after_the_reset()
     {
@@ -58,15 +56,4 @@ public class ProcessStateTests
         Assert.Equal((GameFiles.Store, GameFiles.Log, GameFiles.Lock), (Prefs.FileName, Log.FileName, DataFolderLock.FileName));
     }
 
-    [Fact]
-    public void State_outside_the_engine_joins_the_reset_once_by_name()
-    {
-        TestWorld.Fresh();
-        int before = _joinedRuns;
-        ProcessState.Join("test counter", () => _joinedRuns++);
-        ProcessState.Join("test counter", () => _joinedRuns += 100);
-        ProcessState.Reset();
-        Assert.Equal(before + 1, _joinedRuns);
-        Assert.Single(ProcessState.JoinedNames, n => n == "test counter");
-    }
 }

@@ -39,6 +39,44 @@ public class OnScreenButtonsTests
         Assert.True(Throttle.activeSelf);
     }
 
+    [Fact]
+    public void In_auto_once_keys_drove_they_stay_hidden_in_the_levels_after_until_the_mouse_asks_for_them()
+    {
+        Start(0);
+        Input.SetKey(Key.Up, true); Frames(3); Input.SetKey(Key.Up, false); Frames(2);
+        Assert.False(Throttle.activeSelf);
+
+        // The next level and a restart, in the same session: hidden from their first frame.
+        foreach (int level in new[] { 2, 2 })
+        {
+            Prefs.SetInt("SelectedLevelA", level);
+            SceneManager.LoadSceneNow("InGame_Final");
+            Runtime.Frame(LevelFixture.Frame);
+            Assert.False(Throttle.activeSelf);
+            Frames(30);
+            Assert.False(Throttle.activeSelf);
+        }
+
+        // A press where they are brings them back, and they stay for the level after.
+        var at = Throttle.GetComponent<RectTransform>()!.Resolve().Middle;
+        Input.SetMousePosition(Canvas.CanvasToScreen(at));
+        Input.SetMouseButton(0, true); Frames(1); Input.SetMouseButton(0, false); Frames(1);
+        Assert.True(Throttle.activeSelf);
+        SceneManager.LoadSceneNow("InGame_Final");
+        Frames(2);
+        Assert.True(Throttle.activeSelf);
+    }
+
+    [Fact]
+    public void A_new_start_of_the_game_shows_them_again_in_auto()
+    {
+        Start(0);
+        Input.SetKey(Key.Up, true); Frames(3); Input.SetKey(Key.Up, false); Frames(2);
+        Assert.False(Throttle.activeSelf);
+        Start(0);
+        Assert.True(Throttle.activeSelf);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]

@@ -93,8 +93,8 @@ public class BestRunTests
         // The level-complete page shows the run, the best and the badge.
         Runtime.RunFor(2.5f, LevelFixture.Frame);
         var ui = UIHandler._instance!;
-        Assert.Equal("TIME  " + BestRuns.FormatTime(faster.TimeMs), ui.Text_RunTime!.text);
-        Assert.Equal("BEST  " + BestRuns.FormatTime(faster.TimeMs), ui.Text_BestTime!.text);
+        Assert.Equal("TIME  " + TimerHandler.FormatTime(faster.TimeMs), ui.Text_RunTime!.text);
+        Assert.Equal("BEST  " + TimerHandler.FormatTime(faster.TimeMs), ui.Text_BestTime!.text);
         Assert.True(ui._gNewBest!.activeSelf);
     }
 

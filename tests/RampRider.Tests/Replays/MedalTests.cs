@@ -114,16 +114,27 @@ public class MedalTests
     }
 
     [Fact]
-    public void A_best_whose_recording_cannot_be_written_stores_no_medal()
+    public void A_best_whose_recording_is_put_off_gets_its_medal_only_once_the_recording_is_on_disk()
     {
         using var folder = new RunsFolder();
         using var rig = TrackRig.Start(Level, folder.Use);
         WorkOut(new KeptRuns().With(Run(Level, 60_000)));
-        // A folder where the best file should go: the write fails.
+        // A folder where the best file should go: the write fails and the run waits in memory.
         Directory.CreateDirectory(BestRuns.BestPath(Level));
-        BestRunTests.RideAndFinish(2f);
-        Assert.Equal(-1, BestRuns.BestMs(Level));
+        var result = BestRunTests.RideAndFinish(2f).Result!.Value;
+        Assert.Equal(-1, Prefs.GetInt(BestRuns.BestKey(Level), -1));
         Assert.Equal(Medal.None, MedalTimes.Stored(Level));
+
+        // The disk takes it: the recording lands, then its time and its medal.
+        Directory.Delete(BestRuns.BestPath(Level));
+        for (int i = 0; i < 5 && MedalTimes.Stored(Level) == Medal.None; i++)
+        {
+            Runtime.RunFor(0.6f, LevelFixture.Frame);
+            BestRunTests.Settle();
+        }
+        Assert.Equal(result.TimeMs, RecordingFile.TryReadInfo(BestRuns.BestPath(Level), out _)!.Value.FinishMs);
+        Assert.Equal(result.TimeMs, Prefs.GetInt(BestRuns.BestKey(Level), -1));
+        Assert.Equal(Medal.Gold, MedalTimes.Stored(Level));
     }
 
     [Fact]

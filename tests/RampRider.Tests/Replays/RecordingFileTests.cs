@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using RampRider.Engine;
+using RampRider.Game;
 using Xunit;
 
 namespace RampRider.Tests.Replays;

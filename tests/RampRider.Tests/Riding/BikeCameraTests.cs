@@ -97,13 +97,37 @@ public class BikeCameraTests
         r.Bike.bikeSetting.automaticGear = automatic;
         r.Bike.NeutralGear = neutral;
         r.Bike.currentGear = gear;
-        r.Bike.speed = speed;
+        r.Bike.speed = r.Bike.forwardSpeed = speed;
         Frames(1);
         Assert.Equal(gearText, r.Cam.BikeUI.GearText!.text);
         var want = colour switch { "drive" => BikeCamera.GearDriveColor, "reverse" => BikeCamera.GearReverseColor, _ => BikeCamera.GearNeutralColor };
         Assert.Equal(want, r.Cam.BikeUI.GearText.color);
         Assert.Equal(speedText, r.Cam.BikeUI.speedText!.text);
         Assert.Equal(gear, r.Cam.gearst);
+    }
+
+    [Fact]
+    public void Off_the_end_of_the_deck_the_speedometer_keeps_to_the_speed_where_the_bike_points_as_it_falls()
+    {
+        var r = Level();
+        var rb = r.Bike.myRigidbody!;
+        // 60 km/h along the deck, 40 m from its end at z 400, then off it and down.
+        r.Bike.transform.position = new Vector3(0f, 0.05f, 360f);
+        rb.velocity = new Vector3(0f, 0f, 60f / 3.6f);
+        float shownAtEdge = 0f, shownLowest = float.MaxValue, bodyMost = 0f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            Frames(1);
+            int shown = int.Parse(r.Cam.BikeUI.speedText!.text);
+            float z = r.Bike.transform.position.Z;
+            if (z < 398f) shownAtEdge = shown;
+            else if (z > 402f) { shownLowest = MathF.Min(shownLowest, shown); bodyMost = MathF.Max(bodyMost, r.Bike.speed); }
+        }
+        Assert.True(r.Bike.transform.position.Y < -40f, $"fell only to {r.Bike.transform.position.Y:0}");
+        // The fall more than doubles the body's speed; the speedometer stays about where it was.
+        Assert.True(bodyMost > 2f * shownAtEdge, $"body {bodyMost:0}, shown at the edge {shownAtEdge:0}");
+        Assert.InRange(shownLowest, shownAtEdge * 0.8f, shownAtEdge * 1.05f);
+        Assert.InRange(int.Parse(r.Cam.BikeUI.speedText!.text), shownAtEdge * 0.8f, shownAtEdge * 1.05f);
     }
 
     [Fact]
@@ -194,7 +218,7 @@ public class BikeCameraTests
         var rot = r.Cam.transform.rotation;
         r.Bike.crash = true;
         r.Bike.transform.position += new Vector3(2f, 0f, 10f);
-        r.Bike.speed = 200f;
+        r.Bike.speed = r.Bike.forwardSpeed = 200f;
         Frames(3);
         Assert.Equal(pos, r.Cam.transform.position);
         Assert.Equal(rot, r.Cam.transform.rotation);

@@ -231,6 +231,26 @@ public class BikeControlTests
         Assert.True(bike.crashSound.isPlaying);
     }
 
+    [Theory]
+    [InlineData(ControlMode.touch)]
+    [InlineData(ControlMode.simple)]
+    public void The_skid_sounds_while_the_hand_brake_holds_a_rolling_bike_whichever_input_drives_it(ControlMode mode)
+    {
+        var bike = OnFlat();
+        bike.accelFwd = 1f;
+        Seconds(2f);
+        bike.accelFwd = 0f;
+        bike.controlMode = mode;
+        void HandBrake(bool on) { if (mode == ControlMode.simple) Input.SetKey(Key.Space, on); else bike.brake = on; }
+        HandBrake(true);
+        Seconds(0.2f);
+        Assert.True(bike.handBraking);
+        Assert.True(bike.skidSound!.isPlaying, "no skid under the hand brake");
+        HandBrake(false);
+        Seconds(0.2f);
+        Assert.False(bike.skidSound.isPlaying);
+    }
+
     [Fact]
     public void The_synthesised_crash_sound_is_a_short_loud_thump()
     {

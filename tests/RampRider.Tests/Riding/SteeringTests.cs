@@ -165,6 +165,41 @@ public sealed class SteeringTests : IDisposable
     }
 
     [Theory]
+    [InlineData(30f, 1f)]
+    [InlineData(60f, 1f)]
+    [InlineData(60f, -1f)]
+    [InlineData(100f, 1f)]
+    public void A_longer_tap_moves_the_bike_across_leaning_into_it_with_the_nose_kept_near_the_track(float kmh, float steer)
+    {
+        using var rig = Start();
+        var ride = Ride.At(rig, 40f, kmh, offset: -1.5f * steer);
+        ride.RideTo(60f);
+        float before = ride.Lateral;
+        float yaw = 0f, lean = 0f, counterLean = 0f, riderLean = 0f;
+        var anim = rig.Bike.GetComponentInChildren<BikeAnimation>();
+        for (float t = 0f; t < 3.5f; t += TrackRig.Frame)
+        {
+            ride.Hold(TrackRig.Frame, t < 0.7f ? steer : 0f);
+            yaw = MathF.Max(yaw, ride.HeadingOff * steer);
+            // Leaning right tips the bike's right side down.
+            float now = MathF.Asin(-rig.Bike.transform.right.Y) * Mathf.Rad2Deg * steer;
+            lean = MathF.Max(lean, now);
+            counterLean = MathF.Max(counterLean, -now);
+            if (anim?.riderPose != null) riderLean = MathF.Max(riderLean, anim.riderPose.lean * steer);
+        }
+        float moved = (ride.Lateral - before) * steer;
+        _out.WriteLine($"{kmh} km/h: 0.7 s tap moved {moved:0.00} m, yaw at most {yaw:0.0}°, bike leaned {lean:0.0}° (the other way {counterLean:0.0}°), rider {riderLean:0.00}");
+        Assert.InRange(yaw, 0f, kmh >= 60f ? 15f : 25f);
+        Assert.InRange(moved, 1f, 3.2f);
+        // It banks into the move and comes back up, without swinging over to the other side.
+        Assert.InRange(lean, 10f, 30f);
+        Assert.InRange(counterLean, 0f, 5f);
+        Assert.True(riderLean > 0.5f, $"rider leaned {riderLean:0.00}");
+        Assert.InRange(ride.HeadingOff, -3f, 3f);
+        Assert.True(rig.Bike.grounded && rig.Bike.crashCount == 0);
+    }
+
+    [Theory]
     [InlineData("throttle", -1f)]
     [InlineData("reverse", 1f)]
     public void A_bike_stopped_crossways_against_a_rail_turns_back_onto_the_track_without_a_reset(string how, float steer)

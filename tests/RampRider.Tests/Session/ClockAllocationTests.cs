@@ -25,7 +25,7 @@ public class ClockAllocationTests
         // The clock really ran, and the text read afterwards is the usual format of its time.
         Assert.InRange(timer.TimeInSec - startTime, 9.9f, 10.1f);
         Assert.NotEqual(shownBefore, text.text);
-        Assert.Equal(TimerHandler.Format(timer.m_TimeFormat, timer.min, timer.Sec, timer.MilliSec), text.text);
+        Assert.Equal(TimerHandler.FormatTime(TimerHandler.ToMs(timer.TimeInSec), timer.m_TimeFormat), text.text);
         Assert.Equal(0, allocated);
     }
 

@@ -150,6 +150,30 @@ public class ArrangeTests : IDisposable
         foreach (var p in pieces) Assert.Equal(0f, p.localPosition.X, 4);
     }
 
+    [Theory]
+    [InlineData(e_ComeFrom.Left, 0f)]
+    [InlineData(e_ComeFrom.Left, 2f)]
+    [InlineData(e_ComeFrom.MoveFront, 1.5f)]
+    public void A_stretch_that_waits_moves_nothing_before_its_delay_and_each_piece_is_in_place_when_the_level_says(e_ComeFrom mode, float wait)
+    {
+        var at = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 12f), new Vector3(0f, 0f, 24f) };
+        var (trigger, pieces) = Stretch<AllignTrack>(at, a => { a.m_ComeFrom = mode; a.startDelay = wait; });
+        var waiting = pieces.Select(p => p.localPosition).ToArray();
+        trigger.GetComponent<AllignTrack>()!.Allign_Tracks();
+        float clock = 0f;
+        float step = mode == e_ComeFrom.MoveFront ? AllignTrack.FrontDelayStep : TrackSlide.DelayStep;
+        RunTo(ref clock, wait + TrackSlide.FirstDelay);
+        for (int i = 0; i < 3; i++) Assert.True(Vector3.Distance(waiting[i], pieces[i].localPosition) < 1e-3f, $"piece {i} moved before the wait was over");
+        for (int i = 0; i < 3; i++)
+        {
+            float done = TrackSlide.InPlaceAfter(i, wait, step);
+            RunTo(ref clock, done - 0.1f);
+            if (i > 0) Assert.True(Vector3.Distance(at[i], pieces[i].localPosition) > 0.5f, $"piece {i} in place {0.1f} s early");
+            RunTo(ref clock, done + Dt);
+            Assert.True(Vector3.Distance(at[i], pieces[i].localPosition) < 1e-3f, $"piece {i} not in place at {done:0.00} s");
+        }
+    }
+
     [Fact]
     public void From_below_the_pieces_rise_to_the_first_ones_height()
     {

@@ -131,6 +131,11 @@ public class LevelFileTests
         yield return Case("an unknown piece", d => { Track(d)[1]!["piece"] = "loop"; return "track[1]: field \"piece\": \"loop\" is not one of"; });
         yield return Case("an unknown obstacle", d => { int i = FirstItem(d, "obstacle"); Items(d)[i]!["kind"] = "laser"; return $"items[{i}] (obstacle): field \"kind\": \"laser\""; });
         yield return Case("an arranger of a piece that is not there", d => { int i = FirstItem(d, "arranger"); Items(d)[i]!["pieces"] = new JsonArray("nope"); return $"items[{i}] (arranger): field \"pieces\": no piece has the id \"nope\""; });
+        yield return Case("grip on a gap", d => { int i = FirstPiece(d, "gap"); Track(d)[i]!["grip"] = 0.4; return $"track[{i}] (gap): field \"grip\": not used by this kind"; });
+        yield return Case("a slippery curve nobody can hold", d => { int i = FirstPiece(d, "curve"); Track(d)[i]!["grip"] = 0.2; Track(d)[i]!["radius"] = 20; return $"track[{i}] (curve): field \"grip\": with 0.2 g a curve of radius 20 holds a bike only under"; });
+        yield return Case("grip out of range", d => { int i = FirstPiece(d, "straight"); Track(d)[i]!["grip"] = 3; return $"track[{i}] (straight): field \"grip\": must be a number from 0.1 to 1.5, got 3"; });
+        yield return Case("an arranger that waits too long", d => { int i = FirstItem(d, "arranger"); Items(d)[i]!["delay"] = 11; return $"items[{i}] (arranger): field \"delay\": must be a number from 0 to 10, got 11"; });
+        yield return Case("an arranger that lays its stretch too late to be ridden", d => { int i = FirstItem(d, "arranger"); Items(d)[i]!["delay"] = 9; return $"items[{i}] (arranger): field \"delay\": with a wait of 9 s the pieces are in place only for a bike under"; });
         yield return Case("an arranger mode that does not exist", d => { int i = FirstItem(d, "arranger"); Items(d)[i]!["mode"] = "Up"; return $"items[{i}] (arranger): field \"mode\": \"Up\" is not MoveFront, Right, Left or Down"; });
         yield return Case("a coin off the deck", d => { int i = FirstItem(d, "coins"); Items(d)[i]!["offset"] = 9; return $"items[{i}] (coins): field \"offset\": 9 is off the deck"; });
         yield return Case("a gap nobody can jump", d => { int i = LastPiece(d, "gap"); Track(d)[i]!["length"] = 70; return $"track[{i}] (gap): field \"length\""; });

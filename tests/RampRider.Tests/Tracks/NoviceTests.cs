@@ -43,17 +43,18 @@ public class NoviceTests
         Assert.InRange(Time.unscaledTime - start, Autopilot.NoviceReaction - 0.02f, Autopilot.NoviceReaction + Autopilot.NoviceDecisionInterval + 0.05f);
     }
 
+    /// <summary>Game seconds a newcomer may take over a level, revives and all.</summary>
+    public const float Budget = 300f;
+
     [Trait("Category", "Slow")]
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_novice_finishes_the_first_three_levels_on_a_fresh_profile(int level)
+    [MemberData(nameof(AutopilotTests.NormalLevels), MemberType = typeof(AutopilotTests))]
+    public void The_novice_finishes_every_normal_level_on_a_fresh_profile_taking_the_revives_it_is_offered(int level)
     {
         using var rig = TrackRig.Start(level);
         var pilot = Autopilot.Attach(novice: true);
         float start = Time.time;
-        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < 180f) Runtime.Frame(TrackRig.Frame);
+        while (rig.Gm.m_GameState is not (e_GameState.LC or e_GameState.LF) && Time.time - start < Budget) Runtime.Frame(TrackRig.Frame);
         Assert.True(rig.Gm.m_GameState == e_GameState.LC,
             $"level {level}: {rig.Gm.m_GameState} at station {pilot.Station:0} after {Time.time - start:0} s, {pilot.Revives} revives\n" + string.Join("\n", pilot.Events));
     }

@@ -1,4 +1,4 @@
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 /// <summary>
 /// The web-view activity of the platform: static methods called by name with string arguments.

@@ -1,4 +1,4 @@
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 // The three ad networks the game drives, as the game sees them. Events may be raised on any thread;
 // the game moves them to the main thread before acting on them.

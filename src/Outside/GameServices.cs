@@ -1,4 +1,4 @@
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 /// <summary>The game-services platform: sign-in, one leaderboard, achievements. Callbacks run on the main thread.</summary>
 public interface IGameServices

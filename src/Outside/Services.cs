@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 /// <summary>Something <see cref="Services.Reset"/> can put back to its default.</summary>
 public interface IServiceSlot

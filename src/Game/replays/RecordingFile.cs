@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace RampRider.Engine;
+using RampRider.Engine;
+
+namespace RampRider.Game;
 
 /// <summary>What a recording file says about itself, read from its header.</summary>
 public readonly record struct RecordingInfo(int Version, int Level, int Bike, uint LevelChecksum, int DurationMs, int FinishMs, int SampleCount);
@@ -195,19 +197,9 @@ public static class RecordingFile
 
     static byte[]? ReadBytes(string path, out string? error)
     {
-        error = null;
-        try
-        {
-            var fi = new FileInfo(path);
-            if (!fi.Exists) { error = "the file does not exist"; return null; }
-            if (fi.Length > MaxFileBytes) { error = $"the file is {fi.Length} bytes, too large for a recording"; return null; }
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"the file cannot be read: {e.Message}";
-            return null;
-        }
+        var read = SafeFile.Read(path, MaxFileBytes);
+        error = read.Error == SafeFile.TooLarge(MaxFileBytes) ? $"{read.Error}, too large for a recording" : read.Error;
+        return read.Bytes;
     }
 
     /// <summary>Magic, version, size and checksum; the payload span when they hold.</summary>
@@ -397,15 +389,39 @@ public static class Crc32
 /// <summary>Replacing a file so that a crash at any moment leaves the old one or the new one whole.</summary>
 public static class AtomicFile
 {
-    public static bool Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>The temporary file a write goes through before its rename.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Tests install this to make writes fail as on a full disk: called with the path about to be
+    /// written, an exception it returns is thrown where the write would have been.
+    /// </summary>
+    public static Func<string, IOException?>? FaultForTests { get; set; }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through PATH.tmp, flushed to disk
+    /// and renamed over the old file. Links are never followed: a link at PATH.tmp is removed, one at
+    /// PATH is replaced by the rename, and a folder that is itself a link is not written into.
+    /// False (and a log line, unless <paramref name="quiet"/>: a retry) when it could not be written.
+    /// </summary>
+    public static bool Write(string path, ReadOnlySpan<byte> bytes, bool quiet = false)
     {
-        string tmp = path + ".tmp";
+        string tmp = path + TempSuffix;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!string.IsNullOrEmpty(dir))
             {
+                if (SafeFile.IsLink(dir))
+                    throw new IOException($"its folder {dir} is a link to {new DirectoryInfo(dir).LinkTarget}, and the game does not write through links");
+                Directory.CreateDirectory(dir);
+            }
+            // Whatever is left at the temporary name (a killed write, a link, a pipe) is ours to remove;
+            // the file is then created afresh, which never follows a link.
+            if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp);
+            using (var fs = SafeFile.OpenWrite(tmp, FileMode.CreateNew))
+            {
+                if (FaultForTests?.Invoke(path) is { } fault) throw fault;
                 fs.Write(bytes);
                 // On disk before the rename, or a power cut could leave the new name on empty blocks.
                 fs.Flush(flushToDisk: true);
@@ -415,7 +431,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"---- {path} could not be written: {e.Message}");
+            if (!quiet) Log.Error($"---- {path} could not be written: {e.Message}");
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
             return false;
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace RampRider.Engine;
+using RampRider.Engine;
+
+namespace RampRider.Game;
 
 /// <summary>Flags of one recorded sample.</summary>
 [Flags]

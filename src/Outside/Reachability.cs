@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 /// <summary>How the machine reaches the internet, in the words the game's checks use.</summary>
 public enum NetworkReachability

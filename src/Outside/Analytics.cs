@@ -1,4 +1,4 @@
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 /// <summary>Status of a progression event of the game-analytics service.</summary>
 public enum ProgressionStatus { Start, Complete, Fail }

@@ -1,4 +1,4 @@
-namespace RampRider.Engine;
+namespace RampRider.Outside;
 
 // The analytics, game-services, notification and web-view families of the registry.
 public static partial class Services
