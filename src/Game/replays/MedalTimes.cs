@@ -14,7 +14,7 @@ public enum Medal { None = 0, Bronze = 1, Silver = 2, Gold = 3 }
 public readonly record struct MedalTargets(int GoldMs, int SilverMs, int BronzeMs)
 {
     /// <summary>Silver allows this share more time than gold, bronze <see cref="BronzeShare"/>.</summary>
-    public const double SilverShare = 0.10, BronzeShare = 0.40;
+    public const double SilverShare = 0.10, BronzeShare = 0.50;
 
     public static MedalTargets FromAutopilot(int autopilotMs)
     {

@@ -57,9 +57,9 @@ public class MedalTests
     }
 
     [Theory]
-    [InlineData(41234, 41300, 45500, 57900)]
-    [InlineData(41300, 41300, 45500, 57900)]
-    [InlineData(59_999, 60_000, 66_000, 84_000)]
+    [InlineData(41234, 41300, 45500, 62000)]
+    [InlineData(41300, 41300, 45500, 62000)]
+    [InlineData(59_999, 60_000, 66_000, 90_000)]
     public void Gold_is_the_autopilots_time_up_to_the_next_tenth_and_silver_and_bronze_a_share_more(int autopilot, int gold, int silver, int bronze)
     {
         var t = MedalTargets.FromAutopilot(autopilot);
@@ -74,8 +74,8 @@ public class MedalTests
     [InlineData(40880, "GOLD 41.30 — 0.42 s to spare")]
     [InlineData(41300, "GOLD 41.30 — 0.00 s to spare")]
     [InlineData(42500, "SILVER 45.50 — 1.20 s from GOLD")]
-    [InlineData(57900, "BRONZE 57.90 — 12.40 s from SILVER")]
-    [InlineData(60000, "2.10 s from BRONZE")]
+    [InlineData(57900, "BRONZE 1:02.00 — 12.40 s from SILVER")]
+    [InlineData(64100, "2.10 s from BRONZE")]
     public void The_level_complete_line_gives_the_time_to_spare_or_how_far_the_next_medal_is(int runMs, string line)
     {
         Assert.Equal(line, MedalLook.ResultLine(MedalTargets.FromAutopilot(41300), runMs));
