@@ -181,6 +181,26 @@ public class MedalTests
     }
 
     [Theory]
+    [InlineData("another bike catalogue", "the bike catalogue changed")]
+    [InlineData("a damaged file", "medal times in")]
+    public void Times_kept_for_another_bike_catalogue_or_in_a_damaged_file_are_worked_out_again(string what, string logged)
+    {
+        using var folder = new RunsFolder();
+        using var rig = TrackRig.Start(Level, folder.Use);
+        var runner = new KeptRuns().With(Run(Level, 30_000));
+        WorkOut(runner);
+        string cache = MedalTimes.CachePath;
+        if (what == "a damaged file") File.WriteAllText(cache, "{ \"version\": 1, \"bikes\": ");
+        else File.WriteAllText(cache, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(cache), "\"bikes\": \\d+", "\"bikes\": 7"));
+        runner.Rides = 0;
+        using var log = new LogCapture();
+        WorkOut(runner);
+        Assert.Equal(20, runner.Rides);
+        Assert.Contains(log.All, l => l.Contains(logged));
+        Assert.Equal(30_000, MedalTimes.For(Level)!.Value.GoldMs);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_rival_rides_the_autopilots_run_by_the_clock_beside_the_ghost_and_shows_its_gap_at_a_save_point(bool rivalOn)
