@@ -95,7 +95,7 @@ public static partial class WindowBench
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    static string? FindGame()
+    internal static string? FindGame()
     {
         // The bench's project builds the game next to itself (Release or Debug, whichever ran).
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -132,6 +132,9 @@ public static partial class WindowBench
         p.WaitForExit();
         File.Delete(script);
         if (p.ExitCode != 0) { Console.WriteLine($"window: preparing a profile failed (exit {p.ExitCode})"); return null; }
+        // The medal times are worked out once per data folder, by copies of the game riding beside
+        // it: the runs measure the game as it is played after that (the medals mode measures those rides).
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"medalTimes.ridesAtOnce\": 0 }\n");
         return dir;
     }
 

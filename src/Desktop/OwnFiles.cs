@@ -35,6 +35,7 @@ internal static class OwnFiles
         }
         yield return (Path.Combine(dataDir, GameFiles.Lock), "the data folder's lock file");
         yield return (Path.Combine(dataDir, "settings.json"), "the settings file");
+        yield return (Path.Combine(dataDir, RampRider.Game.MedalTimes.CacheFileName), "the medal times");
         yield return (Path.Combine(AppContext.BaseDirectory, "settings.json"), "the built-in settings file");
         if (settingsFile != null) yield return (settingsFile, "the settings file");
     }

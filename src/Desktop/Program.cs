@@ -95,6 +95,15 @@ internal static class Program
             Application.quitting += ctx.OnApplicationQuit;
             platform = PlatformSetup.Install(options.DataDir, options.Headless, options.Headless ? null : new WindowClipboard(), Toast.Show);
 
+            // The medal times are worked out by window runs, each level by a headless copy of this
+            // executable; headless runs (those copies among them) use the times already kept.
+            // "medalTimes.ridesAtOnce" sets how many copies ride at once (0: none, below 0: by the cores).
+            int rides = Settings.GetInt("medalTimes.ridesAtOnce", -1);
+            if (!options.Headless && rides != 0)
+            {
+                MedalTimes.Runner = ChildProcessAutopilot.OfThisProcess();
+                if (rides > 0) MedalTimes.Parallel = Math.Min(rides, Environment.ProcessorCount);
+            }
             GameApp.Boot(new GameOptions
             {
                 DataDir = options.DataDir,

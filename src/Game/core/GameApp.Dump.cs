@@ -15,6 +15,22 @@ public static partial class GameApp
         d["keys"] = keys;
         d["ads"] = AdManager.Dump();
 
+        // Per normal level: the medal and best time stored, and the medal times when known.
+        var levels = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        for (int level = 1; level <= StaticVariables.mi_TotalLevels; level++)
+        {
+            var targets = MedalTimes.For(level);
+            levels[level.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = new Dictionary<string, object?>
+            {
+                ["medal"] = MedalTimes.Stored(level).ToString().ToLowerInvariant(),
+                ["bestMs"] = BestRuns.BestMs(level),
+                ["goldMs"] = targets?.GoldMs ?? -1,
+                ["silverMs"] = targets?.SilverMs ?? -1,
+                ["bronzeMs"] = targets?.BronzeMs ?? -1,
+            };
+        }
+        d["levels"] = levels;
+
         if (gm?._gPlayer.Alive() == true)
         {
             var p = gm._gPlayer!.transform.position;

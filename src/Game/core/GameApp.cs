@@ -56,6 +56,7 @@ public static partial class GameApp
         GroundShadow.ResetProcess();
         RideEffects.ResetProcess();
         BestRuns.LastResult = null;
+        MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
 
@@ -83,6 +84,8 @@ public static partial class GameApp
         // A best run written off the frame is finished, and its time stored, before the game ends.
         Application.quitting -= BestRuns.Flush;
         Application.quitting += BestRuns.Flush;
+        Application.quitting -= MedalTimes.Stop;
+        Application.quitting += MedalTimes.Stop;
         SceneBuilders.RegisterAll();
         if (options.Replay != null)
         {
@@ -90,6 +93,7 @@ public static partial class GameApp
             ReplayScene.FromMenu = false;
         }
         SceneManager.LoadSceneNow(FirstScene);
+        MedalTimes.Refresh();
     }
 
     /// <summary>Forgets the options of a run that has ended (one process may run the game more than once: tests).</summary>

@@ -20,6 +20,9 @@ public partial class UIHandler
     /// <summary>The run's time, the level's best time and the "NEW BEST" badge (normal levels).</summary>
     public Text? Text_RunTime, Text_BestTime;
     public GameObject? _gNewBest;
+    /// <summary>The run's medal badge and the line on the level's medal times (normal levels).</summary>
+    public Text? Text_Medal;
+    public Image? Img_Medal;
     public int _iCollectedStars;
     public float _fStarDelay;
 
@@ -140,6 +143,21 @@ public partial class UIHandler
         if (Text_RunTime != null) Text_RunTime.text = ours ? "TIME  " + TimerHandler.FormatTime(r!.Value.TimeMs) : "";
         if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + TimerHandler.FormatTime(best) : "";
         _gNewBest?.SetActive(ours && r!.Value.NewBest);
+        ShowMedal(level, bonus, ours ? r!.Value.TimeMs : -1);
+    }
+
+    /// <summary>The medal the run earned and how it stood against the level's medal times.</summary>
+    void ShowMedal(int level, bool bonus, int timeMs)
+    {
+        var targets = bonus || timeMs <= 0 ? null : MedalTimes.For(level, BestRuns.LevelChecksum(level));
+        MedalLook.Show(Img_Medal, targets?.MedalFor(timeMs) ?? Medal.None);
+        if (Text_Medal == null) return;
+        if (targets is { } t)
+        {
+            Text_Medal.text = MedalLook.ResultLine(t, timeMs);
+            Text_Medal.color = MedalLook.ColourOf(t.MedalFor(timeMs) == Medal.None ? Medal.Silver : t.MedalFor(timeMs));
+        }
+        else Text_Medal.text = !bonus && timeMs > 0 && MedalTimes.Busy ? "MEDAL TIMES ARE BEING WORKED OUT" : "";
     }
 
     void StartCounter(int target, float delay, Action<int> show)

@@ -39,6 +39,8 @@ public sealed class LevelSelectionHandler : MonoBehaviour
     protected override void OnEnable()
     {
         if (!_instance.Alive()) _instance = this;
+        // A level file changed since the medal times were worked out is ridden again.
+        MedalTimes.Refresh();
     }
 
     protected override void OnDisable()

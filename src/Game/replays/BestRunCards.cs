@@ -3,15 +3,17 @@ using RampRider.Engine;
 namespace RampRider.Game;
 
 /// <summary>
-/// The best time on each level card with the stars earned there, and a button that opens the best
-/// run's replay. Filled in when the level selection first shows; a level with no usable best run
-/// shows no time and no replay, and one never finished shows no stars.
+/// The best time on each level card with the stars earned there and the medal stored with the
+/// time, and a button that opens the best run's replay. Filled in when the level selection first
+/// shows; a level with no usable best run shows no time, medal or replay, and one never finished
+/// shows no stars.
 /// </summary>
 public sealed class BestRunCard : MonoBehaviour
 {
     public int Level;
     public Text? BestText;
     public GameObject? ReplayButton;
+    public Image? MedalBadge;
     /// <summary>Three stars over the best time; as many light up as the level's best run of stars.</summary>
     public Image[] Stars = Array.Empty<Image>();
     public GameObject? StarRow;
@@ -36,6 +38,7 @@ public sealed class BestRunCard : MonoBehaviour
             star.raycastTarget = false;
             c.Stars[i] = star;
         }
+        c.MedalBadge = MedalLook.Badge(card, "Medal", 1f, 1f, -24f, -24f, 50f);
         c.Refresh();
         return c;
     }
@@ -48,6 +51,7 @@ public sealed class BestRunCard : MonoBehaviour
         int stars = BestRuns.IsNormalLevel(Level) ? BestRuns.BestStars(Level) : 0;
         StarRow?.SetActive(best > 0 || stars > 0);
         for (int i = 0; i < Stars.Length; i++) Stars[i].color = i < stars ? StarEarned : StarMissing;
+        MedalLook.Show(MedalBadge, best > 0 ? MedalTimes.Stored(Level) : Medal.None);
         ReplayButton?.SetActive(best > 0 && BestRuns.HasFolder && RecordingFile.TryReadInfo(BestRuns.BestPath(Level), out string? _) is { } info && info.Level == Level);
     }
 
@@ -67,23 +71,24 @@ public sealed class GhostToggle : MonoBehaviour
     {
         UiBuild.Icon(panel, "GhostIcon", "play", 0f, 1f, 80f, -392f, 40f, MenuLook.Dim);
         UiBuild.Label(panel, "GhostLabel", "GHOST", 0f, 1f, 200f, -392f, 180f, 50f, 32, Color.White, bold: true, align: TextAnchor.MiddleLeft);
-        var go = UiBuild.Rect(panel, "Btn_Ghost", 1f, 1f, -150f, -392f, 220f, 62f);
+        // The row is shared with the rival's switch.
+        var go = UiBuild.Rect(panel, "Btn_Ghost", 0.5f, 1f, -20f, -392f, 140f, 62f);
         UiBuild.Image(go, Color.White.WithAlpha(0.001f), MenuLook.Round(22f));
         var t = go.AddComponent<GhostToggle>();
         go.AddComponent<Button>().onClick.AddListener(t.Toggle);
         go.AddComponent<UIButtonClickAnimation>();
-        t.On = Face(go.transform, "Ghost_On", "ON", MenuLook.Play);
-        t.Off = Face(go.transform, "Ghost_Off", "OFF", MenuLook.Red);
+        t.On = Face(go.transform, "Ghost_On", "ON", MenuLook.Play, 140f);
+        t.Off = Face(go.transform, "Ghost_Off", "OFF", MenuLook.Red, 140f);
         t.Show();
         return t;
     }
 
-    static GameObject Face(Transform parent, string name, string caption, Color colour)
+    internal static GameObject Face(Transform parent, string name, string caption, Color colour, float width = 220f)
     {
-        var box = UiBuild.Box(parent, name, 0.5f, 0.5f, 0f, 0f, 220f, 62f, colour, MenuLook.Round(22f, 1.2f));
+        var box = UiBuild.Box(parent, name, 0.5f, 0.5f, 0f, 0f, width, 62f, colour, MenuLook.Round(22f, 1.2f));
         box.raycastTarget = false;
         box.shadow = 5f;
-        UiBuild.Label(box.transform, "Text", caption, 0.5f, 0.5f, 0f, 0f, 200f, 58f, 32, Color.White, bold: true, outline: 2f);
+        UiBuild.Label(box.transform, "Text", caption, 0.5f, 0.5f, 0f, 0f, width - 20f, 58f, 32, Color.White, bold: true, outline: 2f);
         return box.gameObject;
     }
 
@@ -97,6 +102,79 @@ public sealed class GhostToggle : MonoBehaviour
     public void Show()
     {
         bool on = BestRuns.GhostOn;
+        On?.SetActive(on);
+        Off?.SetActive(!on);
+    }
+}
+
+/// <summary>The level selection's header count of the medals won: golds, silvers and bronzes.</summary>
+public sealed class MedalCount : MonoBehaviour
+{
+    public readonly Text?[] Counts = new Text?[3];
+
+    public static MedalCount Build(Transform page)
+    {
+        // Between the back button and the title, clear of the coin balance on the right.
+        var box = UiBuild.Box(page, "MedalCount", 0f, 1f, 272f, -62f, 284f, 72f, Color.Hex("#0E1630D8"), MenuLook.Round(22f));
+        box.raycastTarget = false;
+        box.outline = 3f;
+        box.outlineColor = MenuLook.PanelEdge;
+        var c = box.gameObject.AddComponent<MedalCount>();
+        var medals = new[] { Medal.Gold, Medal.Silver, Medal.Bronze };
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -92f + i * 92f;
+            var badge = MedalLook.Badge(box.transform, "Badge" + MedalTimes.NameOf(medals[i]), 0.5f, 0.5f, x - 18f, 0f, 40f);
+            MedalLook.Show(badge, medals[i]);
+            c.Counts[i] = UiBuild.Label(box.transform, "Count" + MedalTimes.NameOf(medals[i]), "0", 0.5f, 0.5f, x + 26f, 0f, 48f, 50f, 30, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+        }
+        c.Show();
+        return c;
+    }
+
+    protected override void OnEnable() => Show();
+
+    public void Show()
+    {
+        var medals = new[] { Medal.Gold, Medal.Silver, Medal.Bronze };
+        for (int i = 0; i < 3; i++)
+        {
+            int n = 0;
+            for (int l = 1; l <= StaticVariables.mi_TotalLevels; l++) if (MedalTimes.Stored(l) == medals[i]) n++;
+            if (Counts[i] != null) Counts[i]!.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
+
+/// <summary>The settings page's rival switch, beside the ghost's.</summary>
+public sealed class RivalToggle : MonoBehaviour
+{
+    public GameObject? On, Off;
+
+    public static RivalToggle Build(Transform panel)
+    {
+        UiBuild.Label(panel, "RivalLabel", "RIVAL", 0.5f, 1f, 120f, -392f, 110f, 50f, 32, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+        var go = UiBuild.Rect(panel, "Btn_Rival", 0.5f, 1f, 240f, -392f, 140f, 62f);
+        UiBuild.Image(go, Color.White.WithAlpha(0.001f), MenuLook.Round(22f));
+        var t = go.AddComponent<RivalToggle>();
+        go.AddComponent<Button>().onClick.AddListener(t.Toggle);
+        go.AddComponent<UIButtonClickAnimation>();
+        t.On = GhostToggle.Face(go.transform, "Rival_On", "ON", MenuLook.Play, 140f);
+        t.Off = GhostToggle.Face(go.transform, "Rival_Off", "OFF", MenuLook.Red, 140f);
+        t.Show();
+        return t;
+    }
+
+    public void Toggle()
+    {
+        Sound_Manager.Play(m => m.Sound_Button);
+        MedalTimes.RivalOn = !MedalTimes.RivalOn;
+        Show();
+    }
+
+    public void Show()
+    {
+        bool on = MedalTimes.RivalOn;
         On?.SetActive(on);
         Off?.SetActive(!on);
     }

@@ -142,10 +142,14 @@ public static class BestRuns
 
         if (!HasFolder)
         {
-            if (better) Prefs.SetInt(BestKey(level), time);
+            if (better)
+            {
+                Prefs.SetInt(BestKey(level), time);
+                MedalTimes.Award(level, time, run.LevelChecksum);
+            }
         }
         else if (bytes != null)
-            Schedule(new WriteJob(level, bytes, LastPath(level), better ? BestPath(level) : null, time, before, run.DurationSeconds, GameApp.Options.DataDir));
+            Schedule(new WriteJob(level, bytes, LastPath(level), better ? BestPath(level) : null, time, before, run.DurationSeconds, GameApp.Options.DataDir, run.LevelChecksum));
 
         if (!run.Finished) return null;
         var result = new RunResult(level, time, before, better);
@@ -154,7 +158,7 @@ public static class BestRuns
     }
 
     /// <summary>The files of one run; a retry of a put-off best run has no last-run path.</summary>
-    sealed record WriteJob(int Level, byte[] Bytes, string? LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir);
+    sealed record WriteJob(int Level, byte[] Bytes, string? LastPath, string? BestPath, int TimeMs, int BeforeMs, float Seconds, string DataDir, uint LevelChecksum);
 
     /// <summary>
     /// Best runs whose recording could not be written (a full disk): kept in memory, with their time,
@@ -305,6 +309,8 @@ public static class BestRuns
         Log.Info(retry
             ? $"---- new best time of level {job.Level}: {job.TimeMs} ms, written now that the disk takes it (was {job.BeforeMs})"
             : $"---- new best time of level {job.Level}: {job.TimeMs} ms (was {job.BeforeMs})");
+        // The medal follows the best time, as the time follows its recording.
+        MedalTimes.Award(job.Level, job.TimeMs, job.LevelChecksum);
     }
 
     /// <summary>The best run of a level as a ghost can use it, or null (with the reason logged) when there is none to show.</summary>

@@ -60,6 +60,16 @@ public sealed class BikePuppet : MonoBehaviour
         }
     }
 
+    /// <summary>Every mesh of the object moved <paramref name="share"/> of the way to <paramref name="tint"/>, its alpha kept.</summary>
+    public static void Tint(GameObject root, Color tint, float share)
+    {
+        foreach (var mr in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var c = mr.color;
+            mr.color = new Color(c.r + (tint.r - c.r) * share, c.g + (tint.g - c.g) * share, c.b + (tint.b - c.b) * share, c.a);
+        }
+    }
+
     /// <summary>Puts bike and rider in the recorded pose.</summary>
     public void Apply(in RunPose p, float dt)
     {

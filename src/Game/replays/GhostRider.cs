@@ -5,27 +5,35 @@ namespace RampRider.Game;
 /// <summary>
 /// The level scene's part in best runs: when a normal level starts it puts a recorder on the
 /// player's bike and, when the level has a best run ridden on this version of its file (and the
-/// ghost is on), a translucent ghost that rides that run by the level clock. At every save point
-/// the ghost's lead or lag shows under the clock for a few seconds.
+/// ghost is on), a translucent ghost that rides that run by the level clock. Beside it rides the
+/// rival, the autopilot's gold run of the same level file, in a colour of its own (unless the rival
+/// is off). At every save point the lead or lag on each shows under the clock for a few seconds.
 /// </summary>
 public sealed class GhostRider : MonoBehaviour
 {
     public const float GhostAlpha = 0.38f;
     public const float GapShownSeconds = 3f;
+    /// <summary>The rival's colour, and how much of it covers the bike's own.</summary>
+    public static readonly Color RivalColour = Color.Hex("#FF4FD8");
+    public const float RivalTint = 0.85f;
 
     public static GhostRider? _instance;
 
     public RunRecorder? Recorder { get; private set; }
     public RunRecording? Best { get; private set; }
     public BikePuppet? Ghost { get; private set; }
-    public Text? GapText;
+    public RunRecording? Rival { get; private set; }
+    public BikePuppet? RivalGhost { get; private set; }
+    public Text? GapText, RivalGapText;
     /// <summary>The last gap shown, seconds (+ behind the ghost, − ahead); NaN before the first save point.</summary>
     public float LastGap { get; private set; } = float.NaN;
+    /// <summary>The last gap to the rival shown, seconds; NaN before the first save point.</summary>
+    public float LastRivalGap { get; private set; } = float.NaN;
 
     Action<GameManager>? _onStart;
     GameObject? _lastSave;
     float _gapHide;
-    readonly char[] _gapChars = new char[16];
+    readonly char[] _gapChars = new char[24];
 
     protected override void Awake()
     {
@@ -53,19 +61,31 @@ public sealed class GhostRider : MonoBehaviour
         Recorder = bike.gameObject.AddComponent<RunRecorder>();
         Recorder.Begin(bike, level, gm.CurrentBike, checksum);
         BestRuns.LastResult = null;
+        // A level file edited since its medal times were worked out is ridden again.
+        if (MedalTimes.For(level, checksum) == null) MedalTimes.Refresh();
 
-        if (!BestRuns.GhostOn) return;
-        var best = BestRuns.LoadGhost(level, checksum);
-        if (best == null) return;
-        Best = best;
-        Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
-        Ghost.Apply(best.PoseAtClock(0f), 0f);
         _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
-        BuildGapText();
-        Log.Info($"---- ghost of level {level}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
+        var best = BestRuns.GhostOn ? BestRuns.LoadGhost(level, checksum) : null;
+        if (best != null)
+        {
+            Best = best;
+            Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
+            Ghost.Apply(best.PoseAtClock(0f), 0f);
+            Log.Info($"---- ghost of level {level}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
+        }
+        var rival = MedalTimes.RivalOn ? MedalTimes.LoadRival(level, checksum) : null;
+        if (rival != null)
+        {
+            Rival = rival;
+            RivalGhost = BikePuppet.Build("Rival", rival.Bike, GhostAlpha);
+            BikePuppet.Tint(RivalGhost.gameObject, RivalColour, RivalTint);
+            RivalGhost.Apply(rival.PoseAtClock(0f), 0f);
+            Log.Info($"---- rival of level {level}: the autopilot's run {TimerHandler.FormatTime(rival.FinishMs)}");
+        }
+        if (best != null || rival != null) BuildGapTexts();
     }
 
-    void BuildGapText()
+    void BuildGapTexts()
     {
         var ui = UIHandler._instance;
         var panel = ui.Alive() ? ui.transform.root.FindDeep("TimerPanel") : null;
@@ -73,49 +93,80 @@ public sealed class GhostRider : MonoBehaviour
         GapText = UiBuild.Label(panel.parent, "GhostGap", "", 0.5f, 1f, 0f, -112f, 220f, 40f, 28, UiBuild.TextLight, bold: true, outline: 2f);
         GapText.raycastTarget = false;
         GapText.gameObject.SetActive(false);
+        RivalGapText = UiBuild.Label(panel.parent, "RivalGap", "", 0.5f, 1f, 0f, Best == null ? -112f : -148f, 280f, 36f, 24, RivalColour, bold: true, outline: 2f);
+        RivalGapText.raycastTarget = false;
+        RivalGapText.gameObject.SetActive(false);
     }
 
     protected override void LateUpdate()
     {
-        var best = Best;
-        var ghost = Ghost;
-        if (best == null || ghost == null) return;
+        if (Ghost == null && RivalGhost == null) return;
         var timer = TimerHandler._instance;
         float clock = timer.Alive() ? timer.TimeInSec : 0f;
-
-        // Past its finish the ghost has nothing more to show.
-        bool riding = clock <= best.FinishMs / 1000f + 1f;
-        if (ghost.gameObject.activeSelf != riding) ghost.gameObject.SetActive(riding);
-        if (riding) ghost.Apply(best.PoseAtClock(clock), Time.deltaTime);
+        Ride(Best, Ghost, clock);
+        Ride(Rival, RivalGhost, clock);
 
         var save = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         if (!ReferenceEquals(save, _lastSave))
         {
             _lastSave = save;
             int number = RunRecorder.SavePointNumber(save);
-            if (number > 0) ShowGap(number, clock);
+            if (number > 0) ShowGaps(number, clock);
         }
-        if (GapText != null && GapText.gameObject.activeSelf && Time.time >= _gapHide) GapText.gameObject.SetActive(false);
+        if (Time.time >= _gapHide)
+        {
+            if (GapText != null && GapText.gameObject.activeSelf) GapText.gameObject.SetActive(false);
+            if (RivalGapText != null && RivalGapText.gameObject.activeSelf) RivalGapText.gameObject.SetActive(false);
+        }
     }
 
-    /// <summary>The gap to the ghost at save point <paramref name="number"/>, passed now at <paramref name="clock"/>.</summary>
-    void ShowGap(int number, float clock)
+    static void Ride(RunRecording? run, BikePuppet? puppet, float clock)
     {
-        var best = Best;
-        if (best == null) return;
-        int ghostMs = -1;
-        foreach (ref readonly var e in best.Events)
-            if (e.Kind == RunEventKind.SavePoint && e.Value == number) { ghostMs = e.ClockMs; break; }
-        if (ghostMs < 0) return;
-        int gapMs = (int)MathF.Round(clock * 1000f) - ghostMs;
-        LastGap = gapMs / 1000f;
-        var text = GapText;
+        if (run == null || puppet == null) return;
+        // Past its finish a ghost has nothing more to show.
+        bool riding = clock <= run.FinishMs / 1000f + 1f;
+        if (puppet.gameObject.activeSelf != riding) puppet.gameObject.SetActive(riding);
+        if (riding) puppet.Apply(run.PoseAtClock(clock), Time.deltaTime);
+    }
+
+    /// <summary>The clock of <paramref name="run"/> at save point <paramref name="number"/>, or −1 when it did not pass it.</summary>
+    static int SavePointMs(RunRecording? run, int number)
+    {
+        if (run == null) return -1;
+        foreach (ref readonly var e in run.Events)
+            if (e.Kind == RunEventKind.SavePoint && e.Value == number) return e.ClockMs;
+        return -1;
+    }
+
+    /// <summary>The gaps to the ghost and the rival at save point <paramref name="number"/>, passed now at <paramref name="clock"/>.</summary>
+    void ShowGaps(int number, float clock)
+    {
+        int now = (int)MathF.Round(clock * 1000f);
+        int ghostMs = SavePointMs(Best, number);
+        if (ghostMs >= 0)
+        {
+            LastGap = (now - ghostMs) / 1000f;
+            ShowGap(GapText, "", now - ghostMs);
+        }
+        int rivalMs = SavePointMs(Rival, number);
+        if (rivalMs >= 0)
+        {
+            LastRivalGap = (now - rivalMs) / 1000f;
+            ShowGap(RivalGapText, "RIVAL ", now - rivalMs);
+        }
+        if (ghostMs >= 0 || rivalMs >= 0) _gapHide = Time.time + GapShownSeconds;
+    }
+
+    void ShowGap(Text? text, string prefix, int gapMs)
+    {
         if (text == null) return;
         var buf = _gapChars.AsSpan();
-        if (!TimerHandler.TryFormatTime(gapMs, buf, out int n, signed: true)) return;
-        text.SetText(buf[..n]);
-        text.color = gapMs > 0 ? UiBuild.Bad : UiBuild.Good;
+        prefix.AsSpan().CopyTo(buf);
+        int p = prefix.Length;
+        if (!TimerHandler.TryFormatTime(gapMs, buf[p..], out int n, signed: true)) return;
+        text.SetText(buf[..(p + n)]);
+        // The ghost's gap is red behind and green ahead; the rival's keeps its colour.
+        if (prefix.Length == 0) text.color = gapMs > 0 ? UiBuild.Bad : UiBuild.Good;
         text.gameObject.SetActive(true);
-        _gapHide = Time.time + GapShownSeconds;
     }
 }

@@ -383,11 +383,11 @@ public static class HudBuild
         // Normal result: level reward, time bonus, total.
         var normal = UiBuild.Rect(c, "LevelLC", Place.Centre(0f, -64f, 560f, 200f));
         var n = normal.transform;
-        ui.Text_LvlRew = RewardRow(n, "LEVEL REWARD", 66f, UiBuild.TextLight);
-        ui.Text_TimerRew = RewardRow(n, "TIME BONUS", 18f, UiBuild.TextLight);
-        var rule = UiBuild.Box(n, "Rule", Place.Centre(0f, -14f, 500f, 3f), UiBuild.TextDim.WithAlpha(0.4f), Sprite.Rect);
+        ui.Text_LvlRew = RewardRow(n, "LEVEL REWARD", 76f, UiBuild.TextLight);
+        ui.Text_TimerRew = RewardRow(n, "TIME BONUS", 34f, UiBuild.TextLight);
+        var rule = UiBuild.Box(n, "Rule", Place.Centre(0f, 6f, 500f, 3f), UiBuild.TextDim.WithAlpha(0.4f), Sprite.Rect);
         rule.raycastTarget = false;
-        ui.Text_TotalRew = RewardRow(n, "TOTAL", -56f, Gold, big: true);
+        ui.Text_TotalRew = RewardRow(n, "TOTAL", -32f, Gold, big: true);
         ui._gLevelLCObj = normal;
         RunTimesPanel.Build(c, n, ui);
 

@@ -277,6 +277,7 @@ public static class MenuScene
         }
 
         GhostToggle.Build(p);
+        RivalToggle.Build(p);
 
         OnScreenButtonsToggle.Build(p);
 
@@ -305,6 +306,7 @@ public static class MenuScene
         ribbon.raycastTarget = false;
         UiBuild.Label(ribbon.transform, "Title", "SELECT LEVEL", 0.5f, 0.5f, 0f, 2f, 440f, 76f, 46, Color.White, bold: true, outline: 3f);
         MenuLook.Button(p, "Btn_LSBack", 0f, 1f, 70f, -62f, 96f, 96f, MenuLook.Red, "back", null, () => menu.OnBtnClick("Btn_LSBack"));
+        MedalCount.Build(p);
 
         int count = StaticVariables.mi_TotalLevels;
         float contentWidth = RowMargin * 2f + count * CardPitch - (CardPitch - CardWidth);

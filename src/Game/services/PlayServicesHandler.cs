@@ -143,6 +143,23 @@ public sealed class PlayServicesHandler : MonoBehaviour
         Platform.ReportProgress(id, 100.0, ok => Log.Info("Achievement unlocked" + (ok ? "True" : "False")));
     }
 
+    /// <summary>Golds that unlock the achievements of "gameServices.goldAchievementIds": the first, ten, and every level.</summary>
+    public static int[] GoldSteps(int levels) => new[] { 1, 10, levels };
+
+    /// <summary>Unlocks the gold achievements that <paramref name="golds"/> golds of <paramref name="levels"/> have earned.</summary>
+    public void ReportGolds(int golds, int levels)
+    {
+        if (!Platform.IsAuthenticated) return;
+        var ids = Settings.GetStrings("gameServices.goldAchievementIds");
+        var steps = GoldSteps(levels);
+        for (int i = 0; i < steps.Length && i < ids.Length; i++)
+        {
+            if (golds < steps[i] || string.IsNullOrEmpty(ids[i])) continue;
+            string id = ids[i];
+            Platform.ReportProgress(id, 100.0, ok => Log.Info($"---- gold achievement {id} unlocked: {ok}"));
+        }
+    }
+
     public void SubmitScoreToLB(int score)
     {
         if (!Platform.IsAuthenticated) return;

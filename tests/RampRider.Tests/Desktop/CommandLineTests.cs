@@ -202,6 +202,8 @@ public class CommandLineGuardTests : IDisposable
         { "--dump", "settings.json", "the settings file" },
         { "--dump", "ramprider.lock", "lock file" },
         { "--dump", "replays/level03-best.ride", "a recorded run" },
+        { "--dump", "replays/level03-rival.ride", "a recorded run" },
+        { "--dump", "medals.json", "the medal times" },
         { "--script", "progress.db", "the progress store" },
         { "--script", "ramprider.log", "the log" },
     };

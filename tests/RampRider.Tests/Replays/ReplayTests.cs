@@ -220,14 +220,16 @@ public class ReplayTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [Fact]
-    public void Replay_runs_headless_to_the_end_of_the_recording()
+    [Theory]
+    [InlineData("level02-best")]
+    [InlineData("level02-rival")]
+    public void Replay_runs_headless_to_the_end_of_the_recording(string name)
     {
         var dir = Directory.CreateTempSubdirectory("ramprider-replay-").FullName;
         try
         {
-            // The game's own recorded runs are what --replay plays.
-            var path = Path.Combine(dir, BestRuns.FolderName, "level02-best" + BestRuns.Extension);
+            // The game's own recorded runs (a best run, the autopilot's rival) are what --replay plays.
+            var path = Path.Combine(dir, BestRuns.FolderName, name + BestRuns.Extension);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var rec = RecordingFileTests.Sample(300);
             rec.Level = 2;
