@@ -59,7 +59,7 @@ public class FocusRulesTests
     {
         // page, opening focus, then Up, Down, Left, Right from it (null: the focus stays, or there is none yet)
         { "main page", "Btn_Play", "Btn_ShareIt", "Btn_SignIn", "Btn_SignIn", null },
-        { "settings", "Btn_Sound", "Btn_SetBack", "Btn_QualityHigh", "Btn_QualityMedium", "Btn_Terms" },
+        { "settings", "Btn_Sound", "Btn_SetBack", "Btn_QualityHigh", "Btn_QualityMedium", "Btn_Rival" },
         { "level selection", "Btn_Level1", "Btn_LSBack", null, "Btn_LSBack", "Btn_Level2" },
         { "bike page", "Btn_Play", "Btn_NextUpgrade", null, null, null },
         { "sign-in dialog", "Btn_SignInOk", "Btn_PageClose", null, null, "Btn_PageClose" },
