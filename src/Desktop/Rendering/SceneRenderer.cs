@@ -622,30 +622,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The software profile's sky: vertex-coloured bands from the top of the picture to the horizon
-    /// and on to the ground, no sun or stars (the camera's roll is ignored), on the far plane. Drawn
-    /// after the solid world with the depth test on, so it only fills what nothing hides.
+    /// The software profile's sky (see <see cref="SkyBands"/>): vertex-coloured rows clearing out of
+    /// the fog at the horizon, and the sun's disc and glow, on the far plane. Drawn after the solid
+    /// world with the depth test on, so it only fills what nothing hides.
     /// </summary>
     void DrawSkyBehind(SkyMaterial sky)
     {
-        var top = sky.top; var horizon = sky.horizon; var ground = sky.ground;
-        if (RenderSettings.fog)
-        {
-            // The full sky fades into the fog near the horizon.
-            var f = RenderSettings.fogColor;
-            horizon = new EColor(horizon.r + (f.r - horizon.r) * 0.55f, horizon.g + (f.g - horizon.g) * 0.55f, horizon.b + (f.b - horizon.b) * 0.55f);
-        }
-        // Screen row (−1 bottom … 1 top) where a view ray is level: forward.y + v·tanY·up.y = 0.
-        float upY = View.Up.Y;
-        float v = MathF.Abs(upY) > 1e-4f ? -View.Forward.Y / (View.TanY * upY) : (View.Forward.Y > 0 ? -2f : 2f);
-        v = Math.Clamp(v, -1f, 1f);
-        // The colour at the picture's top edge: the elevation of the ray there decides it.
-        var topDir = Vector3.Normalize(View.Forward + View.TanY * View.Up);
-        var topCol = ToRaylib(Mix(horizon, top, MathF.Pow(Math.Clamp(topDir.Y, 0f, 1f), 0.55f)));
-        var botDir = Vector3.Normalize(View.Forward - View.TanY * View.Up);
-        var botCol = ToRaylib(Mix(horizon, ground, MathF.Pow(Math.Clamp(-botDir.Y, 0f, 1f), 0.45f)));
-        var hor = ToRaylib(horizon);
-
+        var look = SkyBands.Look.Of(sky, _light);
         // In clip space on the far plane (z = w): it passes the test only where the depth is still clear.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -653,28 +636,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         if (_flat.Id != 0) Raylib.BeginShaderMode(_flat);
-        Rlgl.Begin(DrawMode.Quads);
-        Band(1f, v, topCol, hor);
-        Band(v, -1f, hor, botCol);
-        Rlgl.End();
+        SkyBands.Emit(View, look);
         Rlgl.DrawRenderBatchActive();
         if (_flat.Id != 0) Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(View.ProjectionMatrix);
         Rlgl.SetMatrixModelView(View.ViewMatrix);
-
-        static void Band(float y0, float y1, RColor c0, RColor c1)
-        {
-            if (y0 - y1 < 1e-4f) return;
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(-1f, y0, 1f);
-            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(-1f, y1, 1f);
-            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(1f, y1, 1f);
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(1f, y0, 1f);
-        }
     }
-
-    static EColor Mix(EColor a, EColor b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
