@@ -301,6 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _chunks.Sort(_chunkOrder);
         for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
         _pass.End();
+        if (_software) DrawOutlines();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
 
         _particles.Draw(View);
@@ -416,7 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in batch.Chunks) c.Upload();
         foreach (var (mr, m) in batch.Members) _merged[mr] = m;
         _batches[root] = batch;
-        Log.Info($"merged still pieces of '{root.name}': {batch.Members.Count} pieces into {batch.Chunks.Count} chunks in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
+        Log.Info($"merged still pieces of '{root.name}': {batch.Members.Count} pieces into {batch.Chunks.Count} chunks, {batch.Outlines.Count} outlined, in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
     }
 
     // Optimised from the first call: the walk runs thousands of times a frame from a level's first frame.
@@ -643,6 +644,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(View.ProjectionMatrix);
         Rlgl.SetMatrixModelView(View.ViewMatrix);
+    }
+
+    /// <summary>Pulls outline ends this share of their distance towards the eye, so they win the depth test over their own faces.</summary>
+    const float OutlineLift = 0.003f;
+
+    /// <summary>
+    /// The software profile's edges: the long edges of the boxes that ask for an outline (decks,
+    /// rails) as one-pixel lines in a darker shade of each box, fogged per end like the world. Drawn
+    /// after the solid world and before the sky, writing depth so the sky leaves them alone.
+    /// </summary>
+    void DrawOutlines()
+    {
+        if (_batches.Count == 0) return;
+        var fogC = RenderSettings.fogColor;
+        var fog = new Vector3(fogC.r, fogC.g, fogC.b);
+        bool fogOn = RenderSettings.fog;
+        float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
+        if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
+        var eye = View.Position;
+        var forward = View.Forward;
+        var cull = View.LayerCull;
+        bool open = false;
+        foreach (var batch in _batches.Values)
+        {
+            var lines = batch.OutlineLines;
+            for (int i = 0; i < batch.Outlines.Count; i++)
+            {
+                var o = batch.Outlines[i];
+                float limit = View.DrawDistance;
+                if (fogOn) limit = MathF.Min(limit, fogEnd);
+                int layer = o.Renderer.gameObject.layer;
+                if (cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f) limit = MathF.Min(limit, cull[layer]);
+                if (!View.SphereVisible(o.Centre, o.Radius, limit) || !StaticBatch.Unchanged(o)) continue;
+                if (!open)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (_flat.Id != 0) Raylib.BeginShaderMode(_flat);
+                    Rlgl.Begin(DrawMode.Lines);
+                    open = true;
+                }
+                var c = new Vector3(o.Line.R, o.Line.G, o.Line.B) / 255f;
+                for (int k = o.First; k < o.First + 8; k++)
+                {
+                    var p = lines[k];
+                    var shade = c;
+                    if (fogOn) shade = Vector3.Lerp(c, fog, Math.Clamp((Vector3.Dot(p - eye, forward) - fogStart) / (fogEnd - fogStart), 0f, 1f));
+                    Rlgl.Color4ub((byte)(shade.X * 255f + 0.5f), (byte)(shade.Y * 255f + 0.5f), (byte)(shade.Z * 255f + 0.5f), 255);
+                    p += (eye - p) * OutlineLift;
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+            }
+        }
+        if (!open) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (_flat.Id != 0) Raylib.EndShaderMode();
     }
 
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);

@@ -107,6 +107,7 @@ internal sealed class StaticBatch
             if ((child.renderHints & RenderHints.Detail) != 0) continue;
             var mr = child.GetComponent<MeshRenderer>();
             if (mr != null && Mergeable(mr)) Add(mr, cells, full, low);
+            if (mr != null && (child.renderHints & RenderHints.Outline) != 0) AddOutline(mr);
             Gather(child, cells, full, low);
         }
     }
@@ -148,6 +149,69 @@ internal sealed class StaticBatch
         var member = new Member { Renderer = mr, Chunk = chunk, Version = t.Version, Color = mr.color, Shape = mr.shape };
         chunk.Members.Add(member);
         Members[mr] = member;
+    }
+
+    // ---- outlines: the long edges of still boxes that ask for them, as thin lines ----
+
+    /// <summary>An outlined box: its four long edges from <see cref="First"/> in <see cref="OutlineLines"/>.</summary>
+    internal sealed class Outlined
+    {
+        public required MeshRenderer Renderer;
+        public int Version;
+        public EColor Color;
+        public Vector3 Centre;
+        public float Radius;
+        public int First;
+        public Raylib_cs.Color Line;
+    }
+
+    /// <summary>Edges that are drawn whether or not the box itself was merged, end points in pairs, in the world.</summary>
+    public readonly List<Vector3> OutlineLines = new();
+    public readonly List<Outlined> Outlines = new();
+
+    /// <summary>How much of its own colour a box's outline keeps.</summary>
+    public const float OutlineShade = 0.45f;
+
+    void AddOutline(MeshRenderer mr)
+    {
+        var t = mr.transform;
+        var m = t.localToWorldMatrix;
+        if (!mr.enabled || mr.IsDestroyed || mr.shape != ShapeKind.Cube || mr.color.a < 0.999f
+            || !float.IsFinite(m.M11 + m.M22 + m.M33 + m.M41 + m.M42 + m.M43 + mr.color.r + mr.color.g + mr.color.b)) return;
+        var o = new Outlined
+        {
+            Renderer = mr, Version = t.Version, Color = mr.color, First = OutlineLines.Count,
+            Line = SceneRenderer.ToRaylib(OutlineColour(mr.color)),
+        };
+        BoxEdges(m, OutlineLines);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = o.First; i < OutlineLines.Count; i++) { min = Vector3.Min(min, OutlineLines[i]); max = Vector3.Max(max, OutlineLines[i]); }
+        o.Centre = (min + max) * 0.5f;
+        o.Radius = (max - min).Length() * 0.5f;
+        Outlines.Add(o);
+    }
+
+    /// <summary>A darker shade of the box's own colour.</summary>
+    public static EColor OutlineColour(EColor c) => new(c.r * OutlineShade, c.g * OutlineShade, c.b * OutlineShade, 1f);
+
+    /// <summary>The four edges of the unit box that run along its length (local z), in the world.</summary>
+    public static void BoxEdges(Matrix4x4 localToWorld, List<Vector3> into)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            float x = (k & 1) == 0 ? -0.5f : 0.5f, y = (k & 2) == 0 ? 0.5f : -0.5f;
+            into.Add(Vector3.Transform(new Vector3(x, y, -0.5f), localToWorld));
+            into.Add(Vector3.Transform(new Vector3(x, y, 0.5f), localToWorld));
+        }
+    }
+
+    /// <summary>Whether an outlined box still stands as it did when its edges were taken.</summary>
+    public static bool Unchanged(Outlined o)
+    {
+        var mr = o.Renderer;
+        return mr.enabled && !mr.IsDestroyed && mr.transform.Version == o.Version && mr.color == o.Color
+               && mr.shape == ShapeKind.Cube && mr.gameObject.activeInHierarchy;
     }
 
     /// <summary>How dark the foot of a tall piece is made, where it meets what it stands on.</summary>

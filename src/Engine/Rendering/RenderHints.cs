@@ -12,4 +12,9 @@ public enum RenderHints
     Still = 1,
     /// <summary>Small decoration: a renderer short of time may leave the subtree out.</summary>
     Detail = 2,
+    /// <summary>
+    /// A still box whose long edges carry its shape (a deck, a rail): a renderer without smoothing may
+    /// draw them as thin lines so the box reads crisply against what lies far below it.
+    /// </summary>
+    Outline = 4,
 }

@@ -90,6 +90,7 @@ public static class TrackKit
         };
         var deck = Part(piece, name, ShapeKind.Cube, centre, new Vector3(p.Width, thick, slopeLen), color, new Vector3(pitch, yaw, 0f));
         deck.tag = "Track";
+        deck.renderHints = RenderHints.Outline;
         deck.AddComponent<BoxCollider>();
         var mr = deck.GetComponent<MeshRenderer>()!;
         switch (p.Style)
@@ -128,6 +129,7 @@ public static class TrackKit
         {
             var pos = mid + right * (side * (width * 0.5f - 0.15f)) + up * (RailHeight * 0.5f);
             var rail = Part(piece, side < 0 ? "RailL" : "RailR", ShapeKind.Cube, pos, new Vector3(0.3f, RailHeight, slopeLen), Rail, new Vector3(pitch, yaw, 0f));
+            rail.renderHints = RenderHints.Outline;
             var mr = rail.GetComponent<MeshRenderer>()!;
             mr.stripes = 0.6f;
             mr.stripeColor = new Color(1f, 1f, 1f, 0.8f);

@@ -120,6 +120,71 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void A_levels_still_decks_and_rails_are_outlined_along_their_long_edges()
+    {
+        TestWorld.Fresh();
+        var data = LevelFile.Load(22, out _)!;
+        var level = new Prefab("Level_22", r => LevelBuilder.Build(r, data)).Instantiate();
+        var track = level.transform.Find(LevelBuilder.TrackName)!.gameObject;
+        var batch = StaticBatch.Build(track);
+        var outlined = batch.Outlines.Select(o => o.Renderer).ToHashSet();
+        Assert.Contains(outlined, mr => mr.gameObject.name == "Deck");
+        Assert.Contains(outlined, mr => mr.gameObject.name.StartsWith("Rail"));
+        foreach (var mr in track.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            bool moves = false;
+            for (Transform? t = mr.transform; t != null && t != track.transform; t = t.parent)
+                if (t.gameObject.Components.Any(c => c is MonoBehaviour or Rigidbody or Animator)) moves = true;
+            bool box = mr.gameObject.name is "Deck" or "RailL" or "RailR";
+            Assert.Equal(box && !moves, outlined.Contains(mr));
+        }
+        foreach (var o in batch.Outlines)
+        {
+            // Four edges as long as the box, two along its top face and two along its foot, at its sides.
+            var t = o.Renderer.transform;
+            var size = t.lossyScale;
+            for (int k = 0; k < 4; k++)
+            {
+                var a = batch.OutlineLines[o.First + 2 * k];
+                var b = batch.OutlineLines[o.First + 2 * k + 1];
+                Assert.Equal(size.Z, Vector3.Distance(a, b), 2);
+                Assert.Equal(size.Y * 0.5f, MathF.Abs(Vector3.Dot((a + b) * 0.5f - t.position, t.up)), 2);
+                Assert.Equal(size.X * 0.5f, MathF.Abs(Vector3.Dot((a + b) * 0.5f - t.position, t.right)), 2);
+            }
+            Assert.True(StaticBatch.Unchanged(o));
+            var dark = StaticBatch.OutlineColour(o.Color);
+            Assert.True(dark.r <= o.Color.r && dark.g <= o.Color.g && dark.b <= o.Color.b && dark.r + dark.g + dark.b < o.Color.r + o.Color.g + o.Color.b);
+        }
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("recoloured")]
+    [InlineData("hidden")]
+    [InlineData("parent hidden")]
+    [InlineData("switched off")]
+    public void An_outlined_box_that_changes_loses_its_outline(string change)
+    {
+        TestWorld.Fresh();
+        var root = new GameObject("Track");
+        var piece = new GameObject("Piece", root.transform);
+        var deck = Piece("Deck", piece.transform, ShapeKind.Cube, new Vector3(0, 0, 20));
+        deck.gameObject.renderHints = RenderHints.Outline;
+        deck.transform.localScale = new Vector3(8f, 0.6f, 40f);
+        var o = Assert.Single(StaticBatch.Build(root).Outlines);
+        Assert.True(StaticBatch.Unchanged(o));
+        switch (change)
+        {
+            case "moved": deck.transform.localPosition += Vector3.UnitY; break;
+            case "recoloured": deck.color = new Color(1f, 0f, 0f); break;
+            case "hidden": deck.gameObject.SetActive(false); break;
+            case "parent hidden": piece.SetActive(false); break;
+            case "switched off": deck.enabled = false; break;
+        }
+        Assert.False(StaticBatch.Unchanged(o));
+    }
+
+    [Fact]
     public void A_tall_piece_darkens_towards_its_foot_and_a_flat_one_keeps_its_colour()
     {
         TestWorld.Fresh();
