@@ -285,7 +285,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         SetupView(cam, width, height);
         Collect();
-        _sunShadow?.Render(_pass, _meshes, View.Position, View.Forward, _light?.transform.forward, width, height);
+        if (_sunShadow != null)
+            _sunShadow.Render(_pass, _meshes, SunShadowBox.Focus(View.Position, View.Forward, FollowedBike()), _light?.transform.forward, width, height);
 
         // Clearing also resets the depth buffer; the sky then covers the colour.
         Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
@@ -533,6 +534,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else p.Set(p.Shadow, Vector4.Zero);
         }
+    }
+
+    /// <summary>Where the bike the in-level or replay camera follows is, if it follows one that is there.</summary>
+    static Vector3? FollowedBike()
+    {
+        var t = RampRider.Game.BikeCamera.Instance?.target;
+        if (t == null || t.IsDestroyed || t.gameObject.IsDestroyed || !t.gameObject.activeInHierarchy) return null;
+        return t.position;
     }
 
     /// <summary>Puts this frame's shadow map on its texture slot for the world program; false when there is none.</summary>

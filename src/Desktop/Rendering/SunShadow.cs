@@ -56,19 +56,19 @@ internal sealed unsafe class SunShadow : IDisposable
     }
 
     /// <summary>
-    /// Draws the map for a camera at <paramref name="eye"/> looking along <paramref name="forward"/>
+    /// Draws the map over the box centred on <paramref name="focus"/> (<see cref="SunShadowBox.Focus"/>)
     /// under a light travelling along <paramref name="rays"/> (null: no light, no shadow). Leaves the
     /// frame buffer that was bound before bound again, with a viewport of <paramref name="width"/>×
     /// <paramref name="height"/> (the window's own size when that is the one bound).
     /// </summary>
-    public void Render(MeshPass pass, MeshLibrary meshes, Vector3 eye, Vector3 forward, Vector3? rays, int width, int height)
+    public void Render(MeshPass pass, MeshLibrary meshes, Vector3 focus, Vector3? rays, int width, int height)
     {
         Box = null;
         _drawn.Clear();
         try
         {
             if (_failed || rays == null) return;
-            var box = SunShadowBox.Around(eye, forward, rays.Value, Resolution);
+            var box = SunShadowBox.Around(focus, rays.Value, Resolution);
             if (box == null) return;
             // Making the map binds and unbinds frame buffers: note the one to come back to first.
             uint before = Rlgl.GetActiveFramebuffer();

@@ -4,7 +4,7 @@ namespace RampRider.Desktop.Rendering;
 
 /// <summary>
 /// The box the sun's shadow map covers: a square seen straight down the sun's rays, centred a little
-/// ahead of the camera (where the bike rides), deep enough along the rays to take in whatever stands
+/// ahead of the bike the camera follows (without one, a little ahead of the camera), deep enough along the rays to take in whatever stands
 /// between the sun and that square. Its centre moves in whole texels of the map, so the shadow's
 /// edges stay put while the camera glides instead of shimmering from one frame to the next.
 /// </summary>
@@ -14,8 +14,12 @@ internal readonly struct SunShadowBox
     public const float Size = 60f;
     /// <summary>Depth along the sun's rays, metres (half of it towards the sun from the centre).</summary>
     public const float Depth = 240f;
-    /// <summary>How far ahead of the camera, along its view, the square is centred, metres.</summary>
+    /// <summary>Without a bike to follow: how far ahead of the camera, along its view, the square is centred, metres.</summary>
     public const float Ahead = 18f;
+    /// <summary>How far ahead of the bike, along the camera's level heading, the square is centred: the camera sees more ahead than behind.</summary>
+    public const float Lead = 8f;
+    /// <summary>A bike farther than this from the camera (a far viewpoint) is not what the picture is about: the camera's own point is used.</summary>
+    public const float FarTarget = 120f;
 
     /// <summary>The sun's rays (unit), and the box's axes across them.</summary>
     public readonly Vector3 Rays, Right, Up;
@@ -59,13 +63,29 @@ internal readonly struct SunShadowBox
         0, 0, 0, 1), ViewProjection);
 
     /// <summary>
-    /// The box for a camera at <paramref name="eye"/> looking along <paramref name="forward"/> under
-    /// a sun whose rays travel along <paramref name="rays"/>; null when the rays are not usable (zero,
-    /// not finite) or the sun is below the horizon.
+    /// The point the square is centred on, before snapping: a little ahead of <paramref name="target"/>
+    /// (the bike the camera follows) when there is one near enough, else a little ahead of the camera
+    /// at <paramref name="eye"/> looking along <paramref name="forward"/>.
     /// </summary>
-    public static SunShadowBox? Around(Vector3 eye, Vector3 forward, Vector3 rays, int resolution)
+    public static Vector3 Focus(Vector3 eye, Vector3 forward, Vector3? target)
     {
-        if (resolution < 16 || !Finite(eye) || !Finite(forward) || !Finite(rays)) return null;
+        if (forward.LengthSquared() > 1e-8f) forward = Vector3.Normalize(forward);
+        if (target is { } t && Finite(t) && Vector3.Distance(t, eye) <= FarTarget)
+        {
+            var level = new Vector3(forward.X, 0f, forward.Z);
+            return level.LengthSquared() > 1e-6f ? t + Vector3.Normalize(level) * Lead : t;
+        }
+        return eye + forward * Ahead;
+    }
+
+    /// <summary>
+    /// The box centred on <paramref name="focus"/> (see <see cref="Focus"/>) under a sun whose rays
+    /// travel along <paramref name="rays"/>; null when the rays are not usable (zero, not finite) or
+    /// the sun is below the horizon.
+    /// </summary>
+    public static SunShadowBox? Around(Vector3 focus, Vector3 rays, int resolution)
+    {
+        if (resolution < 16 || !Finite(focus) || !Finite(rays)) return null;
         if (rays.LengthSquared() < 1e-8f) return null;
         rays = Vector3.Normalize(rays);
         // A sun at or under the horizon throws no useful shadow (and would stretch it over kilometres).
@@ -73,8 +93,7 @@ internal readonly struct SunShadowBox
         var hint = MathF.Abs(rays.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(hint, rays));
         var up = Vector3.Normalize(Vector3.Cross(rays, right));
-        if (forward.LengthSquared() > 1e-8f) forward = Vector3.Normalize(forward);
-        var target = eye + forward * Ahead;
+        var target = focus;
         float texel = Size / resolution;
         float x = MathF.Round(Vector3.Dot(target, right) / texel) * texel;
         float y = MathF.Round(Vector3.Dot(target, up) / texel) * texel;

@@ -19,7 +19,7 @@ public class SunShadowTests
     /// <summary>Each environment's own sun.</summary>
     public static TheoryData<int> Suns => new() { 0, 1, 2, 3, 4 };
 
-    static SunShadowBox Box(Vector3 eye, Vector3 rays) => SunShadowBox.Around(eye, Forward, rays, Res)!.Value;
+    static SunShadowBox Box(Vector3 eye, Vector3 rays) => SunShadowBox.Around(SunShadowBox.Focus(eye, Forward, null), rays, Res)!.Value;
 
     /// <summary>Where a world point falls in the map, in texels.</summary>
     static Vector3 InMap(in SunShadowBox box, Vector3 p)
@@ -61,6 +61,25 @@ public class SunShadowTests
         }
     }
 
+    public static TheoryData<string, Vector3, Vector3?, Vector3> Focuses => new()
+    {
+        // the chase camera 6 m behind, looking down at the bike: a little ahead of the bike
+        { "chase camera", new Vector3(0f, 4f, 94f), new Vector3(0f, 1f, 100f), new Vector3(0f, 1f, 100f + SunShadowBox.Lead) },
+        // a wide view 60 m back and high up: still on the bike, not on the deck before the camera
+        { "wide view", new Vector3(0f, 30f, 40f), new Vector3(0f, 1f, 100f), new Vector3(0f, 1f, 100f + SunShadowBox.Lead) },
+        // a viewpoint far from the bike, or none to follow: ahead of the camera
+        { "far viewpoint", new Vector3(0f, 4f, 0f), new Vector3(0f, 1f, 400f), new Vector3(0f, 4f, 0f) + Forward * SunShadowBox.Ahead },
+        { "no bike", new Vector3(0f, 4f, 0f), null, new Vector3(0f, 4f, 0f) + Forward * SunShadowBox.Ahead },
+    };
+
+    [Theory]
+    [MemberData(nameof(Focuses))]
+    public void The_box_is_centred_just_ahead_of_the_followed_bike_or_else_ahead_of_the_camera(string what, Vector3 eye, Vector3? bike, Vector3 expected)
+    {
+        var focus = SunShadowBox.Focus(eye, Forward, bike);
+        Assert.True(Vector3.Distance(expected, focus) < 1e-3f, $"{what}: {focus}");
+    }
+
     [Fact]
     public void The_map_spans_the_square_across_the_rays_and_its_depth_from_the_sun_side_to_the_far_side()
     {
@@ -90,7 +109,7 @@ public class SunShadowTests
     [MemberData(nameof(NoSun))]
     public void A_light_that_is_missing_level_or_upward_draws_no_map(string what, Vector3 rays)
     {
-        Assert.True(SunShadowBox.Around(Vector3.Zero, Forward, rays, Res) == null, what);
+        Assert.True(SunShadowBox.Around(Vector3.Zero, rays, Res) == null, what);
     }
 
     public static TheoryData<string, Vector3, float, bool> Pieces => new()
@@ -128,7 +147,8 @@ public class SunShadowTests
         {
             rig.Run(0.25f);
             var cam = Camera.Current!;
-            var box = SunShadowBox.Around(cam.transform.position, cam.transform.forward, sun.transform.forward, Res)!.Value;
+            var focus = SunShadowBox.Focus(cam.transform.position, cam.transform.forward, BikeCamera.Instance!.target!.position);
+            var box = SunShadowBox.Around(focus, sun.transform.forward, Res)!.Value;
             var d = rig.BikeCentre - box.Centre;
             Assert.InRange(MathF.Abs(Vector3.Dot(d, box.Right)), 0f, SunShadowBox.Size / 2f - 10f);
             Assert.InRange(MathF.Abs(Vector3.Dot(d, box.Up)), 0f, SunShadowBox.Size / 2f - 10f);
