@@ -286,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetupView(cam, width, height);
         Collect();
         if (_sunShadow != null)
-            _sunShadow.Render(_pass, _meshes, SunShadowBox.Focus(View.Position, View.Forward, FollowedBike()), _light?.transform.forward, width, height);
+            _sunShadow.Render(_pass, _meshes, SunShadowBox.Focus(View.Position, View.Forward, Followed(cam)), _light?.transform.forward, width, height);
 
         // Clearing also resets the depth buffer; the sky then covers the colour.
         Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
@@ -536,10 +536,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Where the bike the in-level or replay camera follows is, if it follows one that is there.</summary>
-    static Vector3? FollowedBike()
+    /// <summary>Where what the camera follows (the bike) is, if it follows something that is there.</summary>
+    static Vector3? Followed(Camera cam)
     {
-        var t = RampRider.Game.BikeCamera.Instance?.target;
+        var t = cam.follows;
         if (t == null || t.IsDestroyed || t.gameObject.IsDestroyed || !t.gameObject.activeInHierarchy) return null;
         return t.position;
     }

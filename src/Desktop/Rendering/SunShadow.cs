@@ -13,6 +13,8 @@ namespace RampRider.Desktop.Rendering;
 internal sealed unsafe class SunShadow : IDisposable
 {
     public const int Resolution = 2048;
+    /// <summary>Settings key: false leaves the map out, with the round shadows under moving things.</summary>
+    public const string SettingKey = "graphics.shadows";
 
     /// <summary>A piece that may cast this frame: its bounding sphere and how it is placed.</summary>
     public struct Caster
@@ -35,7 +37,7 @@ internal sealed unsafe class SunShadow : IDisposable
     public int DrawnLastFrame => _drawn.Count;
 
     /// <summary>Whether the sun shadow is wanted at all: the full profile with shadows on in the settings.</summary>
-    public static bool Wanted(bool software) => !software && Settings.GetBool(RampRider.Game.GroundShadow.SettingKey, true);
+    public static bool Wanted(bool software) => !software && Settings.GetBool(SettingKey, true);
 
     /// <summary>Whether a piece may throw a shadow: it casts, and it is opaque (see-through glass and glows do not).</summary>
     public static bool Casts(MeshRenderer mr) => mr.castShadow && mr.color.a >= 0.999f;

@@ -147,7 +147,8 @@ public class SunShadowTests
         {
             rig.Run(0.25f);
             var cam = Camera.Current!;
-            var focus = SunShadowBox.Focus(cam.transform.position, cam.transform.forward, BikeCamera.Instance!.target!.position);
+            Assert.Same(rig.Bike.transform, cam.follows);
+            var focus = SunShadowBox.Focus(cam.transform.position, cam.transform.forward, cam.follows!.position);
             var box = SunShadowBox.Around(focus, sun.transform.forward, Res)!.Value;
             var d = rig.BikeCentre - box.Centre;
             Assert.InRange(MathF.Abs(Vector3.Dot(d, box.Right)), 0f, SunShadowBox.Size / 2f - 10f);
@@ -190,5 +191,7 @@ public class SunShadowTests
         TestWorld.Fresh();
         Settings.LoadFromJson(settings);
         Assert.Equal(wanted, SunShadow.Wanted(software));
+        // One switch for both kinds of shadow.
+        Assert.Equal(GroundShadow.SettingKey, SunShadow.SettingKey);
     }
 }
