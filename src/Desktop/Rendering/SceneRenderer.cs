@@ -104,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public readonly int LightDir, LightColor, Ambient, CameraPos, Fog, FogColor, Unlit, Stripe, StripeColor;
+        public readonly int ShadowMap, ShadowMatrix, Shadow;
         public float LastUnlit = -1f;
         public Vector4 LastStripe = new(-1f), LastStripeColor = new(-1f);
 
@@ -113,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightDir = Loc("uLightDir"); LightColor = Loc("uLightColor"); Ambient = Loc("uAmbient");
             CameraPos = Loc("uCameraPos"); Fog = Loc("uFog"); FogColor = Loc("uFogColor"); Unlit = Loc("uUnlit");
             Stripe = Loc("uStripe"); StripeColor = Loc("uStripeColor");
+            ShadowMap = Loc("uShadowMap"); ShadowMatrix = Loc("uShadowMatrix"); Shadow = Loc("uShadow");
         }
 
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -120,6 +122,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
         public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
         public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+        public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+        public void Set(int loc, Matrix4x4 v) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, v); }
     }
 
     // The full profile's one program draws stripes too; the software profile has a striped program
@@ -130,6 +134,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Shader _sky;
     Material _material;
     readonly MeshPass _pass;
+    /// <summary>The full profile's sun shadow map; null in the software profile or with shadows off.</summary>
+    readonly SunShadow? _sunShadow;
+    /// <summary>The texture slot the world program reads the shadow map from.</summary>
+    const int ShadowSlot = 1;
     // The software profile's small moving pieces, one mesh a frame for each look.
     readonly ItemBatches _itemBatches = new();
     readonly List<Mesh> _batchMeshes = new(ItemBatches.MaxBatches);
@@ -176,6 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world.Shader;
         _pass = new MeshPass(_material);
+        if (SunShadow.Wanted(software)) _sunShadow = new SunShadow();
 
         if (!software)
         {
@@ -259,11 +268,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _viewFilters[index] = (TextureFilter)(-1);   // set when it is first shown
         }
         Raylib.BeginTextureMode(view);
-        DrawView(w, h);
+        DrawView(w, h, view.Id);
         Raylib.EndTextureMode();
     }
 
-    void DrawView(int width, int height)
+    /// <param name="target">The frame buffer drawn into: 0 for the window.</param>
+    void DrawView(int width, int height, uint target = 0)
     {
         var cam = Camera.Current;
         HasCamera = cam != null;
@@ -275,6 +285,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         SetupView(cam, width, height);
         Collect();
+        if (_sunShadow != null)
+            _sunShadow.Render(_pass, _meshes, SunShadowBox.Focus(View.Position, View.Forward, Followed(cam)), _light?.transform.forward, width, height);
 
         // Clearing also resets the depth buffer; the sky then covers the colour.
         Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
@@ -295,6 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_software) _opaque.Sort(SortNearToFar);
         if (_software) FillBatches();
         _pass.SetCamera(View.ViewMatrix, View.ProjectionMatrix);
+        bool shadowMap = BindShadowMap();
         for (int i = 0; i < _opaque.Count; i++) if (!_opaque[i].Batched) DrawItem(_opaque[i]);
         for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
         _chunkOrder.Eye = View.Position;
@@ -315,6 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _pass.End();
             Rlgl.EnableDepthMask();
         }
+        if (shadowMap) UnbindShadowMap();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         DrawnLastFrame = _opaque.Count + _transparent.Count + _chunks.Count;
@@ -462,6 +476,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int layer = mr.gameObject.layer;
         var cull = View.LayerCull;
         if (cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f) limit = MathF.Min(limit, cull[layer]);
+        // A piece out of view can still throw its shadow into it.
+        _sunShadow?.Offer(mr, centre, radius);
         if (!View.SphereVisible(centre, radius, limit)) return;
 
         float d2 = Vector3.DistanceSquared(centre, View.Position);
@@ -510,7 +526,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.FogColor, new Vector3(fogC.r, fogC.g, fogC.b));
             p.LastUnlit = -1f;
             p.LastStripe = p.LastStripeColor = new Vector4(-1f);
+            var box = _sunShadow?.Box;
+            if (box is { } b)
+            {
+                p.Set(p.ShadowMap, ShadowSlot);
+                p.Set(p.ShadowMatrix, b.TextureMatrix);
+                p.Set(p.Shadow, new Vector4(1f, 1f / b.Resolution, 1f / SunShadowBox.Depth, b.Texel));
+            }
+            else p.Set(p.Shadow, Vector4.Zero);
         }
+    }
+
+    /// <summary>Where what the camera follows (the bike) is, if it follows something that is there.</summary>
+    static Vector3? Followed(Camera cam)
+    {
+        var t = cam.follows;
+        if (t == null || t.IsDestroyed || t.gameObject.IsDestroyed || !t.gameObject.activeInHierarchy) return null;
+        return t.position;
+    }
+
+    /// <summary>Puts this frame's shadow map on its texture slot for the world program; false when there is none.</summary>
+    bool BindShadowMap()
+    {
+        if (_sunShadow?.Box == null || _sunShadow.DepthTexture == 0) return false;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_sunShadow.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
+        return true;
+    }
+
+    static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     void DrawItem(in Item item)
@@ -715,6 +764,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches.Values) foreach (var c in b.Chunks) c.Unload();
         _batches.Clear();
         _particles.Dispose();
+        _sunShadow?.Dispose();
         _itemBatches.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();

@@ -50,7 +50,28 @@ uniform vec3 uFogColor;
 uniform float uUnlit;
 uniform vec4 uStripe;        // scale (0 = none), offset u, offset v, 1 = stripes across u
 uniform vec4 uStripeColor;   // alpha = strength
+uniform sampler2D uShadowMap; // the sun's depth over the box around the bike
+uniform mat4 uShadowMatrix;   // world to the map (0..1 across, depth 0..1)
+uniform vec4 uShadow;         // on, one texel across the map, depth per metre, one texel in metres
 out vec4 finalColor;
+
+// How much of the sun reaches this point: nine taps of the map, a bias that grows as the surface
+// turns away from the sun, faded out towards the edge of the box.
+float SunLight(vec3 n, float ndl)
+{
+    if (uShadow.x < 0.5 || ndl <= 0.0) return 1.0;
+    vec4 s = uShadowMatrix * vec4(vWorldPos + n * uShadow.w * 1.5, 1.0);
+    vec3 c = s.xyz / s.w;
+    if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+    float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 8.0);
+    float depth = c.z - (0.04 + uShadow.w * 1.5 * slope) * uShadow.z;
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += depth <= textureLod(uShadowMap, c.xy + vec2(x, y) * uShadow.y, 0.0).r ? 1.0 : 0.0;
+    vec2 e = abs(c.xy - 0.5) * 2.0;
+    return mix(lit / 9.0, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
+}
 
 void main()
 {
@@ -77,7 +98,8 @@ void main()
     float specular = pow(max(dot(n, H), 0.0), 40.0) * 0.16 * step(0.0001, diff);
     // A soft rim keeps silhouettes apart against a similar background.
     float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.08;
-    vec3 col = base.rgb * (ambient + uLightColor * diff) + uLightColor * specular + rim * uAmbient;
+    float sun = SunLight(n, diff);
+    vec3 col = base.rgb * (ambient + uLightColor * diff * sun) + uLightColor * specular * sun + rim * uAmbient;
 
     if (uFog.z > 0.5)
     {
@@ -86,6 +108,23 @@ void main()
         col = mix(col, uFogColor, f);
     }
     finalColor = vec4(col, base.a);
+}
+";
+
+    // ---- the sun's shadow map: depth only ----
+
+    public const string ShadowDepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string ShadowDepthFragment = @"#version 330
+void main()
+{
 }
 ";
 

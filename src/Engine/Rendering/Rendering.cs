@@ -31,6 +31,12 @@ public sealed class Camera : Behaviour
     /// <summary>Per-layer cull distance (0 = the far plane), 32 layers.</summary>
     public float[] layerCullDistances = new float[32];
     public int depth;
+    /// <summary>
+    /// What the picture is about, when the camera follows something (the bike of a chase camera);
+    /// what the renderer draws only near the view, such as the sun's shadow, is centred on it.
+    /// Null: on what lies ahead of the camera.
+    /// </summary>
+    public Transform? follows;
 
     static readonly List<Camera> All = new();
     public static IReadOnlyList<Camera> allCameras => All;

@@ -150,6 +150,7 @@ public class BikeCamera : MonoBehaviour
     // the crash flag before the rider's recovery clears it later in the same frame.
     protected override void Update()
     {
+        if (_Cam != null) _Cam.follows = target != null && target.Alive() ? target : null;
         if (target == null || !target.Alive()) return;
         bikeScript = target.GetComponent<BikeControl>();
         myRigidbody = target.GetComponent<Rigidbody>();
