@@ -189,7 +189,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// whose pixels are the UI's own (so a window-size texture holds it texel for pixel).
     /// </summary>
     public bool HasUnderlay => _first.Canvas < _top
-        && Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height;
+        && Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height && ClipControl() && Blit();
 
     /// <summary>
     /// Whether an opaque, unrotated rectangle of some canvas covers the whole window: the 3D view
@@ -224,44 +224,77 @@ internal sealed unsafe class UIRenderer : IDisposable
             _under = ColourOnlyTarget(_width, _height);
             Raylib.SetTextureFilter(_under.Texture, TextureFilter.Point);
         }
-        Raylib.BeginTextureMode(_under);
+        UnderTarget();
         // What the window holds under the canvases when the 3D view is not drawn.
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _inUnder = true;
     }
 
+    /// <summary>
+    /// Draws into the kept texture with its rows stored top first, as the driver stores the
+    /// window's, and with the window's rules for pixels on an edge: each pixel then comes out of
+    /// the same sums as it would in the window (the other way up, edges falling on a pixel's
+    /// border and the rounding of blends differ here and there by a step).
+    /// </summary>
+    void UnderTarget()
+    {
+        Raylib.BeginTextureMode(_under);
+        ClipOrigin(upperLeft: true);
+    }
+
     void EndUnder()
     {
         Rlgl.DrawRenderBatchActive();
+        ClipOrigin(upperLeft: false);
         Raylib.EndTextureMode();
         _inUnder = false;
+    }
+
+    /// <summary>Pieces go into the atlas the usual way up, also while the kept texture is drawn.</summary>
+    void BeginAtlas()
+    {
+        if (_inUnder) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
+        Raylib.BeginTextureMode(_atlasTexture);
     }
 
     /// <summary>Back to the kept texture after drawing a piece into the atlas.</summary>
     void ResumeTarget()
     {
-        if (_inUnder) Raylib.BeginTextureMode(_under);
+        if (_inUnder) UnderTarget();
     }
+
+    /// <summary>GL's clip control (every driver of the last decade has it); without it nothing is kept.</summary>
+    static bool ClipControl()
+    {
+        if (_clipControl == 0 && !Host.OpenGlFunctions.TryGet("glClipControl", out _clipControl)) _clipControl = -1;
+        return _clipControl > 0;
+    }
+
+    static void ClipOrigin(bool upperLeft)
+    {
+        if (!ClipControl()) return;
+        const uint LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, MinusOneToOne = 0x935E;
+        ((delegate* unmanaged<uint, uint, void>)_clipControl)(upperLeft ? UpperLeft : LowerLeft, MinusOneToOne);
+    }
+
+    static nint _clipControl;
 
     /// <summary>Copies the kept texture to the window, pixel for pixel (a framebuffer blit).</summary>
     void ShowUnder()
     {
         Rlgl.DrawRenderBatchActive();
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // Its first row is the window's top one.
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    static bool Blit()
+    {
         if (_blit == 0 && !Host.OpenGlFunctions.TryGet("glBlitFramebuffer", out _blit)) _blit = -1;
-        if (_blit > 0)
-        {
-            const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
-            Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, 0, _width, _height, ColourBit, Nearest);
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            return;
-        }
-        // No blit: the texture drawn as one quad, written as it is (render textures are stored bottom-up).
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_under.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        return _blit > 0;
     }
 
     static nint _blit;
@@ -379,7 +412,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Straight();
             Rlgl.DrawRenderBatchActive();
             PrepareAtlas();
-            Raylib.BeginTextureMode(_atlasTexture);
+            BeginAtlas();
             // Glyph layers composed over a clear region come out premultiplied.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -408,7 +441,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
             Log.Info($"---- the UI atlas was full and starts over ({_atlas.Resets} times so far)");
-        Raylib.BeginTextureMode(_atlasTexture);
+        BeginAtlas();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.EndTextureMode();
         ResumeTarget();
@@ -595,7 +628,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Straight();
             Rlgl.DrawRenderBatchActive();
             PrepareAtlas();
-            Raylib.BeginTextureMode(_atlasTexture);
+            BeginAtlas();
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(p.Shader);
             SetUniforms(p, 0f, k);
