@@ -137,6 +137,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_programs.Peek(icons: true, effects: true) is { } fx) SetClock(fx);
         int last = _canvases.Count - 1;
         if (step != Underlay.Step.Plain && !HasUnderlay) step = Underlay.Step.Plain;
+        if (step == Underlay.Step.Reuse && (_under.Id == 0 || _under.Texture.Width != _width || _under.Texture.Height != _height))
+        {
+            // Nothing kept to show: drawn whole on what the window holds under the canvases.
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            step = Underlay.Step.Plain;
+        }
         if (step == Underlay.Step.Plain)
         {
             for (int i = _first.Canvas; i <= last; i++) DrawCanvas(i);
@@ -145,11 +151,18 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             if (step == Underlay.Step.Keep)
             {
-                BeginUnder();
-                for (int i = _first.Canvas; i < _top; i++) DrawCanvas(i);
-                EndShader();
-                Straight();
-                EndUnder();
+                try
+                {
+                    BeginUnder();
+                    for (int i = _first.Canvas; i < _top; i++) DrawCanvas(i);
+                    EndShader();
+                    Straight();
+                }
+                finally
+                {
+                    // A fault half way leaves the window's own target and way up behind it all the same.
+                    if (_inUnder) EndUnder();
+                }
             }
             ShowUnder();
             // The top canvas, and any after it that show nothing now.
@@ -263,10 +276,26 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_inUnder) UnderTarget();
     }
 
-    /// <summary>GL's clip control (every driver of the last decade has it); without it nothing is kept.</summary>
+    /// <summary>
+    /// GL's clip control, when the driver lists it (every driver of the last decade does; the
+    /// function alone may be a stub that does nothing); without it nothing is kept.
+    /// </summary>
     static bool ClipControl()
     {
-        if (_clipControl == 0 && !Host.OpenGlFunctions.TryGet("glClipControl", out _clipControl)) _clipControl = -1;
+        if (_clipControl != 0) return _clipControl > 0;
+        _clipControl = -1;
+        if (!Host.OpenGlFunctions.TryGet("glClipControl", out var fn)
+            || !Host.OpenGlFunctions.TryGet("glGetIntegerv", out var getInt)
+            || !Host.OpenGlFunctions.TryGet("glGetStringi", out var getStr)) return false;
+        const uint NumExtensions = 0x821D, Extensions = 0x1F03;
+        int n = 0;
+        ((delegate* unmanaged<uint, int*, void>)getInt)(NumExtensions, &n);
+        for (int i = 0; i < n; i++)
+        {
+            var name = ((delegate* unmanaged<uint, uint, sbyte*>)getStr)(Extensions, (uint)i);
+            if (name != null && new string(name) == "GL_ARB_clip_control") { _clipControl = fn; break; }
+        }
+        if (_clipControl < 0) Log.Info("---- the driver has no clip control: the page under a popup is drawn each frame");
         return _clipControl > 0;
     }
 
