@@ -167,7 +167,9 @@ internal sealed class WindowHost : IHost
         bool draw = true, unchanged = false;
         try
         {
+            if (_renderer != null) _renderer.UnderKey = null;
             ulong sig = _signature.Compute(Screen.width, Screen.height);
+            if (_renderer != null) _renderer.UnderKey = _signature.Under;
             unchanged = !_signature.Animated && _retained.Same(sig);
             draw = _retained.ShouldDraw(sig, _signature.Animated, _windowEvent, _stats.Now);
         }

@@ -24,10 +24,18 @@ internal sealed class FrameSignature
     /// <summary>Set by <see cref="Compute"/> when the picture changes even if the scene does not.</summary>
     public bool Animated { get; private set; }
 
+    /// <summary>
+    /// Set by <see cref="Compute"/>: the signature of everything drawn under the top canvas (the
+    /// last that shows anything; see <see cref="CanvasLayers.TopShown"/>), that is the 3D view and
+    /// the canvases before it, when there is a canvas under it and none of that animates; else none. Equal values mean the same picture under the top canvas.
+    /// </summary>
+    public ulong? Under { get; private set; }
+
     public ulong Compute(int width, int height)
     {
         _h = 14695981039346656037UL;
         Animated = false;
+        Under = null;
         Add(width); Add(height);
 
         var cam = Camera.Current;
@@ -72,17 +80,20 @@ internal sealed class FrameSignature
         }
         else _anyView = _wasMoving = false;
 
-        _canvases.Clear();
-        var active = Canvas.Active;
-        for (int i = 0; i < active.Count; i++) _canvases.Add(active[i]);
+        // In drawing order, so what lies under the top canvas is one prefix of the walk.
+        CanvasLayers.Collect(_canvases);
         Add(_canvases.Count);
+        int top = CanvasLayers.TopShown(_canvases);
+        ulong under = 0;
+        bool underAnimated = false;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
+            if (i == top) { under = _h; underAnimated = Animated; }
             Add(canvas.sortingOrder);
             WalkUI(canvas.transform, isRoot: true);
         }
+        if (top >= 1 && !underAnimated) Under = under;
         _canvases.Clear();
         Add(FocusRing.Signature());
         return _h;

@@ -7,7 +7,14 @@ internal sealed class Renderer : IDisposable
 {
     readonly SceneRenderer _scene;
     readonly UIRenderer _ui;
+    readonly Underlay _underlay = new();
     int _faults;
+
+    /// <summary>
+    /// Set by the window loop each frame: the frame signature of what lies under the top canvas
+    /// (none when it cannot be kept). Equal keys on frames in a row let that part be kept as one texture.
+    /// </summary>
+    public ulong? UnderKey { get; set; }
 
     /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
     public Renderer(bool software = false)
@@ -36,18 +43,23 @@ internal sealed class Renderer : IDisposable
         {
             // Under an opaque page the 3D view would be drawn for nothing.
             bool covered = _ui.CoversScreen(w, h);
+            // A popup over a page that stands still: the page is kept as one texture while it does
+            // (only with the 3D view hidden, whose frames drawn ahead the texture would not hold).
+            var step = _underlay.Decide(covered && _ui.HasUnderlay ? UnderKey : null, Time.unscaledTime);
             if (covered)
             {
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                if (step != Underlay.Step.Reuse) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Hidden();
             }
             else _scene.Draw(w, h);
-            _ui.Draw(w, h);
+            _ui.Draw(w, h, step);
             if (!covered) _scene.DrawAhead(unchanged);
             if (finish) Finish();
         }
         catch (Exception e)
         {
+            // Whatever the kept texture holds now is not to be trusted.
+            _underlay.Drop();
             if (++_faults <= 3)
                 Log.Error($"---- drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             else if (_faults == 4)

@@ -116,33 +116,57 @@ internal sealed unsafe class UIRenderer : IDisposable
         _atlasTexture = default;
     }
 
-    public void Draw(int width, int height)
+    /// <summary>Draws every canvas (<see cref="Underlay.Step.Plain"/>, the usual way).</summary>
+    public void Draw(int width, int height) => Draw(width, height, Underlay.Step.Plain);
+
+    /// <summary>
+    /// Draws the canvases. <see cref="Underlay.Step.Keep"/>: those under the top canvas are drawn
+    /// into the kept window-size texture first, which is then copied to the window;
+    /// <see cref="Underlay.Step.Reuse"/>: the kept texture is copied as it is. Either way the top
+    /// canvas is drawn over it. Call <see cref="Prepare"/> first, this frame.
+    /// </summary>
+    public void Draw(int width, int height, Underlay.Step step)
     {
-        _width = width; _height = height;
-        _sf = Canvas.ScaleFactor;
+        if (_width != width || _height != height || _preparedFrame != Time.frameCount) Prepare(width, height);
+        _preparedFrame = -1;
         SizeAtlas();
         ImagesDrawn = TextsDrawn = 0;
         _textures.BeginFrame();
         _atlas.BeginFrame();
 
-        _canvases.Clear();
-        var active = Canvas.Active;
-        for (int i = 0; i < active.Count; i++) _canvases.Add(active[i]);
-        // Stable insertion sort: sorting orders may change after a canvas was enabled.
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = c;
-        }
-
         if (_programs.Peek(icons: true, effects: true) is { } fx) SetClock(fx);
-        for (int i = 0; i < _canvases.Count; i++)
+        int last = _canvases.Count - 1;
+        if (step != Underlay.Step.Plain && !HasUnderlay) step = Underlay.Step.Plain;
+        if (step == Underlay.Step.Reuse && (_under.Id == 0 || _under.Texture.Width != _width || _under.Texture.Height != _height))
         {
-            var canvas = _canvases[i];
-            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
-            DrawTree(canvas.transform, isRoot: true);
+            // Nothing kept to show: drawn whole on what the window holds under the canvases.
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            step = Underlay.Step.Plain;
+        }
+        if (step == Underlay.Step.Plain)
+        {
+            for (int i = _first.Canvas; i <= last; i++) DrawCanvas(i);
+        }
+        else
+        {
+            if (step == Underlay.Step.Keep)
+            {
+                try
+                {
+                    BeginUnder();
+                    for (int i = _first.Canvas; i < _top; i++) DrawCanvas(i);
+                    EndShader();
+                    Straight();
+                }
+                finally
+                {
+                    // A fault half way leaves the window's own target and way up behind it all the same.
+                    if (_inUnder) EndUnder();
+                }
+            }
+            ShowUnder();
+            // The top canvas, and any after it that show nothing now.
+            for (int i = _top; i <= last; i++) DrawCanvas(i);
         }
         EndShader();
         Straight();
@@ -151,53 +175,158 @@ internal sealed unsafe class UIRenderer : IDisposable
         _canvases.Clear();
     }
 
+    void DrawCanvas(int i)
+    {
+        _node = 0;
+        _skipBefore = i == _first.Canvas ? _first.Node : -1;
+        DrawTree(_canvases[i].transform, isRoot: true);
+    }
+
+    /// <summary>
+    /// Stacks this frame's canvases and finds where drawing starts: whatever an opaque
+    /// window-filling rectangle drawn later hides is not drawn at all.
+    /// </summary>
+    public void Prepare(int width, int height)
+    {
+        _width = width; _height = height;
+        _sf = Canvas.ScaleFactor;
+        CanvasLayers.Collect(_canvases);
+        _first = CanvasLayers.FirstShown(_canvases, width, height);
+        _top = CanvasLayers.TopShown(_canvases);
+        _preparedFrame = Time.frameCount;
+    }
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: whether something is drawn under the top canvas (the last that
+    /// shows anything, as the frame signature splits them), in a window
+    /// whose pixels are the UI's own (so a window-size texture holds it texel for pixel).
+    /// </summary>
+    public bool HasUnderlay => _first.Canvas < _top
+        && Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height && ClipControl() && Blit();
+
     /// <summary>
     /// Whether an opaque, unrotated rectangle of some canvas covers the whole window: the 3D view
     /// under it would be drawn for nothing (a menu page over the showroom, for one).
     /// </summary>
     public bool CoversScreen(int width, int height)
     {
-        _width = width; _height = height;
-        _sf = Canvas.ScaleFactor;
-        var active = Canvas.Active;
-        for (int i = 0; i < active.Count; i++)
-        {
-            var canvas = active[i];
-            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
-            if (Covers(canvas.transform, isRoot: true)) return true;
-        }
-        return false;
+        Prepare(width, height);
+        return _first.Node >= 0;
     }
 
-    bool Covers(Transform t, bool isRoot)
+    (int Canvas, int Node) _first;
+    long _preparedFrame = -1;
+    int _top;
+    int _node, _skipBefore;
+
+    // ---- the layers under a popup, kept in a texture ----
+
+    RenderTexture2D _under;
+    bool _inUnder;
+
+    void BeginUnder()
     {
-        var go = t.gameObject;
-        if (!go.activeSelf || go.IsDestroyed) return false;
-        var comps = go.Components;
-        RectTransform? rt = null;
-        for (int i = 0; i < comps.Count; i++)
+        Rlgl.DrawRenderBatchActive();
+        if (_under.Id != 0 && (_under.Texture.Width != _width || _under.Texture.Height != _height))
         {
-            if (comps[i] is Canvas && !isRoot) return false;   // checked as a canvas of its own
-            if (comps[i] is RectTransform r) rt = r;
+            Raylib.UnloadRenderTexture(_under);
+            _under = default;
         }
-        if (rt != null)
+        if (_under.Id == 0)
         {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not EImage img || !img.enabled || img.IsDestroyed) continue;
-                var shape = (img.sprite ?? Sprite.Rect).shape;
-                if (shape != SpriteShape.Rect || img.type != ImageType.Simple || img.material != null) continue;
-                var rect = rt.Resolve();
-                if (rect.alpha * img.color.a < 0.999f || MathF.Abs(rect.rotation) > 0.01f) continue;
-                var min = Canvas.CanvasToScreen(rect.Min);
-                var max = Canvas.CanvasToScreen(rect.Max);
-                if (min.X <= 0.5f && min.Y <= 0.5f && max.X >= _width - 0.5f && max.Y >= _height - 0.5f) return true;
-            }
+            _under = ColourOnlyTarget(_width, _height);
+            Raylib.SetTextureFilter(_under.Texture, TextureFilter.Point);
         }
-        for (int i = 0; i < t.childCount; i++)
-            if (Covers(t.GetChild(i), isRoot: false)) return true;
-        return false;
+        UnderTarget();
+        // What the window holds under the canvases when the 3D view is not drawn.
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _inUnder = true;
     }
+
+    /// <summary>
+    /// Draws into the kept texture with its rows stored top first, as the driver stores the
+    /// window's, and with the window's rules for pixels on an edge: each pixel then comes out of
+    /// the same sums as it would in the window (the other way up, edges falling on a pixel's
+    /// border and the rounding of blends differ here and there by a step).
+    /// </summary>
+    void UnderTarget()
+    {
+        Raylib.BeginTextureMode(_under);
+        ClipOrigin(upperLeft: true);
+    }
+
+    void EndUnder()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClipOrigin(upperLeft: false);
+        Raylib.EndTextureMode();
+        _inUnder = false;
+    }
+
+    /// <summary>Pieces go into the atlas the usual way up, also while the kept texture is drawn.</summary>
+    void BeginAtlas()
+    {
+        if (_inUnder) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
+        Raylib.BeginTextureMode(_atlasTexture);
+    }
+
+    /// <summary>Back to the kept texture after drawing a piece into the atlas.</summary>
+    void ResumeTarget()
+    {
+        if (_inUnder) UnderTarget();
+    }
+
+    /// <summary>
+    /// GL's clip control, when the driver lists it (every driver of the last decade does; the
+    /// function alone may be a stub that does nothing); without it nothing is kept.
+    /// </summary>
+    static bool ClipControl()
+    {
+        if (_clipControl != 0) return _clipControl > 0;
+        _clipControl = -1;
+        if (!Host.OpenGlFunctions.TryGet("glClipControl", out var fn)
+            || !Host.OpenGlFunctions.TryGet("glGetIntegerv", out var getInt)
+            || !Host.OpenGlFunctions.TryGet("glGetStringi", out var getStr)) return false;
+        const uint NumExtensions = 0x821D, Extensions = 0x1F03;
+        int n = 0;
+        ((delegate* unmanaged<uint, int*, void>)getInt)(NumExtensions, &n);
+        for (int i = 0; i < n; i++)
+        {
+            var name = ((delegate* unmanaged<uint, uint, sbyte*>)getStr)(Extensions, (uint)i);
+            if (name != null && new string(name) == "GL_ARB_clip_control") { _clipControl = fn; break; }
+        }
+        if (_clipControl < 0) Log.Info("---- the driver has no clip control: the page under a popup is drawn each frame");
+        return _clipControl > 0;
+    }
+
+    static void ClipOrigin(bool upperLeft)
+    {
+        if (!ClipControl()) return;
+        const uint LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, MinusOneToOne = 0x935E;
+        ((delegate* unmanaged<uint, uint, void>)_clipControl)(upperLeft ? UpperLeft : LowerLeft, MinusOneToOne);
+    }
+
+    static nint _clipControl;
+
+    /// <summary>Copies the kept texture to the window, pixel for pixel (a framebuffer blit).</summary>
+    void ShowUnder()
+    {
+        Rlgl.DrawRenderBatchActive();
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // Its first row is the window's top one.
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    static bool Blit()
+    {
+        if (_blit == 0 && !Host.OpenGlFunctions.TryGet("glBlitFramebuffer", out _blit)) _blit = -1;
+        return _blit > 0;
+    }
+
+    static nint _blit;
 
     /// <summary>Atlas pieces are premultiplied; everything else blends as usual.</summary>
     void Premultiplied()
@@ -260,7 +389,9 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (c is Button b) button = b;
             else if (c is RectTransform r) rt = r;
         }
-        if (rt != null)
+        // Numbered as CanvasLayers numbers them: nodes before the covering one are hidden by it.
+        bool hidden = _node++ < _skipBefore;
+        if (rt != null && !hidden)
         {
             for (int i = 0; i < comps.Count; i++)
             {
@@ -310,7 +441,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Straight();
             Rlgl.DrawRenderBatchActive();
             PrepareAtlas();
-            Raylib.BeginTextureMode(_atlasTexture);
+            BeginAtlas();
             // Glyph layers composed over a clear region come out premultiplied.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -321,6 +452,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            ResumeTarget();
         }
         DrawPiece(rect, ext, 1f, region, rect.alpha);
         return true;
@@ -338,9 +470,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         else if (_atlas.Resets <= 3 || _atlas.Resets % 100 == 0)
             Log.Info($"---- the UI atlas was full and starts over ({_atlas.Resets} times so far)");
-        Raylib.BeginTextureMode(_atlasTexture);
+        BeginAtlas();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.EndTextureMode();
+        ResumeTarget();
         _atlasResets = _atlas.Resets;
     }
 
@@ -524,7 +657,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Straight();
             Rlgl.DrawRenderBatchActive();
             PrepareAtlas();
-            Raylib.BeginTextureMode(_atlasTexture);
+            BeginAtlas();
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(p.Shader);
             SetUniforms(p, 0f, k);
@@ -543,6 +676,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
             Raylib.EndTextureMode();
+            ResumeTarget();
         }
     }
 
@@ -724,6 +858,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _textures.Dispose();
         _programs.Dispose();
         if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
+        if (_under.Id != 0) Raylib.UnloadRenderTexture(_under);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
     }
 }

@@ -1,0 +1,183 @@
+using System.Numerics;
+using RampRider.Desktop.Rendering;
+using RampRider.Engine;
+using RampRider.Platform;
+using RampRider.Tests.Menus;
+using Xunit;
+
+namespace RampRider.Tests.Desktop;
+
+/// <summary>
+/// What the UI pass leaves out and keeps: canvases hidden under an opaque window-filling rectangle
+/// drawn later, and the page under a popup kept as one texture while it stands still. The
+/// decisions are driven with the headless runtime and an exact clock, as the window uses them.
+/// </summary>
+public class UnderlayTests
+{
+    const float Dt = 1f / 60f;
+
+    static GameObject NewCanvas(string name, int order)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>().sortingOrder = order;
+        return go;
+    }
+
+    static Image Panel(GameObject canvas, string name, Color colour, bool stretch, float rotation = 0f)
+    {
+        var go = PageUi.Rect(canvas.transform, name, 0.5f, 0.5f, 0f, 0f, 300f, 200f);
+        if (stretch) go.GetComponent<RectTransform>()!.Stretch();
+        go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation * MathF.PI / 180f);
+        return PageUi.Image(go, colour, Sprite.Rect);
+    }
+
+    static (int Canvas, int Node) FirstShown()
+    {
+        var sorted = new List<Canvas>();
+        CanvasLayers.Collect(sorted);
+        return CanvasLayers.FirstShown(sorted, Screen.width, Screen.height);
+    }
+
+    // The stack, bottom to top: a page (order 0), a second page (order 10, enabled first), a small
+    // popup (order 20). What covers is the second page's backdrop, its node numbered in drawing order.
+    [Theory]
+    [InlineData(1f, 0f, false, 1, 2)]     // opaque: the first page is hidden, and the second's header before its backdrop
+    [InlineData(0.6f, 0f, false, 0, 1)]   // a dimmed backdrop shows the first page, which hides only its own root
+    [InlineData(1f, 5f, false, 0, 1)]     // a turned rectangle leaves corners open
+    [InlineData(1f, 0f, true, 0, 1)]      // a disabled canvas hides nothing
+    public void What_an_opaque_window_filling_rectangle_hides_is_not_drawn(float alpha, float rotation, bool disabled, int canvas, int node)
+    {
+        TestWorld.Fresh();
+        var second = NewCanvas("Second", 10);
+        var first = NewCanvas("First", 0);
+        Panel(first, "Menu", Color.White, stretch: true);
+        Panel(second, "Header", Color.White, stretch: false);
+        Panel(second, "Backdrop", Color.Black.WithAlpha(alpha), stretch: true, rotation);
+        Panel(second, "Panel", Color.White, stretch: false);
+        Panel(NewCanvas("Popup", 20), "Box", Color.White, stretch: false);
+        if (disabled) second.GetComponent<Canvas>()!.enabled = false;
+        Runtime.Frame(Dt);
+
+        // In drawing order the second page is the canvas at 1 whatever the order it was enabled in.
+        Assert.Equal((canvas, node), FirstShown());
+    }
+
+    /// <summary>The window loop's decisions, frame by frame: signature, then the step for the renderer.</summary>
+    sealed class Loop
+    {
+        readonly FrameSignature _sig = new();
+        readonly Underlay _underlay = new();
+        double _now;
+
+        public ulong? Key { get; private set; }
+
+        public Underlay.Step Frame(float seconds = Dt)
+        {
+            Runtime.Frame(seconds);
+            _now += seconds;
+            _sig.Compute(Screen.width, Screen.height);
+            Key = _sig.Under;
+            return _underlay.Decide(Key, _now);
+        }
+    }
+
+    [Fact]
+    public void The_menu_under_a_popup_is_kept_while_only_the_popup_changes_and_dropped_when_the_menu_changes()
+    {
+        MenuFixture.BootToMenu();
+        MenuFixture.Seconds(4f);   // the entry animations end
+        var popup = PageUi.Create("TestPopup", "SIGN IN", 700f, 360f);
+        var title = popup.Panel.Find("Title")!.GetComponent<Text>()!;
+        var loop = new Loop();
+
+        // The menu page hides the showroom, so only the canvases decide.
+        var sorted = new List<Canvas>();
+        CanvasLayers.Collect(sorted);
+        Assert.True(CanvasLayers.AnyCovers(sorted, Screen.width, Screen.height));
+        // The menu's ad canvas sits above every page, with nothing on it while no ad shows.
+        Assert.Same(popup.Root.GetComponent<Canvas>(), sorted[CanvasLayers.TopShown(sorted)]);
+
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());   // first seen
+        Assert.Equal(Underlay.Step.Keep, loop.Frame());    // stood still for two frames
+        Assert.Equal(Underlay.Step.Reuse, loop.Frame());
+
+        // Typing in the popup, its panel sliding: the page under it is still the kept one.
+        title.text = "SIGN IN A";
+        popup.Panel.localPosition += new Vector3(0f, 12f, 0f);
+        Assert.Equal(Underlay.Step.Reuse, loop.Frame());
+
+        // Anything on the page under it: the texture is dropped at once and kept again once still.
+        var play = UIEventSystem.FindButton("Btn_Play")!;
+        play.transform.localScale = new Vector3(1.1f, 1.1f, 1f);
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+        Assert.Equal(Underlay.Step.Keep, loop.Frame());
+        play.OnPointerDown(new PointerEventData());
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+        play.OnPointerUp(new PointerEventData());
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+
+        // Closed: nothing lies under the top canvas any more that the popup left behind.
+        EngineObject.Destroy(popup.Root);
+        var before = loop.Key;
+        loop.Frame();
+        Assert.NotEqual(before, loop.Key);
+    }
+
+    [Fact]
+    public void Nothing_is_kept_under_the_only_canvas_under_a_moving_view_or_under_an_animated_page()
+    {
+        TestWorld.Fresh();
+        var page = NewCanvas("Page", 0);
+        var glitching = Panel(page, "Logo", Color.White, stretch: false);
+        var loop = new Loop();
+        loop.Frame();
+        Assert.Null(loop.Key);   // no popup: nothing under the top canvas
+
+        Panel(NewCanvas("Popup", 20), "Box", Color.White, stretch: false);
+        loop.Frame();
+        Assert.NotNull(loop.Key);
+
+        // The glitch flickers by the clock in the shader: the page under the popup changes by itself.
+        var mat = new UIMaterial();
+        mat.SetFloat(UIRenderer.Glitch, 0.5f);
+        glitching.material = mat;
+        loop.Frame();
+        Assert.Null(loop.Key);
+        glitching.material = null;
+        loop.Frame();
+        Assert.NotNull(loop.Key);
+
+        // A moving camera draws a new view every frame.
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        loop.Frame();
+        for (int i = 0; i < 3; i++)
+        {
+            cam.transform.position += new Vector3(0.1f, 0f, 0f);
+            loop.Frame();
+        }
+        Assert.Null(loop.Key);
+    }
+
+    // Keys of the frames drawn in a row (0: none), a second apart or a frame apart; the steps.
+    [Theory]
+    [InlineData("1 1 1 1", 0.016, "Plain Keep Reuse Reuse")]
+    [InlineData("1 2 2 2 1 1", 0.016, "Plain Plain Keep Reuse Plain Keep")]
+    [InlineData("1 1 0 1 1", 0.016, "Plain Keep Plain Plain Keep")]
+    [InlineData("1 1 1 1", 0.6, "Plain Keep Reuse Keep")]   // drawn anew at least once a second
+    public void The_kept_texture_follows_its_key(string keys, double apart, string steps)
+    {
+        var u = new Underlay();
+        var got = new List<string>();
+        double now = 0;
+        foreach (var k in keys.Split(' '))
+        {
+            ulong key = ulong.Parse(k);
+            got.Add(u.Decide(key == 0 ? null : key, now).ToString());
+            now += apart;
+        }
+        Assert.Equal(steps, string.Join(' ', got));
+        u.Drop();
+        Assert.Equal(Underlay.Step.Plain, u.Decide(1, now));
+    }
+}
