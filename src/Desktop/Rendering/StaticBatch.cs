@@ -225,20 +225,21 @@ internal sealed class StaticBatch
         float minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < src.Count; i++)
         {
-            float y = Vector3.Transform(src.Positions[i], m).Y;
-            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
-        }
-        // Baked ambient darkening: a tall piece (a pillar, a trunk, a wall) darkens towards its foot,
-        // so it meets the ground or the deck below instead of floating on it. Costs nothing a frame.
-        float height = maxY - minY;
-        float reach = height > ShadedHeight ? MathF.Min(2.5f, height * 0.45f) : 0f;
-        for (int i = 0; i < src.Count; i++)
-        {
             var n = Vector3.TransformNormal(src.Normals[i], normal);
             float len = n.Length();
             var pos = Vector3.Transform(src.Positions[i], m);
             into.Vertex(pos, len > 1e-12f ? n / len : Vector3.UnitY, src.UVs[i]);
-            into.Colors!.Add(reach > 0f ? Shaded(colour, FootShadeAt(pos.Y - minY, reach)) : colour);
+            into.Colors!.Add(colour);
+            minY = MathF.Min(minY, pos.Y); maxY = MathF.Max(maxY, pos.Y);
+        }
+        // Baked ambient darkening: a tall piece (a pillar, a trunk, a wall) darkens towards its foot,
+        // so it meets the ground or the deck below instead of floating on it. Costs nothing a frame.
+        float height = maxY - minY;
+        if (height > ShadedHeight)
+        {
+            float reach = MathF.Min(2.5f, height * 0.45f);
+            for (int i = start; i < into.Count; i++)
+                into.Colors![i] = Shaded(colour, FootShadeAt(into.Positions[i].Y - minY, reach));
         }
         // A mirrored piece turns its winding over; drawn alone it flips the culled face instead.
         for (int i = 0; i < src.Indices.Count; i += 3)
