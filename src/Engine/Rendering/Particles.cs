@@ -96,8 +96,6 @@ public sealed class ParticleEmitter : Behaviour
         if (dt <= 0f) return;
         if (stream && !burst)
         {
-            // Made a stream after it was enabled (fields are set after the component is added).
-            if (!_streaming) StartStream();
             Stream(dt);
             return;
         }
@@ -131,11 +129,8 @@ public sealed class ParticleEmitter : Behaviour
         if (burst && _count == 0) enabled = false;
     }
 
-    bool _streaming;
-
     void StartStream()
     {
-        _streaming = true;
         if (_p.Length < maxParticles) _p = new Particle[maxParticles];
         _count = 0;
         _owed = 0f;

@@ -50,26 +50,35 @@ public sealed class RideEffects : MonoBehaviour
     void Build(int env)
     {
         var (colour, kind) = ThrownBy(env);
-        Dust = Emitter("WheelDust", kind, colour, max: 90, life: 0.8f, size: kind == ParticleKind.Snow ? 0.12f : 0.3f, gravity: kind == ParticleKind.Snow ? 3f : 1.2f);
-        Dust.spread = 0.8f;
-        Dust.emitBox = new Vector3(0.25f, 0.05f, 0.2f);
-
-        Sparks = Emitter("ScrapeSparks", ParticleKind.Sparks, new Color(1f, 0.78f, 0.35f, 1f), max: 40, life: 0.45f, size: 0.06f, gravity: 9.8f);
-        Sparks.burst = true;
-        Sparks.burstSpeed = 6f;
-        Sparks.enabled = false;
-
-        Streaks = Emitter("SpeedStreaks", ParticleKind.SpeedLines, new Color(1f, 1f, 1f, 0.8f), max: 80, life: 0.45f, size: 0.08f, gravity: 0f);
-        Streaks.spread = 0.5f;
-        Streaks.emitBox = new Vector3(10f, 6f, 8f);
-        Streaks.emitHole = 2.6f;
+        Dust = Emitter("WheelDust", kind, colour, max: 90, life: 0.8f, size: kind == ParticleKind.Snow ? 0.12f : 0.3f, gravity: kind == ParticleKind.Snow ? 3f : 1.2f, em =>
+        {
+            em.stream = true;
+            em.spread = 0.8f;
+            em.emitBox = new Vector3(0.25f, 0.05f, 0.2f);
+        });
+        // Fired by Emit at a knock; idle until then.
+        Sparks = Emitter("ScrapeSparks", ParticleKind.Sparks, new Color(1f, 0.78f, 0.35f, 1f), max: 40, life: 0.45f, size: 0.06f, gravity: 9.8f, em =>
+        {
+            em.burst = true;
+            em.burstSpeed = 6f;
+            em.enabled = false;
+        });
+        Streaks = Emitter("SpeedStreaks", ParticleKind.SpeedLines, new Color(1f, 1f, 1f, 0.8f), max: 80, life: 0.45f, size: 0.08f, gravity: 0f, em =>
+        {
+            em.stream = true;
+            em.spread = 0.5f;
+            em.emitBox = new Vector3(10f, 6f, 8f);
+            em.emitHole = 2.6f;
+        });
         // Streaks are laid in the view's space; the emitter is moved to the camera each frame.
         Streaks.transform.SetParent(null, true);
     }
 
-    ParticleEmitter Emitter(string name, ParticleKind kind, Color colour, int max, float life, float size, float gravity)
+    /// <summary>An emitter on a child object, set up whole before it is first enabled (it reads its mode then).</summary>
+    ParticleEmitter Emitter(string name, ParticleKind kind, Color colour, int max, float life, float size, float gravity, Action<ParticleEmitter> setup)
     {
         var go = new GameObject(name, transform);
+        go.SetActive(false);
         var em = go.AddComponent<ParticleEmitter>();
         em.kind = kind;
         em.color = colour;
@@ -78,7 +87,8 @@ public sealed class RideEffects : MonoBehaviour
         em.particleSize = size;
         em.gravity = gravity;
         em.followCamera = false;
-        em.stream = kind != ParticleKind.Sparks;
+        setup(em);
+        go.SetActive(true);
         return em;
     }
 
