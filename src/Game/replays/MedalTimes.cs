@@ -132,16 +132,16 @@ public static class MedalTimes
         return v is >= 1 and <= 3 ? (Medal)v : Medal.None;
     }
 
-    /// <summary>Golds stored over the normal levels.</summary>
-    public static int Golds
+    /// <summary>Normal levels whose stored medal is <paramref name="medal"/>.</summary>
+    public static int Count(Medal medal)
     {
-        get
-        {
-            int n = 0;
-            for (int l = 1; l <= StaticVariables.mi_TotalLevels; l++) if (Stored(l) == Medal.Gold) n++;
-            return n;
-        }
+        int n = 0;
+        for (int l = 1; l <= StaticVariables.mi_TotalLevels; l++) if (Stored(l) == medal) n++;
+        return n;
     }
+
+    /// <summary>Golds stored over the normal levels.</summary>
+    public static int Golds => Count(Medal.Gold);
 
     public static string NameOf(Medal m) => m switch { Medal.Gold => "GOLD", Medal.Silver => "SILVER", Medal.Bronze => "BRONZE", _ => "" };
 
