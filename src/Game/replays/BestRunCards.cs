@@ -111,6 +111,7 @@ public sealed class GhostToggle : MonoBehaviour
 public sealed class MedalCount : MonoBehaviour
 {
     public readonly Text?[] Counts = new Text?[3];
+    static readonly Medal[] Shown = { Medal.Gold, Medal.Silver, Medal.Bronze };
 
     public static MedalCount Build(Transform page)
     {
@@ -120,13 +121,12 @@ public sealed class MedalCount : MonoBehaviour
         box.outline = 3f;
         box.outlineColor = MenuLook.PanelEdge;
         var c = box.gameObject.AddComponent<MedalCount>();
-        var medals = new[] { Medal.Gold, Medal.Silver, Medal.Bronze };
         for (int i = 0; i < 3; i++)
         {
             float x = -92f + i * 92f;
-            var badge = MedalLook.Badge(box.transform, "Badge" + MedalTimes.NameOf(medals[i]), 0.5f, 0.5f, x - 18f, 0f, 40f);
-            MedalLook.Show(badge, medals[i]);
-            c.Counts[i] = UiBuild.Label(box.transform, "Count" + MedalTimes.NameOf(medals[i]), "0", 0.5f, 0.5f, x + 26f, 0f, 48f, 50f, 30, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+            var badge = MedalLook.Badge(box.transform, "Badge" + MedalTimes.NameOf(Shown[i]), 0.5f, 0.5f, x - 18f, 0f, 40f);
+            MedalLook.Show(badge, Shown[i]);
+            c.Counts[i] = UiBuild.Label(box.transform, "Count" + MedalTimes.NameOf(Shown[i]), "0", 0.5f, 0.5f, x + 26f, 0f, 48f, 50f, 30, Color.White, bold: true, align: TextAnchor.MiddleLeft);
         }
         c.Show();
         return c;
@@ -136,13 +136,8 @@ public sealed class MedalCount : MonoBehaviour
 
     public void Show()
     {
-        var medals = new[] { Medal.Gold, Medal.Silver, Medal.Bronze };
         for (int i = 0; i < 3; i++)
-        {
-            int n = 0;
-            for (int l = 1; l <= StaticVariables.mi_TotalLevels; l++) if (MedalTimes.Stored(l) == medals[i]) n++;
-            if (Counts[i] != null) Counts[i]!.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+            if (Counts[i] != null) Counts[i]!.text = MedalTimes.Count(Shown[i]).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

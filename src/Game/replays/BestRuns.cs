@@ -30,7 +30,9 @@ public static class BestRuns
     public static bool HasFolder => !string.IsNullOrEmpty(GameApp.Options.DataDir);
 
     public static string Folder => Path.Combine(GameApp.Options.DataDir, FolderName);
-    public static string BestPath(int level) => Path.Combine(Folder, $"level{level:00}-best{Extension}");
+    public static string BestPath(int level) => BestPath(GameApp.Options.DataDir, level);
+    /// <summary>The best run's file of <paramref name="level"/> in the data folder <paramref name="dataDir"/>.</summary>
+    public static string BestPath(string dataDir, int level) => Path.Combine(dataDir, FolderName, $"level{level:00}-best{Extension}");
     public static string LastPath(int level) => Path.Combine(Folder, $"level{level:00}-last{Extension}");
 
     public static bool IsNormalLevel(int level) => level >= 1 && level <= StaticVariables.mi_TotalLevels;

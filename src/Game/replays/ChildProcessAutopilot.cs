@@ -73,7 +73,7 @@ public sealed class ChildProcessAutopilot : IAutopilotRuns
                 p.WaitForExit();
             }
             cancel.ThrowIfCancellationRequested();
-            string best = Path.Combine(dir, BestRuns.FolderName, $"level{level:00}-best{BestRuns.Extension}");
+            string best = BestRuns.BestPath(dir, level);
             if (p.ExitCode != 0 || !File.Exists(best))
             {
                 string why = stderr.IsCompletedSuccessfully ? stderr.Result.Trim() : "";

@@ -57,7 +57,9 @@ public static class MedalTimes
     public const string RivalSettingKey = "RivalOn";
 
     public static string MedalKey(int level) => "Medal" + level.ToString("00", CultureInfo.InvariantCulture);
-    public static string RivalPath(int level) => Path.Combine(BestRuns.Folder, $"level{level:00}-rival{BestRuns.Extension}");
+    public static string RivalPath(int level) => RivalPath(GameApp.Options.DataDir, level);
+    /// <summary>The rival's file in <paramref name="dataDir"/> (the checks off the main thread carry their own data folder).</summary>
+    static string RivalPath(string dataDir, int level) => Path.Combine(dataDir, BestRuns.FolderName, $"level{level:00}-rival{BestRuns.Extension}");
     public static string CachePath => Path.Combine(GameApp.Options.DataDir, CacheFileName);
 
     /// <summary>Who rides the levels; with none (tests, headless runs) the times kept in the data folder are all there are.</summary>
@@ -132,16 +134,16 @@ public static class MedalTimes
         return v is >= 1 and <= 3 ? (Medal)v : Medal.None;
     }
 
-    /// <summary>Golds stored over the normal levels.</summary>
-    public static int Golds
+    /// <summary>Normal levels whose stored medal is <paramref name="medal"/>.</summary>
+    public static int Count(Medal medal)
     {
-        get
-        {
-            int n = 0;
-            for (int l = 1; l <= StaticVariables.mi_TotalLevels; l++) if (Stored(l) == Medal.Gold) n++;
-            return n;
-        }
+        int n = 0;
+        for (int l = 1; l <= StaticVariables.mi_TotalLevels; l++) if (Stored(l) == medal) n++;
+        return n;
     }
+
+    /// <summary>Golds stored over the normal levels.</summary>
+    public static int Golds => Count(Medal.Gold);
 
     public static string NameOf(Medal m) => m switch { Medal.Gold => "GOLD", Medal.Silver => "SILVER", Medal.Bronze => "BRONZE", _ => "" };
 
@@ -260,8 +262,7 @@ public static class MedalTimes
             }
             if (cache.TryGetValue(level, out var e) && e.LevelChecksum == checksum)
             {
-                string rival = Path.Combine(job.DataDir, BestRuns.FolderName, $"level{level:00}-rival{BestRuns.Extension}");
-                var info = RecordingFile.TryReadInfo(rival, out var error);
+                var info = RecordingFile.TryReadInfo(RivalPath(job.DataDir, level), out var error);
                 if (info is { } i && i.Level == level && i.LevelChecksum == checksum && i.FinishMs == e.AutopilotMs)
                 {
                     Publish(job, level, e, null);
@@ -301,8 +302,7 @@ public static class MedalTimes
             }
             if (rec == null) { Publish(job, level, null, error ?? "the autopilot's run was not handed back"); return; }
 
-            string rivalPath = Path.Combine(job.DataDir, BestRuns.FolderName, $"level{level:00}-rival{BestRuns.Extension}");
-            if (!AtomicFile.Write(rivalPath, bytes))
+            if (!AtomicFile.Write(RivalPath(job.DataDir, level), bytes))
             {
                 Publish(job, level, null, "its rival could not be written");
                 return;
