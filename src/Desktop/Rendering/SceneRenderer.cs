@@ -511,8 +511,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var amb = RenderSettings.ambientLight;
         var fogC = RenderSettings.fogColor;
-        float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
-        if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
+        var (fogStart, fogEnd) = FogRange();
         SetFrame(_world);
         if (_striped != null) SetFrame(_striped);
 
@@ -709,8 +708,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogC = RenderSettings.fogColor;
         var fog = new Vector3(fogC.r, fogC.g, fogC.b);
         bool fogOn = RenderSettings.fog;
-        float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
-        if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
+        var (fogStart, fogEnd) = FogRange();
         var eye = View.Position;
         var forward = View.Forward;
         bool open = false;
@@ -746,6 +744,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         if (_flat.Id != 0) Raylib.EndShaderMode();
+    }
+
+    /// <summary>The fog's start and end, metres; an end not past the start is taken a metre past it.</summary>
+    static (float Start, float End) FogRange()
+    {
+        float start = RenderSettings.fogStart, end = RenderSettings.fogEnd;
+        return (start, end > start ? end : start + 1f);
     }
 
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
