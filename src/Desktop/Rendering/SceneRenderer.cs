@@ -30,6 +30,13 @@ internal struct CameraView
         0, 0, (Far + Near) / (Near - Far), 2f * Far * Near / (Near - Far),
         0, 0, -1, 0);
 
+    /// <summary>How far a piece on <paramref name="layer"/> is drawn: the draw distance, or its layer's cull distance when nearer.</summary>
+    public readonly float DrawLimit(int layer)
+    {
+        var cull = LayerCull;
+        return cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f ? MathF.Min(DrawDistance, cull[layer]) : DrawDistance;
+    }
+
     /// <summary>Whether a bounding sphere can be seen within <paramref name="limit"/> metres.</summary>
     public readonly bool SphereVisible(Vector3 centre, float radius, float limit)
     {
@@ -384,10 +391,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c.Broken || c.Seen != c.Members.Count) { Add(m.Renderer); continue; }
             if (c.QueuedFrame == _frame) continue;
             c.QueuedFrame = _frame;
-            float limit = View.DrawDistance;
-            var cull = View.LayerCull;
-            if (cull != null && (uint)c.Layer < (uint)cull.Length && cull[c.Layer] > 0f) limit = MathF.Min(limit, cull[c.Layer]);
-            if (!View.SphereVisible(c.Centre, c.Radius, limit)) continue;
+            if (!View.SphereVisible(c.Centre, c.Radius, View.DrawLimit(c.Layer))) continue;
             // Low detail only when every round piece would have picked it drawn alone.
             bool low = c.LowMesh.VaoId != 0;
             for (int k = 0; low && k < c.Round.Count; k++)
@@ -472,13 +476,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (maxScale <= 0f || !float.IsFinite(maxScale)) return;
         var centre = t.position;
         float radius = MeshLibrary.Radius[(uint)mr.shape < 8u ? (int)mr.shape : 0] * maxScale;
-        float limit = View.DrawDistance;
-        int layer = mr.gameObject.layer;
-        var cull = View.LayerCull;
-        if (cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f) limit = MathF.Min(limit, cull[layer]);
         // A piece out of view can still throw its shadow into it.
         _sunShadow?.Offer(mr, centre, radius);
-        if (!View.SphereVisible(centre, radius, limit)) return;
+        if (!View.SphereVisible(centre, radius, View.DrawLimit(mr.gameObject.layer))) return;
 
         float d2 = Vector3.DistanceSquared(centre, View.Position);
         // radius on screen ≈ r / (d · tan(fov/2)) · half the height
@@ -511,8 +511,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var amb = RenderSettings.ambientLight;
         var fogC = RenderSettings.fogColor;
-        float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
-        if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
+        var (fogStart, fogEnd) = FogRange();
         SetFrame(_world);
         if (_striped != null) SetFrame(_striped);
 
@@ -709,11 +708,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogC = RenderSettings.fogColor;
         var fog = new Vector3(fogC.r, fogC.g, fogC.b);
         bool fogOn = RenderSettings.fog;
-        float fogStart = RenderSettings.fogStart, fogEnd = RenderSettings.fogEnd;
-        if (!(fogEnd > fogStart)) fogEnd = fogStart + 1f;
+        var (fogStart, fogEnd) = FogRange();
         var eye = View.Position;
         var forward = View.Forward;
-        var cull = View.LayerCull;
         bool open = false;
         foreach (var batch in _batches.Values)
         {
@@ -721,10 +718,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < batch.Outlines.Count; i++)
             {
                 var o = batch.Outlines[i];
-                float limit = View.DrawDistance;
+                float limit = View.DrawLimit(o.Renderer.gameObject.layer);
                 if (fogOn) limit = MathF.Min(limit, fogEnd);
-                int layer = o.Renderer.gameObject.layer;
-                if (cull != null && (uint)layer < (uint)cull.Length && cull[layer] > 0f) limit = MathF.Min(limit, cull[layer]);
                 if (!View.SphereVisible(o.Centre, o.Radius, limit) || !StaticBatch.Unchanged(o)) continue;
                 if (!open)
                 {
@@ -749,6 +744,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         if (_flat.Id != 0) Raylib.EndShaderMode();
+    }
+
+    /// <summary>The fog's start and end, metres; an end not past the start is taken a metre past it.</summary>
+    static (float Start, float End) FogRange()
+    {
+        float start = RenderSettings.fogStart, end = RenderSettings.fogEnd;
+        return (start, end > start ? end : start + 1f);
     }
 
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
