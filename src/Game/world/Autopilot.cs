@@ -129,7 +129,7 @@ public sealed class Autopilot : MonoBehaviour
             var piece = level.Track[seg.Piece];
             if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
             // A slippery curve holds the bike only up to √(grip·g·r).
-            if (piece.Kind == PieceKind.Curve && piece.Grip > 0f) _hardLimits.Add((seg.S0 - 3f, seg.S1, MathF.Sqrt(piece.Grip * 9.81f * piece.Radius) * SlickMargin));
+            if (piece.Kind == PieceKind.Curve && piece.Grip > 0f) _hardLimits.Add((seg.S0 - 3f, seg.S1, piece.HoldSpeed * SlickMargin));
             if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
         }
         // A stretch that lays itself as the bike comes: no faster than it is laid, with a margin.
