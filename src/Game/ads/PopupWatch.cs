@@ -15,17 +15,7 @@ public sealed class PopupWatch : MonoBehaviour
     protected override void LateUpdate()
     {
         _now.Clear();
-        var am = AdManager.instance;
-        if (am.Alive())
-            foreach (var p in am!.Allpopups)
-                if (p.Alive() && p.activeSelf) _now.Add(p.name);
-        var menuAd = MenuAdPageHandler.instance;
-        if (menuAd.Alive() && menuAd!.gameObject.activeInHierarchy) _now.Add("MenuAdPage");
-        var overlay = AdOverlay.Live;
-        if (overlay.Alive() && overlay!.IsShowing) _now.Add(overlay.LastFormat == AdFormat.Rewarded ? "RewardedVideo" : "Interstitial");
-        var exit = ExitPopHandler.instance;
-        if (exit.Alive() && exit!.ExitInNoNet.Alive() && exit.ExitInNoNet!.activeInHierarchy) _now.Add(exit.ExitInNoNet.name);
-        for (int i = 0; i < ServicePages.Count; i++) _now.Add(ServicePages.NameAt(i));
+        PopupTurns.OnScreen(_now);
 
         if (_now.SetEquals(_shown)) return;
         _scratch.Clear();

@@ -83,18 +83,30 @@ public sealed class PopupTurns : MonoBehaviour
     }
 
     /// <summary>True when no popup, ad or service page is on screen.</summary>
-    public static bool ScreenFree
+    public static bool ScreenFree => !OnScreen(null);
+
+    /// <summary>
+    /// Whether a popup, ad or service page is on screen (the scheduler's popups, the menu
+    /// advertisement, an ad, the exit popup, the services' pages). With <paramref name="names"/>
+    /// every one on screen is added to it by name; without, the first one found answers.
+    /// </summary>
+    public static bool OnScreen(ICollection<string>? names)
     {
-        get
-        {
-            if (ServicePages.AnyOpen || AdManager.Checkforactivepopups) return false;
-            var page = MenuAdPageHandler.instance;
-            if (page.Alive() && page!.gameObject.activeSelf) return false;
-            var overlay = AdOverlay.Live;
-            if (overlay.Alive() && overlay!.IsShowing) return false;
-            var exit = ExitPopHandler.instance;
-            return !(exit.Alive() && exit!.ExitInNoNet.Alive() && exit.ExitInNoNet!.activeInHierarchy);
-        }
+        bool any = false;
+        bool Add(string name) { any = true; names?.Add(name); return names == null; }
+        var am = AdManager.instance;
+        if (am.Alive())
+            foreach (var p in am!.Allpopups)
+                if (p.Alive() && p.activeSelf && Add(p.name)) return true;
+        var page = MenuAdPageHandler.instance;
+        if (page.Alive() && page!.gameObject.activeSelf && Add("MenuAdPage")) return true;
+        var overlay = AdOverlay.Live;
+        if (overlay.Alive() && overlay!.IsShowing && Add(overlay.LastFormat == AdFormat.Rewarded ? "RewardedVideo" : "Interstitial")) return true;
+        var exit = ExitPopHandler.instance;
+        if (exit.Alive() && exit!.ExitInNoNet.Alive() && exit.ExitInNoNet!.activeInHierarchy && Add(exit.ExitInNoNet.name)) return true;
+        for (int i = 0; i < ServicePages.Count; i++)
+            if (Add(ServicePages.NameAt(i))) return true;
+        return any;
     }
 
     static bool IsTurnOf(string key)

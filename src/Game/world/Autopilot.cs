@@ -129,7 +129,7 @@ public sealed class Autopilot : MonoBehaviour
             var piece = level.Track[seg.Piece];
             if (piece.Kind == PieceKind.Curve) _limits.Add((seg.S0, seg.S1, MathF.Sqrt(15f * piece.Radius) * 0.72f));
             // A slippery curve holds the bike only up to √(grip·g·r).
-            if (piece.Kind == PieceKind.Curve && piece.Grip > 0f) _hardLimits.Add((seg.S0 - 3f, seg.S1, MathF.Sqrt(piece.Grip * 9.81f * piece.Radius) * SlickMargin));
+            if (piece.Kind == PieceKind.Curve && piece.Grip > 0f) _hardLimits.Add((seg.S0 - 3f, seg.S1, piece.HoldSpeed * SlickMargin));
             if (piece.Style == PieceStyle.Thin) _limits.Add((seg.S0, seg.S1, 21f));
         }
         // A stretch that lays itself as the bike comes: no faster than it is laid, with a margin.
@@ -223,7 +223,7 @@ public sealed class Autopilot : MonoBehaviour
         var state = gm.m_GameState;
         if (state == e_GameState.GamePlay)
         {
-            Follow(bike);
+            Locate(bike.transform.position);
             // Its jumps, for the story of where it went wrong.
             var rb = bike.myRigidbody;
             if (!bike.grounded && rb != null && !rb.isKinematic && bike.transform.parent == null)
@@ -248,12 +248,11 @@ public sealed class Autopilot : MonoBehaviour
 
     float _airTime, _airFrom, _airSpeed;
 
-    /// <summary>Keeps <see cref="Station"/> up to date without riding (the throttle-only style).</summary>
-    void Follow(BikeControl bike)
+    /// <summary>Moves <see cref="Station"/> to where the bike is; the whole track is searched when it is far from the last one.</summary>
+    void Locate(Vector3 pos, bool searchAll = false)
     {
         var path = _level!.Path;
-        var pos = bike.transform.position;
-        bool lost = Vector3.Distance(path.At(Station).Position, pos) > 12f;
+        bool lost = searchAll || Vector3.Distance(path.At(Station).Position, pos) > 12f;
         Station = path.Locate(pos, Station, global: lost);
     }
 
@@ -287,10 +286,8 @@ public sealed class Autopilot : MonoBehaviour
         }
 
         // Where along the track are we? After a reset or a ride the whole track is searched.
-        var near = path.At(Station);
-        bool lost = _handsOff || Vector3.Distance(near.Position, pos) > 12f;
+        Locate(pos, searchAll: _handsOff);
         _handsOff = false;
-        Station = path.Locate(pos, Station, global: lost);
         var pose = path.At(Station);
         var rel = pos - pose.Position;
         float lateral = Vector3.Dot(rel, pose.Right);

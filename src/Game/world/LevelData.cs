@@ -28,6 +28,9 @@ public sealed class TrackPiece
     /// </summary>
     public float Grip;
 
+    /// <summary>The fastest a slippery curve holds a bike, √(grip·g·radius) in m/s (0 on an ordinary deck).</summary>
+    public float HoldSpeed => MathF.Sqrt(Grip * Jump.Gravity * Radius);
+
     /// <summary>Length along the centre line.</summary>
     public float PathLength => Kind == PieceKind.Curve ? MathF.Abs(Angle) * Mathf.Deg2Rad * Radius : Length;
     public string Label => Id != null ? $"track[{Index}] (\"{Id}\")" : $"track[{Index}] ({Kind.ToString().ToLowerInvariant()})";

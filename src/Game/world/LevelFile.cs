@@ -173,8 +173,8 @@ public static class LevelFile
             p.Width = r.Float(el, "width", 2f, 14f, where, defWidth);
             p.Rails = r.Bool(el, "rails", where, p.Style != PieceStyle.Thin);
             p.Grip = r.Float(el, "grip", MinGrip, MaxGrip, where, 0f);
-            if (kind == PieceKind.Curve && p.Grip > 0f && r.Errors.Count == before && MathF.Sqrt(p.Grip * Jump.Gravity * p.Radius) < LevelChecks.MinRideSpeed)
-                r.Errors.Add($"{where}: field \"grip\": with {F(p.Grip)} g a curve of radius {F(p.Radius)} holds a bike only under {F(MathF.Sqrt(p.Grip * Jump.Gravity * p.Radius) * 3.6f)} km/h; keep that at {F(LevelChecks.MinRideSpeed * 3.6f)} km/h or more");
+            if (kind == PieceKind.Curve && p.Grip > 0f && r.Errors.Count == before && p.HoldSpeed < LevelChecks.MinRideSpeed)
+                r.Errors.Add($"{where}: field \"grip\": with {F(p.Grip)} g a curve of radius {F(p.Radius)} holds a bike only under {F(p.HoldSpeed * 3.6f)} km/h; keep that at {F(LevelChecks.MinRideSpeed * 3.6f)} km/h or more");
             if (kind == PieceKind.Curve && r.Errors.Count == before && p.Radius < p.Width * 0.5f + 2f)
                 r.Errors.Add($"{where}: field \"radius\": {F(p.Radius)} is too tight for a deck {F(p.Width)} wide (at least {F(p.Width * 0.5f + 2f)})");
         }
