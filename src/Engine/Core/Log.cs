@@ -38,7 +38,7 @@ public static class Log
                 Directory.CreateDirectory(directory);
                 var path = Path.Combine(directory, FileName);
                 // Links are not followed: the log and its old copy are the game's own files.
-                string? linked = SafeFile.IsLink(path) ? new FileInfo(path).LinkTarget : null;
+                string? linked = SafeFile.LinkTarget(path);
                 if (linked != null) File.Delete(path);
                 // The previous run's log is renamed, which moves whatever is at the name and reads nothing.
                 if (File.Exists(path))

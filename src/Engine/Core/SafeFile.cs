@@ -304,17 +304,19 @@ public static class SafeFile
     }
 
     /// <summary>True when <paramref name="path"/> itself is a symbolic link (whatever it points at, if anything).</summary>
-    public static bool IsLink(string path)
+    public static bool IsLink(string path) => LinkTarget(path) != null;
+
+    /// <summary>Where the symbolic link at <paramref name="path"/> points (as written in it); null when the path is not a link.</summary>
+    public static string? LinkTarget(string path)
     {
-        try { return new FileInfo(path).LinkTarget != null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+        try { return new FileInfo(path).LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     /// <summary>Removes the link at <paramref name="path"/> (not what it points at), with a log line. False when it could not.</summary>
     public static bool RemoveLink(string path)
     {
-        string? target = null;
-        try { target = new FileInfo(path).LinkTarget; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        string? target = LinkTarget(path);
         try
         {
             File.Delete(path);
@@ -335,9 +337,7 @@ public static class SafeFile
     /// </summary>
     public static void ReplaceLinkWithCopy(string path, long maxBytes)
     {
-        if (!IsLink(path)) return;
-        string target = "?";
-        try { target = new FileInfo(path).LinkTarget ?? "?"; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (LinkTarget(path) is not { } target) return;
         var read = Read(path, maxBytes);
         if (!read.Ok)
         {
@@ -360,25 +360,45 @@ public static class SafeFile
 
     static bool WriteCopy(string dest, byte[] bytes, out string? error)
     {
-        string tmp = dest + ".copy";
         try
         {
-            if (File.Exists(tmp) || IsLink(tmp)) File.Delete(tmp);
-            using (var f = OpenWrite(tmp, FileMode.CreateNew))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            // The rename replaces a link at the destination itself, never what it points at.
-            File.Move(tmp, dest, overwrite: true);
+            ReplaceWhole(dest, bytes, dest + ".copy");
             error = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
             error = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="bytes"/> at <paramref name="dest"/> so that a crash at any moment leaves
+    /// the old file or the new one whole: written to <paramref name="tmp"/> (whatever is there, a link
+    /// or a killed write's leftover, removed first; the file made afresh, never through a link),
+    /// flushed to disk, then renamed over <paramref name="dest"/>, which replaces a link there itself
+    /// and never what it points at. <paramref name="fault"/>, when it gives one, is thrown where the
+    /// bytes would be written (tests). Throws on failure, the temporary file removed.
+    /// </summary>
+    public static void ReplaceWhole(string dest, ReadOnlySpan<byte> bytes, string tmp, Func<IOException?>? fault = null)
+    {
+        try
+        {
+            if (File.Exists(tmp) || IsLink(tmp)) File.Delete(tmp);
+            using (var f = OpenWrite(tmp, FileMode.CreateNew))
+            {
+                if (fault?.Invoke() is { } e) throw e;
+                f.Write(bytes);
+                // On disk before the rename, or a power cut could leave the new name on empty blocks.
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, dest, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 

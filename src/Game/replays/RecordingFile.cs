@@ -412,27 +412,17 @@ public static class AtomicFile
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir))
             {
-                if (SafeFile.IsLink(dir))
-                    throw new IOException($"its folder {dir} is a link to {new DirectoryInfo(dir).LinkTarget}, and the game does not write through links");
+                if (SafeFile.LinkTarget(dir) is { } dirTarget)
+                    throw new IOException($"its folder {dir} is a link to {dirTarget}, and the game does not write through links");
                 Directory.CreateDirectory(dir);
             }
-            // Whatever is left at the temporary name (a killed write, a link, a pipe) is ours to remove;
-            // the file is then created afresh, which never follows a link.
-            if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp);
-            using (var fs = SafeFile.OpenWrite(tmp, FileMode.CreateNew))
-            {
-                if (FaultForTests?.Invoke(path) is { } fault) throw fault;
-                fs.Write(bytes);
-                // On disk before the rename, or a power cut could leave the new name on empty blocks.
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            var fault = FaultForTests;
+            SafeFile.ReplaceWhole(path, bytes, tmp, fault == null ? null : () => fault(path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (!quiet) Log.Error($"---- {path} could not be written: {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
