@@ -211,6 +211,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>How a view drawn smaller is stretched onto the window.</summary>
+    public ViewCopyPath CopyPath { get; set; } = ViewCopyPath.Blit;
+
     /// <summary>Share of the window's size the 3D view is drawn at, then stretched (1 = full size).</summary>
     public float ViewScale { get; set; } = 1f;
     // A stretched view is drawn into one of two textures: the software profile shows one while the
@@ -241,6 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var filter = MathF.Abs(k - 0.5f) < 0.001f ? TextureFilter.Point : TextureFilter.Bilinear;
         var view = _views[shown];
         if (filter != _viewFilters[shown]) { Raylib.SetTextureFilter(view.Texture, filter); _viewFilters[shown] = filter; }
+        if (CopyPath == ViewCopyPath.Blit && ViewCopy.Blit(view.Id, w, h, width, height, filter == TextureFilter.Point)) return;
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         // The view is opaque: copied without blending, which spares a read of every pixel.
         Rlgl.DrawRenderBatchActive();
