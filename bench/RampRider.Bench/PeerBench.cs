@@ -35,9 +35,16 @@ public sealed class MesaFrames
 
     string[] Lines()
     {
-        try { return System.IO.File.ReadAllLines(File); }
+        try { return WholeLines(System.IO.File.ReadAllText(File)); }
         catch (IOException) { return Array.Empty<string>(); }
         catch (UnauthorizedAccessException) { return Array.Empty<string>(); }
+    }
+
+    /// <summary>The lines the driver has finished writing: one it is still writing has no line end yet.</summary>
+    public static string[] WholeLines(string text)
+    {
+        int end = text.LastIndexOf('\n');
+        return end < 0 ? Array.Empty<string>() : text[..end].Split('\n');
     }
 
     /// <summary>Frames per second over the periods written between two marks; null when the driver wrote none (not Mesa, or no frame).</summary>
@@ -45,8 +52,7 @@ public sealed class MesaFrames
 
     /// <summary>
     /// The mean of the whole periods from <paramref name="from"/> up to <paramref name="to"/>: each
-    /// line is one period's frames per second. A half-written last line and lines that are not
-    /// numbers are left out.
+    /// line is one period's frames per second; lines that are not numbers are left out.
     /// </summary>
     public static double? Fps(IReadOnlyList<string> lines, int from, int to)
     {
@@ -115,11 +121,12 @@ public sealed class XMotoPeer
     public bool Prepare(int width, int height)
     {
         Directory.CreateDirectory(_home);
-        return Ride(width, height, 2.0, 0.5) != null;
+        // A busy machine can hold the very first start past the wait for its window: once more.
+        return Ride(width, height, 2.0, 0.5, 180) != null || Ride(width, height, 2.0, 0.5, 180) != null;
     }
 
     /// <summary>Rides the first level in a <paramref name="width"/>×<paramref name="height"/> window: <paramref name="warmup"/> s, then <paramref name="seconds"/> s measured.</summary>
-    public Result? Ride(int width, int height, double warmup, double seconds)
+    public Result? Ride(int width, int height, double warmup, double seconds, double windowWait = 60)
     {
         var frames = new MesaFrames(System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"ramprider-window-bench-peer-{Environment.ProcessId}"));
         var psi = new ProcessStartInfo(Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -140,12 +147,12 @@ public sealed class XMotoPeer
             p.BeginErrorReadLine();
             string? window = null;
             var started = Stopwatch.StartNew();
-            while (window == null && started.Elapsed.TotalSeconds < 60 && !p.HasExited)
+            while (window == null && started.Elapsed.TotalSeconds < windowWait && !p.HasExited)
             {
                 Thread.Sleep(200);
                 window = Xdotool("search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).FirstOrDefault();
             }
-            if (window == null) { Console.WriteLine("  X-Moto showed no window"); return null; }
+            if (window == null) { Console.WriteLine(p.HasExited ? $"  X-Moto ended (exit {p.ExitCode}) before it showed a window" : $"  X-Moto showed no window in {windowWait:0} s"); return null; }
             Xdotool("windowfocus", "--sync", window);
             Xdotool("keydown", "--window", window, "Up");
             var ride = Stopwatch.StartNew();

@@ -8,8 +8,14 @@ internal enum ViewCopyPath
 {
     /// <summary>A frame buffer blit: the driver's own copy, no program, no vertices, no blending state.</summary>
     Blit,
-    /// <summary>A textured rectangle over the whole window through the copy program.</summary>
+    /// <summary>A textured rectangle over the whole window through the copy program, filtered.</summary>
     Quad,
+    /// <summary>
+    /// A rectangle whose program reads each window pixel's texel as it is (nearest, no filtering):
+    /// on a software renderer the cheapest of the three, by about a tenth of a riding frame's CPU
+    /// at 1280×720 with the view at 0.75; at half size the same picture as the filtered copies give.
+    /// </summary>
+    Texel,
 }
 
 /// <summary>
@@ -20,7 +26,7 @@ internal enum ViewCopyPath
 /// </summary>
 internal static unsafe class ViewCopy
 {
-    /// <summary>Settings key: "auto" (the default: a blit where the driver allows) or "quad".</summary>
+    /// <summary>Settings key: "auto" (the default: texel reads in the software profile, else a blit), "texel", "blit" or "quad".</summary>
     public const string SettingKey = "graphics.viewCopy";
 
     const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
@@ -29,9 +35,20 @@ internal static unsafe class ViewCopy
     static nint _blit, _getError;
     static int _state;   // 0 not looked up, 1 usable, -1 not to be used
 
-    /// <summary>The path a setting asks for; anything but "quad" is auto (a blit where the driver allows).</summary>
-    public static ViewCopyPath FromSetting(string setting)
-        => setting.Trim().Equals("quad", StringComparison.OrdinalIgnoreCase) ? ViewCopyPath.Quad : ViewCopyPath.Blit;
+    /// <summary>The path a setting asks for; anything else is auto, with a reason.</summary>
+    public static ViewCopyPath FromSetting(string setting, bool software, out string? why)
+    {
+        why = null;
+        switch (setting.Trim().ToLowerInvariant())
+        {
+            case "texel": return ViewCopyPath.Texel;
+            case "blit": return ViewCopyPath.Blit;
+            case "quad": return ViewCopyPath.Quad;
+            case "auto" or "": break;
+            default: why = $"'{setting}' is not auto, texel, blit or quad"; break;
+        }
+        return software ? ViewCopyPath.Texel : ViewCopyPath.Blit;
+    }
 
     /// <summary>
     /// Blits the render texture's frame buffer <paramref name="fbo"/> (<paramref name="viewW"/>×<paramref name="viewH"/>)
