@@ -59,6 +59,7 @@ public static partial class GameApp
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
+        CustomLevels.Reset();
 
         RegisterWithEngine();
     }
@@ -92,6 +93,8 @@ public static partial class GameApp
             ReplayScene.PendingFile = options.Replay;
             ReplayScene.FromMenu = false;
         }
+        // The player's own levels are read once, at start-up (files dropped in later appear at the next start).
+        CustomLevels.Scan();
         SceneManager.LoadSceneNow(FirstScene);
         MedalTimes.Refresh();
     }
