@@ -59,6 +59,7 @@ public static partial class GameApp
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
+        CustomRide.Reset();
 
         RegisterWithEngine();
     }
