@@ -21,6 +21,8 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
     public string? Replay { get; set; }
+    /// <summary>A level of the player's own to ride from the start (--level-file), already checked.</summary>
+    public LevelData? CustomLevel { get; set; }
 }
 
 /// <summary>The game's entry point for every host: the window, the headless runner, tests.</summary>
