@@ -27,6 +27,8 @@ public sealed class RideWatch : MonoBehaviour
     public float FinishTime { get; private set; }
 
     int _resets;
+    /// <summary>Wall clock: the process's start, the first ridden frame, the ride's end (for where a proof's time goes).</summary>
+    DateTime _rideStarted, _rideEnded;
     e_GameState _last = e_GameState.GamePlay;
 
     /// <summary>Headless autopilot rides of a level file end when the ride is decided.</summary>
@@ -51,6 +53,7 @@ public sealed class RideWatch : MonoBehaviour
         var pilot = Autopilot.Instance;
         if (!gm.Alive() || !pilot.Alive() || Finished || Failed) return;
         float station = pilot!.Station;
+        if (_rideStarted == default && gm.m_GameState == e_GameState.GamePlay) _rideStarted = DateTime.UtcNow;
         if (gm.m_GameState == e_GameState.GamePlay) Furthest = MathF.Max(Furthest, station);
         if (pilot.Resets != _resets)
         {
@@ -69,6 +72,7 @@ public sealed class RideWatch : MonoBehaviour
             }
             if (state == e_GameState.LF) Failed = true;
             _last = state;
+            if (Finished || Failed) _rideEnded = DateTime.UtcNow;
             if ((Finished || Failed) && EndsRun)
             {
                 Log.Info($"---- ride watch: the ride is {(Finished ? "finished" : "failed")}; the headless run ends");
@@ -102,6 +106,15 @@ public sealed class RideWatch : MonoBehaviour
         return best != null ? $"hit the {best}" : "crashed";
     }
 
+    static DateTime ProcessStart
+    {
+        get
+        {
+            try { return System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.UtcNow; }
+        }
+    }
+
     /// <summary>The outcome as the dump writes it ("ride").</summary>
     public Dictionary<string, object?> Outcome()
     {
@@ -129,6 +142,8 @@ public sealed class RideWatch : MonoBehaviour
             ["reason"] = reason,
             ["resets"] = pilot.Alive() ? pilot!.Resets : 0,
             ["revives"] = pilot.Alive() ? pilot!.Revives : 0,
+            ["startupMs"] = _rideStarted == default ? null : Math.Round((_rideStarted - ProcessStart).TotalMilliseconds, 1),
+            ["rideMs"] = _rideStarted == default ? null : Math.Round(((_rideEnded == default ? DateTime.UtcNow : _rideEnded) - _rideStarted).TotalMilliseconds, 1),
             ["setbacks"] = _setbacks.Select(s => new Dictionary<string, object?> { ["at"] = MathF.Round(s.Station, 1), ["why"] = s.Why, ["time"] = MathF.Round(s.Time, 2) }).ToList(),
         };
     }
