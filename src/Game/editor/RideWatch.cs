@@ -111,13 +111,21 @@ public sealed class RideWatch : MonoBehaviour
                     : it.Kind == ItemKind.Obstacle ? ObstacleKit.Footprint(it) : null;
                 if (h is { } hz) _hazards.Add((hz, it.At));
             }
+            _hazards.Sort((a, b) => a.h.S0.CompareTo(b.h.S0));
         }
         if (_hazards.Count == 0) return;
-        var pose = data.Path.At(station);
-        float lateral = Vector3.Dot(bike!.transform.position - pose.Position, pose.Right);
+        float? lateral = null;
         foreach (var (h, at) in _hazards)
-            if (station >= h.S0 - 1f && station <= h.S1 + 1f && lateral >= h.X0 - 0.8f && lateral <= h.X1 + 0.8f)
-                _hazardAt = (h.What, at, Time.time);
+        {
+            if (h.S0 - 1f > station) break;
+            if (station > h.S1 + 1f) continue;
+            if (lateral == null)
+            {
+                var pose = data.Path.At(station);
+                lateral = Vector3.Dot(bike!.transform.position - pose.Position, pose.Right);
+            }
+            if (lateral >= h.X0 - 0.8f && lateral <= h.X1 + 0.8f) _hazardAt = (h.What, at, Time.time);
+        }
     }
 
     /// <summary>What brought the bike down at <paramref name="station"/>: a drop off the deck, or the hazard it is at.</summary>
