@@ -60,6 +60,7 @@ public static partial class GameApp
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
         CustomRide.Reset();
+        MyLevels.Forget();
 
         RegisterWithEngine();
     }
