@@ -59,17 +59,8 @@ public sealed class CustomRide
     /// </summary>
     public static void Start(LevelData data, float startAt = 0, string? returnScene = null)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        string back = returnScene is { Length: > 0 } && SceneManager.IndexOf(returnScene) >= 0 ? returnScene : SceneNames.Menu;
-        if (returnScene is { Length: > 0 } && back != returnScene)
-            Log.Warning($"---- custom ride: '{returnScene}' is not a scene of this build; the ride goes back to the menu");
-        float at = ClampStation(data, startAt);
-        var hash = HashOf(data);
-        Current = new CustomRide(data, at, back, hash);
-        Log.Info($"---- custom ride: \"{Current.Title}\" ({hash ?? "no hash"}) in the scenery of level {Current.Look}, from {at:0.#} m, back to {back}");
+        Prepare(data, startAt, returnScene);
         Time.timeScale = 1f;
-        SceneManager.sceneLoaded -= EndedElsewhere;
-        SceneManager.sceneLoaded += EndedElsewhere;
         StaticVariables._sSceneToLoad = SceneNames.InGame;
         SceneManager.LoadScene(SceneNames.Loading);
     }
@@ -81,6 +72,25 @@ public sealed class CustomRide
         if (Current == null || scene.name is SceneNames.InGame or SceneNames.Loading) return;
         Log.Info($"---- custom ride over: {scene.name} opened");
         Current = null;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/> for a start-up that opens the level scene itself (a custom level from
+    /// the command line): the ride is set, no scene is loaded.
+    /// </summary>
+    public static CustomRide Prepare(LevelData data, float startAt = 0, string? returnScene = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string back = returnScene is { Length: > 0 } && SceneManager.IndexOf(returnScene) >= 0 ? returnScene : SceneNames.Menu;
+        if (returnScene is { Length: > 0 } && back != returnScene)
+            Log.Warning($"---- custom ride: '{returnScene}' is not a scene of this build; the ride goes back to the menu");
+        float at = ClampStation(data, startAt);
+        var hash = HashOf(data);
+        Current = new CustomRide(data, at, back, hash);
+        Log.Info($"---- custom ride: \"{Current.Title}\" ({hash ?? "no hash"}) in the scenery of level {Current.Look}, from {at:0.#} m, back to {back}");
+        SceneManager.sceneLoaded -= EndedElsewhere;
+        SceneManager.sceneLoaded += EndedElsewhere;
+        return Current;
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace RampRider.Game;
 public sealed record MyLevel(string FileName, string Name, LevelData? Data, string? Hash, IReadOnlyList<string> Errors, bool Proven)
 {
     public bool Playable => Data != null && Errors.Count == 0;
-    /// <summary>The first reason, short enough for a card.</summary>
-    public string Reason => Errors.Count == 0 ? "" : CustomRide.Shorten(Errors[0], 90);
+    /// <summary>The first reason, short enough for a card (the card names the file already).</summary>
+    public string Reason => Errors.Count == 0 ? "" : CustomRide.Shorten(Errors[0].StartsWith(FileName + ": ", StringComparison.Ordinal) ? Errors[0][(FileName.Length + 2)..] : Errors[0], 90);
 }
 
 /// <summary>
@@ -52,7 +52,7 @@ public static class MyLevels
             else data = LevelFile.ParseCustom(json, file, errors);
             if (data == null && errors.Count == 0) errors.Add("it is not a level file");
             if (data != null) data.SourcePath = path;
-            foreach (var e in errors.Take(3)) Log.Warning($"---- my levels: {file}: {e}");
+            foreach (var e in errors.Take(3)) Log.Warning($"---- my levels: {(e.StartsWith(file + ": ", StringComparison.Ordinal) ? e : file + ": " + e)}");
             list.Add(new MyLevel(file, data?.Name is { Length: > 0 } n ? n : name, errors.Count == 0 ? data : null, data?.Hash, errors, data?.Proven ?? false));
         }
         if (files.Length > MaxFiles) Log.Warning($"---- my levels: {files.Length} files in {Folder}; the first {MaxFiles} are listed");

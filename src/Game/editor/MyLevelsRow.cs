@@ -191,7 +191,7 @@ public sealed class MyLevelCard : MonoBehaviour
                 var star = UiBuild.Icon(row.transform, "Star" + (i + 1), "star", 0.5f, 0.5f, (i - 1) * 32f, 0f, 28f, BestRunCard.StarMissing);
                 c.Stars[i] = star;
             }
-            UiBuild.Label(t, "File", CustomRide.Shorten(entry.FileName, 24), 0.5f, 0f, 0f, 40f, 204f, 26f, 16, Color.White.WithAlpha(0.8f), bold: true).bestFit = true;
+            UiBuild.Label(t, "File", CustomRide.Shorten(entry.FileName, 24), 0.5f, 0f, 0f, 40f, 204f, 26f, 16, Color.White, bold: true, outline: 1.5f).bestFit = true;
         }
         else
         {
