@@ -47,5 +47,7 @@ public static partial class GameApp
             if (CustomRide.Current is { } ride)
                 d["custom"] = new Dictionary<string, object?> { ["name"] = ride.Data.Name, ["hash"] = ride.Hash, ["startAt"] = ride.StartAt };
         }
+        // An autopilot ride's outcome (what a proof of a level reads back).
+        if (RideWatch.Instance.Alive()) d["ride"] = RideWatch.Instance!.Outcome();
     }
 }

@@ -86,8 +86,12 @@ public sealed class LevelRuntime : MonoBehaviour
         var bike = gm.Alive() ? gm._gPlayer : null;
         if (bike.Alive() && bike.GetComponent<CollisionHandler>() == null) bike.AddComponent<CollisionHandler>();
         if (gm.Alive() && gm.scr_BikeControl.Alive()) gm.scr_BikeControl.track = Data?.Path;
-        if (GameApp.Options.Autopilot && bike.Alive()) Autopilot.Attach(GameApp.Options.ThrottleOnly ? AutopilotStyle.Throttle
-            : GameApp.Options.Novice ? AutopilotStyle.Novice : AutopilotStyle.Full);
+        if (GameApp.Options.Autopilot && bike.Alive())
+        {
+            Autopilot.Attach(GameApp.Options.ThrottleOnly ? AutopilotStyle.Throttle
+                : GameApp.Options.Novice ? AutopilotStyle.Novice : AutopilotStyle.Full);
+            RideWatch.Attach();
+        }
     }
 
     /// <summary>Level <paramref name="number"/>'s data, or level 1's (or the built-in course) when its file is refused.</summary>
