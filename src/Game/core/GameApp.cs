@@ -63,7 +63,6 @@ public static partial class GameApp
         ReplayScene.FromMenu = false;
         CustomLevels.Reset();
         CustomRide.Reset();
-        MyLevels.Forget();
 
         RegisterWithEngine();
     }

@@ -137,7 +137,7 @@ public sealed class MyLevelsRow : MonoBehaviour
 /// <summary>One card of MY LEVELS.</summary>
 public sealed class MyLevelCard : MonoBehaviour
 {
-    public MyLevel Entry = null!;
+    public CustomLevelEntry Entry = null!;
     public Button? Button;
     public Text? BestText;
     public GameObject? ReplayButton, DraftBadge, StarRow;
@@ -145,7 +145,7 @@ public sealed class MyLevelCard : MonoBehaviour
 
     static readonly Color Faulty = Color.Hex("#4A4F5C");
 
-    public static MyLevelCard Build(Transform content, MyLevel entry, int index, float x)
+    public static MyLevelCard Build(Transform content, CustomLevelEntry entry, int index, float x)
     {
         float w = MenuScene.CardWidth, h = MenuScene.CardHeight;
         int look = entry.Data != null ? CustomRide.LookOf(entry.Data) : 1;
@@ -199,7 +199,7 @@ public sealed class MyLevelCard : MonoBehaviour
             UiBuild.Label(art.transform, "Faulty", "FAULTY", 0.5f, 0.5f, 0f, -42f, 180f, 36f, 28, MenuLook.Orange, bold: true, outline: 2f);
             var file = UiBuild.Label(t, "File", CustomRide.Shorten(entry.FileName, 24), 0.5f, 0f, 0f, 126f, 204f, 28f, 18, Color.White, bold: true, outline: 1.5f);
             file.bestFit = true;
-            var reason = UiBuild.Label(t, "Reason", Wrap(entry.Reason, 26, 4), 0.5f, 0f, 0f, 62f, 204f, 90f, 16, Color.White.WithAlpha(0.92f));
+            var reason = UiBuild.Label(t, "Reason", Wrap(MyLevels.ReasonOf(entry), 26, 4), 0.5f, 0f, 0f, 62f, 204f, 90f, 16, Color.White.WithAlpha(0.92f));
             reason.bestFit = true;
         }
         c.Refresh();
@@ -246,8 +246,8 @@ public sealed class MyLevelCard : MonoBehaviour
         Sound_Manager.Play(m => m.Sound_Button);
         if (!Entry.Playable || Entry.Data == null)
         {
-            Log.Info($"---- my levels: {Entry.FileName} cannot be played: {Entry.Reason}");
-            Toast.Show($"{Entry.FileName} cannot be played: {Entry.Reason}");
+            Log.Info($"---- my levels: {Entry.FileName} cannot be played: {MyLevels.ReasonOf(Entry)}");
+            Toast.Show($"{Entry.FileName} cannot be played: {MyLevels.ReasonOf(Entry)}");
             return;
         }
         MyLevelsRow.ShowOnOpen = true;

@@ -144,7 +144,7 @@ public class MyLevelsTests
         Assert.True(File.Exists(recording));
 
         File.Delete(Path.Combine(folder.Dir, "levels", "alpine run.json"));
-        MyLevels.Forget();
+        CustomLevels.Rescan();
         ReplayScene.Open(recording, fromMenu: true);
         Until(() => ActiveScene == "0_Menu", 800, "the refused replay did not go back to the menu");
         Assert.Contains(log.All, l => l.Contains("no longer in") && l.Contains(hash));
