@@ -99,6 +99,11 @@ public class CustomRideTests
         Assert.Equal("RIDE COMPLETE!", ui.Text_LCTitle!.text);
         Assert.Equal("BEST  " + TimerHandler.FormatTime(best), ui.Text_BestTime!.text);
         Assert.Equal("RESTART", Obj("Btn_Next").transform.Find("Caption")!.GetComponent<Text>()!.text);
+        // No reward rows to show, and no second restart beside the first.
+        Assert.False(ui.Text_TotalRew!.gameObject.activeInHierarchy);
+        Assert.False(ui.Text_BonusLvlRew!.gameObject.activeInHierarchy);
+        Assert.True(ui.Text_RunTime!.gameObject.activeInHierarchy);
+        Assert.False(Obj("Obj_LC").transform.FindDeep("Btn_LCRetry")!.gameObject.activeSelf);
     }
 
     [Fact]
