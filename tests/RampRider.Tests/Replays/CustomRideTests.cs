@@ -159,6 +159,21 @@ public class CustomRideTests
     }
 
     [Theory]
+    [InlineData(50f, 50f)]
+    [InlineData(115f, 104f)]       // level 2's gap runs from 112 m to 120 m: the start moves to 8 m before it
+    [InlineData(-3f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(1e6f, -1f)]        // past the end: a metre before it
+    public void A_start_station_is_kept_on_the_track_and_off_its_gaps(float asked, float expected)
+    {
+        TestWorld.Fresh();
+        var data = Custom(2);
+        if (expected < 0f) expected = data.Path.Length - 1f;
+        Assert.Equal(expected, CustomRide.ClampStation(data, asked), 3);
+    }
+
+    [Theory]
     [InlineData(null, "pause")]
     [InlineData(null, "result")]
     [InlineData(SceneNames.Editor, "pause")]
