@@ -24,12 +24,16 @@ public sealed class CustomRide
     /// <summary>The ride in progress, or null while a shipped level (or nothing) is being played.</summary>
     public static CustomRide? Current { get; private set; }
 
+    /// <summary>The level is a file of the levels folder (a draft being edited, or a file from elsewhere, is not).</summary>
+    public bool InFolder { get; }
+
     CustomRide(LevelData data, float startAt, string returnScene, string? hash)
     {
         Data = data;
         StartAt = startAt;
         ReturnScene = returnScene;
         Hash = hash;
+        InFolder = hash != null && CustomLevels.ByHash(hash) != null;
     }
 
     /// <summary>The shipped level whose scenery, sky and clock the ride uses (1..22).</summary>
@@ -40,8 +44,11 @@ public sealed class CustomRide
     /// <summary>A ride from the start line: only those are whole runs, kept as best times and replays.</summary>
     public bool FromStart => StartAt <= 0f;
 
-    /// <summary>Where a ride that stays in the game is kept: from the start line, and with a hash.</summary>
-    public bool Keeps => FromStart && Hash != null;
+    /// <summary>
+    /// The run is kept (best time, stars, ghost, replay): a whole run of a level of the levels folder.
+    /// Every version of a draft has a hash of its own, and a replay finds its level only in the folder.
+    /// </summary>
+    public bool Keeps => FromStart && Hash != null && InFolder;
 
     /// <summary>A name for the log and the pages.</summary>
     public string Title => string.IsNullOrWhiteSpace(Data.Name) ? "CUSTOM LEVEL" : Data.Name.Trim();
