@@ -24,8 +24,11 @@ public sealed class CustomRide
     /// <summary>The ride in progress, or null while a shipped level (or nothing) is being played.</summary>
     public static CustomRide? Current { get; private set; }
 
-    /// <summary>The level is a file of the levels folder (a draft being edited, or a file from elsewhere, is not).</summary>
-    public bool InFolder { get; }
+    /// <summary>
+    /// The level is a saved file: one of the levels folder, or the level file the command line rides
+    /// (a draft being edited is not).
+    /// </summary>
+    public bool Saved { get; }
 
     CustomRide(LevelData data, float startAt, string returnScene, string? hash)
     {
@@ -33,7 +36,7 @@ public sealed class CustomRide
         StartAt = startAt;
         ReturnScene = returnScene;
         Hash = hash;
-        InFolder = hash != null && CustomLevels.ByHash(hash) != null;
+        Saved = hash != null && (CustomLevels.ByHash(hash) != null || ReferenceEquals(GameApp.Options.CustomLevel, data));
     }
 
     /// <summary>The shipped level whose scenery, sky and clock the ride uses (1..22).</summary>
@@ -45,10 +48,10 @@ public sealed class CustomRide
     public bool FromStart => StartAt <= 0f;
 
     /// <summary>
-    /// The run is kept (best time, stars, ghost, replay): a whole run of a level of the levels folder.
-    /// Every version of a draft has a hash of its own, and a replay finds its level only in the folder.
+    /// The run is kept (best time, stars, ghost, replay): a whole run of a saved level. Every version
+    /// of a draft has a hash of its own and would leave runs behind that nothing can replay.
     /// </summary>
-    public bool Keeps => FromStart && Hash != null && InFolder;
+    public bool Keeps => FromStart && Hash != null && Saved;
 
     /// <summary>A name for the log and the pages.</summary>
     public string Title => string.IsNullOrWhiteSpace(Data.Name) ? "CUSTOM LEVEL" : Data.Name.Trim();
