@@ -152,7 +152,7 @@ public partial class UIHandler
         int best = ride.Keeps ? BestRuns.CustomBestMs(ride.Hash!) : -1;
         if (Text_RunTime != null) Text_RunTime.text = ours ? "TIME  " + TimerHandler.FormatTime(r!.Value.TimeMs)
             : TimerHandler._instance is { } timer && timer.Alive() ? "TIME  " + TimerHandler.FormatTime((int)MathF.Round(timer.TimeInSec * 1000f)) : "";
-        if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + TimerHandler.FormatTime(best) : ride.FromStart ? "" : "FROM THE MIDDLE: NO BEST TIME";
+        if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + TimerHandler.FormatTime(best) : !ride.FromStart ? "FROM THE MIDDLE: NO BEST TIME" : !ride.Saved ? "NOT SAVED: NO BEST TIME" : "";
         _gNewBest?.SetActive(ours && r!.Value.NewBest);
         MedalLook.Show(Img_Medal, Medal.None);
         CustomResultButtons();
