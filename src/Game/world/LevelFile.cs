@@ -10,7 +10,7 @@ namespace RampRider.Game;
 /// every field and the level as a whole; a fault is reported with the file, the piece or item and
 /// the field, and the level is refused rather than built half right.
 /// </summary>
-public static class LevelFile
+public static partial class LevelFile
 {
     public const int LevelCount = LevelFacts.SecondBonus;
     public const long MaxFileBytes = 2_000_000;
