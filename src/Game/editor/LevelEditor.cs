@@ -148,6 +148,39 @@ public sealed partial class LevelEditor
         return true;
     }
 
+    /// <summary>
+    /// Turns a piece into another kind in one step, keeping what the new kind has too (its id,
+    /// length, rise, deck settings and unknown fields, within the new kind's ranges) and taking the
+    /// palette's values for what it needs besides.
+    /// </summary>
+    public bool SetPieceKind(int index, string kind)
+    {
+        if (!ValidPiece(index) || !EditorFields.PieceKinds.Contains(kind)) return false;
+        var old = Draft.PieceList[index];
+        if (old.Kind == kind) return true;
+        var fresh = EditorFields.NewPiece(kind);
+        var known = EditorFields.ForPiece(kind).ToDictionary(f => f.Name);
+        var fields = new List<DraftField> { new("piece", DraftValue.Of(kind)) };
+        foreach (var f in old.Fields)
+        {
+            if (f.Name == "piece") continue;
+            if (known.TryGetValue(f.Name, out var spec))
+            {
+                if (f.Value.Kind == DraftValueKind.Number && spec.Type == EditorFieldType.Number && (f.Value.Number < spec.Min || f.Value.Number > spec.Max)) continue;
+                fields.Add(f);
+            }
+            else if (f.Name.StartsWith('_')) fields.Add(f);
+        }
+        foreach (var f in fresh.Fields)
+            if (!fields.Any(x => x.Name == f.Name)) fields.Add(f);
+        Do(new CompoundEdit(new List<Edit>
+        {
+            new EntryEdit(item: false, insert: false, index, old),
+            new EntryEdit(item: false, insert: true, index, new DraftEntry(fields)),
+        }));
+        return true;
+    }
+
     /// <summary>Sets a piece's number, rounded to its step and kept in its range.</summary>
     public bool SetPieceNumber(int index, string name, double value)
     {
