@@ -52,18 +52,20 @@ public sealed partial class LevelEditor
     }
 
     /// <summary>From here to <see cref="EndDrag"/> every change is one undo step.</summary>
-    public void BeginDrag() => History.Begin();
-    public void EndDrag() => History.End();
+    public void BeginDrag() { History.Begin(); _anchors = null; }
+    public void EndDrag() { History.End(); _anchors = null; }
     public bool Dragging => History.Grouping;
 
     void Touch()
     {
+        if (!History.Grouping) _anchors = null;
         Version++;
         Changed?.Invoke();
     }
 
     void Do(Edit e)
     {
+        _anchors = null;
         e.Apply(Draft);
         History.Push(e);
         Touch();
@@ -95,7 +97,7 @@ public sealed partial class LevelEditor
     public bool AddPiece(int index, DraftEntry piece)
     {
         if (index < 0 || index > Draft.PieceList.Count) return false;
-        Do(new EntryEdit(item: false, insert: true, index, piece.Clone()));
+        DoOnTrack(new EntryEdit(item: false, insert: true, index, piece.Clone()));
         return true;
     }
 
@@ -106,7 +108,7 @@ public sealed partial class LevelEditor
     public bool RemovePiece(int index)
     {
         if (!ValidPiece(index)) return false;
-        Do(new EntryEdit(item: false, insert: false, index, Draft.PieceList[index]));
+        DoOnTrack(new EntryEdit(item: false, insert: false, index, Draft.PieceList[index]));
         return true;
     }
 
@@ -115,7 +117,7 @@ public sealed partial class LevelEditor
     {
         if (!ValidPiece(from) || !ValidPiece(to)) return false;
         if (from == to) return true;
-        Do(new ReorderEdit(from, to));
+        DoOnTrack(new ReorderEdit(from, to));
         return true;
     }
 
@@ -141,10 +143,10 @@ public sealed partial class LevelEditor
                 var renamed = DraftValue.List(list.Items.Select(v => v.Kind == DraftValueKind.Text && v.Text == oldId ? DraftValue.Of(newId) : v));
                 parts.Add(FieldOf(EditTarget.Item, i, "pieces", renamed));
             }
-            Do(parts.Count == 1 ? edit : new CompoundEdit(parts));
+            DoOnTrack(parts.Count == 1 ? edit : new CompoundEdit(parts));
             return true;
         }
-        Do(edit);
+        DoOnTrack(edit);
         return true;
     }
 
@@ -173,11 +175,12 @@ public sealed partial class LevelEditor
         }
         foreach (var f in fresh.Fields)
             if (!fields.Any(x => x.Name == f.Name)) fields.Add(f);
-        Do(new CompoundEdit(new List<Edit>
+        var now = new DraftEntry(fields);
+        DoOnTrack(new CompoundEdit(new List<Edit>
         {
             new EntryEdit(item: false, insert: false, index, old),
-            new EntryEdit(item: false, insert: true, index, new DraftEntry(fields)),
-        }));
+            new EntryEdit(item: false, insert: true, index, now),
+        }), (old, now));
         return true;
     }
 
