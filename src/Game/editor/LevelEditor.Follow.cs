@@ -6,9 +6,10 @@ public sealed partial class LevelEditor
     /// Items ride along with the pieces they stand on: when a piece grows, shrinks, turns into
     /// another kind, comes in, goes out or moves in the order, every item keeps its place on its
     /// own piece (its station and a carrier's "to" move by what the track before it changed), in
-    /// the same undo step. Items on a piece taken out keep their station. On by default.
+    /// the same undo step. Items on a piece taken out keep their station. Off unless asked for:
+    /// with it off, every item keeps its station whatever happens to the pieces.
     /// </summary>
-    public bool ItemsFollowPieces { get; set; } = true;
+    public bool ItemsFollowPieces { get; set; }
 
     /// <summary>Where an item stands: on which piece (the entry itself, so it is found wherever it goes) and how far along it.</summary>
     readonly record struct Anchor(DraftEntry? Piece, double Along, double PieceLength);

@@ -34,7 +34,7 @@ public class ItemsFollowTests
     [MemberData(nameof(TrackEdits))]
     public void Every_item_keeps_its_place_on_its_own_piece_in_one_undo_step(string what, Action<LevelEditor> edit)
     {
-        var ed = new LevelEditor(LevelDraft.FromShipped(1)!);
+        var ed = new LevelEditor(LevelDraft.FromShipped(1)!) { ItemsFollowPieces = true };
         string before = ed.Draft.ToJson();
         var places = Places(ed);
         edit(ed);
@@ -54,11 +54,11 @@ public class ItemsFollowTests
     [Fact]
     public void A_drag_puts_the_items_from_where_they_were_when_it_began_so_no_rounding_creeps_in()
     {
-        var dragged = new LevelEditor(LevelDraft.FromShipped(1)!);
+        var dragged = new LevelEditor(LevelDraft.FromShipped(1)!) { ItemsFollowPieces = true };
         dragged.BeginDrag();
         for (int i = 1; i <= 60; i++) dragged.SetPieceNumber(4, "radius", 90 + i * 0.5);
         dragged.EndDrag();
-        var once = new LevelEditor(LevelDraft.FromShipped(1)!);
+        var once = new LevelEditor(LevelDraft.FromShipped(1)!) { ItemsFollowPieces = true };
         once.SetPieceNumber(4, "radius", 120);
         Assert.Equal(once.Draft.ToJson(), dragged.Draft.ToJson());
         Assert.Equal(1, dragged.History.UndoSteps);
@@ -68,7 +68,7 @@ public class ItemsFollowTests
     [Fact]
     public void A_longer_straight_moves_everything_after_it_by_the_same_metres_and_the_level_still_passes()
     {
-        var ed = new LevelEditor(LevelDraft.FromShipped(1)!);
+        var ed = new LevelEditor(LevelDraft.FromShipped(1)!) { ItemsFollowPieces = true };
         var at = ed.Draft.Items.Select(i => i.Number("at") ?? 0).ToList();
         float end = ed.Path.SegmentOfPiece(3)!.S1;
         ed.SetPieceNumber(3, "length", 70);
@@ -79,7 +79,7 @@ public class ItemsFollowTests
         }
         Assert.Empty(ed.Check());
 
-        var still = new LevelEditor(LevelDraft.FromShipped(1)!) { ItemsFollowPieces = false };
+        var still = new LevelEditor(LevelDraft.FromShipped(1)!);
         string items = string.Join("\n", still.Draft.Items.Select(i => i.ToJson()));
         still.SetPieceNumber(3, "length", 70);
         Assert.Equal(items, string.Join("\n", still.Draft.Items.Select(i => i.ToJson())));

@@ -253,7 +253,7 @@ public class LevelEditorRandomTests
     public void Random_edits_never_break_the_editor_and_undo_and_redo_all_the_way(int level, int seed)
     {
         TestWorld.Fresh();
-        var ed = new LevelEditor(LevelDraft.FromShipped(level)!, "r.json");
+        var ed = new LevelEditor(LevelDraft.FromShipped(level)!, "r.json") { ItemsFollowPieces = seed % 2 == 1 };
         var root = new GameObject("View");
         string first = ed.Draft.ToJson();
         var rnd = new Random(seed);
