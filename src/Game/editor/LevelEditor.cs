@@ -65,6 +65,7 @@ public sealed partial class LevelEditor
 
     void Do(Edit e)
     {
+        if (e is FieldEdit { IsNoOp: true }) return;
         _anchors = null;
         e.Apply(Draft);
         History.Push(e);
@@ -73,7 +74,7 @@ public sealed partial class LevelEditor
 
     // ---------------------------------------------------------------- the level
 
-    public void SetName(string name) => Do(FieldOf(EditTarget.Top, 0, "name", DraftValue.Of(name)));
+    public void SetName(string name) { if (name != null) Do(FieldOf(EditTarget.Top, 0, "name", DraftValue.Of(name))); }
 
     /// <summary>The shipped level whose scenery the level rides in (1..22).</summary>
     public void SetLook(int look) => Do(FieldOf(EditTarget.Top, 0, "level", DraftValue.Of(Math.Clamp(look, 1, LevelFile.LevelCount))));

@@ -227,6 +227,9 @@ public class LevelEditorTests
         Assert.False(ed.SetItemField(-3, "at", DraftValue.Of(1)));
         Assert.Equal(-1, ed.AddItem("rocket", 10));
         Assert.Equal(-1, ed.AddItem("obstacle", 10, "dragon"));
+        ed.SetName(ed.Draft.Name!);
+        ed.SetLook(ed.Draft.Look);
+        ed.SetPieceNumber(0, "length", ed.Draft.Pieces[0].Number("length")!.Value);
         Assert.Equal(before, ed.Draft.ToJson());
         Assert.False(ed.CanUndo);
     }
