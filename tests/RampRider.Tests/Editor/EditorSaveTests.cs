@@ -45,4 +45,19 @@ public sealed class EditorSaveTests : IDisposable
         Assert.True(CustomLevels.Save("Commands Only", again.Draft.ToJson(), out error), error);
         Assert.False(Assert.Single(CustomLevels.Rescan()).Proven);
     }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public async Task A_level_made_with_the_commands_is_finished_by_the_autopilot_and_saved_proven()
+    {
+        var ed = LevelEditorTests.BuiltByCommands();
+        var set = await LevelProof.ProveAllAsync(ed.Draft.ToJson(), CancellationToken.None);
+        Assert.True(set.Full.Finished, $"{set.Full.Reason} at {set.Full.FailedAt}");
+        ed.SetProof(set.Proof);
+        Assert.True(ed.Draft.Proven);
+        Assert.True(CustomLevels.Save("Commands Only", ed.Draft.ToJson(), out var error), error);
+        var entry = Assert.Single(CustomLevels.Rescan());
+        Assert.True(entry.Proven);
+        Assert.Equal(set.Hash, entry.Hash);
+    }
 }
