@@ -12,7 +12,7 @@ namespace RampRider.Desktop;
 /// </summary>
 internal sealed class DeviceInput
 {
-    const int KeyCount = (int)Key.F12 + 1;
+    const int KeyCount = (int)Key.Delete + 1;
     readonly bool[] _keys = new bool[KeyCount];
     int _pad = -1;
     // A trigger counts once it has been seen at rest: some drivers read 0 (half way) until first touched.

@@ -12,6 +12,8 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // Typing numbers and the editor's keys.
+    Minus, Equals, Period, Delete,
 }
 
 /// <summary>Gamepad buttons, by the usual "Xbox" names. Script files and the README use these names.</summary>
@@ -41,7 +43,7 @@ public struct Touch
 /// </summary>
 public static class Input
 {
-    const int KeyCount = (int)Key.F12 + 1;
+    const int KeyCount = (int)Key.Delete + 1;
     static readonly bool[] RawKeys = new bool[KeyCount];
     static readonly bool[] Held = new bool[KeyCount];
     static readonly bool[] Down = new bool[KeyCount];

@@ -21,6 +21,9 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
     public string? Replay { get; set; }
+    /// <summary>Start in the level editor (on <see cref="EditorFile"/> when given).</summary>
+    public bool Editor { get; set; }
+    public string? EditorFile { get; set; }
 }
 
 /// <summary>The game's entry point for every host: the window, the headless runner, tests.</summary>
@@ -59,6 +62,7 @@ public static partial class GameApp
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
+        EditorSession.Reset();
 
         RegisterWithEngine();
     }
@@ -92,6 +96,7 @@ public static partial class GameApp
             ReplayScene.PendingFile = options.Replay;
             ReplayScene.FromMenu = false;
         }
+        if (options.Editor) EditorSession.OpenFile = options.EditorFile;
         SceneManager.LoadSceneNow(FirstScene);
         MedalTimes.Refresh();
     }
@@ -103,7 +108,7 @@ public static partial class GameApp
     /// The scene a run starts in: the start-up scene, which opens the menu, or the level straight
     /// away when <see cref="GameOptions.Level"/> or <see cref="GameOptions.Bike"/> is given.
     /// </summary>
-    public static string FirstScene => Options.Replay != null ? SceneNames.Replay : SceneNames.Startup;
+    public static string FirstScene => Options.Replay != null ? SceneNames.Replay : Options.Editor ? SceneNames.Editor : SceneNames.Startup;
 
     /// <summary>Everything --dump writes: scene, state, time scale, stored keys, the bike in a level.</summary>
     public static Dictionary<string, object?> BuildDump()
