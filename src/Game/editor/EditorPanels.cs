@@ -58,8 +58,8 @@ public static class EditorPanels
         var t = top.transform;
         ui.Back = Btn(t, "Btn_EdBack", 0f, 0.5f, 66f, 0f, 112f, 46f, MenuLook.Slate, "BACK", c.OnBack);
         ui.Back.focusRole = FocusRole.NotFirst;
-        ui.Title = UiBuild.Label(t, "Text_EdTitle", "", 0f, 0.5f, 360f, 8f, 460f, 34f, 26, Color.White, bold: true, align: TextAnchor.MiddleLeft);
-        ui.Hint = UiBuild.Label(t, "Text_EdHint", "", 0f, 0.5f, 360f, -18f, 460f, 22f, 16, UiBuild.TextDim, align: TextAnchor.MiddleLeft);
+        ui.Title = UiBuild.Label(t, "Text_EdTitle", "", 0f, 0.5f, 264f, 8f, 264f, 34f, 26, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+        ui.Hint = UiBuild.Label(t, "Text_EdHint", "", 0f, 0.5f, 264f, -18f, 264f, 22f, 14, UiBuild.TextDim, align: TextAnchor.MiddleLeft);
         float x = -60f;
         ui.Save = Btn(t, "Btn_EdSave", 1f, 0.5f, x, 0f, 104f, 46f, MenuLook.Play, "SAVE", c.OnSaveDialog); x -= 112f;
         ui.Prove = Btn(t, "Btn_EdProve", 1f, 0.5f, x, 0f, 104f, 46f, MenuLook.Blue, "PROVE", c.OnProve); x -= 112f;

@@ -114,7 +114,11 @@ public sealed class EditorSceneDoc
     public float ItemHeight(int i) => Num(Items[i], "height", 0f);
 
     static float Num(JsonNode? o, string f, float def)
-        => o?[f] is JsonValue v && v.TryGetValue(out double d) ? (float)d : def;
+    {
+        if (o?[f] is not JsonValue v) return def;
+        // Values read from a file are JSON elements, values set here are CLR numbers: the text reads both.
+        return float.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ? x : def;
+    }
 
     /// <summary>A short caption of a piece for the strip: "RAMP 20 m ↑4".</summary>
     public string PieceCaption(int i)

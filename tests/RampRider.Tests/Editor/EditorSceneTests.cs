@@ -1,0 +1,313 @@
+using RampRider.Engine;
+using RampRider.Game;
+using Xunit;
+using static RampRider.Tests.Menus.MenuFixture;
+
+namespace RampRider.Tests.Editor;
+
+/// <summary>
+/// The editor scene driven as a player drives it: keys, the focus and its buttons, on the real
+/// runtime with the exact clock. The proof runs behind a configured runner (the real one starts
+/// child processes of the game).
+/// </summary>
+public class EditorSceneTests : IDisposable
+{
+    readonly string _data;
+
+    public EditorSceneTests()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "editor-scene-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+    }
+
+    public void Dispose()
+    {
+        Input.SetKey(Key.LeftControl, false);
+        Input.SetKey(Key.LeftShift, false);
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    EditorController OpenEditor(int level = 1)
+    {
+        Fresh();
+        SceneBuilders.RegisterAll();
+        GameApp.Boot(new GameOptions { DataDir = _data, Editor = true });
+        if (level != 1) EditorController.Instance!.OnOpenShipped(level);
+        Frames(3);
+        return EditorController.Instance ?? throw new InvalidOperationException("no editor");
+    }
+
+    static EditorSceneDoc Doc => EditorSession.Doc!;
+    static string? Focused => UIFocus.Current?.gameObject.name;
+
+    static void Tap(Key k) { Input.SetKey(k, true); Frames(1); Input.SetKey(k, false); Frames(1); }
+
+    static void Chord(Key mod, Key k) { Input.SetKey(mod, true); Frames(1); Tap(k); Input.SetKey(mod, false); Frames(1); }
+
+    static void Chord(Key mod1, Key mod2, Key k) { Input.SetKey(mod1, true); Input.SetKey(mod2, true); Frames(1); Tap(k); Input.SetKey(mod1, false); Input.SetKey(mod2, false); Frames(1); }
+
+    /// <summary>Walks the focus with the arrows until <paramref name="name"/> has it.</summary>
+    static void FocusOn(string name)
+    {
+        var b = UIEventSystem.FindButton(name)!;
+        Assert.NotNull(b);
+        UIFocus.Focus(b);
+        Frames(2);
+        Assert.Equal(name, Focused);
+    }
+
+    [Fact]
+    public void Edits_made_with_the_keys_and_the_palette_undo_back_to_the_opened_file_and_redo_to_the_edited_one()
+    {
+        var ed = OpenEditor();
+        string opened = Doc.ToJson();
+        int pieces = Doc.PieceCount;
+
+        // A ramp from the palette goes in after the selected piece and becomes the selection.
+        Click("Btn_EdAdd1");
+        Assert.Equal(pieces + 1, Doc.PieceCount);
+        Assert.Equal(1, EditorSession.SelectedPiece);
+        Assert.Equal("ramp", Doc.PieceKindName(1));
+
+        // Its length, one step up with the arrow on the focused field, then typed in.
+        FocusOn("Btn_Field0");
+        Tap(Key.Right);
+        Assert.Equal("22", Doc.PieceFields(1)[0].Value);
+        Tap(Key.Enter);
+        Assert.True(ed.Typing);
+        Tap(Key.Alpha3); Tap(Key.Alpha5); Tap(Key.Period); Tap(Key.Alpha5);
+        Tap(Key.Enter);
+        Assert.False(ed.Typing);
+        Assert.Equal("35.5", Doc.PieceFields(1)[0].Value);
+        Assert.Equal("Btn_Field0", Focused);
+
+        // An obstacle from the palette, moved on along the track with Shift+Right, then deleted and copied.
+        Click("Btn_EdTab2");
+        Click("Btn_EdAdd0");
+        int item = EditorSession.SelectedItem;
+        Assert.Equal("spiker", Doc.ItemKindName(item));
+        float at = Doc.ItemAt(item);
+        Chord(Key.LeftShift, Key.Right);
+        Assert.Equal(at + 1f, Doc.ItemAt(item), 3);
+        Chord(Key.LeftControl, Key.D);
+        Assert.Equal(item + 1, EditorSession.SelectedItem);
+        Tap(Key.Delete);
+        Assert.Equal(-1, EditorSession.SelectedItem);
+        string edited = Doc.ToJson();
+        Assert.NotEqual(opened, edited);
+
+        for (int i = 0; i < 20 && Doc.CanUndo; i++) Chord(Key.LeftControl, Key.Z);
+        Assert.Equal(opened, Doc.ToJson());
+        for (int i = 0; i < 20 && Doc.CanRedo; i++) Chord(Key.LeftControl, Key.Y);
+        Assert.Equal(edited, Doc.ToJson());
+        Chord(Key.LeftControl, Key.Z);
+        Assert.NotEqual(edited, Doc.ToJson());
+        Chord(Key.LeftControl, Key.LeftShift, Key.Z);
+        Assert.Equal(edited, Doc.ToJson());
+        // The level in the view follows the document.
+        Frames(1);
+        Assert.NotNull(GameObject.Find("EditorLevel")!.transform.Find("Content"));
+    }
+
+    [Fact]
+    public void Escape_with_unsaved_edits_asks_first_with_cancel_focused_and_cancel_keeps_everything()
+    {
+        var ed = OpenEditor();
+        Click("Btn_EdAdd3");
+        string edited = Doc.ToJson();
+        int selected = EditorSession.SelectedPiece;
+
+        BackKey();
+        Assert.True(Shown("ConfirmDiscard"));
+        Assert.Equal("Btn_EdConfirmCancel", Focused);
+        // Enter on the focus as it opened throws nothing away.
+        Tap(Key.Enter);
+        Assert.False(Shown("ConfirmDiscard"));
+        Assert.Equal("Editor", ActiveScene);
+        Assert.Equal(edited, Doc.ToJson());
+        Assert.Equal(selected, EditorSession.SelectedPiece);
+
+        // A second Escape closes the question as well; DISCARD leaves for level selection.
+        BackKey();
+        BackKey();
+        Assert.False(Shown("ConfirmDiscard"));
+        BackKey();
+        Click("Btn_EdConfirmDiscard");
+        Frames(2);
+        Assert.NotEqual("Editor", ActiveScene);
+        Assert.Null(EditorSession.Doc);
+    }
+
+    [Fact]
+    public void A_level_without_edits_leaves_on_escape_without_asking()
+    {
+        OpenEditor();
+        BackKey();
+        Frames(2);
+        Assert.NotEqual("Editor", ActiveScene);
+    }
+
+    public static TheoryData<string, string> SafeFocus => new()
+    {
+        { "editor", "Btn_EdPiece0" },
+        { "save", "Btn_EdSaveCancel" },
+        { "open", "Btn_EdOpenCancel" },
+        { "discard", "Btn_EdConfirmCancel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SafeFocus))]
+    public void Every_page_of_the_editor_opens_on_a_choice_that_throws_nothing_away(string page, string focus)
+    {
+        var ed = OpenEditor();
+        switch (page)
+        {
+            case "save": Click("Btn_EdSave"); break;
+            case "open": Click("Btn_EdOpen"); break;
+            case "discard": Click("Btn_EdAdd0"); BackKey(); break;
+        }
+        Frames(3);
+        Assert.Equal(focus, Focused);
+        string before = Doc.ToJson();
+        Tap(Key.Enter);
+        Frames(2);
+        Assert.Equal("Editor", ActiveScene);
+        Assert.Equal(before, Doc.ToJson());
+        Assert.False(ed.DialogOpen);
+    }
+
+    static EditorProofView Passing() => new() { Passed = true, FullTime = 61.5f, NoviceTime = null, ThrottleTime = null };
+
+    [Fact]
+    public void Save_as_finished_is_refused_until_a_proof_of_the_level_as_it_is_now_passes()
+    {
+        var ed = OpenEditor();
+        Click("Btn_EdAdd0");
+        string file = Path.Combine(_data, "levels", "my-first.json");
+
+        Click("Btn_EdSave");
+        var finished = UIEventSystem.FindButton("Btn_EdSaveCancel")!.transform.parent!.Find("Btn_EdSaveFinished")!.GetComponent<Button>()!;
+        Assert.False(finished.interactable);
+        // Even called past the button, nothing is written as finished.
+        ed.OnSaveFinished();
+        Assert.False(File.Exists(file));
+
+        // Name it by typing, save the draft: a file without a proof.
+        Click("Btn_EdSaveName");
+        Tap(Key.Backspace); for (int i = 0; i < 30; i++) Tap(Key.Backspace);
+        foreach (var k in new[] { Key.M, Key.Y, Key.Minus, Key.F, Key.I, Key.R, Key.S, Key.T }) Tap(k);
+        Tap(Key.Enter);
+        Click("Btn_EdSaveDraft");
+        Assert.True(File.Exists(file));
+        Assert.DoesNotContain("\"proof\"", File.ReadAllText(file));
+        Assert.False(Doc.Dirty);
+
+        EditorProof.Runner = (json, ct) => Task.FromResult(Passing());
+        try
+        {
+            Click("Btn_EdProve");
+            Until(() => EditorSession.Proof is { Done: true }, 60, "the proof never came back");
+            Frames(1);
+            Assert.True(ed.ProofPassed);
+            Assert.Contains("takes skill", ed.StatusText);
+            Click("Btn_EdSave");
+            Assert.True(finished.interactable);
+            Click("Btn_EdSaveFinished");
+            Assert.Contains("\"proof\"", File.ReadAllText(file));
+
+            // One change and the proof no longer stands.
+            Click("Btn_EdAdd0");
+            Assert.False(ed.ProofPassed);
+            Click("Btn_EdSave");
+            Assert.False(finished.interactable);
+            Click("Btn_EdSaveCancel");
+        }
+        finally { EditorProof.Runner = null; }
+    }
+
+    [Fact]
+    public void A_failed_proof_names_the_place_on_the_strip_and_in_the_view()
+    {
+        var ed = OpenEditor();
+        EditorProof.Runner = (json, ct) => Task.FromResult(new EditorProofView { Passed = false, FailedAt = 150f, Reason = "fell off the deck" });
+        try
+        {
+            Tap(Key.F6);
+            Until(() => EditorSession.Proof is { Done: true }, 60, "the proof never came back");
+            Frames(2);
+            Assert.Contains("150 m", ed.StatusText);
+            Assert.True(Shown("FailMark"));
+            var mark = Obj("ProofFailMark");
+            Assert.True(mark.activeInHierarchy);
+            var expected = Doc.Data!.Path.Point(150f);
+            Assert.True(System.Numerics.Vector3.Distance(expected, mark.transform.position) < 0.01f);
+            int piece = Doc.PieceAtStation(150f);
+            int slot = piece - 0;
+            Assert.Equal(EditorPanels.SlotProblem, ed.Ui.SlotImage[slot].color);
+            Click("Btn_EdSave");
+            Assert.False(ed.Ui.SaveFinished.interactable);
+        }
+        finally { EditorProof.Runner = null; }
+    }
+
+    [Fact]
+    public void Problems_the_checks_find_are_listed_and_marked_on_their_piece()
+    {
+        var ed = OpenEditor();
+        // A ramp steeper than the files allow.
+        Click("Btn_EdAdd1");
+        int piece = EditorSession.SelectedPiece;
+        Doc.SetPieceField(piece, "rise", "30");
+        Frames(2);
+        Assert.Contains(Doc.Problems, p => p.Piece == piece);
+        Assert.True(Shown("ProblemsBox"));
+        Assert.Contains("steeper", ed.Ui.Problems.text);
+        Assert.Equal(EditorPanels.SlotProblem, ed.Ui.SlotImage[piece].outlineColor);
+        Assert.Contains("PROBLEM", ed.Ui.PropsTitle.text);
+        Tap(Key.F5);
+        Assert.Equal("Editor", ActiveScene);
+        Assert.Contains("fix the problems", ed.StatusText);
+    }
+
+    static UIRect RectOf(string name) => Obj(name).GetComponent<RectTransform>()!.Resolve();
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_panels_keep_clear_of_each_other_and_inside_the_window(int width, int height)
+    {
+        OpenEditor(5);
+        Screen.width = width;
+        Screen.height = height;
+        Frames(2);
+        try
+        {
+            var half = Canvas.CanvasSize / 2f;
+            string[] panels = { "TopBar", "Palette", "Properties", "Strip", "ProblemsBox" };
+            foreach (var p in panels)
+            {
+                var r = RectOf(p);
+                Assert.True(r.Min.X >= -half.X - 0.5f && r.Max.X <= half.X + 0.5f && r.Min.Y >= -half.Y - 0.5f && r.Max.Y <= half.Y + 0.5f,
+                    $"{p} {r.Min}..{r.Max} leaves the window {Canvas.CanvasSize}");
+            }
+            for (int i = 0; i < panels.Length; i++)
+                for (int j = i + 1; j < panels.Length; j++)
+                    AssertApart(panels[i], panels[j]);
+            string[] top = { "Btn_EdBack", "Text_EdTitle", "Btn_EdOpen", "Btn_EdUndo", "Btn_EdRedo", "Btn_EdRide", "Btn_EdRideHere", "Btn_EdProve", "Btn_EdSave" };
+            for (int i = 0; i < top.Length; i++)
+                for (int j = i + 1; j < top.Length; j++)
+                    AssertApart(top[i], top[j]);
+            for (int i = 0; i + 1 < EditorScene.StripSlots; i++) AssertApart("Btn_EdPiece" + i, "Btn_EdPiece" + (i + 1));
+        }
+        finally { Screen.width = 1280; Screen.height = 720; }
+    }
+
+    static void AssertApart(string a, string b)
+    {
+        if (!Obj(a).activeInHierarchy || !Obj(b).activeInHierarchy) return;
+        UIRect ra = RectOf(a), rb = RectOf(b);
+        bool overlap = ra.Min.X < rb.Max.X && rb.Min.X < ra.Max.X && ra.Min.Y < rb.Max.Y && rb.Min.Y < ra.Max.Y;
+        Assert.False(overlap, $"'{a}' {ra.Min}..{ra.Max} covers '{b}' {rb.Min}..{rb.Max}");
+    }
+}
