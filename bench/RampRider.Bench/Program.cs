@@ -43,6 +43,9 @@ switch (mode)
     case "store":
         StoreBench.Run(args.Skip(1).ToArray());
         break;
+    case "editor":
+        EditorBench.Run(args.Skip(1).ToArray());
+        break;
     default:
         Console.WriteLine("usage: dotnet run -c Release --project bench/RampRider.Bench -- <mode>");
         Console.WriteLine("modes:");
@@ -57,6 +60,7 @@ switch (mode)
         Console.WriteLine("  recording   run recordings: cost of a sample, bytes per riding frame, ten minutes on disk, loading a best run");
         Console.WriteLine("  engage [N]  frames while the in-window pages and popups open; analytics event cost on the frame");
         Console.WriteLine("  medals [L] [P] medal times of all 20 levels from a fresh folder (P rides at a time) while level L (22) is ridden: time, frame work");
+        Console.WriteLine("  editor [L] [N] the level editor's view of level L (20, 1,200 m): rebuild after one change (piece length, item move), median and p95 of N");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         Console.WriteLine("  startup [--runs N] [--published DIR] [--no-dotnet-run]");

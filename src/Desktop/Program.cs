@@ -43,7 +43,7 @@ internal static class Program
             return CommandLine.UsageExitCode;
         }
 
-        if (!CommandLine.CheckReplay(options, out error))
+        if (!CommandLine.CheckReplay(options, out error) || !CommandLine.CheckLevelFile(options, out error))
         {
             Console.Error.WriteLine($"RampRider: {error}");
             return CommandLine.UsageExitCode;
@@ -116,6 +116,7 @@ internal static class Program
                 Replay = options.Replay,
                 Editor = options.Editor,
                 EditorFile = options.EditorFile,
+                CustomLevel = options.CustomLevel,
             });
 
             host.Run(ctx);

@@ -44,5 +44,7 @@ public static partial class GameApp
             d["starsCollected"] = gm._iStarCount;
             d["level"] = gm.CurrentLevel;
         }
+        // An autopilot ride's outcome (what a proof of a level reads back).
+        if (RideWatch.Instance.Alive()) d["ride"] = RideWatch.Instance!.Outcome();
     }
 }

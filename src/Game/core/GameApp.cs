@@ -24,6 +24,8 @@ public sealed class GameOptions
     /// <summary>Start in the level editor (on <see cref="EditorFile"/> when given).</summary>
     public bool Editor { get; set; }
     public string? EditorFile { get; set; }
+    /// <summary>A level of the player's own to ride from the start (--level-file), already checked.</summary>
+    public LevelData? CustomLevel { get; set; }
 }
 
 /// <summary>The game's entry point for every host: the window, the headless runner, tests.</summary>
@@ -63,6 +65,8 @@ public static partial class GameApp
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
         EditorSession.Reset();
+        CustomLevels.Reset();
+        CustomRide.Reset();
 
         RegisterWithEngine();
     }
@@ -97,6 +101,8 @@ public static partial class GameApp
             ReplayScene.FromMenu = false;
         }
         if (options.Editor) EditorSession.OpenFile = options.EditorFile;
+        // The player's own levels are read once, at start-up (files dropped in later appear at the next start).
+        CustomLevels.Scan();
         SceneManager.LoadSceneNow(FirstScene);
         MedalTimes.Refresh();
     }
