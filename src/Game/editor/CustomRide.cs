@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using RampRider.Engine;
 
 namespace RampRider.Game;
@@ -109,11 +108,6 @@ public sealed class CustomRide
     /// <summary>The ride in progress when the level scene being played is built from it.</summary>
     internal static CustomRide? Riding(int look) => Current is { } r && r.Look == look ? r : null;
 
-    // The level's content hash: the levels folder gives it with the data; a level built in memory
-    // (a test) can be given one here.
-    static readonly ConditionalWeakTable<LevelData, string> GivenHashes = new();
-
-    internal static void SetHash(LevelData data, string hash) => GivenHashes.AddOrUpdate(data, hash);
-
-    static string? HashOf(LevelData data) => GivenHashes.TryGetValue(data, out var h) && BestRuns.IsHash(h) ? h : null;
+    // The hash goes into file names and store keys: only one shaped as the levels folder makes it.
+    static string? HashOf(LevelData data) => BestRuns.IsHash(data.Hash) ? data.Hash : null;
 }
