@@ -37,7 +37,6 @@ public static class StartupFlow
             if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
             LastDestination = SceneNames.InGame;
             Log.Info($"---- start-up: riding the level file {custom.SourcePath ?? custom.File} on bike {StaticVariables.mi_SelectedDino}");
-            if (custom.Hash != null) CustomRide.SetHash(custom, custom.Hash);
             CustomRide.Start(custom);
             return true;
         }
