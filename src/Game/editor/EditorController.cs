@@ -268,7 +268,7 @@ public sealed class EditorController : MonoBehaviour
         {
             _pressInView = true;
             _pressAt = mouse;
-            _pickPath = Doc.Data?.Path;
+            _pickPath = Doc.View.Path;
             _dragItem = -1;
             if (Pick(mouse, out float s, out float offset, out var point))
             {
@@ -311,8 +311,8 @@ public sealed class EditorController : MonoBehaviour
     public bool Pick(Vector2 pixel, out float station, out float offset, out Vector3 point)
     {
         station = 0f; offset = 0f; point = default;
-        var path = _pickPath ?? Doc.Data?.Path;
-        if (path == null || path.Length <= 0f) return false;
+        var path = _pickPath ?? Doc.View.Path;
+        if (path.Length <= 0f) return false;
         var (o, dir) = Camera.Ray(pixel);
         float best = float.MaxValue;
         for (float s = 0f; s <= path.Length; s += 1f)
@@ -340,8 +340,7 @@ public sealed class EditorController : MonoBehaviour
 
     int ItemNear(Vector3 point)
     {
-        var path = _pickPath ?? Doc.Data?.Path;
-        if (path == null) return -1;
+        var path = _pickPath ?? Doc.View.Path;
         int best = -1;
         float bestD = PickRadius;
         for (int i = 0; i < Doc.ItemCount; i++)
@@ -395,8 +394,8 @@ public sealed class EditorController : MonoBehaviour
 
     public void FrameSelection()
     {
-        var d = Doc.Data;
-        if (d != null && !EditorSession.CameraSet)
+        var d = Doc.View;
+        if (!EditorSession.CameraSet)
         {
             var pose = d.Path.At(Doc.PieceStart(EditorSession.SelectedPiece));
             EditorSession.CamYaw = pose.Yaw + 35f;
@@ -407,8 +406,7 @@ public sealed class EditorController : MonoBehaviour
 
     (Vector3 point, float size) SelectionSpot()
     {
-        var d = Doc.Data;
-        if (d == null) return (EditorSession.CamFocus, 40f);
+        var d = Doc.View;
         if (EditorSession.SelectedItem >= 0)
         {
             int i = EditorSession.SelectedItem;
@@ -444,7 +442,7 @@ public sealed class EditorController : MonoBehaviour
             return;
         }
         // Items go where the camera looks, on the track.
-        float s = Doc.Data != null ? Doc.StationAt(EditorSession.CamFocus) : 0f;
+        float s = Doc.StationAt(EditorSession.CamFocus);
         int item = Doc.AddItem(kind, s, 0f, 0f);
         SelectItem(item);
         Say($"added {kind} at {EditorSceneDoc.F(s)} m; drag it or set its fields");
@@ -560,17 +558,17 @@ public sealed class EditorController : MonoBehaviour
         var data = Doc.Data;
         if (data == null) { Say("the level does not build yet"); return; }
         Log.Info($"---- editor: riding \"{Doc.Name}\" from {EditorSceneDoc.F(startAt)} m");
-        if (!EditorRide.Start(data, startAt)) Say("riding is not available");
+        CustomRide.Start(data, startAt, returnScene: SceneNames.Editor);
     }
 
     /// <summary>The proof stands for the document as it is now.</summary>
-    public bool ProofPassed => EditorSession.Proof is { Done: true, Passed: true } p && p.Json == Doc.ToJson();
+    public bool ProofPassed => EditorSession.Proof is { Done: true, Passed: true } p && p.Json == Doc.Content;
 
     public void OnProve()
     {
         if (_proofTask != null && !_proofTask.IsCompleted) { Say("the proof is already running"); return; }
         if (Doc.Problems.Count > 0) { Say("fix the problems listed before proving"); return; }
-        _proofJson = Doc.ToJson();
+        _proofJson = Doc.Content;
         _proofRevision = Doc.Revision;
         _proofCancel = new CancellationTokenSource();
         EditorSession.Proof = new EditorProofView { Running = true, Json = _proofJson, Revision = _proofRevision, Status = "PROVING: the autopilot rides the level…" };
@@ -597,6 +595,7 @@ public sealed class EditorController : MonoBehaviour
         result.Revision = _proofRevision;
         result.Status = ProofWords(result);
         EditorSession.Proof = result;
+        if (result.Passed && result.Json == Doc.Content && result.Record != null) Doc.SetProof(result.Record);
         Log.Info($"---- editor: proof {(result.Passed ? "passed" : "failed")}: {result.Status}");
         _shownProof = "";
     }
@@ -636,9 +635,13 @@ public sealed class EditorController : MonoBehaviour
     {
         Ui.SaveName.text = _saveName.Length > 0 ? _saveName : "(type a name)";
         bool proven = ProofPassed;
-        Ui.SaveFinished.interactable = proven && Doc.Problems.Count == 0;
+        bool clean = Doc.Problems.Count == 0;
+        Ui.SaveFinished.interactable = proven && clean;
+        // A level file the game would refuse is never written: the list of problems says what to mend.
+        Ui.SaveDraft.interactable = clean;
+        Ui.SaveDraft.GetComponent<Image>()!.color = clean ? MenuLook.Orange : MenuLook.Slate;
         Ui.SaveFinished.GetComponent<Image>()!.color = Ui.SaveFinished.interactable ? MenuLook.Play : MenuLook.Slate;
-        Ui.SaveInfo.text = Doc.Problems.Count > 0 ? $"{Doc.Problems.Count} problems: it can be saved only as a draft."
+        Ui.SaveInfo.text = Doc.Problems.Count > 0 ? $"{Doc.Problems.Count} problems: mend them (listed at the top) to save."
             : proven ? "The autopilot finished this level: it can be saved as finished."
             : "Not proven yet: PROVE it to save it as finished, or save a draft.";
     }
@@ -658,10 +661,16 @@ public sealed class EditorController : MonoBehaviour
     void SaveAs(bool finished)
     {
         var name = _saveName.Trim();
-        if (!EditorFiles.ValidName(name)) { Ui.SaveInfo.text = "A name is 1 to 48 letters, digits, spaces, - or _."; return; }
-        string json = Doc.ToJson();
-        if (finished) json = WithProof(json, EditorSession.Proof!);
-        if (!EditorFiles.Save(name, json, out var error))
+        if (CustomLevels.CheckName(name) is { } bad) { Ui.SaveInfo.text = "Not saved: " + bad + "."; return; }
+        if (finished)
+        {
+            // The proof goes into the file only with the content it was made for.
+            var proof = EditorSession.Proof!;
+            Doc.SetProof(proof.Record ?? new LevelProofRecord(Doc.ContentHash ?? "", proof.FullTime, proof.NoviceTime, proof.ThrottleTime));
+            if (!Doc.Proven) { Ui.SaveInfo.text = "Not saved: the proof is not for the level as it is now."; return; }
+        }
+        string json = finished ? Doc.ToJson() : Doc.Content;
+        if (!CustomLevels.Save(name, json, out var error))
         {
             Ui.SaveInfo.text = "Not saved: " + error;
             Log.Error($"---- editor: saving {name} failed: {error}");
@@ -675,19 +684,9 @@ public sealed class EditorController : MonoBehaviour
         Log.Info($"---- editor: saved {name} {(finished ? "as finished" : "as a draft")}");
     }
 
-    static string WithProof(string json, EditorProofView p)
-    {
-        var o = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
-        o["proof"] = System.Text.Json.Nodes.JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, float?>
-        {
-            ["autopilot"] = p.FullTime, ["novice"] = p.NoviceTime, ["throttle"] = p.ThrottleTime,
-        }));
-        return o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-    }
-
     public void OnOpenDialog()
     {
-        EditorPanels.FillMine(Ui, this, EditorFiles.List());
+        EditorPanels.FillMine(Ui, this, CustomLevels.Scan());
         Ui.OpenInfo.text = Doc.Dirty ? "Opening another level throws away the unsaved changes to this one." : "A shipped level opens as a copy; saving never changes it.";
         Ui.OpenDialog.SetActive(true);
         UIFocus.Focus(Ui.OpenCancel);
@@ -702,7 +701,7 @@ public sealed class EditorController : MonoBehaviour
         var read = SafeFile.Read(path, LevelFile.MaxFileBytes);
         var doc = read.Ok ? EditorSceneDoc.FromJson(read.Text(), out _) : null;
         if (doc == null) { Ui.OpenInfo.text = $"{Path.GetFileName(path)} cannot be opened."; return; }
-        doc.FileName = EditorFiles.NameOf(path);
+        doc.FileName = Path.GetFileNameWithoutExtension(path);
         Replace(doc, $"opened {doc.FileName}");
     }
 
@@ -823,7 +822,7 @@ public sealed class EditorController : MonoBehaviour
         }
 
         // status: the proof, else the last action
-        string status = proof == null ? "" : proof.Running ? "PROVING: the autopilot rides the level…" : proof.Json != Doc.ToJson() ? "changed since the last proof: PROVE again" : proof.Status;
+        string status = proof == null ? "" : proof.Running ? "PROVING: the autopilot rides the level…" : proof.Json != Doc.Content ? "changed since the last proof: PROVE again" : proof.Status;
         Ui.Status.text = status.Length > 0 && _message.Length > 0 ? status + "   ·   " + _message : status + _message;
         Ui.Status.color = proof is { Done: true, Passed: false } ? Color.Hex("#FF8A80") : proof is { Done: true, Passed: true } && ProofPassed ? Color.Hex("#9CF0B8") : Color.White;
 
@@ -834,11 +833,11 @@ public sealed class EditorController : MonoBehaviour
 
     void ShowTimeline(IReadOnlyList<EditorProblem> problems, EditorProofView? proof)
     {
-        var d = Doc.Data;
-        float length = d != null ? MathF.Max(1f, d.Path.Length) : 1f;
+        var d = Doc.View;
+        float length = MathF.Max(1f, d.Path.Length);
         float w = Ui.TimelineWidth;
         float X(float s) => Math.Clamp(s / length, 0f, 1f) * w;
-        if (d != null && d.Path.SegmentOfPiece(EditorSession.SelectedPiece) is { } seg)
+        if (d.Path.SegmentOfPiece(EditorSession.SelectedPiece) is { } seg)
         {
             Ui.PieceSpan.gameObject.SetActive(true);
             var rt = Ui.PieceSpan.rectTransform;
@@ -857,7 +856,7 @@ public sealed class EditorController : MonoBehaviour
             tick.rectTransform.sizeDelta = new Vector2(i == EditorSession.SelectedItem ? 6f : 3f, i == EditorSession.SelectedItem || bad ? 16f : 10f);
         }
         for (int i = n; i < Ui.Ticks.Count; i++) Ui.Ticks[i].gameObject.SetActive(false);
-        bool failed = proof is { Done: true, Passed: false, FailedAt: not null } && proof.Json == Doc.ToJson();
+        bool failed = proof is { Done: true, Passed: false, FailedAt: not null } && proof.Json == Doc.Content;
         Ui.FailMark.gameObject.SetActive(failed);
         if (failed) Ui.FailMark.transform.localPosition = new Vector3(X(proof!.FailedAt!.Value), 0f, 0f);
     }
@@ -906,9 +905,9 @@ public sealed class EditorController : MonoBehaviour
 
     void ShowMarks(IReadOnlyList<EditorProblem> problems, EditorProofView? proof)
     {
-        var d = Doc.Data;
+        var d = Doc.View;
         int used = 0;
-        if (d != null && EditorSession.SelectedItem < 0 && d.Path.SegmentOfPiece(EditorSession.SelectedPiece) is { } seg)
+        if (EditorSession.SelectedItem < 0 && d.Path.SegmentOfPiece(EditorSession.SelectedPiece) is { } seg)
         {
             int n = Math.Clamp((int)(seg.Length / 3f) + 1, 2, 120);
             for (int k = 0; k < n; k++)
@@ -923,8 +922,7 @@ public sealed class EditorController : MonoBehaviour
         for (int i = used; i < _pieceMarks.Count; i++) _pieceMarks[i].SetActive(false);
 
         used = 0;
-        if (d != null)
-            foreach (var p in problems)
+        foreach (var p in problems)
             {
                 if (p.Item is not int it || it >= Doc.ItemCount) continue;
                 var m = Mark(_problemMarks, used++, "ProblemMark", ShapeKind.Sphere, new Vector3(1.6f, 1.6f, 1.6f), MarkRed);
@@ -934,7 +932,7 @@ public sealed class EditorController : MonoBehaviour
 
         PlaceItemMark();
 
-        bool failed = d != null && proof is { Done: true, Passed: false, FailedAt: not null } && proof.Json == Doc.ToJson();
+        bool failed = proof is { Done: true, Passed: false, FailedAt: not null } && proof.Json == Doc.Content;
         if (failed)
         {
             if (_failMark == null)
@@ -945,14 +943,14 @@ public sealed class EditorController : MonoBehaviour
                 Prim.Part(_failMark.transform, "Ring", ShapeKind.Torus, new Vector3(0f, 0.3f, 0f), new Vector3(7f, 0.6f, 7f), MarkRed, unlit: true);
             }
             _failMark.SetActive(true);
-            _failMark.transform.position = d!.Path.Point(proof!.FailedAt!.Value);
+            _failMark.transform.position = d.Path.Point(proof!.FailedAt!.Value);
         }
         else _failMark?.SetActive(false);
     }
 
     void PlaceItemMark()
     {
-        var path = _dragging ? _pickPath : Doc.Data?.Path;
+        var path = _dragging ? _pickPath : Doc.View.Path;
         int i = EditorSession.SelectedItem;
         if (path == null || i < 0 || i >= Doc.ItemCount) { _itemMark?.SetActive(false); return; }
         if (_itemMark == null)

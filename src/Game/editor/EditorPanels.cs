@@ -228,7 +228,7 @@ public static class EditorPanels
     }
 
     /// <summary>Buttons for the custom levels in the open dialog, made afresh each time it opens.</summary>
-    public static void FillMine(EditorUi ui, EditorController c, IReadOnlyList<(string Name, string Path, string? Problem)> files)
+    public static void FillMine(EditorUi ui, EditorController c, IReadOnlyList<CustomLevelEntry> files)
     {
         var p = ui.OpenDialog.transform.Find("OpenPanel")!;
         for (int i = p.childCount - 1; i >= 0; i--)
@@ -243,9 +243,10 @@ public static class EditorPanels
         {
             var f = files[i];
             int col = i % 4, row = i / 4;
-            var b = Btn(p, "Btn_EdOpenMine" + i, 0f, 1f, 150f + col * 228f, -280f - row * 48f, 220f, 40f, f.Problem == null ? MenuLook.Slate : MenuLook.Red, f.Name, () => c.OnOpenFile(f.Path), 18);
+            // A faulty file opens too: the editor lists what is wrong with it.
+            var b = Btn(p, "Btn_EdOpenMine" + i, 0f, 1f, 150f + col * 228f, -280f - row * 48f, 220f, 40f, f.Playable ? MenuLook.Slate : MenuLook.Red,
+                f.Playable ? (f.Proven ? f.Name : f.Name + " (DRAFT)") : f.Name + " (FAULTY)", () => c.OnOpenFile(f.Path), 18);
             b.focusRole = FocusRole.NotFirst;
-            b.interactable = f.Problem == null;
         }
     }
 

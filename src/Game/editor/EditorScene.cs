@@ -70,7 +70,7 @@ public static class EditorScene
             Log.Error($"---- editor: {path} is not a level ({string.Join("; ", errors)}); opening level 1 as a copy");
             return null;
         }
-        doc.FileName = EditorFiles.NameOf(path);
+        doc.FileName = Path.GetFileNameWithoutExtension(path);
         Log.Info($"---- editor: opened {path}");
         return doc;
     }

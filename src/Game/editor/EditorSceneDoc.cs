@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using RampRider.Engine;
 
 namespace RampRider.Game;
@@ -20,6 +17,8 @@ public sealed class EditorFieldView
     /// <summary>The value now, as text ("40", "true", "road").</summary>
     public string Value = "";
     public bool IsSet;
+    /// <summary>Shown but not edited here (lists: an arranger's pieces, camera points).</summary>
+    public bool ReadOnly;
 }
 
 /// <summary>A problem the checks found, with the piece or item it concerns.</summary>
@@ -27,358 +26,319 @@ public readonly record struct EditorProblem(int? Piece, int? Item, string Messag
 
 /// <summary>
 /// The editor scene's view of the level being edited: pieces and items with their fields, edits
-/// that can be undone, the checks and the built level. The scene talks only to this.
+/// that can be undone, the checks and the built level, all through the <see cref="LevelEditor"/>
+/// document. The scene talks only to this.
 /// </summary>
 public sealed class EditorSceneDoc
 {
-    JsonObject _root;
-    readonly List<string> _undo = new(), _redo = new();
-    string? _dragStart;
-    LevelData? _data;
-    List<EditorProblem> _problems = new();
-    bool _checked;
+    /// <summary>The name the checks' messages carry; taken off them for the panel.</summary>
+    const string CheckName = "level.json";
 
-    /// <summary>Bumped on every change of the content; views rebuild when it moves.</summary>
-    public int Revision { get; private set; }
+    public LevelEditor Editor { get; }
+    LevelDraft Draft => Editor.Draft;
+    int _dataVersion = -1;
+    LevelData? _data;
+
+    /// <summary>Moves on with every change of the content; views rebuild when it moves.</summary>
+    public int Revision => Editor.Version;
     /// <summary>The file name it was opened from or saved as (no folder, no ".json"), or null for a new level.</summary>
     public string? FileName;
     /// <summary>The revision last saved or opened: unsaved edits when it differs.</summary>
     public int SavedRevision;
     public bool Dirty => Revision != SavedRevision;
 
-    EditorSceneDoc(JsonObject root) { _root = root; }
+    EditorSceneDoc(LevelDraft draft) { Editor = new LevelEditor(draft, CheckName); SavedRevision = Editor.Version; }
 
     public static EditorSceneDoc FromShipped(int level)
     {
-        var read = SafeFile.Read(LevelFile.PathOf(level), LevelFile.MaxFileBytes);
-        var doc = read.Ok ? FromJson(read.Text(), out _) : null;
-        if (doc != null) return doc;
-        Log.Warning($"---- editor: level {level}'s file could not be opened; starting a new level");
+        var draft = LevelDraft.FromShipped(level, out var errors);
+        if (draft != null) return new EditorSceneDoc(draft);
+        Log.Warning($"---- editor: level {level}'s file could not be opened ({errors.FirstOrDefault()}); starting a new level");
         return New(level);
     }
 
-    public static EditorSceneDoc New(int look)
-    {
-        var root = new JsonObject
-        {
-            ["level"] = Math.Clamp(look, 1, LevelFile.LevelCount),
-            ["name"] = "My level",
-            ["track"] = new JsonArray(
-                new JsonObject { ["piece"] = "straight", ["length"] = 60 },
-                new JsonObject { ["piece"] = "ramp", ["length"] = 20, ["rise"] = 4 },
-                new JsonObject { ["piece"] = "straight", ["length"] = 60 }),
-            ["items"] = new JsonArray(
-                new JsonObject { ["item"] = "failzone", ["at"] = 0, ["ground"] = true },
-                new JsonObject { ["item"] = "finish", ["at"] = 130 }),
-        };
-        return new EditorSceneDoc(root);
-    }
+    public static EditorSceneDoc New(int look) => new(LevelDraft.New(look));
 
     public static EditorSceneDoc? FromJson(string json, out List<string> errors)
     {
-        errors = new List<string>();
-        try
-        {
-            if (JsonNode.Parse(json) is JsonObject o && o["track"] is JsonArray && o["items"] is JsonArray) return new EditorSceneDoc(o);
-            errors.Add("not a level: it needs \"track\" and \"items\" lists");
-        }
-        catch (JsonException e) { errors.Add("not valid JSON: " + e.Message); }
-        return null;
+        var draft = LevelDraft.FromJson(json, out errors);
+        return draft == null ? null : new EditorSceneDoc(draft);
     }
 
-    JsonArray Track => (JsonArray)_root["track"]!;
-    JsonArray Items => (JsonArray)_root["items"]!;
-
-    public string Name
-    {
-        get => _root["name"]?.GetValue<string>() ?? "";
-        set { Do(); _root["name"] = value; Changed(); }
-    }
+    public string Name => Draft.Name ?? "";
 
     /// <summary>The shipped level whose scenery this one rides in (1..22).</summary>
-    public int Look => _root["level"] is JsonValue v && v.TryGetValue(out int n) ? Math.Clamp(n, 1, LevelFile.LevelCount) : 1;
+    public int Look => Draft.Look;
 
-    public int PieceCount => Track.Count;
-    public int ItemCount => Items.Count;
+    public int PieceCount => Draft.Pieces.Count;
+    public int ItemCount => Draft.Items.Count;
 
-    public string PieceKindName(int i) => Track[i]?["piece"]?.GetValue<string>() ?? "?";
-    public string ItemKindName(int i)
+    public string PieceKindName(int i) => Draft.Pieces[i].Kind ?? "?";
+    public string ItemKindName(int i) => Draft.Items[i].ObstacleKind ?? Draft.Items[i].Kind ?? "?";
+
+    public float ItemAt(int i) => Num(Draft.Items[i], "at");
+    public float ItemOffset(int i) => Num(Draft.Items[i], "offset");
+    public float ItemHeight(int i) => Num(Draft.Items[i], "height");
+
+    /// <summary>A number of an entry as the game reads it: the file's value, else the field's default.</summary>
+    static float Num(DraftEntry e, string name)
     {
-        var o = Items[i];
-        string k = o?["item"]?.GetValue<string>() ?? "?";
-        return k == "obstacle" ? o?["kind"]?.GetValue<string>() ?? k : k;
+        if (e.Number(name) is double v) return (float)v;
+        return EditorFields.Of(e, name)?.Default is { Kind: DraftValueKind.Number } d ? (float)d.Number : 0f;
     }
 
-    public float ItemAt(int i) => Num(Items[i], "at", 0f);
-    public float ItemOffset(int i) => Num(Items[i], "offset", 0f);
-    public float ItemHeight(int i) => Num(Items[i], "height", 0f);
-
-    static float Num(JsonNode? o, string f, float def)
-    {
-        if (o?[f] is not JsonValue v) return def;
-        // Values read from a file are JSON elements, values set here are CLR numbers: the text reads both.
-        return float.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ? x : def;
-    }
-
-    /// <summary>A short caption of a piece for the strip: "RAMP 20 m ↑4".</summary>
+    /// <summary>A short caption of a piece for the strip: "RAMP 20".</summary>
     public string PieceCaption(int i)
     {
-        var o = Track[i];
-        string k = PieceKindName(i);
-        return k switch
+        var e = Draft.Pieces[i];
+        return PieceKindName(i) switch
         {
-            "curve" => $"CURVE {F(Num(o, "angle", 0))}°",
-            "ramp" => $"RAMP {F(Num(o, "length", 0))}",
-            "gap" => $"GAP {F(Num(o, "length", 0))}",
-            _ => $"{k.ToUpperInvariant()} {F(Num(o, "length", 0))}",
+            "curve" => $"CURVE {F(Num(e, "angle"))}°",
+            var k => $"{k.ToUpperInvariant()} {F(Num(e, "length"))}",
         };
     }
 
     public static string F(float f) => MathF.Round(f, 2).ToString(CultureInfo.InvariantCulture);
+    public static string F(double f) => Math.Round(f, 2).ToString(CultureInfo.InvariantCulture);
 
     // ---------------------------------------------------------------- fields
 
-    static readonly string[] PieceStyles = { "road", "thin", "conveyor" };
-
-    public List<EditorFieldView> PieceFields(int i)
-    {
-        var o = (JsonObject)Track[i]!;
-        var list = new List<EditorFieldView>();
-        switch (PieceKindName(i))
-        {
-            case "straight": list.Add(NumF(o, "length", 1, 600, 5, 40)); break;
-            case "ramp": list.Add(NumF(o, "length", 2, 200, 2, 20)); list.Add(NumF(o, "rise", -30, 30, 1, 4)); break;
-            case "gap": list.Add(NumF(o, "length", 1, 80, 1, 10)); list.Add(NumF(o, "rise", -30, 10, 1, 0)); break;
-            case "curve": list.Add(NumF(o, "angle", -180, 180, 5, 30)); list.Add(NumF(o, "radius", 6, 400, 5, 40)); break;
-        }
-        if (PieceKindName(i) != "gap")
-        {
-            list.Add(NumF(o, "width", 2, 14, 0.5f, TrackKit.Width));
-            list.Add(new EditorFieldView { Name = "style", Kind = EditorValueKind.Choice, Choices = PieceStyles, Value = o["style"]?.GetValue<string>() ?? "road", IsSet = o.ContainsKey("style") });
-            list.Add(new EditorFieldView { Name = "rails", Kind = EditorValueKind.Bool, Value = (o["rails"]?.GetValue<bool>() ?? true) ? "true" : "false", IsSet = o.ContainsKey("rails") });
-            list.Add(NumF(o, "grip", 0, LevelFile.MaxGrip, 0.1f, 0));
-        }
-        return list;
-    }
+    public List<EditorFieldView> PieceFields(int i) => Views(Draft.Pieces[i], EditorFields.ForPiece(PieceKindName(i)));
 
     public List<EditorFieldView> ItemFields(int i)
     {
-        var o = (JsonObject)Items[i]!;
-        var list = new List<EditorFieldView>
+        var e = Draft.Items[i];
+        return Views(e, EditorFields.ForItem(e.Kind ?? "", e.ObstacleKind));
+    }
+
+    static List<EditorFieldView> Views(DraftEntry e, IReadOnlyList<EditorField> fields)
+    {
+        var list = new List<EditorFieldView>(fields.Count);
+        foreach (var table in fields)
         {
-            NumF(o, "at", 0, 5000, 1, 0), NumF(o, "offset", -30, 30, 0.5f, 0), NumF(o, "height", -40, 40, 0.5f, 0),
-        };
-        switch (o["item"]?.GetValue<string>())
-        {
-            case "coins":
-                list.Add(new EditorFieldView { Name = "count", Kind = EditorValueKind.Int, Min = 1, Max = 60, Step = 1, Value = F(Num(o, "count", 1)), IsSet = o.ContainsKey("count") });
-                list.Add(NumF(o, "spacing", 0.5f, 50, 0.5f, 3)); list.Add(NumF(o, "arc", -10, 20, 0.5f, 0));
-                break;
-            case "failzone":
-                list.Add(new EditorFieldView { Name = "ground", Kind = EditorValueKind.Bool, Value = (o["ground"]?.GetValue<bool>() ?? false) ? "true" : "false", IsSet = o.ContainsKey("ground") });
-                break;
-            case "carrier": list.Add(NumF(o, "to", 0, 5000, 5, 0)); list.Add(NumF(o, "time", 2, 20, 1, 5)); break;
-            case "obstacle":
-                list.Add(NumF(o, "speed", -3000, 3000, 5, 0)); list.Add(NumF(o, "distance", -50, 50, 0.5f, 3));
-                list.Add(NumF(o, "time", 0.1f, 30, 0.1f, 2)); list.Add(NumF(o, "delay", 0, 60, 0.1f, 0));
-                break;
+            var f = EditorFields.Of(e, table.Name) ?? table;
+            var v = new EditorFieldView
+            {
+                Name = f.Name,
+                Kind = f.Type switch
+                {
+                    EditorFieldType.Number => EditorValueKind.Number,
+                    EditorFieldType.Int => EditorValueKind.Int,
+                    EditorFieldType.Bool => EditorValueKind.Bool,
+                    EditorFieldType.Choice => EditorValueKind.Choice,
+                    _ => EditorValueKind.Text,
+                },
+                Min = (float)f.Min, Max = (float)f.Max, Step = KeyStep(f),
+                Choices = f.Choices?.ToArray() ?? Array.Empty<string>(),
+                IsSet = e.Has(f.Name),
+                ReadOnly = f.Type == EditorFieldType.List,
+            };
+            // Text with a list of likely values (a trigger's tag) steps through them.
+            if (f.Type == EditorFieldType.Text && f.Choices is { Count: > 0 }) v.Kind = EditorValueKind.Choice;
+            var value = e[f.Name] ?? f.Default;
+            v.Value = value == null ? "" : value.Kind switch
+            {
+                DraftValueKind.Number => F(value.Number),
+                DraftValueKind.Bool => value.Bool ? "true" : "false",
+                DraftValueKind.Text => value.Text,
+                _ => value.ToJson(),
+            };
+            list.Add(v);
         }
         return list;
     }
 
-    static EditorFieldView NumF(JsonObject o, string name, float min, float max, float step, float def)
-        => new() { Name = name, Kind = EditorValueKind.Number, Min = min, Max = max, Step = step, Value = F(Num(o, name, def)), IsSet = o.ContainsKey(name) };
-
-    public bool SetPieceField(int i, string name, string value) => SetField((JsonObject)Track[i]!, name, value);
-    public bool SetItemField(int i, string name, string value) => SetField((JsonObject)Items[i]!, name, value);
-
-    bool SetField(JsonObject o, string name, string value)
+    /// <summary>What one press of an arrow moves a number by: the file's step, coarser for long ranges.</summary>
+    static float KeyStep(EditorField f)
     {
-        JsonNode? node;
-        if (value is "true" or "false") node = value == "true";
-        else if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) node = MathF.Round(f, 3);
-        else node = value;
-        if (o[name]?.ToJsonString() == node?.ToJsonString()) return false;
-        Do();
-        o[name] = node;
-        Changed();
-        return true;
+        double range = f.Max - f.Min, step = f.Step > 0 ? f.Step : 1;
+        if (f.Type == EditorFieldType.Int) return 1f;
+        if (range >= 100 && step < 1) return 1f;
+        if (range >= 20 && step < 0.5) return 0.5f;
+        return (float)step;
+    }
+
+    public bool SetPieceField(int i, string name, string value) => Set(true, i, name, value);
+    public bool SetItemField(int i, string name, string value) => Set(false, i, name, value);
+
+    bool Set(bool piece, int i, string name, string value)
+    {
+        var e = piece ? Draft.Pieces[i] : Draft.Items[i];
+        var f = EditorFields.Of(e, name);
+        int before = Editor.Version;
+        if (f is { Type: EditorFieldType.Number or EditorFieldType.Int })
+        {
+            if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d)) return false;
+            if (piece && name is "length" or "angle" or "radius") KeepItemsOn(EndOf(i), () => Editor.SetPieceNumber(i, name, d));
+            else if (piece) Editor.SetPieceNumber(i, name, d);
+            else Editor.SetItemNumber(i, name, d);
+        }
+        else
+        {
+            DraftValue v = f?.Type == EditorFieldType.Bool ? DraftValue.Of(value == "true") : DraftValue.Of(value);
+            if (piece) Editor.SetPieceField(i, name, v); else Editor.SetItemField(i, name, v);
+        }
+        return Editor.Version != before;
     }
 
     // ---------------------------------------------------------------- edits
 
     public void AddPiece(int at, string kind)
     {
-        Do();
-        var o = kind switch
-        {
-            "ramp" => new JsonObject { ["piece"] = "ramp", ["length"] = 20, ["rise"] = 4 },
-            "gap" => new JsonObject { ["piece"] = "gap", ["length"] = 10, ["rise"] = -2 },
-            "curve" => new JsonObject { ["piece"] = "curve", ["angle"] = 30, ["radius"] = 40 },
-            _ => new JsonObject { ["piece"] = "straight", ["length"] = 40 },
-        };
-        Track.Insert(Math.Clamp(at, 0, Track.Count), o);
-        Changed();
+        at = Math.Clamp(at, 0, PieceCount);
+        var piece = EditorFields.NewPiece(kind);
+        KeepItemsOn(StartOf(at), () => Editor.AddPiece(at, piece));
     }
 
-    public void RemovePiece(int i) { if (Track.Count <= 1) return; Do(); Track.RemoveAt(i); Changed(); }
+    public void RemovePiece(int i)
+    {
+        if (PieceCount <= 1 || i < 0 || i >= PieceCount) return;
+        KeepItemsOn(EndOf(i), () => Editor.RemovePiece(i));
+    }
 
-    public void DuplicatePiece(int i) { Do(); Track.Insert(i + 1, Track[i]!.DeepClone()); Changed(); }
+    /// <summary>A copy right after it; the copy leaves the id behind, as two pieces may not share one.</summary>
+    public void DuplicatePiece(int i)
+    {
+        var copy = new DraftEntry(Draft.Pieces[i].Fields.Where(f => f.Name != "id"));
+        KeepItemsOn(EndOf(i), () => Editor.AddPiece(i + 1, copy));
+    }
+
+    float StartOf(int piece) => piece >= PieceCount ? View.Path.Length : View.Path.SegmentOfPiece(piece)?.S0 ?? 0f;
+    float EndOf(int piece) => View.Path.SegmentOfPiece(piece)?.S1 ?? View.Path.Length;
+
+    /// <summary>
+    /// Makes a change to the track that lengthens or shortens it from station <paramref name="from"/>
+    /// on, and moves the items (and a carrier's landing) beyond that point with their pieces, all in
+    /// one undo step: an item stays where it was on the track, not at the same number.
+    /// </summary>
+    void KeepItemsOn(float from, Action change)
+    {
+        float before = View.Path.Length;
+        Editor.BeginDrag();
+        try
+        {
+            change();
+            float shift = View.Path.Length - before;
+            if (MathF.Abs(shift) < 0.01f) return;
+            for (int i = 0; i < ItemCount; i++)
+            {
+                var e = Draft.Items[i];
+                // A ground fail zone lies under the whole level wherever its station is.
+                if (e.Kind == "failzone" && e.Bool("ground") == true) continue;
+                float at = ItemAt(i);
+                if (at > from - 0.01f && (from > 0f || at > 0f)) Editor.SetItemNumber(i, "at", Math.Max(0, at + shift));
+                if (e.Kind == "carrier" && e.Number("to") is double to && to > from - 0.01f) Editor.SetItemNumber(i, "to", Math.Max(0, to + shift));
+            }
+        }
+        finally { Editor.EndDrag(); }
+    }
 
     public void MovePiece(int from, int to)
     {
-        if (to < 0 || to >= Track.Count || from == to) return;
-        Do();
-        var n = Track[from]!;
-        Track.RemoveAt(from);
-        Track.Insert(to, n);
-        Changed();
+        if (to < 0 || to >= PieceCount || from == to) return;
+        Editor.MovePiece(from, to);
     }
 
     /// <summary>Adds an item; <paramref name="kind"/> is an item kind or an obstacle kind. Returns its index.</summary>
     public int AddItem(string kind, float at, float offset, float height)
     {
-        Do();
-        bool obstacle = Array.IndexOf(ObstacleKinds, kind) >= 0;
-        var o = new JsonObject { ["item"] = obstacle ? "obstacle" : kind };
-        if (obstacle) o["kind"] = kind;
-        o["at"] = MathF.Round(at, 1);
-        if (offset != 0f) o["offset"] = MathF.Round(offset, 1);
-        if (height != 0f) o["height"] = MathF.Round(height, 1);
-        if (kind == "coins") { o["count"] = 5; o["spacing"] = 3; }
-        if (kind == "arranger") { o["component"] = "TrackArrange"; o["pieces"] = new JsonArray(); }
-        if (kind == "trigger") o["tag"] = "Untagged";
-        if (kind == "carrier") { o["to"] = MathF.Round(at + 40f, 1); o["time"] = 5; }
-        Items.Add(o);
-        Changed();
-        return Items.Count - 1;
+        bool obstacle = EditorFields.ObstacleKinds.Contains(kind);
+        int i = obstacle ? Editor.AddItem("obstacle", at, kind) : Editor.AddItem(kind, at);
+        if (i >= 0 && (offset != 0f || height != 0f))
+        {
+            Editor.BeginDrag();
+            Editor.MoveItem(i, at, offset, height);
+            Editor.EndDrag();
+        }
+        return i;
     }
 
-    public void RemoveItem(int i) { Do(); Items.RemoveAt(i); Changed(); }
+    public void RemoveItem(int i) => Editor.RemoveItem(i);
 
+    /// <summary>A copy 5 m further on; returns its index.</summary>
     public int DuplicateItem(int i)
     {
-        Do();
-        var c = (JsonObject)Items[i]!.DeepClone();
-        c["at"] = MathF.Round(Num(c, "at", 0) + 5f, 1);
-        Items.Add(c);
-        Changed();
-        return Items.Count - 1;
+        var e = Draft.Items[i];
+        double at = Num(e, "at") + 5.0;
+        var copy = new DraftEntry(e.Fields.Select(f => f.Name == "at" ? new DraftField("at", DraftValue.Of(at, EditorFields.PositionStep)) : f));
+        return Editor.AddItem(copy);
     }
 
     public void MoveItem(int i, float at, float offset, float height)
-    {
-        var o = (JsonObject)Items[i]!;
-        Do();
-        o["at"] = MathF.Round(Math.Clamp(at, 0f, 5000f), 1);
-        if (MathF.Abs(offset) > 0.01f || o.ContainsKey("offset")) o["offset"] = MathF.Round(Math.Clamp(offset, -30f, 30f), 1);
-        if (MathF.Abs(height) > 0.01f || o.ContainsKey("height")) o["height"] = MathF.Round(Math.Clamp(height, -40f, 40f), 1);
-        Changed();
-    }
+        => Editor.MoveItem(i, Math.Clamp(at, 0f, 5000f), Math.Clamp(offset, -30f, 30f), Math.Clamp(height, -40f, 40f));
 
     /// <summary>Everything between the two calls (a drag) undoes as one step.</summary>
-    public void BeginDrag() => _dragStart = ToJson();
-    public void EndDrag()
+    public void BeginDrag() => Editor.BeginDrag();
+    public void EndDrag() { if (Editor.Dragging) Editor.EndDrag(); }
+
+    public bool CanUndo => Editor.CanUndo;
+    public bool CanRedo => Editor.CanRedo;
+    public bool Undo() => Editor.Undo();
+    public bool Redo() => Editor.Redo();
+
+    /// <summary>The level's text as it would be saved (with its proof while that still stands).</summary>
+    public string ToJson() => Draft.ToJson();
+    /// <summary>The level's text without any proof: what a draft file holds and what the proof rides.</summary>
+    public string Content => Draft.ToJsonWithoutProof();
+    public string? ContentHash => Draft.Hash;
+    public bool Proven => Draft.Proven;
+
+    /// <summary>Keeps the proof runner's record with the level, for a save as finished.</summary>
+    public void SetProof(LevelProofRecord? proof)
     {
-        if (_dragStart == null) return;
-        var start = _dragStart;
-        _dragStart = null;
-        if (start == ToJson()) return;
-        _undo.Add(start);
-        _redo.Clear();
+        static DraftValue Sec(float? s) => s is float v ? DraftValue.Of(Math.Round(v, 2)) : DraftValue.Null;
+        Editor.SetProof(proof == null ? null : DraftValue.Object(new[]
+        {
+            new DraftField("hash", DraftValue.Of(proof.Hash)),
+            new DraftField("autopilot", Sec(proof.Autopilot)),
+            new DraftField("novice", Sec(proof.Novice)),
+            new DraftField("throttle", Sec(proof.Throttle)),
+        }));
     }
 
-    public bool CanUndo => _undo.Count > 0;
-    public bool CanRedo => _redo.Count > 0;
-
-    public bool Undo()
-    {
-        if (_undo.Count == 0) return false;
-        _redo.Add(ToJson());
-        _root = (JsonObject)JsonNode.Parse(_undo[^1])!;
-        _undo.RemoveAt(_undo.Count - 1);
-        Changed();
-        return true;
-    }
-
-    public bool Redo()
-    {
-        if (_redo.Count == 0) return false;
-        _undo.Add(ToJson());
-        _root = (JsonObject)JsonNode.Parse(_redo[^1])!;
-        _redo.RemoveAt(_redo.Count - 1);
-        Changed();
-        return true;
-    }
-
-    void Do()
-    {
-        if (_dragStart != null) return;
-        _undo.Add(ToJson());
-        _redo.Clear();
-    }
-
-    void Changed() { Revision++; _checked = false; }
-
-    public string ToJson() => _root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-
-    public static readonly string[] PieceKinds = { "straight", "ramp", "gap", "curve" };
-    public static readonly string[] ItemKinds = { "coins", "star", "savepoint", "finish", "failzone", "trigger", "speed", "glass", "bomb", "parachute", "carrier", "arranger" };
-    public static readonly string[] ObstacleKinds = Enum.GetValues<ObstacleKind>().Select(LevelFile.ObstacleName).ToArray();
+    public static readonly string[] PieceKinds = EditorFields.PieceKinds.ToArray();
+    /// <summary>The palette's items: every kind but "obstacle", whose kinds have a tab of their own.</summary>
+    public static readonly string[] ItemKinds = EditorFields.ItemKinds.Where(k => k != "obstacle").ToArray();
+    public static readonly string[] ObstacleKinds = EditorFields.ObstacleKinds.ToArray();
 
     // ---------------------------------------------------------------- checks and the built level
 
-    static readonly Regex Where = new(@"(track|items)\[(\d+)\]", RegexOptions.CultureInvariant);
-
     /// <summary>The checks the game runs on a level file, each tied to the piece or item it names.</summary>
-    public IReadOnlyList<EditorProblem> Problems { get { Refresh(); return _problems; } }
+    public IReadOnlyList<EditorProblem> Problems => _problemsVersion == Revision ? _problems : RefreshProblems();
 
-    /// <summary>The level as last checked without problems (null until one checks out).</summary>
-    public LevelData? Data { get { Refresh(); return _data; } }
+    IReadOnlyList<EditorProblem> _problems = Array.Empty<EditorProblem>();
+    int _problemsVersion = -1;
 
-    void Refresh()
+    IReadOnlyList<EditorProblem> RefreshProblems()
     {
-        if (_checked) return;
-        _checked = true;
-        var errors = new List<string>();
-        var d = LevelFile.Parse(ToJson(), "editor.json", Look, errors);
-        _problems = errors.Select(e =>
+        _problems = Editor.Check().Select(p => new EditorProblem(p.PieceIndex, p.ItemIndex,
+            p.Message.StartsWith(CheckName + ": ", StringComparison.Ordinal) ? p.Message[(CheckName.Length + 2)..] : p.Message)).ToArray();
+        _problemsVersion = Revision;
+        return _problems;
+    }
+
+    /// <summary>The level as a custom level file reads (what a ride gets); null while the checks find problems.</summary>
+    public LevelData? Data
+    {
+        get
         {
-            var m = Where.Match(e);
-            int? piece = null, item = null;
-            if (m.Success) { int n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture); if (m.Groups[1].Value == "track") piece = n; else item = n; }
-            return new EditorProblem(piece, item, e.StartsWith("editor.json: ", StringComparison.Ordinal) ? e["editor.json: ".Length..] : e);
-        }).ToList();
-        if (d != null) { _data = d; d.Name = Name; }
+            if (_dataVersion == Revision) return _data;
+            _dataVersion = Revision;
+            _data = Problems.Count == 0 ? LevelFile.ParseCustom(Content, (FileName ?? "editor") + ".json", new List<string>()) : null;
+            return _data;
+        }
     }
 
-    /// <summary>Builds the level under <paramref name="root"/> (its children are replaced).</summary>
-    public void Build(GameObject root)
-    {
-        for (int i = root.transform.childCount - 1; i >= 0; i--) Runtime.DestroyImmediate(root.transform.GetChild(i).gameObject);
-        var d = Data;
-        if (d == null) return;
-        var content = new GameObject("Content", root.transform);
-        LevelBuilder.Build(content, d);
-    }
+    /// <summary>The level as the view shows it: every piece and item that reads right, problems or not.</summary>
+    public LevelData View => Editor.View;
 
-    /// <summary>The station nearest a point, by the built track.</summary>
-    public float StationAt(Vector3 p)
-    {
-        var d = Data;
-        return d == null ? 0f : d.Path.Locate(p, 0f, global: true);
-    }
+    /// <summary>Builds the level under <paramref name="root"/>, or brings it up to date.</summary>
+    public void Build(GameObject root) => Editor.Build(root);
 
-    public float PieceStart(int i)
-    {
-        var seg = Data?.Path.SegmentOfPiece(i);
-        return seg?.S0 ?? 0f;
-    }
+    /// <summary>The station nearest a point, by the track as it stands.</summary>
+    public float StationAt(Vector3 p) => Editor.StationAt(p);
 
-    public int PieceAtStation(float s)
-    {
-        var d = Data;
-        if (d == null) return 0;
-        return Math.Clamp(d.Path.At(s).Piece, 0, PieceCount - 1);
-    }
+    public float PieceStart(int i) => View.Path.SegmentOfPiece(i)?.S0 ?? 0f;
+
+    public int PieceAtStation(float s) => Math.Clamp(Editor.PieceAt(s), 0, Math.Max(0, PieceCount - 1));
 }

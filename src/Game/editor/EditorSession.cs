@@ -19,7 +19,8 @@ public sealed class EditorProofView
     public string? Reason;
     public string Status = "";
     /// <summary>The "proof" object to write into a file saved as finished.</summary>
-    public object? Record;
+    public LevelProofRecord? Record;
+    public double WallMs;
 }
 
 /// <summary>

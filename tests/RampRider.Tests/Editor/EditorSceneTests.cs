@@ -29,7 +29,7 @@ public class EditorSceneTests : IDisposable
 
     EditorController OpenEditor(int level = 1)
     {
-        Fresh();
+        Fresh(() => Prefs.SetInt("HelpDone", 1));
         SceneBuilders.RegisterAll();
         GameApp.Boot(new GameOptions { DataDir = _data, Editor = true });
         if (level != 1) EditorController.Instance!.OnOpenShipped(level);
@@ -70,16 +70,17 @@ public class EditorSceneTests : IDisposable
         Assert.Equal("ramp", Doc.PieceKindName(1));
 
         // Its length, one step up with the arrow on the focused field, then typed in.
-        FocusOn("Btn_Field0");
+        int row = Doc.PieceFields(1).FindIndex(f => f.Name == "length");
+        FocusOn("Btn_Field" + row);
         Tap(Key.Right);
-        Assert.Equal("22", Doc.PieceFields(1)[0].Value);
+        Assert.Equal("13", Doc.PieceFields(1)[row].Value);
         Tap(Key.Enter);
         Assert.True(ed.Typing);
         Tap(Key.Alpha3); Tap(Key.Alpha5); Tap(Key.Period); Tap(Key.Alpha5);
         Tap(Key.Enter);
         Assert.False(ed.Typing);
-        Assert.Equal("35.5", Doc.PieceFields(1)[0].Value);
-        Assert.Equal("Btn_Field0", Focused);
+        Assert.Equal("35.5", Doc.PieceFields(1)[row].Value);
+        Assert.Equal("Btn_Field" + row, Focused);
 
         // An obstacle from the palette, moved on along the track with Shift+Right, then deleted and copied.
         Click("Btn_EdTab2");
@@ -147,6 +148,43 @@ public class EditorSceneTests : IDisposable
         Assert.NotEqual("Editor", ActiveScene);
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("escape")]
+    public void A_ride_from_the_editor_comes_back_to_the_same_document_selection_camera_and_history(string leave)
+    {
+        OpenEditor(5);
+        Chord(Key.LeftControl, Key.Right); Chord(Key.LeftControl, Key.Right); Chord(Key.LeftControl, Key.Right);
+        Assert.Equal(3, EditorSession.SelectedPiece);
+        var doc = Doc;
+        doc.SetPieceField(3, "width", "9");
+        EditorSession.CamYaw = 123f;
+        EditorSession.CamDistance = 55f;
+        float from = doc.PieceStart(3);
+
+        Chord(Key.LeftShift, Key.F5);
+        Until(() => ActiveScene == SceneNames.InGame, 400, "the ride never opened");
+        Frames(30);
+        var gm = GameManager._instance!;
+        Assert.NotNull(CustomRide.Current);
+        var bike = gm.scr_BikeControl!.transform.position;
+        Assert.True(System.Numerics.Vector3.Distance(doc.View.Path.At(from).Position, bike) < 1.5f, $"the bike is at {bike}, piece 3 starts at {doc.View.Path.At(from).Position}");
+        if (leave == "pause") { Click("Btn_Pause"); Click("Btn_Home"); }
+        else { Tap(Key.Escape); Frames(10); if (ActiveScene == SceneNames.InGame) Click("Btn_Home"); }
+        Until(() => ActiveScene == "Editor", 600, "the ride did not come back to the editor");
+        Frames(3);
+
+        Assert.Same(doc, EditorSession.Doc);
+        Assert.Equal(3, EditorSession.SelectedPiece);
+        Assert.Equal(123f, EditorSession.CamYaw);
+        Assert.Equal(55f, EditorSession.CamDistance);
+        Assert.True(doc.CanUndo);
+        Assert.Equal("9", doc.PieceFields(3).First(f => f.Name == "width").Value);
+        // The changes are still unsaved: Escape asks.
+        BackKey();
+        Assert.True(Shown("ConfirmDiscard"));
+    }
+
     public static TheoryData<string, string> SafeFocus => new()
     {
         { "editor", "Btn_EdPiece0" },
@@ -185,6 +223,7 @@ public class EditorSceneTests : IDisposable
         Click("Btn_EdAdd0");
         string file = Path.Combine(_data, "levels", "my-first.json");
 
+        Assert.True(Doc.Problems.Count == 0, string.Join("\n", Doc.Problems.Select(p => p.Message)));
         Click("Btn_EdSave");
         var finished = UIEventSystem.FindButton("Btn_EdSaveCancel")!.transform.parent!.Find("Btn_EdSaveFinished")!.GetComponent<Button>()!;
         Assert.False(finished.interactable);
