@@ -15,7 +15,9 @@ public sealed class EditorController : MonoBehaviour
     public static EditorController? Instance { get; private set; }
 
     public EditorCamera Camera = null!;
-    public GameObject LevelRoot = null!, Markers = null!;
+    public GameObject LevelRoot = null!, Markers = null!, Scenery = null!;
+    public Light Sun = null!;
+    int _dressedLook = -1;
     public EditorUi Ui = null!;
 
     /// <summary>0 pieces, 1 items, 2 obstacles.</summary>
@@ -74,6 +76,7 @@ public sealed class EditorController : MonoBehaviour
     {
         UIFocus.suspendWhen = Suspended;
         ClampSelection();
+        _dressedLook = Doc.Look;
         Rebuild();
         if (!EditorSession.CameraSet) { FrameSelection(); EditorSession.CameraSet = true; }
         Camera.Apply();
@@ -98,8 +101,8 @@ public sealed class EditorController : MonoBehaviour
     {
         // Hand the focus back where it was once the modifier is let go.
         bool suspended = UIFocus.suspendWhen == Suspended && Suspended();
-        if (!suspended && UIFocus.Current != null) _lastFocus = UIFocus.Current;
         if (_wasSuspended && !suspended && !Typing && _lastFocus.Alive() && _lastFocus.isActiveAndEnabled) UIFocus.Focus(_lastFocus);
+        else if (!suspended && UIFocus.Current != null) _lastFocus = UIFocus.Current;
         _wasSuspended = suspended;
 
         PollProof();
@@ -139,6 +142,7 @@ public sealed class EditorController : MonoBehaviour
         else if (Input.GetKeyDown(Key.Delete)) OnDelete();
         else if (Input.GetKeyDown(Key.F5)) { if (shift) OnRideHere(); else OnRide(); }
         else if (Input.GetKeyDown(Key.F6)) OnProve();
+        else if (Input.GetKeyDown(Key.F1)) Say("");
         else if (!ctrl && Input.GetKeyDown(Key.F)) FrameSelection();
         else if (Input.GetKeyDown(Key.Tab)) SelectNextItem(shift ? -1 : 1);
         else if (ctrl && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)))
@@ -365,6 +369,15 @@ public sealed class EditorController : MonoBehaviour
         EditorSession.SelectedPiece = Math.Clamp(i, 0, Math.Max(0, Doc.PieceCount - 1));
         EditorSession.SelectedItem = -1;
         if (moveCamera) LookAtSelection(keepDistance: true);
+        // On the strip the focus goes along with the selection.
+        var f = _lastFocus;
+        if (f != null && Array.IndexOf(Ui.Slots, f) >= 0)
+        {
+            Refresh();
+            var slot = Ui.Slots[Math.Clamp(EditorSession.SelectedPiece - _stripFirst, 0, EditorScene.StripSlots - 1)];
+            _lastFocus = slot;
+            if (UIFocus.Current != null) UIFocus.Focus(slot);
+        }
     }
 
     public void SelectItem(int i)
@@ -596,6 +609,12 @@ public sealed class EditorController : MonoBehaviour
         result.Status = ProofWords(result);
         EditorSession.Proof = result;
         if (result.Passed && result.Json == Doc.Content && result.Record != null) Doc.SetProof(result.Record);
+        // Where the autopilot gave up is where the player looks next.
+        if (!result.Passed && result.FailedAt is float at && result.Json == Doc.Content && !_dragging)
+        {
+            SelectPiece(Doc.PieceAtStation(at), moveCamera: false);
+            Camera.Frame(Doc.View.Path.Point(at), 30f);
+        }
         Log.Info($"---- editor: proof {(result.Passed ? "passed" : "failed")}: {result.Status}");
         _shownProof = "";
     }
@@ -606,7 +625,7 @@ public sealed class EditorController : MonoBehaviour
     public static string ProofWords(EditorProofView p)
     {
         if (!p.Passed)
-            return p.FailedAt is float at ? $"PROOF FAILED: the autopilot fell at {at:0} m{(p.Reason != null ? " (" + p.Reason + ")" : "")}"
+            return p.FailedAt is float at ? $"PROOF FAILED at {at:0} m: the autopilot did not get past it{(p.Reason != null ? " — " + p.Reason : "")}"
                 : $"PROOF FAILED: {p.Reason ?? "the autopilot did not finish"}";
         string hint = p.ThrottleTime != null ? "throttle alone wins: very easy"
             : p.NoviceTime != null ? "a newcomer finishes: easy"
@@ -747,6 +766,9 @@ public sealed class EditorController : MonoBehaviour
         SceneManager.LoadScene(SceneNames.Loading);
     }
 
+    public const string KeysHint = "F5 ride · Shift+F5 ride here · F6 prove · Ctrl+Z / Ctrl+Y undo, redo · Del delete · Ctrl+D copy · F frame · Tab next item · Alt+arrows orbit · WASD pan · +/- zoom";
+    public const string PadHint = "A choose · B back · X undo · Y frame · Start ride · LB+stick orbit · RB+stick pan · triggers zoom";
+
     void Say(string message) { _message = message; _shownRevision = -1; }
 
     string ItemTitle(int i) => i >= 0 && i < Doc.ItemCount ? $"{Doc.ItemKindName(i)} at {EditorSceneDoc.F(Doc.ItemAt(i))} m" : "the item";
@@ -755,6 +777,7 @@ public sealed class EditorController : MonoBehaviour
 
     void Rebuild()
     {
+        if (_dressedLook != Doc.Look) { EditorScene.Dress(Doc.Look, Scenery, Sun); _dressedLook = Doc.Look; }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Doc.Build(LevelRoot);
         _builtRevision = Doc.Revision;
@@ -817,13 +840,14 @@ public sealed class EditorController : MonoBehaviour
         {
             var sb = new StringBuilder();
             sb.Append(problems.Count == 1 ? "1 PROBLEM" : $"{problems.Count} PROBLEMS").Append(" (ride, prove and save as finished wait for them)");
-            foreach (var p in problems.Take(3)) sb.Append('\n').Append(p.Message.Length > 110 ? p.Message[..110] + "…" : p.Message);
+            foreach (var p in problems.Take(3)) sb.Append('\n').Append(p.Message.Length > 92 ? p.Message[..91] + "…" : p.Message);
             Ui.Problems.text = sb.ToString();
         }
 
         // status: the proof, else the last action
         string status = proof == null ? "" : proof.Running ? "PROVING: the autopilot rides the level…" : proof.Json != Doc.Content ? "changed since the last proof: PROVE again" : proof.Status;
-        Ui.Status.text = status.Length > 0 && _message.Length > 0 ? status + "   ·   " + _message : status + _message;
+        Ui.Status.text = status.Length > 0 && _message.Length > 0 ? status + "   ·   " + _message : status.Length + _message.Length > 0 ? status + _message
+            : Input.padConnected ? PadHint : KeysHint;
         Ui.Status.color = proof is { Done: true, Passed: false } ? Color.Hex("#FF8A80") : proof is { Done: true, Passed: true } && ProofPassed ? Color.Hex("#9CF0B8") : Color.White;
 
         ShowFields(problems);
@@ -909,14 +933,16 @@ public sealed class EditorController : MonoBehaviour
         int used = 0;
         if (EditorSession.SelectedItem < 0 && d.Path.SegmentOfPiece(EditorSession.SelectedPiece) is { } seg)
         {
-            int n = Math.Clamp((int)(seg.Length / 3f) + 1, 2, 120);
+            int n = Math.Clamp((int)(seg.Length / 3f) + 1, 2, 200);
             for (int k = 0; k < n; k++)
             {
                 float s = seg.S0 + seg.Length * k / (n - 1);
                 var pose = d.Path.At(s);
-                var m = Mark(_pieceMarks, used++, "PieceMark", ShapeKind.Cube, new Vector3(0.5f, 0.25f, 0.5f), MarkGold);
-                m.transform.position = pose.Position + Vector3.UnitY * 0.35f;
-                m.transform.rotation = pose.Rotation;
+                var m = Mark(_pieceMarks, used++, "PieceMark", ShapeKind.Cube, Vector3.One, MarkGold.WithAlpha(0.5f));
+                // A see-through gold slab over the deck, a little wider than it.
+                m.transform.localScale = new Vector3(MathF.Max(1f, pose.Width) + 0.6f, 0.15f, seg.Length / (n - 1) + 0.4f);
+                m.transform.position = pose.Position + Vector3.UnitY * 0.2f;
+                m.transform.rotation = VecUtil.Euler(-pose.Slope, pose.Yaw, 0f);
             }
         }
         for (int i = used; i < _pieceMarks.Count; i++) _pieceMarks[i].SetActive(false);

@@ -122,7 +122,7 @@ public static class EditorPanels
         // ---- the problems, over the view
         ui.ProblemsBox = UiBuild.Box(root, "ProblemsBox", 0.5f, 1f, (EditorScene.SideWidth - EditorScene.PropsWidth) * 0.5f, -EditorScene.TopBarHeight - 50f, 680f, 84f, Color.Hex("#3A0E0ED0"), MenuLook.Round(12f));
         ui.ProblemsBox.raycastTarget = false;
-        ui.Problems = UiBuild.Label(ui.ProblemsBox.transform, "Text_Problems", "", 0.5f, 0.5f, 0f, 0f, 660f, 76f, 16, Color.White, align: TextAnchor.MiddleLeft);
+        ui.Problems = UiBuild.Label(ui.ProblemsBox.transform, "Text_Problems", "", 0.5f, 0.5f, 0f, 0f, 664f, 76f, 15, Color.White, align: TextAnchor.MiddleLeft);
         ui.Problems.bestFit = false;
 
         // ---- the strip of pieces along the bottom

@@ -33,13 +33,8 @@ public static class EditorScene
         var camera = camGo.AddComponent<EditorCamera>();
         var light = InGameScene.BuildSun().GetComponent<Light>()!;
 
-        int env = Math.Max(Environments.Day, StaticVariables.EnvironmentOf(doc.Look));
         var envRoot = new GameObject("Environments");
-        RenderSettings.skybox = Environments.Sky(env);
-        Environments.BuildScenery(env, envRoot.transform);
-        InGameScene.ApplyLook(env, light);
-        // The far end of a long level stays visible from above.
-        RenderSettings.fogEnd = MathF.Max(RenderSettings.fogEnd, 900f);
+        Dress(doc.Look, envRoot, light);
 
         var levelRoot = new GameObject("EditorLevel");
         var markers = new GameObject("EditorMarkers");
@@ -48,8 +43,22 @@ public static class EditorScene
         ctrl.Camera = camera;
         ctrl.LevelRoot = levelRoot;
         ctrl.Markers = markers;
+        ctrl.Scenery = envRoot;
+        ctrl.Sun = light;
         camera.KeysFree = ctrl.CameraKeysFree;
         ctrl.Ui = EditorPanels.Build(ctrl);
+    }
+
+    /// <summary>The sky, scenery, fog and sun of the shipped level <paramref name="look"/>, in place of what <paramref name="envRoot"/> held.</summary>
+    public static void Dress(int look, GameObject envRoot, Light light)
+    {
+        for (int i = envRoot.transform.childCount - 1; i >= 0; i--) Runtime.DestroyImmediate(envRoot.transform.GetChild(i).gameObject);
+        int env = Math.Max(Environments.Day, StaticVariables.EnvironmentOf(look));
+        RenderSettings.skybox = Environments.Sky(env);
+        Environments.BuildScenery(env, envRoot.transform);
+        InGameScene.ApplyLook(env, light);
+        // The far end of a long level stays in sight from above.
+        RenderSettings.fogEnd = MathF.Max(RenderSettings.fogEnd, 900f);
     }
 
     /// <summary>The file the command line named, read as a level to edit; null (logged) when it cannot be.</summary>

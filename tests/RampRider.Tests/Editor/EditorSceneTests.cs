@@ -274,7 +274,7 @@ public class EditorSceneTests : IDisposable
             Tap(Key.F6);
             Until(() => EditorSession.Proof is { Done: true }, 60, "the proof never came back");
             Frames(2);
-            Assert.Contains("150 m", ed.StatusText);
+            Assert.Contains("at 150 m", ed.StatusText);
             Assert.True(Shown("FailMark"));
             var mark = Obj("ProofFailMark");
             Assert.True(mark.activeInHierarchy);
