@@ -23,49 +23,53 @@ public static class EditorBench
         Console.WriteLine($"level {level} \"{data.Name}\": {data.Path.Length:0} m, {data.Track.Count} pieces, {data.Items.Count} items, {data.Items.Where(i => i.Kind == ItemKind.Coins).Sum(i => i.Count)} coins");
 
         // Where a whole build's time goes: the track alone, the items alone.
-        Report("whole build (LevelBuilder.Build)", rounds, () => Whole(data));
-        var trackOnly = Copy(data, items: false);
-        var itemsOnly = Copy(data, track: false);
-        Report("  track only", rounds, () => Whole(trackOnly));
-        Report("  items only", rounds, () => Whole(itemsOnly));
+        Action frame = () => Runtime.Frame(1f / 60f);
+        Report("a whole build from scratch (LevelBuilder.Build)", rounds, () => Whole(data), frame);
+        Report("  the track alone", rounds, () => Whole(Copy(data, items: false)), frame);
+        Report("  the items alone", rounds, () => Whole(Copy(data, track: false)), frame);
 
+        // The editor's view as the scene keeps it: one change, the rebuild (timed), then a frame.
         var root = new GameObject("EditorView");
         ed.Build(root);
-        int longest = Enumerable.Range(0, draft.Pieces.Count).Where(i => draft.Pieces[i].Kind == "straight").OrderByDescending(i => draft.Pieces[i].Number("length")).First();
         int middle = Enumerable.Range(0, draft.Pieces.Count).Where(i => draft.Pieces[i].Kind == "straight").OrderBy(i => Math.Abs(i - draft.Pieces.Count / 2)).First();
         double len = draft.Pieces[middle].Number("length")!.Value;
+        double first = draft.Pieces[0].Number("length")!.Value;
         int coinRow = Enumerable.Range(0, draft.Items.Count).First(i => draft.Items[i].Kind == "coins");
         double at = draft.Items[coinRow].Number("at")!.Value;
         int k = 0;
+        void Frame() => frame();
         Report($"after a piece length edit (track[{middle}] of {draft.Pieces.Count})", rounds, () =>
         {
             ed.SetPieceNumber(middle, "length", len + (k++ % 2 == 0 ? 2 : 0));
             ed.Build(root);
-        });
-        Report($"after a first-piece length edit (everything after it moves)", rounds, () =>
+        }, Frame, ed);
+        Report("after the first piece's length edit (all after it move)", rounds, () =>
         {
-            ed.SetPieceNumber(0, "length", 110 + (k++ % 2 == 0 ? 2 : 0));
+            ed.SetPieceNumber(0, "length", first + (k++ % 2 == 0 ? 2 : 0));
             ed.Build(root);
-        });
-        Report($"after an item move (items[{coinRow}], a coin row)", rounds, () =>
+        }, Frame, ed);
+        Report($"after an item move (items[{coinRow}], a row of coins)", rounds, () =>
         {
             ed.MoveItem(coinRow, at + (k++ % 2 == 0 ? 1.5 : 0));
             ed.Build(root);
-        });
+        }, Frame, ed);
         ed.BeginDrag();
-        Report($"dragging an item (steps of one drag)", rounds, () =>
+        Report("a drag's step (the same row, a tenth further each frame)", rounds, () =>
         {
-            ed.MoveItem(coinRow, at + 0.1 * (k++ % 50));
+            ed.MoveItem(coinRow, at + 0.1 * (k++ % 50 + 1));
             ed.Build(root);
-        });
+        }, Frame, ed);
         ed.EndDrag();
-        _ = longest;
-        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+        Report("an undo of a piece edit and its rebuild", rounds, () =>
         {
-            Report("  view only (text, read, centre line)", rounds, () => { ed.SetPieceNumber(middle, "length", len + (k++ % 2 == 0 ? 2 : 0)); _ = ed.View; });
-            Report("  whole build with a frame between", rounds, () => { Whole(data); Runtime.Frame(1f / 60f); });
-            Report("  editor build with a frame between", rounds, () => { ed.SetPieceNumber(middle, "length", len + (k++ % 2 == 0 ? 2 : 0)); ed.Build(root); Runtime.Frame(1f / 60f); });
-        }
+            if (k++ % 2 == 0) ed.SetPieceNumber(middle, "length", len + 3); else ed.Undo();
+            ed.Build(root);
+        }, Frame, ed);
+        Report("the checks after a change (LevelFile.ParseCustom)", rounds, () =>
+        {
+            ed.MoveItem(coinRow, at + (k++ % 2 == 0 ? 1.5 : 0));
+            _ = ed.Check();
+        }, Frame);
     }
 
     static void Whole(LevelData data)
@@ -82,17 +86,20 @@ public static class EditorBench
         return c;
     }
 
-    static void Report(string what, int rounds, Action run)
+    /// <summary>Times <paramref name="run"/> (<paramref name="between"/> untimed after each); with an editor, says what its last rebuild did.</summary>
+    static void Report(string what, int rounds, Action run, Action? between = null, LevelEditor? ed = null)
     {
-        for (int i = 0; i < 3; i++) run();
+        for (int i = 0; i < 3; i++) { run(); between?.Invoke(); }
         var ms = new double[rounds];
         for (int i = 0; i < rounds; i++)
         {
             long t = Stopwatch.GetTimestamp();
             run();
             ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            between?.Invoke();
         }
         Array.Sort(ms);
-        Console.WriteLine($"{what,-60} median {ms[rounds / 2],7:0.00} ms   p95 {ms[Math.Min(rounds - 1, (int)(rounds * 0.95))],7:0.00} ms");
+        string kind = ed != null ? $"  ({ed.LastRebuild.ToString().ToLowerInvariant()})" : "";
+        Console.WriteLine($"{what,-58} median {ms[rounds / 2],6:0.00} ms   p95 {ms[Math.Min(rounds - 1, (int)(rounds * 0.95))],6:0.00} ms{kind}");
     }
 }

@@ -54,7 +54,7 @@ public static class EditorFields
     static readonly EditorField Style = new("style", EditorFieldType.Choice, Default: DraftValue.Of("road"), Choices: Styles);
     static EditorField Rails(bool def) => new("rails", EditorFieldType.Bool, Default: DraftValue.Of(def), Help: "side rails");
     // Left out: an ordinary deck. Given: a slippery one holding this many g sideways.
-    static readonly EditorField Grip = Num("grip", LevelFile.MinGrip, LevelFile.MaxGrip, 0.05, null, "slippery deck: sideways hold in g; leave out for an ordinary deck") with { Default = N(0) };
+    static readonly EditorField Grip = Num("grip", 0.1, 1.5, 0.05, null, "slippery deck: sideways hold in g; leave out for an ordinary deck") with { Default = N(0) };
 
     static readonly Dictionary<string, EditorField[]> Pieces = new()
     {
@@ -93,7 +93,7 @@ public static class EditorFields
         },
         ["trigger"] = new[]
         {
-            new EditorField("tag", EditorFieldType.Text, Default: DraftValue.Of("Untagged"), Choices: TriggerTags, Help: "what the game does when the bike passes (a trigger needs a tag or a name)"),
+            new EditorField("tag", EditorFieldType.Text, Choices: TriggerTags, Help: "what the game does when the bike passes (a trigger needs a tag or a name)"),
             new EditorField("name", EditorFieldType.Text, Help: "1 to 64 printable characters"),
             new EditorField("camPoints", EditorFieldType.List, -200, 200, PositionStep, ListOf: "point", Help: "ChangeCam only: up to 16 [right, up, ahead] points"),
             Num("length", 0.5, 100, PositionStep, 2),

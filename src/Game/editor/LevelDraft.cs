@@ -1,8 +1,6 @@
 using RampRider.Engine;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace RampRider.Game;
 
@@ -280,30 +278,13 @@ public sealed class LevelDraft
         if (Proof is not { Kind: DraftValueKind.Object } p) return null;
         var hash = p.Fields.FirstOrDefault(f => f.Name == "hash").Value;
         if (hash is not { Kind: DraftValueKind.Text }) return null;
-        return hash.Text == ContentHash(body) ? p : null;
+        return hash.Text == LevelFile.ContentHash(body) ? p : null;
     }
 
-    /// <summary>True when the draft carries a proof that belongs to its present content.</summary>
-    public bool Proven => CurrentProof(Body(out _)) != null;
+    /// <summary>True when the draft carries a proof of its present content in which the autopilot finished.</summary>
+    public bool Proven => CurrentProof(Body(out _)) is { } p && p.Fields.Any(f => f.Name == "autopilot" && f.Value.Kind == DraftValueKind.Number);
 
     /// <summary>The checksum that keys best times, ghosts and replays.</summary>
-    public string? Hash => ContentHash(Body(out _));
+    public string? Hash => LevelFile.ContentHash(Body(out _));
 
-    /// <summary>
-    /// SHA-256 of the level's JSON written compactly without "proof", first 16 hex digits: the
-    /// formatting and the proof do not change it, any change to the level does.
-    /// </summary>
-    internal static string? ContentHash(string json)
-    {
-        JsonNode? node;
-        try { node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 }); }
-        catch (JsonException) { return null; }
-        if (node is JsonObject o) o.Remove("proof");
-        if (node == null) return null;
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(node.ToJsonString()));
-        return Convert.ToHexString(bytes, 0, 8).ToLowerInvariant();
-    }
-
-    /// <summary>Sets the proof the runner gave for this content (its "hash" must be this content's).</summary>
-    internal void SetProof(DraftValue? proof) => Proof = proof;
 }

@@ -83,6 +83,10 @@ public sealed partial class LevelEditor
         Touch();
     }
 
+    /// <summary>The proof <see cref="LevelProof.ProveAllAsync"/> gave (its hash is the content it rode).</summary>
+    public void SetProof(LevelProofRecord? proof)
+        => SetProof(proof == null ? null : LevelDraft.FromJson($"{{\"track\": [], \"items\": [], \"proof\": {proof.ToJson()}}}", out _)!.Proof);
+
     // ---------------------------------------------------------------- pieces
 
     public bool AddPiece(int index, string kind) => AddPiece(index, EditorFields.NewPiece(kind));
@@ -251,7 +255,7 @@ public sealed partial class LevelEditor
     {
         if (_checkedVersion == Version) return _problems;
         var errors = new List<string>();
-        LevelFile.Parse(Draft.ToJson(), FileName, Draft.Look, errors);
+        LevelFile.ParseCustom(Draft.ToJson(), FileName, errors);
         _problems = errors.Select(ProblemOf).ToArray();
         _checkedVersion = Version;
         return _problems;

@@ -28,6 +28,13 @@ public static class LevelBuilder
     /// <summary>Builds the level into <paramref name="root"/>; returns the save-point handler it made.</summary>
     public static SavePointHandler Build(GameObject root, LevelData d)
     {
+        BuildTrack(root, d);
+        return BuildItems(root, d);
+    }
+
+    /// <summary>The arrangers and the track's pieces (the first part of <see cref="Build"/>).</summary>
+    internal static void BuildTrack(GameObject root, LevelData d)
+    {
         var t = root.transform;
         var path = d.Path;
 
@@ -48,7 +55,13 @@ public static class LevelBuilder
             var go = TrackKit.BuildPiece(track, piece, seg, pillars: !arranged);
             if (arranged) go.transform.SetParent(owner[piece.Id!], true);
         }
+    }
 
+    /// <summary>The save-point handler, the start and every item (the second part of <see cref="Build"/>: the editor rebuilds it alone when only items changed).</summary>
+    internal static SavePointHandler BuildItems(GameObject root, LevelData d)
+    {
+        var t = root.transform;
+        var path = d.Path;
         var handlerGo = new GameObject("SavePointHandler", t);
         var handler = handlerGo.AddComponent<SavePointHandler>();
         var start = new GameObject(StartSavePointName, t);

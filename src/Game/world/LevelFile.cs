@@ -427,7 +427,8 @@ public static partial class LevelFile
                 Errors.Add($"{where}: field \"{field}\" is missing");
                 return min;
             }
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max)
+            // Compared as read (a float): "0.1" is the bound 0.1 the message names, not just under it.
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || (float)d < min || (float)d > max)
             {
                 Errors.Add($"{where}: field \"{field}\": must be a number from {F(min)} to {F(max)}, got {Raw(v)}");
                 return min;

@@ -68,10 +68,11 @@ public class LevelDraftTests
         var draft = LevelDraft.FromShipped(1)!;
         string hash = draft.Hash!;
         var ed = new LevelEditor(draft);
-        ed.SetProof(DraftValue.Object(new DraftField[] { new("hash", DraftValue.Of(hash)), new("autopilot", DraftValue.Of(63.2)), new("novice", DraftValue.Null), new("throttle", DraftValue.Null) }));
+        ed.SetProof(new LevelProofRecord(hash, 63.2f, null, null));
         string proven = draft.ToJson();
         Assert.EndsWith("  ],\n  \"proof\": {\"hash\": \"" + hash + "\", \"autopilot\": 63.2, \"novice\": null, \"throttle\": null}\n}\n", proven);
         Assert.True(draft.Proven);
+        Assert.True(LevelFile.ParseCustom(proven, "mine.json", new List<string>())!.Proven);
         Assert.Equal(proven, LevelDraft.FromJson(proven, out _)!.ToJson());
         Assert.Equal(hash, LevelDraft.FromJson(proven, out _)!.Hash);
 
