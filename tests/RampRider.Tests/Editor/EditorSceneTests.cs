@@ -280,9 +280,12 @@ public class EditorSceneTests : IDisposable
             Assert.True(mark.activeInHierarchy);
             var expected = Doc.Data!.Path.Point(150f);
             Assert.True(System.Numerics.Vector3.Distance(expected, mark.transform.position) < 0.01f);
+            // The piece where it failed is selected, its slot edged in red.
             int piece = Doc.PieceAtStation(150f);
-            int slot = piece - 0;
-            Assert.Equal(EditorPanels.SlotProblem, ed.Ui.SlotImage[slot].color);
+            Assert.Equal(piece, EditorSession.SelectedPiece);
+            var slot = ed.Ui.SlotImage.First(i => i.transform.Find("Caption")!.GetComponent<Text>()!.text.StartsWith(piece + " "));
+            Assert.Equal(EditorPanels.SlotProblem, slot.outlineColor);
+            Assert.True(slot.outline > 0f);
             Click("Btn_EdSave");
             Assert.False(ed.Ui.SaveFinished.interactable);
         }
