@@ -115,6 +115,21 @@ public sealed class EditorCamera : MonoBehaviour
         return a < 0f ? a + 360f : a;
     }
 
+    /// <summary>The window pixel (origin bottom left) a world point is drawn at; null behind the camera.</summary>
+    public Vector2? Project(Vector3 world)
+    {
+        var rot = transform.rotation;
+        var d = world - transform.position;
+        float z = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rot));
+        if (z <= 0.01f) return null;
+        float fov = _cam != null ? _cam.fieldOfView : 60f;
+        float tanY = MathF.Tan(fov * Mathf.Deg2Rad * 0.5f);
+        float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
+        float x = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rot)) / z / (tanY * aspect);
+        float y = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rot)) / z / tanY;
+        return new Vector2((x + 1f) * 0.5f * Screen.width, (y + 1f) * 0.5f * Screen.height);
+    }
+
     /// <summary>The ray through a window pixel (origin bottom left), as the renderer projects the view.</summary>
     public (Vector3 origin, Vector3 dir) Ray(Vector2 pixel)
     {

@@ -163,6 +163,7 @@ public sealed class EditorController : MonoBehaviour
         if (Input.GetPadButtonDown(PadButton.X)) OnUndo();
         if (Input.GetPadButtonDown(PadButton.Y)) FrameSelection();
         if (Input.GetPadButtonDown(PadButton.Start)) OnRide();
+        if (Input.GetPadButtonDown(PadButton.Back)) SelectNextItem(1);
     }
 
     /// <summary>Left and right change the focused field by its step (Shift: ten steps), repeating while held.</summary>

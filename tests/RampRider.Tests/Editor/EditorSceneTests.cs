@@ -111,6 +111,43 @@ public class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void An_item_dragged_with_the_mouse_follows_the_track_and_undoes_in_one_step()
+    {
+        var ed = OpenEditor(5);
+        string opened = Doc.ToJson();
+        // A star on the straight at 200 m, in the middle of the view.
+        int star = Doc.AddItem("star", 200f, 0f, 0f);
+        EditorSession.SelectedItem = -1;
+        EditorSession.CamFocus = Doc.View.Path.Point(205f);
+        EditorSession.CamDistance = 60f;
+        Frames(2);
+        var path = Doc.View.Path;
+        var from = ed.Camera.Project(path.Point(200f))!.Value;
+        var to = ed.Camera.Project(path.Point(212f, 1.5f))!.Value;
+
+        Input.SetMousePosition(from);
+        Frames(1);
+        Input.SetMouseButton(0, true);
+        Frames(1);
+        Assert.Equal(star, EditorSession.SelectedItem);
+        for (int i = 1; i <= 10; i++)
+        {
+            Input.SetMousePosition(System.Numerics.Vector2.Lerp(from, to, i / 10f));
+            Frames(1);
+        }
+        Input.SetMouseButton(0, false);
+        Frames(2);
+        Assert.InRange(Doc.ItemAt(star), 211f, 213f);
+        Assert.InRange(Doc.ItemOffset(star), 1f, 2f);
+
+        Chord(Key.LeftControl, Key.Z);
+        Assert.Equal(200f, Doc.ItemAt(star), 2);
+        Assert.Equal(0f, Doc.ItemOffset(star), 2);
+        Chord(Key.LeftControl, Key.Z);
+        Assert.Equal(opened, Doc.ToJson());
+    }
+
+    [Fact]
     public void Escape_with_unsaved_edits_asks_first_with_cancel_focused_and_cancel_keeps_everything()
     {
         var ed = OpenEditor();
