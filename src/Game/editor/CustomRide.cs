@@ -59,6 +59,27 @@ public sealed class CustomRide
     /// </summary>
     public static void Start(LevelData data, float startAt = 0, string? returnScene = null)
     {
+        Prepare(data, startAt, returnScene);
+        Time.timeScale = 1f;
+        StaticVariables._sSceneToLoad = SceneNames.InGame;
+        SceneManager.LoadScene(SceneNames.Loading);
+    }
+
+    // Left some other way (an offer that opens the menu, a link page): the ride is over all the same,
+    // and the next level played is a shipped one.
+    static void EndedElsewhere(Scene scene)
+    {
+        if (Current == null || scene.name is SceneNames.InGame or SceneNames.Loading) return;
+        Log.Info($"---- custom ride over: {scene.name} opened");
+        Current = null;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/> for a start-up that opens the level scene itself (a custom level from
+    /// the command line): the ride is set, no scene is loaded.
+    /// </summary>
+    public static CustomRide Prepare(LevelData data, float startAt = 0, string? returnScene = null)
+    {
         ArgumentNullException.ThrowIfNull(data);
         string back = returnScene is { Length: > 0 } && SceneManager.IndexOf(returnScene) >= 0 ? returnScene : SceneNames.Menu;
         if (returnScene is { Length: > 0 } && back != returnScene)
@@ -67,9 +88,9 @@ public sealed class CustomRide
         var hash = HashOf(data);
         Current = new CustomRide(data, at, back, hash);
         Log.Info($"---- custom ride: \"{Current.Title}\" ({hash ?? "no hash"}) in the scenery of level {Current.Look}, from {at:0.#} m, back to {back}");
-        Time.timeScale = 1f;
-        StaticVariables._sSceneToLoad = SceneNames.InGame;
-        SceneManager.LoadScene(SceneNames.Loading);
+        SceneManager.sceneLoaded -= EndedElsewhere;
+        SceneManager.sceneLoaded += EndedElsewhere;
+        return Current;
     }
 
     /// <summary>
@@ -103,7 +124,11 @@ public sealed class CustomRide
     }
 
     /// <summary>Forgets the ride (a new run of the game in the same process: tests).</summary>
-    internal static void Reset() => Current = null;
+    internal static void Reset()
+    {
+        Current = null;
+        MyLevelsRow.ShowOnOpen = false;
+    }
 
     /// <summary>The ride in progress when the level scene being played is built from it.</summary>
     internal static CustomRide? Riding(int look) => Current is { } r && r.Look == look ? r : null;

@@ -30,6 +30,8 @@ public sealed record ProofResult
     public double RideMs { get; init; } = -1;
     /// <summary>The run could not be made at all (no executable, a crash): nothing is known of the level.</summary>
     public bool RunFailed { get; init; }
+    /// <summary>The ride as a recording file's bytes (the run the child kept), or null.</summary>
+    public byte[]? Recording { get; init; }
 }
 
 /// <summary>The three drivers' rides of a level and, when the full autopilot finished, the proof the file may carry.</summary>
@@ -56,6 +58,26 @@ public static class LevelProof
     /// <summary>Frames for the start-up and the loading screen before the ride, on top of the ride's own.</summary>
     public const int LeadFrames = 600;
 
+    /// <summary>
+    /// A proof ride is short and nobody watches it, so the child is set up for that, in ways that
+    /// leave the ride itself (every physics step, every autopilot decision) exactly as it is:
+    /// the shadows under the bike and the obstacles (a ray each a frame, drawn only) are left out,
+    /// and the runtime compiles the hot code fully at once instead of first watching it run
+    /// (a short process spends most of its life in the slow first tier otherwise). False: as a
+    /// player's headless run (the benchmark compares the two).
+    /// </summary>
+    public static bool Lean { get; set; } = true;
+
+    /// <summary>The child's settings.json in its fresh data folder when <see cref="Lean"/>.</summary>
+    public const string LeanSettings = "{\"graphics\": {\"shadows\": false}}\n";
+
+    /// <summary>The runtime's knobs for a short process when <see cref="Lean"/>: tier up at once, no profiling tier.</summary>
+    public static readonly IReadOnlyDictionary<string, string> LeanEnvironment = new Dictionary<string, string>
+    {
+        ["DOTNET_TieredPGO"] = "0",
+        ["DOTNET_TC_CallCountingDelayMs"] = "0",
+    };
+
     public static (string, IReadOnlyList<string>)? FindGame()
     {
         string? exe = Environment.ProcessPath;
@@ -74,7 +96,12 @@ public static class LevelProof
     static string StyleArg(AutopilotStyle s) => s switch { AutopilotStyle.Novice => "novice", AutopilotStyle.Throttle => "throttle", _ => "" };
 
     /// <summary>Rides <paramref name="json"/> with one driver. Never throws but for cancellation.</summary>
-    public static Task<ProofResult> RunAsync(string json, AutopilotStyle style, CancellationToken ct) => Task.Run(() => Run(json, style, ct), ct);
+    public static Task<ProofResult> RunAsync(string json, AutopilotStyle style, CancellationToken ct)
+    {
+        bool lean = Lean;
+        var game = Executable;
+        return Task.Run(() => Run(json, style, lean, game, ct), ct);
+    }
 
     /// <summary>The full autopilot, the novice and the throttle at once, each in a process of its own.</summary>
     public static async Task<ProofSet> ProveAllAsync(string json, CancellationToken ct)
@@ -100,13 +127,13 @@ public static class LevelProof
     static ProofResult Failure(AutopilotStyle style, string why, Stopwatch watch) =>
         new() { Style = style, Reason = why, RunFailed = true, WallMs = watch.Elapsed.TotalMilliseconds };
 
-    static ProofResult Run(string json, AutopilotStyle style, CancellationToken ct)
+    static ProofResult Run(string json, AutopilotStyle style, bool lean, (string Program, IReadOnlyList<string> Leading)? executable, CancellationToken ct)
     {
         var watch = Stopwatch.StartNew();
         var errors = new List<string>();
         var data = LevelFile.ParseCustom(json, "proof.json", errors);
         if (data == null) return new ProofResult { Style = style, Reason = $"the level does not check out: {errors.FirstOrDefault()}", WallMs = watch.Elapsed.TotalMilliseconds };
-        if (Executable is not { } game) return Failure(style, "the game's executable was not found", watch);
+        if (executable is not { } game) return Failure(style, "the game's executable was not found", watch);
 
         string dir;
         try { dir = Directory.CreateTempSubdirectory("ramprider-proof-").FullName; }
@@ -115,12 +142,18 @@ public static class LevelProof
         {
             string level = Path.Combine(dir, "level.json"), dump = Path.Combine(dir, "dump.json"), dataDir = Path.Combine(dir, "data");
             File.WriteAllText(level, json);
+            if (lean)
+            {
+                Directory.CreateDirectory(dataDir);
+                File.WriteAllText(Path.Combine(dataDir, "settings.json"), LeanSettings);
+            }
             int frames = LeadFrames + (int)MathF.Ceiling(MaxSeconds(data) * 60f);
             var psi = new ProcessStartInfo(game.Program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in game.Leading) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "--headless", "--data-dir", dataDir, "--level-file", level, "--bike", "1", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dump, "--autopilot" })
                 psi.ArgumentList.Add(a);
             if (style != AutopilotStyle.Full) psi.ArgumentList.Add(StyleArg(style));
+            if (lean) foreach (var (k, v) in LeanEnvironment) psi.Environment[k] = v;
             ct.ThrowIfCancellationRequested();
             using var p = Process.Start(psi);
             if (p == null) return Failure(style, "the proof's ride could not be started", watch);
@@ -147,7 +180,8 @@ public static class LevelProof
                 if (why.Length > 300) why = why[..300] + "…";
                 return Failure(style, p.ExitCode != 0 ? $"the proof's ride ended with exit code {p.ExitCode}{(why.Length > 0 ? ": " + why : "")}" : $"the proof's ride left no outcome ({read.Error})", watch);
             }
-            return FromDump(read.Text(), style, watch.Elapsed.TotalMilliseconds);
+            var result = FromDump(read.Text(), style, watch.Elapsed.TotalMilliseconds);
+            return result with { Recording = KeptRun(dataDir) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -158,6 +192,21 @@ public static class LevelProof
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The run the child kept in its data folder (its only recording), or null.</summary>
+    static byte[]? KeptRun(string dataDir)
+    {
+        try
+        {
+            string folder = Path.Combine(dataDir, BestRuns.FolderName);
+            if (!Directory.Exists(folder)) return null;
+            var file = Directory.EnumerateFiles(folder, "*" + BestRuns.Extension).OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+            if (file == null) return null;
+            var read = SafeFile.Read(file, RecordingFile.MaxFileBytes);
+            return read.Ok ? read.Bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The ride's outcome from a run's dump ("ride", written by <see cref="RideWatch"/>).</summary>

@@ -114,4 +114,26 @@ public class LevelProofTests
         Assert.All(new[] { fail.Novice, fail.Throttle }, r => Assert.False(r.Finished));
         Assert.InRange(fail.Throttle.FailedAt!.Value, gap.S0 - 10f, gap.S1 + 5f);
     }
+
+    /// <summary>What the proof's run leaves out to go faster must not change the ride: the same recording, byte for byte.</summary>
+    [Fact]
+    [Trait("Category", "Slow")]
+    public async Task The_lean_proof_run_rides_exactly_as_a_plain_headless_run()
+    {
+        string level = File.ReadAllText(LevelFile.PathOf(3));
+        Assert.True(LevelProof.Lean);
+        var lean = LevelProof.RunAsync(level, AutopilotStyle.Novice, CancellationToken.None);
+        ProofResult plain;
+        try
+        {
+            LevelProof.Lean = false;
+            plain = await LevelProof.RunAsync(level, AutopilotStyle.Novice, CancellationToken.None);
+        }
+        finally { LevelProof.Lean = true; }
+        var l = await lean;
+        Assert.True(l.Finished && plain.Finished, $"{l.Reason} / {plain.Reason}");
+        Assert.Equal(plain.Time, l.Time);
+        Assert.NotNull(l.Recording);
+        Assert.Equal(plain.Recording, l.Recording);
+    }
 }

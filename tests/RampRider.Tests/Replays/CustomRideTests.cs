@@ -76,6 +76,8 @@ public class CustomRideTests
         Finish(gm);
 
         Assert.Equal(500, StaticVariables.mi_TotalCoins);
+        // No page report names a level (ads, analytics, achievements hang on them).
+        Assert.DoesNotContain(log.All, l => l.Contains("RunActions pageType=InGame") || l.Contains("RunActions pageType=LC"));
         Assert.Equal(3, StaticVariables.mi_UnlockedLevels);
         Assert.Equal(2, StaticVariables.mi_CurrentLevel);
         Assert.Equal(0, StaticVariables._iBonusLevel1Done);
