@@ -21,7 +21,8 @@ public static class EditorScene
         var doc = EditorSession.Doc;
         if (doc == null)
         {
-            doc = OpenPending() ?? EditorSceneDoc.FromShipped(1);
+            // From the level selection the editor starts on a copy of the level chosen there.
+            doc = OpenPending() ?? EditorSceneDoc.FromShipped(Math.Clamp(StaticVariables.mi_CurrentLevel, 1, LevelFile.LevelCount));
             EditorSession.Doc = doc;
             EditorSession.CameraSet = false;
         }
