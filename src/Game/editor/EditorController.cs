@@ -609,7 +609,13 @@ public sealed class EditorController : MonoBehaviour
         result.Revision = _proofRevision;
         result.Status = ProofWords(result);
         EditorSession.Proof = result;
-        if (result.Passed && result.Json == Doc.Content && result.Record != null) Doc.SetProof(result.Record);
+        if (result.Passed && result.Json == Doc.Content && result.Record != null)
+        {
+            // The proof is no edit: a level saved before stays saved as far as leaving is concerned.
+            bool clean = !Doc.Dirty;
+            Doc.SetProof(result.Record);
+            if (clean) Doc.SavedRevision = Doc.Revision;
+        }
         // Where the autopilot gave up is where the player looks next.
         if (!result.Passed && result.FailedAt is float at && result.Json == Doc.Content && !_dragging)
         {
