@@ -244,6 +244,8 @@ public sealed class EditorController : MonoBehaviour
         if (row == TypingName)
         {
             if (commit) _saveName = _typed.Trim();
+            // The name typed is the level's name too (what MY LEVELS shows): an edit like any other.
+            if (commit && _saveName.Length > 0 && _saveName != Doc.Name && CustomLevels.CheckName(_saveName) == null) Doc.Editor.SetName(_saveName);
             ShowSaveDialog();
             UIFocus.Focus(Ui.SaveNameButton);
             return;
@@ -657,8 +659,21 @@ public sealed class EditorController : MonoBehaviour
         return n.Length > 0 ? n : "my-level";
     }
 
+    public void OnLook(int dir)
+    {
+        int look = Math.Clamp(Doc.Look + dir, 1, LevelFile.LevelCount);
+        if (look == Doc.Look) return;
+        Doc.Editor.SetLook(look);
+        Say($"rides in the scenery of level {look}");
+        ShowSaveDialog();
+    }
+
+    public void OnOpenNew() => Replace(EditorSceneDoc.New(Doc.Look), $"a new level in the scenery of level {Doc.Look}");
+
     void ShowSaveDialog()
     {
+        int env = Math.Max(Environments.Day, StaticVariables.EnvironmentOf(Doc.Look));
+        Ui.SaveLook.text = $"level {Doc.Look}  ·  {Environments.Names[env]}";
         Ui.SaveName.text = _saveName.Length > 0 ? _saveName : "(type a name)";
         bool proven = ProofPassed;
         bool clean = Doc.Problems.Count == 0;

@@ -27,8 +27,8 @@ public sealed class EditorUi
     public NavigationClaim FieldClaim = null!, TypingClaim = null!;
     // dialogs
     public GameObject Confirm = null!, SaveDialog = null!, OpenDialog = null!;
-    public Text ConfirmText = null!, SaveName = null!, SaveInfo = null!, OpenInfo = null!;
-    public Button ConfirmCancel = null!, ConfirmDiscard = null!, SaveFinished = null!, SaveDraft = null!, SaveCancel = null!, SaveNameButton = null!, OpenCancel = null!;
+    public Text ConfirmText = null!, SaveName = null!, SaveInfo = null!, OpenInfo = null!, SaveLook = null!;
+    public Button ConfirmCancel = null!, ConfirmDiscard = null!, SaveFinished = null!, SaveDraft = null!, SaveCancel = null!, SaveNameButton = null!, OpenCancel = null!, OpenNew = null!, LookLess = null!, LookMore = null!;
     public readonly List<Button> OpenButtons = new();
 }
 
@@ -191,13 +191,17 @@ public static class EditorPanels
     static void BuildSave(EditorUi ui, Transform root, EditorController c)
     {
         ui.SaveDialog = Backdrop(root, "SaveDialog");
-        var panel = MenuLook.Panel(ui.SaveDialog.transform, "SavePanel", 0.5f, 0.5f, 0f, 0f, 760f, 380f);
+        var panel = MenuLook.Panel(ui.SaveDialog.transform, "SavePanel", 0.5f, 0.5f, 0f, 0f, 760f, 400f);
         var p = panel.transform;
         UiBuild.Label(p, "Title", "SAVE LEVEL", 0.5f, 1f, 0f, -40f, 600f, 46f, 34, MenuLook.Gold, bold: true, outline: 2f);
         UiBuild.Label(p, "NameLabel", "NAME", 0.5f, 1f, -290f, -100f, 100f, 40f, 22, UiBuild.TextDim, align: TextAnchor.MiddleLeft);
         ui.SaveNameButton = Btn(p, "Btn_EdSaveName", 0.5f, 1f, 50f, -100f, 560f, 46f, Color.Hex("#0E1630"), "", c.OnSaveNameTyping, 24);
         ui.SaveName = ui.SaveNameButton.transform.Find("Caption")!.GetComponent<Text>()!;
-        ui.SaveInfo = UiBuild.Label(p, "Text_SaveInfo", "", 0.5f, 0.5f, 0f, 0f, 700f, 80f, 20, Color.White);
+        UiBuild.Label(p, "LookLabel", "SCENERY", 0.5f, 1f, -290f, -156f, 100f, 40f, 22, UiBuild.TextDim, align: TextAnchor.MiddleLeft);
+        ui.LookLess = Btn(p, "Btn_EdLookLess", 0.5f, 1f, -200f, -156f, 46f, 42f, MenuLook.Slate, "<", () => c.OnLook(-1), 22);
+        ui.SaveLook = UiBuild.Label(p, "Text_SaveLook", "", 0.5f, 1f, 50f, -156f, 440f, 40f, 22, Color.White, bold: true);
+        ui.LookMore = Btn(p, "Btn_EdLookMore", 0.5f, 1f, 300f, -156f, 46f, 42f, MenuLook.Slate, ">", () => c.OnLook(+1), 22);
+        ui.SaveInfo = UiBuild.Label(p, "Text_SaveInfo", "", 0.5f, 0.5f, 0f, -28f, 700f, 60f, 20, Color.White);
         ui.SaveFinished = Btn(p, "Btn_EdSaveFinished", 0.5f, 0f, -240f, 52f, 230f, 60f, MenuLook.Play, "SAVE FINISHED", c.OnSaveFinished, 22);
         ui.SaveFinished.focusRole = FocusRole.NotFirst;
         ui.SaveDraft = Btn(p, "Btn_EdSaveDraft", 0.5f, 0f, 0f, 52f, 230f, 60f, MenuLook.Orange, "SAVE DRAFT", c.OnSaveDraft, 22);
@@ -223,7 +227,9 @@ public static class EditorPanels
             ui.OpenButtons.Add(b);
         }
         UiBuild.Label(p, "Mine", "MY LEVELS", 0f, 1f, 130f, -240f, 220f, 26f, 18, Color.White, bold: true, align: TextAnchor.MiddleLeft);
-        ui.OpenCancel = Btn(p, "Btn_EdOpenCancel", 0.5f, 0f, 0f, 46f, 240f, 58f, MenuLook.Blue, "CANCEL", c.OnOpenCancel, 24);
+        ui.OpenNew = Btn(p, "Btn_EdOpenNew", 0.5f, 0f, -140f, 46f, 240f, 58f, MenuLook.Slate, "NEW LEVEL", c.OnOpenNew, 24);
+        ui.OpenNew.focusRole = FocusRole.NotFirst;
+        ui.OpenCancel = Btn(p, "Btn_EdOpenCancel", 0.5f, 0f, 140f, 46f, 240f, 58f, MenuLook.Blue, "CANCEL", c.OnOpenCancel, 24);
         ui.OpenCancel.focusFirst = true;
     }
 

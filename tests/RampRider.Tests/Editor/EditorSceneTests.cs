@@ -348,6 +348,39 @@ public class EditorSceneTests : IDisposable
         Assert.Contains("fix the problems", ed.StatusText);
     }
 
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void A_new_level_built_with_the_editors_buttons_is_proven_by_the_real_autopilot_saved_finished_and_reads_back_the_same()
+    {
+        var ed = OpenEditor();
+        Click("Btn_EdOpen");
+        Click("Btn_EdOpenNew");
+        Assert.Equal("My Level", Doc.Name);
+        // One more straight at the end and a row of coins on it, through the palette and the fields.
+        ed.SelectPiece(Doc.PieceCount - 1);
+        Click("Btn_EdAdd0");
+        Click("Btn_EdTab1");
+        Click("Btn_EdAdd0");
+        int coins = EditorSession.SelectedItem;
+        Doc.MoveItem(coins, 60f, 1f, Doc.ItemHeight(coins));
+        Assert.True(Doc.Problems.Count == 0, string.Join("\n", Doc.Problems.Select(p => p.Message)));
+
+        Click("Btn_EdProve");
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (EditorSession.Proof is not { Done: true } && wall.Elapsed.TotalSeconds < 120) { Frames(1); Thread.Sleep(10); }
+        Frames(2);
+        Assert.True(ed.ProofPassed, EditorSession.Proof?.Status);
+        Assert.StartsWith("PROVEN", ed.StatusText);
+
+        Click("Btn_EdSave");
+        Click("Btn_EdSaveFinished");
+        var entry = CustomLevels.Scan().Single(e => e.FileName.StartsWith("My Level", StringComparison.Ordinal));
+        Assert.True(entry.Proven, string.Join("; ", entry.Errors));
+        Assert.Equal(Doc.ContentHash, entry.Hash);
+        var reread = LevelDraft.FromJson(File.ReadAllText(entry.Path), out _)!;
+        Assert.Equal(Doc.ToJson(), reread.ToJson());
+    }
+
     static UIRect RectOf(string name) => Obj(name).GetComponent<RectTransform>()!.Resolve();
 
     [Theory]
