@@ -205,7 +205,8 @@ public sealed class EditorController : MonoBehaviour
         if (Input.BackKeyDown) { StopTyping(commit: false); return; }
         if (Input.GetKeyDown(Key.Enter)) { StopTyping(commit: true); return; }
         if (Input.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
-        bool name = _typingRow == TypingName;
+        // Names, ids and tags take letters; numbers take digits, '-' and '.'.
+        bool name = _typingRow == TypingName || _typingWords;
         for (int d = 0; d <= 9; d++) if (Input.GetKeyDown(Key.Alpha0 + d)) _typed += (char)('0' + d);
         if (Input.GetKeyDown(Key.Minus)) _typed += name ? (Mod(Key.LeftShift, Key.RightShift) ? "_" : "-") : "-";
         if (!name && Input.GetKeyDown(Key.Period)) _typed += ".";
@@ -215,14 +216,17 @@ public sealed class EditorController : MonoBehaviour
             for (var k = Key.A; k <= Key.Z; k++)
                 if (Input.GetKeyDown(k)) _typed += (char)((shift ? 'A' : 'a') + (k - Key.A));
             if (Input.GetKeyDown(Key.Space)) _typed += " ";
-            if (_typed.Length > 48) _typed = _typed[..48];
+            if (_typed.Length > 64) _typed = _typed[..64];
         }
         else if (_typed.Length > 12) _typed = _typed[..12];
         ShowTyping();
     }
 
-    void StartTyping(int row, string text)
+    bool _typingWords;
+
+    void StartTyping(int row, string text, bool words = false)
     {
+        _typingWords = words;
         _typingRow = row;
         _typed = text;
         _typingFrom = Time.frameCount;
@@ -250,7 +254,9 @@ public sealed class EditorController : MonoBehaviour
             UIFocus.Focus(Ui.SaveNameButton);
             return;
         }
-        if (commit && row >= 0 && row < _fields.Count)
+        if (commit && row >= 0 && _fieldFirst + row < _fields.Count && _typingWords)
+            SetField(_fields[_fieldFirst + row], _typed.Trim());
+        else if (commit && row >= 0 && _fieldFirst + row < _fields.Count)
         {
             var f = _fields[_fieldFirst + row];
             if (float.TryParse(_typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
@@ -480,10 +486,21 @@ public sealed class EditorController : MonoBehaviour
         {
             case EditorValueKind.Bool: SetField(f, f.Value == "true" ? "false" : "true"); break;
             case EditorValueKind.Choice: OnFieldStep(row, 1); break;
-            case EditorValueKind.Text: break;
-            default: StartTyping(row, ""); break;
+            case EditorValueKind.Text:
+                if (f.ReadOnly && f.Name == "camPoints") { Say("camera points are set in the level file"); break; }
+                // A list of piece ids is typed with spaces between them.
+                StartTyping(row, f.ReadOnly ? string.Join(" ", ListWords(f.Value)) : f.Value, words: true);
+                break;
+            // The pad has no digits to type: its D-pad steps the number.
+            default:
+                if (Input.GetPadButtonDown(PadButton.A)) { Say("D-pad left / right changes " + f.Name); break; }
+                StartTyping(row, "");
+                break;
         }
     }
+
+    static IEnumerable<string> ListWords(string json)
+        => json.Split(new[] { '[', ']', ',', '"', ' ' }, StringSplitOptions.RemoveEmptyEntries);
 
     public void OnFieldStep(int row, int dir)
     {

@@ -175,7 +175,11 @@ public sealed class EditorSceneDoc
         }
         else
         {
-            DraftValue v = f?.Type == EditorFieldType.Bool ? DraftValue.Of(value == "true") : DraftValue.Of(value);
+            // An emptied text leaves the field out; a list of ids is typed with spaces between them.
+            DraftValue? v = f?.Type == EditorFieldType.Bool ? DraftValue.Of(value == "true")
+                : f?.Type == EditorFieldType.List ? DraftValue.List(value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                : value.Length == 0 && f?.Type == EditorFieldType.Text ? null
+                : DraftValue.Of(value);
             if (piece) Editor.SetPieceField(i, name, v); else Editor.SetItemField(i, name, v);
         }
         return Editor.Version != before;

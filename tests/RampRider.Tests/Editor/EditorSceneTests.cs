@@ -81,6 +81,13 @@ public class EditorSceneTests : IDisposable
         Assert.False(ed.Typing);
         Assert.Equal("35.5", Doc.PieceFields(1)[row].Value);
         Assert.Equal("Btn_Field" + row, Focused);
+        // An id takes letters.
+        int idRow = Doc.PieceFields(1).FindIndex(f => f.Name == "id");
+        FocusOn("Btn_Field" + idRow);
+        Tap(Key.Enter);
+        Tap(Key.R); Tap(Key.Alpha1);
+        Tap(Key.Enter);
+        Assert.Equal("r1", Doc.PieceFields(1)[idRow].Value);
 
         // An obstacle from the palette, moved on along the track with Shift+Right, then deleted and copied.
         Click("Btn_EdTab2");
