@@ -21,7 +21,7 @@ public sealed class EditorController : MonoBehaviour
     public EditorUi Ui = null!;
 
     /// <summary>0 pieces, 1 items, 2 obstacles.</summary>
-    public static int PaletteTab;
+    public static int PaletteTab { get => EditorSession.PaletteTab; set => EditorSession.PaletteTab = value; }
     public const float PickRadius = 4f, DragStartPixels = 4f;
 
     EditorSceneDoc Doc => EditorSession.Doc!;
@@ -68,6 +68,7 @@ public sealed class EditorController : MonoBehaviour
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (UIFocus.suspendWhen == Suspended) UIFocus.suspendWhen = null;
+        if (_left) EditorSession.Reset();
         // A proof still running finishes for nobody; its result would be for a scene that is gone.
         if (_proofTask != null && !_proofTask.IsCompleted) { _proofCancel?.Cancel(); EditorSession.Proof = null; }
     }
@@ -99,6 +100,7 @@ public sealed class EditorController : MonoBehaviour
 
     protected override void Update()
     {
+        if (_left) return;
         // Hand the focus back where it was once the modifier is let go.
         bool suspended = UIFocus.suspendWhen == Suspended && Suspended();
         if (_wasSuspended && !suspended && !Typing && _lastFocus.Alive() && _lastFocus.isActiveAndEnabled) UIFocus.Focus(_lastFocus);
@@ -150,7 +152,7 @@ public sealed class EditorController : MonoBehaviour
             int d = Input.GetKeyDown(Key.Left) ? -1 : 1;
             if (shift) OnMovePiece(d); else SelectPiece(EditorSession.SelectedPiece + d);
         }
-        else if (shift && !ctrl && EditorSession.SelectedItem >= 0 && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down)))
+        else if (shift && !ctrl && EditorSession.SelectedItem >= 0 && FocusedRow() < 0 && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down)))
         {
             int i = EditorSession.SelectedItem;
             float at = Doc.ItemAt(i), off = Doc.ItemOffset(i);
@@ -182,7 +184,8 @@ public sealed class EditorController : MonoBehaviour
 
     int FocusedRow()
     {
-        var f = UIFocus.Current;
+        // While Shift is held the focus rests; the field it rested on still takes Shift+arrows.
+        var f = UIFocus.Current ?? (_wasSuspended ? _lastFocus : null);
         if (f == null) return -1;
         for (int i = 0; i < EditorScene.FieldRows; i++) if (ReferenceEquals(Ui.FieldValue[i], f)) return i;
         return -1;
@@ -795,11 +798,15 @@ public sealed class EditorController : MonoBehaviour
 
     public void OnConfirmDiscard() { Ui.Confirm.SetActive(false); Leave(); }
 
+    bool _left;
+
     void Leave()
     {
+        if (_left) return;
+        _left = true;
         Log.Info("---- editor: back to level selection");
         _proofCancel?.Cancel();
-        EditorSession.Reset();
+        // The session is let go with the scene: presses later in this frame still find the document.
         StaticVariables.mb_ShowLevelsel = true;
         StaticVariables._sSceneToLoad = SceneNames.Menu;
         SceneManager.LoadScene(SceneNames.Loading);

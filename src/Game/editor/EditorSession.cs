@@ -37,6 +37,8 @@ public static class EditorSession
     public static Vector3 CamFocus;
     public static float CamYaw, CamPitch = 32f, CamDistance = 70f;
     public static EditorProofView? Proof;
+    /// <summary>The palette's tab: 0 pieces, 1 items, 2 obstacles.</summary>
+    public static int PaletteTab;
     /// <summary>A file to open when the editor next starts (the command line's --editor FILE).</summary>
     public static string? OpenFile;
 
@@ -50,6 +52,7 @@ public static class EditorSession
         CamYaw = 0f; CamPitch = 32f; CamDistance = 70f;
         Proof = null;
         OpenFile = null;
+        PaletteTab = 0;
     }
 
     /// <summary>Opens the editor on whatever document the session holds (a new one when none).</summary>

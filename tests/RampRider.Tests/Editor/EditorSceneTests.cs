@@ -64,6 +64,7 @@ public class EditorSceneTests : IDisposable
         int pieces = Doc.PieceCount;
 
         // A ramp from the palette goes in after the selected piece and becomes the selection.
+        Click("Btn_EdTab0");
         Click("Btn_EdAdd1");
         Assert.Equal(pieces + 1, Doc.PieceCount);
         Assert.Equal(1, EditorSession.SelectedPiece);
@@ -74,6 +75,9 @@ public class EditorSceneTests : IDisposable
         FocusOn("Btn_Field" + row);
         Tap(Key.Right);
         Assert.Equal("13", Doc.PieceFields(1)[row].Value);
+        Chord(Key.LeftShift, Key.Right);
+        Assert.Equal("23", Doc.PieceFields(1)[row].Value);
+        Assert.Equal("Btn_Field" + row, Focused);
         Tap(Key.Enter);
         Assert.True(ed.Typing);
         Tap(Key.Alpha3); Tap(Key.Alpha5); Tap(Key.Period); Tap(Key.Alpha5);
@@ -95,6 +99,8 @@ public class EditorSceneTests : IDisposable
         int item = EditorSession.SelectedItem;
         Assert.Equal("spiker", Doc.ItemKindName(item));
         float at = Doc.ItemAt(item);
+        // Away from the fields (where Shift+arrows take ten steps) they move the item.
+        FocusOn("Btn_EdUndo");
         Chord(Key.LeftShift, Key.Right);
         Assert.Equal(at + 1f, Doc.ItemAt(item), 3);
         Chord(Key.LeftControl, Key.D);
@@ -341,6 +347,7 @@ public class EditorSceneTests : IDisposable
     {
         var ed = OpenEditor();
         // A ramp steeper than the files allow.
+        Click("Btn_EdTab0");
         Click("Btn_EdAdd1");
         int piece = EditorSession.SelectedPiece;
         Doc.SetPieceField(piece, "rise", "30");
