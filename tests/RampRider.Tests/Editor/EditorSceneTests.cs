@@ -160,6 +160,94 @@ public class EditorSceneTests : IDisposable
         Assert.Equal(opened, Doc.ToJson());
     }
 
+    public static TheoryData<string> CameraInputs => new() { "mouse", "keys", "pad" };
+
+    [Theory]
+    [MemberData(nameof(CameraInputs))]
+    public void The_camera_orbits_pans_and_zooms_by_mouse_keys_and_pad_and_F_frames_the_selection(string by)
+    {
+        var ed = OpenEditor(5);
+        float yaw = EditorSession.CamYaw, dist = EditorSession.CamDistance;
+        var focus = EditorSession.CamFocus;
+        switch (by)
+        {
+            case "mouse":
+                Input.SetMousePosition(new System.Numerics.Vector2(640f, 400f)); Frames(1);
+                Input.SetMouseButton(1, true); Frames(1);
+                Input.SetMousePosition(new System.Numerics.Vector2(540f, 400f)); Frames(1);
+                Input.SetMouseButton(1, false);
+                Input.SetMouseButton(2, true); Frames(1);
+                Input.SetMousePosition(new System.Numerics.Vector2(500f, 430f)); Frames(1);
+                Input.SetMouseButton(2, false);
+                Input.AddWheel(2f); Frames(2);
+                break;
+            case "keys":
+                Input.SetKey(Key.LeftAlt, true); Input.SetKey(Key.Right, true); Frames(20);
+                Input.SetKey(Key.Right, false); Input.SetKey(Key.LeftAlt, false);
+                Input.SetKey(Key.W, true); Frames(10); Input.SetKey(Key.W, false);
+                Input.SetKey(Key.Equals, true); Frames(10); Input.SetKey(Key.Equals, false);
+                Frames(2);
+                break;
+            case "pad":
+                Input.SetPadConnected(true);
+                Input.SetPadButton(PadButton.LB, true); Input.SetPadAxis(PadAxis.LeftX, 1f); Frames(20);
+                Input.SetPadButton(PadButton.LB, false);
+                Input.SetPadButton(PadButton.RB, true); Input.SetPadAxis(PadAxis.LeftY, 1f); Frames(10);
+                Input.SetPadButton(PadButton.RB, false); Input.SetPadAxis(PadAxis.LeftX, 0f); Input.SetPadAxis(PadAxis.LeftY, 0f);
+                Input.SetPadAxis(PadAxis.RightTrigger, 1f); Frames(10); Input.SetPadAxis(PadAxis.RightTrigger, 0f);
+                Frames(2);
+                break;
+        }
+        try
+        {
+            Assert.NotEqual(yaw, EditorSession.CamYaw);
+            Assert.True(EditorSession.CamDistance < dist, $"zoom: {dist} -> {EditorSession.CamDistance}");
+            Assert.True(System.Numerics.Vector3.Distance(focus, EditorSession.CamFocus) > 0.5f, "no pan");
+            // The editor's own state is untouched by the view.
+            Assert.False(Doc.Dirty);
+
+            // F (pad Y) brings the selected piece back to the middle of the view.
+            if (by == "pad") { Input.SetPadButton(PadButton.Y, true); Frames(1); Input.SetPadButton(PadButton.Y, false); Frames(1); }
+            else Tap(Key.F);
+            var seg = Doc.View.Path.SegmentOfPiece(EditorSession.SelectedPiece)!;
+            var middle = Doc.View.Path.Point((seg.S0 + seg.S1) * 0.5f);
+            Assert.True(System.Numerics.Vector3.Distance(middle, EditorSession.CamFocus) < 0.01f);
+            var centre = ed.Camera.Project(middle)!.Value;
+            Assert.True(System.Numerics.Vector2.Distance(centre, new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f)) < 2f);
+        }
+        finally { Input.SetPadConnected(false); }
+    }
+
+    [Fact]
+    public void With_a_gamepad_alone_a_field_is_stepped_undone_and_leaving_asks_with_cancel_first()
+    {
+        OpenEditor(5);
+        Input.SetPadConnected(true);
+        try
+        {
+            int row = Doc.PieceFields(0).FindIndex(f => f.Name == "width");
+            FocusOn("Btn_Field" + row);
+            string before = Doc.PieceFields(0)[row].Value;
+            Input.SetPadButton(PadButton.DpadRight, true); Frames(1); Input.SetPadButton(PadButton.DpadRight, false); Frames(1);
+            Assert.NotEqual(before, Doc.PieceFields(0)[row].Value);
+            Assert.Equal("Btn_Field" + row, Focused);
+            // A on a number does not open the typing (there are no digits on a pad).
+            Input.SetPadButton(PadButton.A, true); Frames(1); Input.SetPadButton(PadButton.A, false); Frames(1);
+            Assert.False(EditorController.Instance!.Typing);
+            Input.SetPadButton(PadButton.X, true); Frames(1); Input.SetPadButton(PadButton.X, false); Frames(1);
+            Assert.Equal(before, Doc.PieceFields(0)[row].Value);
+
+            Click("Btn_EdAdd0");
+            Input.SetPadButton(PadButton.B, true); Frames(1); Input.SetPadButton(PadButton.B, false); Frames(2);
+            Assert.True(Shown("ConfirmDiscard"));
+            Assert.Equal("Btn_EdConfirmCancel", Focused);
+            Input.SetPadButton(PadButton.A, true); Frames(1); Input.SetPadButton(PadButton.A, false); Frames(2);
+            Assert.False(Shown("ConfirmDiscard"));
+            Assert.Equal("Editor", ActiveScene);
+        }
+        finally { Input.SetPadConnected(false); }
+    }
+
     [Fact]
     public void Escape_with_unsaved_edits_asks_first_with_cancel_focused_and_cancel_keeps_everything()
     {
