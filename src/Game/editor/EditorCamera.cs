@@ -6,7 +6,7 @@ namespace RampRider.Game;
 /// <summary>
 /// The editor's free camera: it orbits a point of interest, pans over the ground and zooms towards
 /// it. Right drag orbits, middle drag pans, the wheel zooms; Alt+arrows orbit, WASD pans, + and -
-/// zoom; on a gamepad LB with the stick orbits, RB with the stick pans and the triggers zoom.
+/// zoom; on a gamepad the right stick (or LB with the left) orbits, RB with the left stick pans and the triggers zoom.
 /// Its pose lives in <see cref="EditorSession"/>, so it is where it was after a ride.
 /// </summary>
 public sealed class EditorCamera : MonoBehaviour
@@ -52,6 +52,8 @@ public sealed class EditorCamera : MonoBehaviour
             if (Input.GetKey(Key.Minus)) Zoom(MathF.Pow(1f / 0.3f, dt));
         }
 
+        // The right stick orbits; LB with the left stick does too, RB with it pans.
+        Orbit(Input.GetPadAxis(PadAxis.RightX) * OrbitPerSecond * dt, Input.GetPadAxis(PadAxis.RightY) * OrbitPerSecond * 0.6f * dt);
         float sx = Input.GetPadAxis(PadAxis.LeftX), sy = Input.GetPadAxis(PadAxis.LeftY);
         if (Input.GetPadButton(PadButton.LB)) Orbit(sx * OrbitPerSecond * dt, sy * OrbitPerSecond * 0.6f * dt);
         else if (Input.GetPadButton(PadButton.RB)) Pan(sx, sy, dt);

@@ -813,7 +813,7 @@ public sealed class EditorController : MonoBehaviour
     }
 
     public const string KeysHint = "F5 ride · Shift+F5 ride here · F6 prove · Ctrl+Z / Ctrl+Y undo, redo · Del delete · Ctrl+D copy · F frame · Tab next item · Alt+arrows orbit · WASD pan · +/- zoom";
-    public const string PadHint = "A choose · B back · X undo · Y frame · Start ride · LB+stick orbit · RB+stick pan · triggers zoom";
+    public const string PadHint = "A choose · B back · X undo · Y frame · Start ride · right stick orbit · RB+stick pan · triggers zoom";
 
     void Say(string message) { _message = message; _shownRevision = -1; }
 

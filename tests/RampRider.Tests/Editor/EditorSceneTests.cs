@@ -190,8 +190,7 @@ public class EditorSceneTests : IDisposable
                 break;
             case "pad":
                 Input.SetPadConnected(true);
-                Input.SetPadButton(PadButton.LB, true); Input.SetPadAxis(PadAxis.LeftX, 1f); Frames(20);
-                Input.SetPadButton(PadButton.LB, false);
+                Input.SetPadAxis(PadAxis.RightX, 1f); Frames(20); Input.SetPadAxis(PadAxis.RightX, 0f);
                 Input.SetPadButton(PadButton.RB, true); Input.SetPadAxis(PadAxis.LeftY, 1f); Frames(10);
                 Input.SetPadButton(PadButton.RB, false); Input.SetPadAxis(PadAxis.LeftX, 0f); Input.SetPadAxis(PadAxis.LeftY, 0f);
                 Input.SetPadAxis(PadAxis.RightTrigger, 1f); Frames(10); Input.SetPadAxis(PadAxis.RightTrigger, 0f);
