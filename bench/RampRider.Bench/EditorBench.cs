@@ -18,7 +18,7 @@ public static class EditorBench
         Log.ToConsole = false;
         Prefs.OpenInMemory();
         var draft = LevelDraft.FromShipped(level)!;
-        var ed = new LevelEditor(draft, LevelFile.FileName(level));
+        var ed = new LevelEditor(draft, LevelFile.FileName(level)) { ItemsFollowPieces = true };
         var data = ed.View;
         Console.WriteLine($"level {level} \"{data.Name}\": {data.Path.Length:0} m, {data.Track.Count} pieces, {data.Items.Count} items, {data.Items.Where(i => i.Kind == ItemKind.Coins).Sum(i => i.Count)} coins");
 

@@ -25,7 +25,6 @@ internal sealed class CommandLineOptions
     public string? EditorFile { get; set; }
     /// <summary>A level file of the player's own to ride (<c>--level-file PATH</c>); read and checked by <see cref="CommandLine.CheckLevelFile"/>.</summary>
     public string? LevelFile { get; set; }
-    public RampRider.Game.LevelData? CustomLevel { get; set; }
     public bool Help { get; set; }
 }
 
@@ -268,11 +267,12 @@ internal static class CommandLine
 
     /// <summary>
     /// Reads and checks the level given with --level-file as any custom level is checked; the level
-    /// goes to <see cref="CommandLineOptions.CustomLevel"/>. False with the file's first reasons otherwise.
+    /// comes back in <paramref name="level"/> (null without --level-file). False with the file's first reasons otherwise.
     /// </summary>
-    public static bool CheckLevelFile(CommandLineOptions options, out string? error)
+    public static bool CheckLevelFile(CommandLineOptions options, out RampRider.Game.LevelData? level, out string? error)
     {
         error = null;
+        level = null;
         var path = options.LevelFile;
         if (path == null) return true;
         var read = RampRider.Engine.SafeFile.Read(path, RampRider.Game.LevelFile.MaxFileBytes);
@@ -292,7 +292,7 @@ internal static class CommandLine
             return false;
         }
         data.SourcePath = path;
-        options.CustomLevel = data;
+        level = data;
         return true;
     }
 

@@ -43,7 +43,7 @@ internal static class Program
             return CommandLine.UsageExitCode;
         }
 
-        if (!CommandLine.CheckReplay(options, out error) || !CommandLine.CheckLevelFile(options, out error))
+        if (!CommandLine.CheckReplay(options, out error) || !CommandLine.CheckLevelFile(options, out var customLevel, out error))
         {
             Console.Error.WriteLine($"RampRider: {error}");
             return CommandLine.UsageExitCode;
@@ -116,7 +116,7 @@ internal static class Program
                 Replay = options.Replay,
                 Editor = options.Editor,
                 EditorFile = options.EditorFile,
-                CustomLevel = options.CustomLevel,
+                CustomLevel = customLevel,
             });
 
             host.Run(ctx);

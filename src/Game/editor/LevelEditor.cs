@@ -52,18 +52,21 @@ public sealed partial class LevelEditor
     }
 
     /// <summary>From here to <see cref="EndDrag"/> every change is one undo step.</summary>
-    public void BeginDrag() => History.Begin();
-    public void EndDrag() => History.End();
+    public void BeginDrag() { History.Begin(); _anchors = null; }
+    public void EndDrag() { History.End(); _anchors = null; }
     public bool Dragging => History.Grouping;
 
     void Touch()
     {
+        if (!History.Grouping) _anchors = null;
         Version++;
         Changed?.Invoke();
     }
 
     void Do(Edit e)
     {
+        if (e is FieldEdit { IsNoOp: true }) return;
+        _anchors = null;
         e.Apply(Draft);
         History.Push(e);
         Touch();
@@ -71,7 +74,7 @@ public sealed partial class LevelEditor
 
     // ---------------------------------------------------------------- the level
 
-    public void SetName(string name) => Do(FieldOf(EditTarget.Top, 0, "name", DraftValue.Of(name)));
+    public void SetName(string name) { if (name != null) Do(FieldOf(EditTarget.Top, 0, "name", DraftValue.Of(name))); }
 
     /// <summary>The shipped level whose scenery the level rides in (1..22).</summary>
     public void SetLook(int look) => Do(FieldOf(EditTarget.Top, 0, "level", DraftValue.Of(Math.Clamp(look, 1, LevelFile.LevelCount))));
@@ -95,7 +98,7 @@ public sealed partial class LevelEditor
     public bool AddPiece(int index, DraftEntry piece)
     {
         if (index < 0 || index > Draft.PieceList.Count) return false;
-        Do(new EntryEdit(item: false, insert: true, index, piece.Clone()));
+        DoOnTrack(new EntryEdit(item: false, insert: true, index, piece.Clone()));
         return true;
     }
 
@@ -106,7 +109,7 @@ public sealed partial class LevelEditor
     public bool RemovePiece(int index)
     {
         if (!ValidPiece(index)) return false;
-        Do(new EntryEdit(item: false, insert: false, index, Draft.PieceList[index]));
+        DoOnTrack(new EntryEdit(item: false, insert: false, index, Draft.PieceList[index]));
         return true;
     }
 
@@ -115,7 +118,7 @@ public sealed partial class LevelEditor
     {
         if (!ValidPiece(from) || !ValidPiece(to)) return false;
         if (from == to) return true;
-        Do(new ReorderEdit(from, to));
+        DoOnTrack(new ReorderEdit(from, to));
         return true;
     }
 
@@ -141,10 +144,44 @@ public sealed partial class LevelEditor
                 var renamed = DraftValue.List(list.Items.Select(v => v.Kind == DraftValueKind.Text && v.Text == oldId ? DraftValue.Of(newId) : v));
                 parts.Add(FieldOf(EditTarget.Item, i, "pieces", renamed));
             }
-            Do(parts.Count == 1 ? edit : new CompoundEdit(parts));
+            DoOnTrack(parts.Count == 1 ? edit : new CompoundEdit(parts));
             return true;
         }
-        Do(edit);
+        DoOnTrack(edit);
+        return true;
+    }
+
+    /// <summary>
+    /// Turns a piece into another kind in one step, keeping what the new kind has too (its id,
+    /// length, rise, deck settings and unknown fields, within the new kind's ranges) and taking the
+    /// palette's values for what it needs besides.
+    /// </summary>
+    public bool SetPieceKind(int index, string kind)
+    {
+        if (!ValidPiece(index) || !EditorFields.PieceKinds.Contains(kind)) return false;
+        var old = Draft.PieceList[index];
+        if (old.Kind == kind) return true;
+        var fresh = EditorFields.NewPiece(kind);
+        var known = EditorFields.ForPiece(kind).ToDictionary(f => f.Name);
+        var fields = new List<DraftField> { new("piece", DraftValue.Of(kind)) };
+        foreach (var f in old.Fields)
+        {
+            if (f.Name == "piece") continue;
+            if (known.TryGetValue(f.Name, out var spec))
+            {
+                if (f.Value.Kind == DraftValueKind.Number && spec.Type == EditorFieldType.Number && (f.Value.Number < spec.Min || f.Value.Number > spec.Max)) continue;
+                fields.Add(f);
+            }
+            else if (f.Name.StartsWith('_')) fields.Add(f);
+        }
+        foreach (var f in fresh.Fields)
+            if (!fields.Any(x => x.Name == f.Name)) fields.Add(f);
+        var now = new DraftEntry(fields);
+        DoOnTrack(new CompoundEdit(new List<Edit>
+        {
+            new EntryEdit(item: false, insert: false, index, old),
+            new EntryEdit(item: false, insert: true, index, now),
+        }), (old, now));
         return true;
     }
 

@@ -5,6 +5,9 @@ namespace RampRider.Game;
 
 public static partial class LevelFile
 {
+    /// <summary>Set while the editor reads its view: unknown fields are not logged again on every change (its checks log them).</summary>
+    [ThreadStatic] static bool _quietReading;
+
     /// <summary>
     /// The level editor's view of a level being built: every piece and item whose own fields read
     /// right, with the same defaults the game applies, and the centre line through those pieces —
@@ -30,18 +33,23 @@ public static partial class LevelFile
             if (top.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: expected an object with \"level\", \"track\" and \"items\""); return null; }
             var r = new Reader(file, errors);
             var data = new LevelData { File = file };
-            data.Number = r.Int(top, "level", 1, LevelCount, file);
-            data.Name = r.String(top, "name", file, optional: true) ?? "";
-            if (top.TryGetProperty("track", out var track) && track.ValueKind == JsonValueKind.Array)
+            _quietReading = true;
+            try
             {
-                int i = 0;
-                foreach (var el in track.EnumerateArray()) { var p = ParsePiece(el, i++, r); if (p != null) data.Track.Add(p); }
+                data.Number = r.Int(top, "level", 1, LevelCount, file);
+                data.Name = r.String(top, "name", file, optional: true) ?? "";
+                if (top.TryGetProperty("track", out var track) && track.ValueKind == JsonValueKind.Array)
+                {
+                    int i = 0;
+                    foreach (var el in track.EnumerateArray()) { var p = ParsePiece(el, i++, r); if (p != null) data.Track.Add(p); }
+                }
+                if (top.TryGetProperty("items", out var items) && items.ValueKind == JsonValueKind.Array)
+                {
+                    int i = 0;
+                    foreach (var el in items.EnumerateArray()) { var it = ParseItem(el, i++, r); if (it != null) data.Items.Add(it); }
+                }
             }
-            if (top.TryGetProperty("items", out var items) && items.ValueKind == JsonValueKind.Array)
-            {
-                int i = 0;
-                foreach (var el in items.EnumerateArray()) { var it = ParseItem(el, i++, r); if (it != null) data.Items.Add(it); }
-            }
+            finally { _quietReading = false; }
             data.Path = new TrackPath(data.Track, new Vector3(0f, data.DeckHeight, 0f));
             return data;
         }

@@ -61,9 +61,16 @@ public sealed class RideWatch : MonoBehaviour
             _setbacks.Add(new Setback(station, pilot.LastResetWhy ?? "reset", Time.time));
         }
         var state = gm.m_GameState;
+        if (state == e_GameState.GamePlay) NoteHazard(gm, station);
         if (state != _last)
         {
-            if (state == e_GameState.Revive) _setbacks.Add(new Setback(station, CauseAt(gm, station), Time.time));
+            if (state == e_GameState.Revive)
+            {
+                // A bomb or an obstacle brings the revive offer a moment after the hit, metres further on.
+                if (_hazardAt is { } h && Time.time - h.time < HitWindow) _setbacks.Add(new Setback(h.station, $"hit the {h.what}", Time.time));
+                else _setbacks.Add(new Setback(station, CauseAt(gm, station), Time.time));
+                _hazardAt = null;
+            }
             if (state == e_GameState.LC)
             {
                 Finished = true;
@@ -78,6 +85,46 @@ public sealed class RideWatch : MonoBehaviour
                 Log.Info($"---- ride watch: the ride is {(Finished ? "finished" : "failed")}; the headless run ends");
                 Application.Quit();
             }
+        }
+    }
+
+    /// <summary>Seconds after passing through a hazard's reach within which a revive offer is put down to it.</summary>
+    public const float HitWindow = 1.5f;
+
+    LevelData? _level;
+    readonly List<(Hazard h, float at)> _hazards = new();
+    (string what, float station, float time)? _hazardAt;
+
+    /// <summary>Keeps the last hazard whose reach the bike passed through (bombs and obstacles, as the autopilot sees them).</summary>
+    void NoteHazard(GameManager gm, float station)
+    {
+        var data = LevelRuntime.Current?.Data;
+        var bike = gm._gPlayer;
+        if (data == null || !bike.Alive()) return;
+        if (!ReferenceEquals(data, _level))
+        {
+            _level = data;
+            _hazards.Clear();
+            foreach (var it in data.Items)
+            {
+                Hazard? h = it.Kind == ItemKind.Bomb ? new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb")
+                    : it.Kind == ItemKind.Obstacle ? ObstacleKit.Footprint(it) : null;
+                if (h is { } hz) _hazards.Add((hz, it.At));
+            }
+            _hazards.Sort((a, b) => a.h.S0.CompareTo(b.h.S0));
+        }
+        if (_hazards.Count == 0) return;
+        float? lateral = null;
+        foreach (var (h, at) in _hazards)
+        {
+            if (h.S0 - 1f > station) break;
+            if (station > h.S1 + 1f) continue;
+            if (lateral == null)
+            {
+                var pose = data.Path.At(station);
+                lateral = Vector3.Dot(bike!.transform.position - pose.Position, pose.Right);
+            }
+            if (lateral >= h.X0 - 0.8f && lateral <= h.X1 + 0.8f) _hazardAt = (h.What, at, Time.time);
         }
     }
 

@@ -381,6 +381,7 @@ public static partial class LevelFile
 
         public void WarnUnknown(JsonElement obj, string[] known, string where)
         {
+            if (_quietReading) return;
             foreach (var p in obj.EnumerateObject())
                 if (!p.Name.StartsWith('_') && Array.IndexOf(known, p.Name) < 0)
                     Log.Warning($"---- level file {where}: unknown field \"{Shorten(p.Name)}\" ignored");

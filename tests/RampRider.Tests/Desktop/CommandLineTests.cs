@@ -175,16 +175,17 @@ public class CommandLineTests
             }
             var o = Parse("--level-file", path, "--data-dir", dir);
             Assert.Equal(path, o.LevelFile);
-            bool ok = CommandLine.CheckLevelFile(o, out var error);
+            bool ok = CommandLine.CheckLevelFile(o, out var data, out var error);
             if (expected == null)
             {
                 Assert.True(ok, error);
-                Assert.Equal(3, o.CustomLevel!.Number);
-                Assert.Equal(RampRider.Game.LevelFile.ContentHash(level), o.CustomLevel.Hash);
+                Assert.Equal(3, data!.Number);
+                Assert.Equal(RampRider.Game.LevelFile.ContentHash(level), data.Hash);
+                Assert.Equal(path, data.SourcePath);
                 return;
             }
             Assert.False(ok);
-            Assert.Null(o.CustomLevel);
+            Assert.Null(data);
             Assert.Contains($"level file '{path}'", error);
             Assert.Contains(expected, error);
 

@@ -104,4 +104,18 @@ public class EditorBuildTests
         Assert.Contains(ed.Check(), p => p.PieceIndex == 3);
         Assert.Contains(ed.Check(), p => p.ItemIndex == 1);
     }
+
+    [Fact]
+    public void An_unknown_field_is_logged_by_the_checks_not_by_every_rebuild_of_the_view()
+    {
+        TestWorld.Fresh();
+        using var log = new LogCapture();
+        var ed = new LevelEditor(LevelDraft.FromShipped(1)!, "x.json");
+        ed.SetPieceField(3, "lenght", DraftValue.Of(61));
+        var root = new GameObject("View");
+        for (int i = 0; i < 5; i++) { ed.MoveItem(1, 14 + i); ed.Build(root); }
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("lenght"));
+        Assert.Empty(ed.Check());
+        Assert.Contains(log.Warnings, w => w.Contains("track[3] (straight): unknown field \"lenght\" ignored"));
+    }
 }

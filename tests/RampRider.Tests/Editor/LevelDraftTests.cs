@@ -105,6 +105,23 @@ public class LevelDraftTests
         => Assert.Equal(written, DraftValue.Of(v, step).ToJson());
 
     [Fact]
+    public void Numbers_are_written_the_same_whatever_the_player_s_culture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            var ed = new LevelEditor(LevelDraft.FromShipped(4)!);
+            ed.SetPieceNumber(0, "length", 112.5);
+            ed.MoveItem(1, 20.25, -1.5);
+            Assert.Contains("{\"piece\": \"straight\", \"length\": 112.5}", ed.Draft.ToJson());
+            Assert.DoesNotContain("112,5", ed.Draft.ToJson());
+            Assert.Contains("\"offset\": -1.5", ed.Draft.Items[1].ToJson());
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Fact]
     public void A_new_level_is_ridable_as_it_stands()
     {
         var ed = new LevelEditor(LevelDraft.New(5));

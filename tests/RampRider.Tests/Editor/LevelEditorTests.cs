@@ -99,6 +99,7 @@ public class LevelEditorTests
             () => ed.SetItemField(4, "_note", T("moved")),
             () => ed.SetName("Renamed"),
             () => ed.SetLook(9),
+            () => ed.SetPieceKind(6, "ramp"),
         };
         var after = new List<string>();
         foreach (var e in edits) { e(); after.Add(ed.Draft.ToJson()); }
@@ -199,6 +200,21 @@ public class LevelEditorTests
         Assert.Equal(item < 0 ? null : item, p.ItemIndex);
     }
 
+    [Theory]
+    [InlineData("ramp", "{\"piece\": \"ramp\", \"length\": 30, \"id\": \"p\", \"width\": 5, \"_note\": \"x\", \"rise\": 2}")]
+    [InlineData("gap", "{\"piece\": \"gap\", \"length\": 30, \"id\": \"p\", \"_note\": \"x\", \"rise\": -2}")]
+    [InlineData("curve", "{\"piece\": \"curve\", \"id\": \"p\", \"width\": 5, \"_note\": \"x\", \"angle\": 20, \"radius\": 60}")]
+    public void A_piece_turned_into_another_kind_keeps_what_that_kind_has_in_one_step(string kind, string expected)
+    {
+        var ed = new LevelEditor(LevelDraft.New(1));
+        ed.AddPiece(1, new DraftEntry(("piece", T("straight")), ("length", DraftValue.Of(30)), ("id", T("p")), ("width", DraftValue.Of(5)), ("_note", T("x"))));
+        string before = ed.Draft.ToJson();
+        Assert.True(ed.SetPieceKind(1, kind));
+        Assert.Equal(expected, ed.Draft.Pieces[1].ToJson());
+        ed.Undo();
+        Assert.Equal(before, ed.Draft.ToJson());
+    }
+
     [Fact]
     public void Commands_on_a_piece_or_item_that_is_not_there_change_nothing()
     {
@@ -211,6 +227,9 @@ public class LevelEditorTests
         Assert.False(ed.SetItemField(-3, "at", DraftValue.Of(1)));
         Assert.Equal(-1, ed.AddItem("rocket", 10));
         Assert.Equal(-1, ed.AddItem("obstacle", 10, "dragon"));
+        ed.SetName(ed.Draft.Name!);
+        ed.SetLook(ed.Draft.Look);
+        ed.SetPieceNumber(0, "length", ed.Draft.Pieces[0].Number("length")!.Value);
         Assert.Equal(before, ed.Draft.ToJson());
         Assert.False(ed.CanUndo);
     }
@@ -224,5 +243,56 @@ public class LevelEditorTests
         Assert.Equal(ed.View.Path.At(250f).Piece, ed.PieceAt(250f));
         ed.SetPieceNumber(0, "length", 120);
         Assert.Equal(pose.Position.Z + 10f, ed.PoseAt(260f).Position.Z, 2);
+    }
+}
+
+/// <summary>Long runs of random commands (some on pieces and items that are not there): nothing throws, the view builds, and the whole run undoes and redoes exactly.</summary>
+public class LevelEditorRandomTests
+{
+    [Theory]
+    [InlineData(2, 11)]
+    [InlineData(16, 12)]
+    [InlineData(20, 13)]
+    public void Random_edits_never_break_the_editor_and_undo_and_redo_all_the_way(int level, int seed)
+    {
+        TestWorld.Fresh();
+        var ed = new LevelEditor(LevelDraft.FromShipped(level)!, "r.json") { ItemsFollowPieces = seed % 2 == 1 };
+        var root = new GameObject("View");
+        string first = ed.Draft.ToJson();
+        var rnd = new Random(seed);
+        int P() => rnd.Next(-1, ed.Draft.Pieces.Count + 1);
+        int I() => rnd.Next(-1, ed.Draft.Items.Count + 1);
+        string[] numbers = { "length", "rise", "angle", "radius", "width", "at", "offset", "height", "count", "spacing", "delay", "to" };
+        for (int step = 0; step < 300; step++)
+        {
+            switch (rnd.Next(12))
+            {
+                case 0: ed.AddPiece(P(), EditorFields.PieceKinds[rnd.Next(4)]); break;
+                case 1: if (rnd.Next(3) == 0) ed.RemovePiece(P()); break;
+                case 2: ed.MovePiece(P(), P()); break;
+                case 3: ed.SetPieceNumber(P(), numbers[rnd.Next(5)], rnd.NextDouble() * 300 - 100); break;
+                case 4: ed.SetPieceKind(P(), EditorFields.PieceKinds[rnd.Next(4)]); break;
+                case 5: ed.SetPieceField(P(), "id", rnd.Next(2) == 0 ? null : DraftValue.Of("a" + rnd.Next(4))); break;
+                case 6: ed.AddItem(EditorFields.ItemKinds[rnd.Next(13)], rnd.NextDouble() * 1500, EditorFields.ObstacleKinds[rnd.Next(13)]); break;
+                case 7: if (rnd.Next(3) == 0) ed.RemoveItem(I()); break;
+                case 8:
+                    ed.BeginDrag();
+                    int it = I();
+                    for (int k = 0; k < 20; k++) ed.MoveItem(it, rnd.NextDouble() * 1500, rnd.NextDouble() * 10 - 5, rnd.NextDouble() * 4);
+                    ed.EndDrag();
+                    break;
+                case 9: ed.SetItemNumber(I(), numbers[5 + rnd.Next(7)], rnd.NextDouble() * 100 - 20); break;
+                case 10: ed.Undo(); break;
+                case 11: ed.Redo(); break;
+            }
+            if (step % 7 == 0) { _ = ed.Check(); ed.Build(root); _ = ed.StationAt(new Vector3(0f, 8f, rnd.Next(0, 1200))); }
+        }
+        while (ed.Redo()) { }   // the run may have ended on undos
+        string last = ed.Draft.ToJson();
+        Assert.Equal(last, LevelDraft.FromJson(last, out _)!.ToJson());
+        while (ed.Undo()) { }
+        Assert.Equal(first, ed.Draft.ToJson());
+        while (ed.Redo()) { }
+        Assert.Equal(last, ed.Draft.ToJson());
     }
 }

@@ -10,7 +10,7 @@ namespace RampRider.Tests.Editor;
 public class LevelProofTests
 {
     /// <summary>A short level of the player's own: a start straight, then <paramref name="middle"/>, then a long straight to the finish.</summary>
-    internal static string Level(string middle, float finishAfter = 60f)
+    internal static string Level(string middle, float finishAfter = 60f, string extraItems = "")
     {
         return $$"""
         {
@@ -26,7 +26,7 @@ public class LevelProofTests
             {"item": "coins", "at": 8, "count": 2},
             {"item": "star", "at": 6},
             {"item": "star", "at": 9, "offset": 1},
-            {"item": "star", "at": 12, "offset": -1},
+            {"item": "star", "at": 12, "offset": -1},{{extraItems}}
             {"item": "finish", "at": {{"{{FINISH}}"}}}
           ]
         }
@@ -91,8 +91,15 @@ public class LevelProofTests
         Assert.True(badData != null, string.Join("\n", errors));
         var gap = badData!.Path.SegmentOfPiece(2)!;
 
+        // A bomb in the middle of the deck: the throttle alone rides into it.
+        string bombed = WithFinish(Level("", extraItems: "\n{\"item\": \"bomb\", \"at\": 45},"));
+        var bomb = LevelProof.RunAsync(bombed, AutopilotStyle.Throttle, CancellationToken.None);
         var proofs = await Task.WhenAll(LevelProof.ProveAllAsync(good, CancellationToken.None), LevelProof.ProveAllAsync(bad, CancellationToken.None));
         var (ok, fail) = (proofs[0], proofs[1]);
+        var hit = await bomb;
+        Assert.False(hit.Finished);
+        Assert.Equal("hit the bomb", hit.Reason);
+        Assert.Equal(45f, hit.FailedAt);
 
         Assert.True(ok.Full.Finished, $"{ok.Full.Reason} at {ok.Full.FailedAt}");
         Assert.InRange(ok.Full.Time, 2f, 30f);
