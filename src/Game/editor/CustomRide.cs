@@ -24,12 +24,19 @@ public sealed class CustomRide
     /// <summary>The ride in progress, or null while a shipped level (or nothing) is being played.</summary>
     public static CustomRide? Current { get; private set; }
 
+    /// <summary>
+    /// The level is a saved file: one of the levels folder, or the level file the command line rides
+    /// (a draft being edited is not).
+    /// </summary>
+    public bool Saved { get; }
+
     CustomRide(LevelData data, float startAt, string returnScene, string? hash)
     {
         Data = data;
         StartAt = startAt;
         ReturnScene = returnScene;
         Hash = hash;
+        Saved = hash != null && (CustomLevels.ByHash(hash) != null || ReferenceEquals(GameApp.Options.CustomLevel, data));
     }
 
     /// <summary>The shipped level whose scenery, sky and clock the ride uses (1..22).</summary>
@@ -40,8 +47,11 @@ public sealed class CustomRide
     /// <summary>A ride from the start line: only those are whole runs, kept as best times and replays.</summary>
     public bool FromStart => StartAt <= 0f;
 
-    /// <summary>Where a ride that stays in the game is kept: from the start line, and with a hash.</summary>
-    public bool Keeps => FromStart && Hash != null;
+    /// <summary>
+    /// The run is kept (best time, stars, ghost, replay): a whole run of a saved level. Every version
+    /// of a draft has a hash of its own and would leave runs behind that nothing can replay.
+    /// </summary>
+    public bool Keeps => FromStart && Hash != null && Saved;
 
     /// <summary>A name for the log and the pages.</summary>
     public string Title => string.IsNullOrWhiteSpace(Data.Name) ? "CUSTOM LEVEL" : Data.Name.Trim();

@@ -97,7 +97,7 @@ public sealed class GhostRider : MonoBehaviour
         BestRuns.LastResult = null;
         if (bike == null || !ride.Keeps || runtime == null || runtime.Errors.Count > 0 || !ReferenceEquals(runtime.Data, ride.Data))
         {
-            Log.Info($"---- custom ride \"{ride.Title}\": {(ride.Hash == null ? "the level has no hash" : !ride.FromStart ? "started part-way" : "not the level given")}; the run is not kept");
+            Log.Info($"---- custom ride \"{ride.Title}\": {(ride.Hash == null ? "the level has no hash" : !ride.FromStart ? "started part-way" : !ride.Saved ? "not a saved level" : "not the level given")}; the run is not kept");
             return;
         }
         var hash = ride.Hash!;

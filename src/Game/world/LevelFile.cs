@@ -81,48 +81,47 @@ public static partial class LevelFile
     /// </summary>
     static LevelData? ParseDocument(JsonElement top, string file, int? level, List<string> errors)
     {
+        int before = errors.Count;
+        if (top.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: expected an object with \"level\", \"track\" and \"items\""); return null; }
+        var r = new Reader(file, errors);
+        r.WarnUnknown(top, level == null ? CustomTopFields : TopFields, file);
+        var data = new LevelData { File = file };
+        data.Number = r.Int(top, "level", 1, LevelCount, file);
+        if (level != null && errors.Count == before && data.Number != level)
+            errors.Add($"{file}: field \"level\": says {data.Number}, but the file is level {level}'s");
+        if (level == null) ReadCustomTop(top, r, data);
+        else data.Name = r.String(top, "name", file, optional: true) ?? $"Level {level}";
+
+        if (!top.TryGetProperty("track", out var track) || track.ValueKind != JsonValueKind.Array)
+            errors.Add($"{file}: field \"track\" must be a list of pieces");
+        else
         {
-            if (top.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: expected an object with \"level\", \"track\" and \"items\""); return null; }
-            var r = new Reader(file, errors);
-            r.WarnUnknown(top, level == null ? CustomTopFields : TopFields, file);
-            var data = new LevelData { File = file };
-            data.Number = r.Int(top, "level", 1, LevelCount, file);
-            if (level != null && errors.Count == 0 && data.Number != level)
-                errors.Add($"{file}: field \"level\": says {data.Number}, but the file is level {level}'s");
-            if (level == null) ReadCustomTop(top, r, data);
-            else data.Name = r.String(top, "name", file, optional: true) ?? $"Level {level}";
-
-            if (!top.TryGetProperty("track", out var track) || track.ValueKind != JsonValueKind.Array)
-                errors.Add($"{file}: field \"track\" must be a list of pieces");
+            int n = track.GetArrayLength();
+            if (n == 0) errors.Add($"{file}: field \"track\": the track has no pieces");
+            if (n > MaxPieces) errors.Add($"{file}: field \"track\": {n} pieces, at most {MaxPieces}");
             else
             {
-                int n = track.GetArrayLength();
-                if (n == 0) errors.Add($"{file}: field \"track\": the track has no pieces");
-                if (n > MaxPieces) errors.Add($"{file}: field \"track\": {n} pieces, at most {MaxPieces}");
-                else
-                {
-                    int i = 0;
-                    foreach (var el in track.EnumerateArray()) { var p = ParsePiece(el, i++, r); if (p != null) data.Track.Add(p); }
-                }
+                int i = 0;
+                foreach (var el in track.EnumerateArray()) { var p = ParsePiece(el, i++, r); if (p != null) data.Track.Add(p); }
             }
-            if (!top.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
-                errors.Add($"{file}: field \"items\" must be a list");
-            else
-            {
-                int n = items.GetArrayLength();
-                if (n > MaxItems) errors.Add($"{file}: field \"items\": {n} items, at most {MaxItems}");
-                else
-                {
-                    int i = 0;
-                    foreach (var el in items.EnumerateArray()) { var it = ParseItem(el, i++, r); if (it != null) data.Items.Add(it); }
-                }
-            }
-            if (errors.Count > 0) return null;
-
-            data.Path = new TrackPath(data.Track, new Vector3(0f, data.DeckHeight, 0f));
-            LevelChecks.Check(data, errors);
-            return errors.Count == 0 ? data : null;
         }
+        if (!top.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+            errors.Add($"{file}: field \"items\" must be a list");
+        else
+        {
+            int n = items.GetArrayLength();
+            if (n > MaxItems) errors.Add($"{file}: field \"items\": {n} items, at most {MaxItems}");
+            else
+            {
+                int i = 0;
+                foreach (var el in items.EnumerateArray()) { var it = ParseItem(el, i++, r); if (it != null) data.Items.Add(it); }
+            }
+        }
+        if (errors.Count > before) return null;
+
+        data.Path = new TrackPath(data.Track, new Vector3(0f, data.DeckHeight, 0f));
+        LevelChecks.Check(data, errors);
+        return errors.Count == before ? data : null;
     }
 
     static readonly string[] TopFields = { "level", "name", "track", "items" };

@@ -55,7 +55,7 @@ public class MyLevelsTests
 
         Assert.Equal(new[] { "alpine run.json", "broken.json", "desert dash.json", "night_loop.json" }, row.Cards.Select(c => c.Entry.FileName));
         var (alpine, broken, desert, night) = (row.Cards[0], row.Cards[1], row.Cards[2], row.Cards[3]);
-        Assert.Equal("ALPINE\nRUN", TextOf(alpine, "Name").text.Replace(" ", "\n"));
+        Assert.Equal("ALPINE RUN", TextOf(alpine, "Name").text.Replace("\n", " "));
         Assert.Contains("LEVEL 7", TextOf(alpine, "Scenery").text);
         Assert.NotNull(alpine.DraftBadge);
         Assert.Null(desert.DraftBadge);

@@ -10,15 +10,22 @@ namespace RampRider.Tests.Replays;
 /// <summary>Riding a level that is not a shipped file: the real level scene, nothing for the economy, its own best runs.</summary>
 public class CustomRideTests
 {
-    /// <summary>Shipped level <paramref name="look"/>'s file read as a custom level; a new name makes it another level (another hash).</summary>
-    internal static LevelData Custom(int look, string? name = null)
+    /// <summary>
+    /// Shipped level <paramref name="look"/>'s file as a level of the player's own (a new name makes
+    /// it another level, another hash): saved into the levels folder when the run has a data folder
+    /// and <paramref name="saved"/>, else read in memory only (a draft in the editor).
+    /// </summary>
+    internal static LevelData Custom(int look, string? name = null, bool saved = true)
     {
         var json = File.ReadAllText(LevelFile.PathOf(look));
         if (name != null) json = json.Replace(LevelFile.Load(look, out _)!.Name, name);
         var errors = new List<string>();
         var data = LevelFile.ParseCustom(json, "mine.json", errors);
         Assert.True(data != null, string.Join("; ", errors));
-        return data!;
+        if (!saved || string.IsNullOrEmpty(GameApp.Options.DataDir)) return data!;
+        Assert.True(CustomLevels.Save(name ?? $"level {look}", json, out var error), error);
+        CustomLevels.Rescan();
+        return CustomLevels.ByHash(data!.Hash!)!.Data!;
     }
 
     /// <summary>Starts the ride from wherever the game is and waits for the level scene.</summary>
@@ -44,7 +51,8 @@ public class CustomRideTests
         line.transform.position = gm.scr_BikeControl!.transform.position + new Vector3(0f, 0.9f, 0f);
         Until(() => gm.m_GameState == e_GameState.LC, 10, "the finish was not reached");
         BestRuns.WaitForWrites();
-        Seconds(2.5f);
+        Until(() => UIHandler._instance!.Obj_LC!.gameObject.activeSelf, 600, "the result page never opened");
+        Seconds(0.5f);
     }
 
     static void Seed()
@@ -99,6 +107,11 @@ public class CustomRideTests
         Assert.Equal("RIDE COMPLETE!", ui.Text_LCTitle!.text);
         Assert.Equal("BEST  " + TimerHandler.FormatTime(best), ui.Text_BestTime!.text);
         Assert.Equal("RESTART", Obj("Btn_Next").transform.Find("Caption")!.GetComponent<Text>()!.text);
+        // No reward rows to show, and no second restart beside the first.
+        Assert.False(ui.Text_TotalRew!.gameObject.activeInHierarchy);
+        Assert.False(ui.Text_BonusLvlRew!.gameObject.activeInHierarchy);
+        Assert.True(ui.Text_RunTime!.gameObject.activeInHierarchy);
+        Assert.False(Obj("Obj_LC").transform.FindDeep("Btn_LCRetry")!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -128,6 +141,20 @@ public class CustomRideTests
     }
 
     [Fact]
+    public void A_finished_ride_of_a_level_not_in_the_levels_folder_keeps_nothing()
+    {
+        using var folder = new RunsFolder();
+        BootToMenu(Seed, options: new GameOptions { DataDir = folder.Dir });
+        var draft = Custom(3, "Draft In The Editor", saved: false);
+        Finish(Ride(draft));
+        Assert.Equal(-1, BestRuns.CustomBestMs(draft.Hash!));
+        Assert.False(Prefs.HasKey(BestRuns.CustomBestKey(draft.Hash!)));
+        Assert.Empty(Directory.Exists(BestRuns.Folder) ? Directory.GetFiles(BestRuns.Folder, "custom-*") : Array.Empty<string>());
+        Assert.Equal("NOT SAVED: NO BEST TIME", UIHandler._instance!.Text_BestTime!.text);
+        Assert.Equal(500, StaticVariables.mi_TotalCoins);
+    }
+
+    [Fact]
     public void A_ride_started_at_a_station_puts_the_bike_there_and_a_revive_brings_it_back_there()
     {
         using var folder = new RunsFolder();
@@ -151,6 +178,21 @@ public class CustomRideTests
         Assert.True(Vector3.Distance(pose.Position, bike.position) < 0.6f);
         // A ride from the middle is no whole run: nothing is kept.
         Assert.Null(GhostRider._instance!.Recorder);
+    }
+
+    [Theory]
+    [InlineData(50f, 50f)]
+    [InlineData(115f, 104f)]       // level 2's gap runs from 112 m to 120 m: the start moves to 8 m before it
+    [InlineData(-3f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(1e6f, -1f)]        // past the end: a metre before it
+    public void A_start_station_is_kept_on_the_track_and_off_its_gaps(float asked, float expected)
+    {
+        TestWorld.Fresh();
+        var data = Custom(2);
+        if (expected < 0f) expected = data.Path.Length - 1f;
+        Assert.Equal(expected, CustomRide.ClampStation(data, asked), 3);
     }
 
     [Theory]

@@ -104,8 +104,8 @@ public sealed class FullDiskTests : IDisposable
     public void A_custom_level_s_put_off_best_is_held_under_its_hash_beside_the_shipped_level_of_its_scenery()
     {
         using var folder = new RunsFolder();
-        var data = CustomRideTests.Custom(Level);
-        using var rig = TrackRig.Start(Level, () => { folder.Use(); CustomRide.Prepare(data); });
+        LevelData data = null!;
+        using var rig = TrackRig.Start(Level, () => { folder.Use(); data = CustomRideTests.Custom(Level); CustomRide.Prepare(data); });
         _diskFull = true;
         var custom = BestRunTests.RideAndFinish(3f).Result!.Value;
         Assert.Equal(data.Hash, custom.Hash);

@@ -208,9 +208,11 @@ public class LevelFileTests
     public void A_shipped_level_copied_as_a_custom_file_reads_as_a_draft_in_its_scenery(int level)
     {
         string text = File.ReadAllText(LevelFile.PathOf(level));
-        var errors = new List<string>();
+        // A list that already holds another file's problems (a folder being scanned) takes this one's too.
+        var errors = new List<string> { "other.json: an earlier file's problem" };
         var data = LevelFile.ParseCustom(text, "copy.json", errors);
         Assert.True(data != null, string.Join("\n", errors));
+        Assert.Single(errors);
         Assert.True(data!.Custom);
         Assert.Equal(level, data.Number);
         Assert.Equal(LevelFile.ContentHash(text), data.Hash);
