@@ -64,7 +64,8 @@ switch (mode)
         Console.WriteLine("  engage [N]  frames while the in-window pages and popups open; analytics event cost on the frame");
         Console.WriteLine("  medals [L] [P] medal times of all 20 levels from a fresh folder (P rides at a time) while level L (22) is ridden: time, frame work");
         Console.WriteLine("  editor [L] [N] the level editor's view of level L (20, 1,290 m): rebuild after one change (piece length, item move), median and p95 of N (40)");
-        Console.WriteLine("  proof [L] [N] the autopilot proof of level L (20) as a custom file: median wall time of N (5) runs, start-up vs ride");
+        Console.WriteLine("  proof [L] [N] [--published DIR]");
+        Console.WriteLine("              the autopilot proof of level L (20) as a custom file: median wall time of N (5) runs, start-up vs ride");
         Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         Console.WriteLine("  startup [--runs N] [--published DIR] [--no-dotnet-run]");

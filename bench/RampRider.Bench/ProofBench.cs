@@ -7,18 +7,32 @@ namespace RampRider.Bench;
 /// The autopilot proof of a level: a shipped level's file (20 by default) ridden as a level of the
 /// player's own, as the editor proves one: the full autopilot alone, then the three drivers at once.
 /// Prints the median wall time over the runs and where it goes (process start-up and loading against
-/// the ride's simulation), with the game time ridden.
+/// the ride's simulation), with the game time ridden. <c>--published DIR</c> proves with a release
+/// build unpacked there (precompiled, as players have it) instead of the one beside the bench.
 /// </summary>
 public static class ProofBench
 {
     public static void Run(string[] args)
     {
+        int at = Array.IndexOf(args, "--published");
+        string? published = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (at >= 0) args = args.Where((_, i) => i != at && i != at + 1).ToArray();
         int level = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l is >= 1 and <= 22 ? l : 20;
         int runs = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : 5;
-        var game = WindowBench.FindGame();
-        if (game == null) { Console.WriteLine("proof: the game (RampRider.dll) was not found next to the bench's build"); return; }
         RampRider.Engine.Log.ToConsole = false;
-        LevelProof.Executable = ("dotnet", new[] { game });
+        if (published != null)
+        {
+            string exe = Path.Combine(published, OperatingSystem.IsWindows() ? "RampRider.exe" : "RampRider");
+            if (!File.Exists(exe)) { Console.WriteLine($"proof: no game at {exe}"); return; }
+            LevelProof.Executable = (exe, Array.Empty<string>());
+            Console.WriteLine($"proving with the release build at {published}");
+        }
+        else
+        {
+            var game = WindowBench.FindGame();
+            if (game == null) { Console.WriteLine("proof: the game (RampRider.dll) was not found next to the bench's build"); return; }
+            LevelProof.Executable = ("dotnet", new[] { game });
+        }
         string json = File.ReadAllText(LevelFile.PathOf(level));
         var data = LevelFile.ParseCustom(json, "copy.json", new List<string>());
         if (data == null) { Console.WriteLine($"proof: level {level} does not read as a custom level"); return; }
