@@ -47,7 +47,12 @@ public sealed class EditorSceneDoc
     public int SavedRevision;
     public bool Dirty => Revision != SavedRevision;
 
-    EditorSceneDoc(LevelDraft draft) { Editor = new LevelEditor(draft, CheckName); SavedRevision = Editor.Version; }
+    EditorSceneDoc(LevelDraft draft)
+    {
+        // Items stay on the piece they stand on when the track before them changes.
+        Editor = new LevelEditor(draft, CheckName) { ItemsFollowPieces = true };
+        SavedRevision = Editor.Version;
+    }
 
     public static EditorSceneDoc FromShipped(int level)
     {
@@ -169,8 +174,7 @@ public sealed class EditorSceneDoc
         if (f is { Type: EditorFieldType.Number or EditorFieldType.Int })
         {
             if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d)) return false;
-            if (piece && name is "length" or "angle" or "radius") KeepItemsOn(EndOf(i), () => Editor.SetPieceNumber(i, name, d));
-            else if (piece) Editor.SetPieceNumber(i, name, d);
+            if (piece) Editor.SetPieceNumber(i, name, d);
             else Editor.SetItemNumber(i, name, d);
         }
         else
@@ -187,55 +191,12 @@ public sealed class EditorSceneDoc
 
     // ---------------------------------------------------------------- edits
 
-    public void AddPiece(int at, string kind)
-    {
-        at = Math.Clamp(at, 0, PieceCount);
-        var piece = EditorFields.NewPiece(kind);
-        KeepItemsOn(StartOf(at), () => Editor.AddPiece(at, piece));
-    }
+    public void AddPiece(int at, string kind) => Editor.AddPiece(Math.Clamp(at, 0, PieceCount), kind);
 
-    public void RemovePiece(int i)
-    {
-        if (PieceCount <= 1 || i < 0 || i >= PieceCount) return;
-        KeepItemsOn(EndOf(i), () => Editor.RemovePiece(i));
-    }
+    public void RemovePiece(int i) { if (PieceCount > 1) Editor.RemovePiece(i); }
 
     /// <summary>A copy right after it; the copy leaves the id behind, as two pieces may not share one.</summary>
-    public void DuplicatePiece(int i)
-    {
-        var copy = new DraftEntry(Draft.Pieces[i].Fields.Where(f => f.Name != "id"));
-        KeepItemsOn(EndOf(i), () => Editor.AddPiece(i + 1, copy));
-    }
-
-    float StartOf(int piece) => piece >= PieceCount ? View.Path.Length : View.Path.SegmentOfPiece(piece)?.S0 ?? 0f;
-    float EndOf(int piece) => View.Path.SegmentOfPiece(piece)?.S1 ?? View.Path.Length;
-
-    /// <summary>
-    /// Makes a change to the track that lengthens or shortens it from station <paramref name="from"/>
-    /// on, and moves the items (and a carrier's landing) beyond that point with their pieces, all in
-    /// one undo step: an item stays where it was on the track, not at the same number.
-    /// </summary>
-    void KeepItemsOn(float from, Action change)
-    {
-        float before = View.Path.Length;
-        Editor.BeginDrag();
-        try
-        {
-            change();
-            float shift = View.Path.Length - before;
-            if (MathF.Abs(shift) < 0.01f) return;
-            for (int i = 0; i < ItemCount; i++)
-            {
-                var e = Draft.Items[i];
-                // A ground fail zone lies under the whole level wherever its station is.
-                if (e.Kind == "failzone" && e.Bool("ground") == true) continue;
-                float at = ItemAt(i);
-                if (at > from - 0.01f && (from > 0f || at > 0f)) Editor.SetItemNumber(i, "at", Math.Max(0, at + shift));
-                if (e.Kind == "carrier" && e.Number("to") is double to && to > from - 0.01f) Editor.SetItemNumber(i, "to", Math.Max(0, to + shift));
-            }
-        }
-        finally { Editor.EndDrag(); }
-    }
+    public void DuplicatePiece(int i) => Editor.AddPiece(i + 1, new DraftEntry(Draft.Pieces[i].Fields.Where(f => f.Name != "id")));
 
     public void MovePiece(int from, int to)
     {

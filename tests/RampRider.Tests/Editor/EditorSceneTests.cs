@@ -248,6 +248,22 @@ public class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_put_in_from_the_palette_carries_the_items_beyond_it_along_in_one_undo_step()
+    {
+        OpenEditor(5);
+        var stations = Enumerable.Range(0, Doc.ItemCount).Select(Doc.ItemAt).ToArray();
+        float start = Doc.PieceStart(1);
+        Click("Btn_EdTab0");
+        Click("Btn_EdAdd0");   // a straight after piece 0
+        float added = Doc.View.Path.SegmentOfPiece(1)!.Length;
+        for (int i = 0; i < stations.Length; i++)
+            if (stations[i] > start + 0.05f) Assert.Equal(stations[i] + added, Doc.ItemAt(i), 1);
+        Assert.Empty(Doc.Problems);
+        Chord(Key.LeftControl, Key.Z);
+        Assert.Equal(stations, Enumerable.Range(0, Doc.ItemCount).Select(Doc.ItemAt).ToArray());
+    }
+
+    [Fact]
     public void Escape_with_unsaved_edits_asks_first_with_cancel_focused_and_cancel_keeps_everything()
     {
         var ed = OpenEditor();
