@@ -473,6 +473,21 @@ public sealed class EditorController : MonoBehaviour
         Say($"added {kind} at {EditorSceneDoc.F(s)} m; drag it or set its fields");
     }
 
+    /// <summary>A point of the bar under the strip, 0..1 of the track: the nearest item within 1 % of it, else the piece there.</summary>
+    public void OnTimeline(float fraction)
+    {
+        float length = MathF.Max(1f, Doc.View.Path.Length), s = fraction * length;
+        int best = -1;
+        float bestD = length * 0.01f;
+        for (int i = 0; i < Doc.ItemCount; i++)
+        {
+            float d = MathF.Abs(Doc.ItemAt(i) - s);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        if (best >= 0) SelectItem(best); else SelectPiece(Doc.PieceAtStation(s), moveCamera: false);
+        LookAtSelection(keepDistance: true);
+    }
+
     public void OnSlot(int slot)
     {
         int i = _stripFirst + slot;

@@ -148,8 +148,8 @@ public static class EditorPanels
         var line = UiBuild.Box(s, "Timeline", 0.5f, 0f, 0f, 20f, ui.TimelineWidth, 16f, Color.Hex("#0A1024"), MenuLook.Round(8f));
         line.outline = 2f;
         line.outlineColor = MenuLook.PanelEdge;
-        line.raycastTarget = false;
         ui.Timeline = line.rectTransform;
+        line.gameObject.AddComponent<EditorTimeline>().Controller = c;
         ui.PieceSpan = UiBuild.Box(line.transform, "PieceSpan", 0f, 0.5f, 0f, 0f, 10f, 16f, SlotSelected.WithAlpha(0.45f), Sprite.Rect);
         ui.PieceSpan.raycastTarget = false;
         ui.FailMark = UiBuild.Box(line.transform, "FailMark", 0f, 0.5f, 0f, 0f, 8f, 30f, SlotProblem, Sprite.Rect);
@@ -266,5 +266,20 @@ public static class EditorPanels
             ui.Ticks.Add(tick);
         }
         return ui.Ticks[i];
+    }
+}
+
+/// <summary>The bar under the strip: a press picks the item nearest that point of the track, else the piece there.</summary>
+public sealed class EditorTimeline : MonoBehaviour, IPointerDownHandler
+{
+    public EditorController? Controller;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null || Controller == null) return;
+        var r = rt.Resolve();
+        if (r.ScaledSize.X <= 0f) return;
+        Controller.OnTimeline(Math.Clamp((e.position.X - r.Min.X) / r.ScaledSize.X, 0f, 1f));
     }
 }

@@ -264,6 +264,32 @@ public class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_bar_under_the_strip_picks_the_item_or_the_piece_at_that_point_of_the_track()
+    {
+        OpenEditor(5);
+        var bar = RectOf("Timeline");
+        float length = Doc.View.Path.Length;
+        void PressAt(float station)
+        {
+            var canvas = new System.Numerics.Vector2(bar.Min.X + bar.ScaledSize.X * station / length, bar.Middle.Y);
+            Input.SetMousePosition(Canvas.CanvasToScreen(canvas));
+            Frames(1);
+            Input.SetMouseButton(0, true); Frames(1);
+            Input.SetMouseButton(0, false); Frames(1);
+        }
+        int item = Enumerable.Range(0, Doc.ItemCount).First(i => Doc.ItemAt(i) > 100f);
+        PressAt(Doc.ItemAt(item));
+        Assert.Equal(item, EditorSession.SelectedItem);
+        // Far from any item: the piece there.
+        int piece = Doc.PieceCount - 1;
+        float end = Doc.View.Path.SegmentOfPiece(piece)!.S1;
+        float lonely = Enumerable.Range(0, 200).Select(k => end - k * 0.5f).First(st => Enumerable.Range(0, Doc.ItemCount).All(i => MathF.Abs(Doc.ItemAt(i) - st) > length * 0.011f));
+        PressAt(lonely);
+        Assert.Equal(-1, EditorSession.SelectedItem);
+        Assert.Equal(Doc.PieceAtStation(lonely), EditorSession.SelectedPiece);
+    }
+
+    [Fact]
     public void Escape_with_unsaved_edits_asks_first_with_cancel_focused_and_cancel_keeps_everything()
     {
         var ed = OpenEditor();
