@@ -900,7 +900,7 @@ public sealed class EditorController : MonoBehaviour
         if (problems.Count > 0)
         {
             var sb = new StringBuilder();
-            sb.Append(problems.Count == 1 ? "1 PROBLEM" : $"{problems.Count} PROBLEMS").Append(" (ride, prove and save as finished wait for them)");
+            sb.Append(problems.Count == 1 ? "1 PROBLEM" : $"{problems.Count} PROBLEMS").Append(" (ride, prove and save wait for them)");
             foreach (var p in problems.Take(3)) sb.Append('\n').Append(p.Message.Length > 92 ? p.Message[..91] + "…" : p.Message);
             Ui.Problems.text = sb.ToString();
         }
@@ -962,6 +962,9 @@ public sealed class EditorController : MonoBehaviour
         string title = item >= 0 ? $"ITEM {item}: {Doc.ItemKindName(item).ToUpperInvariant()}" : $"PIECE {piece}: {Doc.PieceKindName(piece).ToUpperInvariant()}";
         bool bad = problems.Any(p => item >= 0 ? p.Item == item : p.Piece == piece);
         Ui.PropsTitle.text = bad ? title + "  (PROBLEM)" : title;
+        var own = problems.FirstOrDefault(p => item >= 0 ? p.Item == item : p.Piece == piece);
+        // Shown whole: the message after the piece or item it names ("track[3] (ramp): ").
+        Ui.SelectionProblems.text = own == default ? "" : Wrap(own.Message.IndexOf("): ", StringComparison.Ordinal) is int k and > 0 ? own.Message[(k + 3)..] : own.Message, 40, 4);
         Ui.PropsTitle.color = bad ? Color.Hex("#FF8A80") : MenuLook.Gold;
         // The rows follow the focus down a long list.
         int focused = FocusedRow();
@@ -979,8 +982,33 @@ public sealed class EditorController : MonoBehaviour
             Ui.FieldName[r].color = f.IsSet ? Color.White : UiBuild.TextDim;
             if (_typingRow != r) Ui.FieldText[r].text = f.Value;
         }
+        // Under the last field, while there is room above the actions.
+        int rows = Math.Min(EditorScene.FieldRows, _fields.Count);
+        Ui.SelectionProblems.gameObject.SetActive(rows <= 11 && Ui.SelectionProblems.text.Length > 0);
+        Ui.SelectionProblems.transform.localPosition = new Vector3(0f, -(56f + rows * 29f + 22f), 0f);
         Ui.MoveLeft.gameObject.SetActive(item < 0);
         Ui.MoveRight.gameObject.SetActive(item < 0);
+    }
+
+    /// <summary>Breaks a message into lines of at most <paramref name="width"/> characters at spaces, <paramref name="lines"/> lines at most.</summary>
+    public static string Wrap(string text, int width, int lines)
+    {
+        var sb = new StringBuilder();
+        int line = 0, count = 1;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line > 0 && line + 1 + word.Length > width)
+            {
+                if (count == lines) { sb.Append('…'); return sb.ToString(); }
+                sb.Append('\n');
+                line = 0;
+                count++;
+            }
+            else if (line > 0) { sb.Append(' '); line++; }
+            sb.Append(word);
+            line += word.Length;
+        }
+        return sb.ToString();
     }
 
     // ---------------------------------------------------------------- marks in the view

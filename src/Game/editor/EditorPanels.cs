@@ -6,6 +6,7 @@ namespace RampRider.Game;
 /// <summary>The editor's on-screen parts, kept by <see cref="EditorController"/>.</summary>
 public sealed class EditorUi
 {
+    public Text SelectionProblems = null!;
     public Text Title = null!, Status = null!, Problems = null!, Hint = null!, PropsTitle = null!, PaletteTitle = null!;
     public Image ProblemsBox = null!;
     public Button Back = null!, Open = null!, Undo = null!, Redo = null!, Ride = null!, RideHere = null!, Prove = null!, Save = null!;
@@ -113,6 +114,9 @@ public static class EditorPanels
             var plus = Btn(row.transform, "Btn_More", 0.5f, 0.5f, 136f, 0f, 26f, 24f, MenuLook.Slate, "+", () => c.OnFieldStep(n, +1), 18);
             plus.navigable = false;
         }
+        // What the checks say about the selection, in full, above its actions.
+        ui.SelectionProblems = UiBuild.Label(r, "Text_SelProblems", "", 0.5f, 1f, 0f, -120f, EditorScene.PropsWidth - 28f, 60f, 14, Color.Hex("#FF8A80"), align: TextAnchor.UpperLeft);
+        ui.SelectionProblems.bestFit = false;
         ui.Delete = Btn(r, "Btn_EdDelete", 0.5f, 0f, -104f, 26f, 84f, 34f, MenuLook.Red, "DELETE", c.OnDelete, 17);
         ui.Delete.focusRole = FocusRole.NotFirst;
         ui.Duplicate = Btn(r, "Btn_EdCopy", 0.5f, 0f, -14f, 26f, 84f, 34f, MenuLook.Slate, "COPY", c.OnDuplicate, 17);

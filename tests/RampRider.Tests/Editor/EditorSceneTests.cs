@@ -486,6 +486,10 @@ public class EditorSceneTests : IDisposable
         Assert.Contains("steeper", ed.Ui.Problems.text);
         Assert.Equal(EditorPanels.SlotProblem, ed.Ui.SlotImage[piece].outlineColor);
         Assert.Contains("PROBLEM", ed.Ui.PropsTitle.text);
+        // The selection's own problem is written out whole beside its fields.
+        Assert.True(Shown("Text_SelProblems"));
+        Assert.StartsWith("field \"rise\"", ed.Ui.SelectionProblems.text);
+        Assert.Contains("35", ed.Ui.SelectionProblems.text);
         Tap(Key.F5);
         Assert.Equal("Editor", ActiveScene);
         Assert.Contains("fix the problems", ed.StatusText);
