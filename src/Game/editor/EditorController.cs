@@ -703,7 +703,7 @@ public sealed class EditorController : MonoBehaviour
         ShowSaveDialog();
     }
 
-    public void OnOpenNew() => Replace(EditorSceneDoc.New(Doc.Look), $"a new level in the scenery of level {Doc.Look}");
+    public void OnOpenNew() => AfterAsking("Start a new level in its place?", () => Replace(EditorSceneDoc.New(Doc.Look), $"a new level in the scenery of level {Doc.Look}"));
 
     void ShowSaveDialog()
     {
@@ -770,9 +770,11 @@ public sealed class EditorController : MonoBehaviour
 
     public void OnOpenCancel() { Ui.OpenDialog.SetActive(false); UIFocus.Focus(Ui.Open); }
 
-    public void OnOpenShipped(int level) => Replace(EditorSceneDoc.FromShipped(level), $"opened level {level} as a copy");
+    public void OnOpenShipped(int level) => AfterAsking($"Open level {level} in its place?", () => Replace(EditorSceneDoc.FromShipped(level), $"opened level {level} as a copy"));
 
-    public void OnOpenFile(string path)
+    public void OnOpenFile(string path) => AfterAsking($"Open {Path.GetFileNameWithoutExtension(path)} in its place?", () => OpenFile(path));
+
+    void OpenFile(string path)
     {
         var read = SafeFile.Read(path, LevelFile.MaxFileBytes);
         var doc = read.Ok ? EditorSceneDoc.FromJson(read.Text(), out _) : null;
@@ -797,21 +799,33 @@ public sealed class EditorController : MonoBehaviour
         UIFocus.Focus(Ui.Slots[0]);
     }
 
-    public void OnBack()
+    public void OnBack() => AfterAsking("Leave the editor without saving them?", Leave);
+
+    // What DISCARD does once the player has said so.
+    Action? _onDiscard;
+    Button? _askedFrom;
+
+    /// <summary>Does <paramref name="then"/> at once with nothing unsaved, else after the player chose DISCARD (CANCEL is where the question opens).</summary>
+    void AfterAsking(string question, Action then)
     {
-        if (Doc.Dirty)
-        {
-            Ui.ConfirmText.text = $"\"{Doc.Name}\" has changes that are not saved.";
-            Ui.Confirm.SetActive(true);
-            UIFocus.Focus(Ui.ConfirmCancel);
-            return;
-        }
-        Leave();
+        if (!Doc.Dirty) { then(); return; }
+        _onDiscard = then;
+        _askedFrom = Ui.OpenDialog.activeSelf ? Ui.Open : Ui.Back;
+        Ui.OpenDialog.SetActive(false);
+        Ui.ConfirmText.text = $"\"{Doc.Name}\" has changes that are not saved.\n{question}";
+        Ui.Confirm.SetActive(true);
+        UIFocus.Focus(Ui.ConfirmCancel);
     }
 
-    public void OnConfirmCancel() { Ui.Confirm.SetActive(false); UIFocus.Focus(Ui.Back); }
+    public void OnConfirmCancel() { Ui.Confirm.SetActive(false); _onDiscard = null; UIFocus.Focus(_askedFrom ?? Ui.Back); }
 
-    public void OnConfirmDiscard() { Ui.Confirm.SetActive(false); Leave(); }
+    public void OnConfirmDiscard()
+    {
+        Ui.Confirm.SetActive(false);
+        var then = _onDiscard ?? Leave;
+        _onDiscard = null;
+        then();
+    }
 
     bool _left;
 

@@ -319,6 +319,33 @@ public class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Opening_another_level_over_unsaved_edits_asks_first_and_cancel_keeps_them()
+    {
+        OpenEditor();
+        Click("Btn_EdAdd0");
+        var doc = Doc;
+        Click("Btn_EdOpen");
+        Click("Btn_EdOpenLevel3");
+        Assert.True(Shown("ConfirmDiscard"));
+        Assert.Equal("Btn_EdConfirmCancel", Focused);
+        Tap(Key.Enter);
+        Assert.Same(doc, EditorSession.Doc);
+        Assert.Equal("Btn_EdOpen", Focused);
+
+        Click("Btn_EdOpen");
+        Click("Btn_EdOpenLevel3");
+        Click("Btn_EdConfirmDiscard");
+        Assert.NotSame(doc, EditorSession.Doc);
+        Assert.Equal(LevelFile.Load(3, out _)!.Name, Doc.Name);
+        Assert.Equal("Editor", ActiveScene);
+        // Nothing unsaved now: the next one opens at once.
+        Click("Btn_EdOpen");
+        Click("Btn_EdOpenLevel4");
+        Assert.False(Shown("ConfirmDiscard"));
+        Assert.Equal(LevelFile.Load(4, out _)!.Name, Doc.Name);
+    }
+
+    [Fact]
     public void A_level_without_edits_leaves_on_escape_without_asking()
     {
         OpenEditor();
