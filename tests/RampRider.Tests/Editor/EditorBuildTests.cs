@@ -9,6 +9,8 @@ namespace RampRider.Tests.Editor;
 /// <summary>The editor's view of a level: after every change it is the level the game builds, and an item's change leaves the track standing.</summary>
 public class EditorBuildTests
 {
+    public EditorBuildTests() => TestWorld.Fresh();
+
     /// <summary>The tree as the eye and the physics see it: names, tags, places, shapes, colours, colliders, components.</summary>
     static string Describe(GameObject go)
     {
@@ -66,7 +68,6 @@ public class EditorBuildTests
     [Fact]
     public void After_each_edit_the_view_is_the_level_the_game_builds_and_item_edits_leave_the_track_standing()
     {
-        TestWorld.Fresh();
         var ed = new LevelEditor(LevelDraft.FromShipped(2)!, "x.json");
         var root = new GameObject("View");
         ed.Build(root);
@@ -90,7 +91,6 @@ public class EditorBuildTests
     [Fact]
     public void A_level_whose_fields_are_faulty_still_shows_what_reads_right()
     {
-        TestWorld.Fresh();
         var ed = new LevelEditor(LevelDraft.FromShipped(1)!, "x.json");
         var root = new GameObject("View");
         ed.SetPieceField(3, "length", DraftValue.Of("far"));
@@ -108,7 +108,6 @@ public class EditorBuildTests
     [Fact]
     public void An_unknown_field_is_logged_by_the_checks_not_by_every_rebuild_of_the_view()
     {
-        TestWorld.Fresh();
         using var log = new LogCapture();
         var ed = new LevelEditor(LevelDraft.FromShipped(1)!, "x.json");
         ed.SetPieceField(3, "lenght", DraftValue.Of(61));

@@ -6,6 +6,8 @@ namespace RampRider.Tests.Editor;
 /// <summary>The editor's field table against the level file's own reading: the ranges are the ones it checks, the defaults the ones it applies.</summary>
 public class EditorFieldsTests
 {
+    public EditorFieldsTests() => TestWorld.Fresh();
+
     /// <summary>Every kind in the palette: (piece or item kind, obstacle kind or null).</summary>
     public static IEnumerable<object?[]> Kinds =>
         EditorFields.PieceKinds.Select(k => new object?[] { k, null })

@@ -6,6 +6,8 @@ namespace RampRider.Tests.Editor;
 /// <summary>Items ride along with the pieces they stand on when the track changes before or under them.</summary>
 public class ItemsFollowTests
 {
+    public ItemsFollowTests() => TestWorld.Fresh();
+
     /// <summary>Each item's piece (the entry) and how far along it, on the editor's present track.</summary>
     static Dictionary<DraftEntry, (DraftEntry piece, float along)> Places(LevelEditor ed)
     {

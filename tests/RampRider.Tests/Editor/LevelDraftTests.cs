@@ -8,6 +8,8 @@ namespace RampRider.Tests.Editor;
 /// <summary>The editable level: every shipped file reads and writes back byte for byte, and what any draft writes reads back the same.</summary>
 public class LevelDraftTests
 {
+    public LevelDraftTests() => TestWorld.Fresh();
+
     public static IEnumerable<object[]> AllLevels => Enumerable.Range(1, 22).Select(n => new object[] { n });
 
     internal static string Shipped(int level) => File.ReadAllText(LevelFile.PathOf(level));

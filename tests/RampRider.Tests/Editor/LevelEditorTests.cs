@@ -8,6 +8,8 @@ namespace RampRider.Tests.Editor;
 /// <summary>The editor's commands: a level made with them alone, undo and redo over a run of edits, drags as one step, and the checks pinned on pieces and items.</summary>
 public class LevelEditorTests
 {
+    public LevelEditorTests() => TestWorld.Fresh();
+
     static DraftValue T(string s) => DraftValue.Of(s);
 
     /// <summary>
@@ -147,7 +149,6 @@ public class LevelEditorTests
     [Fact]
     public void Removing_a_piece_an_arranger_names_is_reported_on_the_arranger_and_the_view_still_builds()
     {
-        TestWorld.Fresh();
         var ed = new LevelEditor(LevelDraft.FromShipped(2)!, "level02.json");
         Assert.Empty(ed.Check());
         int arranger = Enumerable.Range(0, ed.Draft.Items.Count).Single(i => ed.Draft.Items[i].Kind == "arranger");
@@ -249,13 +250,14 @@ public class LevelEditorTests
 /// <summary>Long runs of random commands (some on pieces and items that are not there): nothing throws, the view builds, and the whole run undoes and redoes exactly.</summary>
 public class LevelEditorRandomTests
 {
+    public LevelEditorRandomTests() => TestWorld.Fresh();
+
     [Theory]
     [InlineData(2, 11)]
     [InlineData(16, 12)]
     [InlineData(20, 13)]
     public void Random_edits_never_break_the_editor_and_undo_and_redo_all_the_way(int level, int seed)
     {
-        TestWorld.Fresh();
         var ed = new LevelEditor(LevelDraft.FromShipped(level)!, "r.json") { ItemsFollowPieces = seed % 2 == 1 };
         var root = new GameObject("View");
         string first = ed.Draft.ToJson();
