@@ -64,7 +64,7 @@ public static partial class GameApp
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
-        EditorSession.Reset();
+        EditorSession.ResetProcess();
         CustomLevels.Reset();
         CustomRide.Reset();
 

@@ -42,6 +42,13 @@ public static class EditorSession
     /// <summary>A file to open when the editor next starts (the command line's --editor FILE).</summary>
     public static string? OpenFile;
 
+    /// <summary>A new run of the game: the session and the proof runner a test may have set.</summary>
+    public static void ResetProcess()
+    {
+        Reset();
+        EditorProof.Runner = null;
+    }
+
     public static void Reset()
     {
         Doc = null;
