@@ -20,6 +20,9 @@ internal sealed class CommandLineOptions
     /// <summary>The autopilot only holds the throttle, never reviving (<c>--autopilot throttle</c>).</summary>
     public bool ThrottleOnly { get; set; }
     public string? Replay { get; set; }
+    /// <summary>Open the level editor (<c>--editor</c>), on a level file when one is named.</summary>
+    public bool Editor { get; set; }
+    public string? EditorFile { get; set; }
     /// <summary>A level file of the player's own to ride (<c>--level-file PATH</c>); read and checked by <see cref="CommandLine.CheckLevelFile"/>.</summary>
     public string? LevelFile { get; set; }
     public bool Help { get; set; }
@@ -66,6 +69,7 @@ internal static class CommandLine
         "  --autopilot [STYLE] let the autopilot ride; STYLE novice: four keys, slow\n" +
         "                      reactions; STYLE throttle: only holds the throttle, no revive\n" +
         "  --replay FILE       play a recorded run (DIR/replays/levelNN-best.ride, ...)\n" +
+        "  --editor [FILE]     open the level editor, on FILE (a level's .json) if given\n" +
         "  --help              show this text\n";
 
     /// <summary>Parses <paramref name="args"/>; <paramref name="env"/> reads environment variables (tests pass their own).</summary>
@@ -105,6 +109,17 @@ internal static class CommandLine
                 options.Autopilot = true;
                 options.Novice = style == "novice";
                 options.ThrottleOnly = style == "throttle";
+                continue;
+            }
+
+            if (name == "--editor")
+            {
+                // An optional level file: "--editor", "--editor my.json", "--editor=my.json".
+                string? file = inlineValue;
+                if (file == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) file = args[++i];
+                if (file is { Length: 0 }) { error = "option '--editor' takes a level file or nothing"; return false; }
+                options.Editor = true;
+                options.EditorFile = file;
                 continue;
             }
 
@@ -172,6 +187,12 @@ internal static class CommandLine
             }
         }
 
+        if (options.Editor && (options.Replay != null || options.Level != null || options.Autopilot || options.LevelFile != null))
+        {
+            error = "--editor opens the level editor; it cannot be combined with --replay, --level, --level-file or --autopilot";
+            return false;
+        }
+
         if (options.Replay != null && (options.Level != null || options.Bike != null || options.Autopilot))
         {
             error = "--replay plays a recording as it was ridden; it cannot be combined with --level, --bike or --autopilot";
@@ -206,6 +227,7 @@ internal static class CommandLine
             if (options.Dump != null) options.Dump = Path.GetFullPath(options.Dump);
             if (options.Script != null) options.Script = Path.GetFullPath(options.Script);
             if (options.Replay != null) options.Replay = Path.GetFullPath(options.Replay);
+            if (options.EditorFile != null) options.EditorFile = Path.GetFullPath(options.EditorFile);
             if (options.LevelFile != null) options.LevelFile = Path.GetFullPath(options.LevelFile);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
@@ -333,7 +355,7 @@ internal static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--settings" or "--level" or "--bike" or "--headless"
-        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--replay" or "--help" or "--level-file";
+        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--replay" or "--help" or "--level-file" or "--editor";
 
     static bool IsFlag(string name) => name is "--headless" or "--autopilot" or "--help";
 

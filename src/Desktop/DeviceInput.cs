@@ -12,7 +12,7 @@ namespace RampRider.Desktop;
 /// </summary>
 internal sealed class DeviceInput
 {
-    const int KeyCount = (int)Key.F12 + 1;
+    const int KeyCount = (int)Key.Delete + 1;
     readonly bool[] _keys = new bool[KeyCount];
     int _pad = -1;
     // A trigger counts once it has been seen at rest: some drivers read 0 (half way) until first touched.
@@ -111,6 +111,8 @@ internal sealed class DeviceInput
         feed.SetDevicePadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX));
         // Raylib's stick y grows downwards; the game's grows upwards like the canvas.
         feed.SetDevicePadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
+        feed.SetDevicePadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightX));
+        feed.SetDevicePadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightY));
         // Triggers rest at −1 and reach 1 pressed fully.
         feed.SetDevicePadAxis(PadAxis.LeftTrigger, TriggerShare(Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftTrigger), ref _leftTriggerArmed));
         feed.SetDevicePadAxis(PadAxis.RightTrigger, TriggerShare(Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightTrigger), ref _rightTriggerArmed));

@@ -13,9 +13,9 @@ namespace RampRider.Desktop;
 /// </summary>
 internal sealed class InputFeed
 {
-    const int KeyCount = (int)Key.F12 + 1;
+    const int KeyCount = (int)Key.Delete + 1;
     const int PadCount = (int)PadButton.DpadRight + 1;
-    const int AxisCount = (int)PadAxis.RightTrigger + 1;
+    const int AxisCount = (int)PadAxis.RightY + 1;
     readonly bool[] _device = new bool[KeyCount];
     readonly bool[] _deviceTap = new bool[KeyCount];
     readonly bool[] _script = new bool[KeyCount];

@@ -95,8 +95,8 @@ internal static class InputScript
                 {
                     if (parts.Length != 4) return Fail(fileName, lineNo, "'axis' needs an axis name and a value", out error);
                     if (!Input.TryParsePadAxis(parts[2], out var axis))
-                        return Fail(fileName, lineNo, $"'{parts[2]}' is not an axis (LeftX LeftY LeftTrigger RightTrigger)", out error);
-                    bool stick = axis is PadAxis.LeftX or PadAxis.LeftY;
+                        return Fail(fileName, lineNo, $"'{parts[2]}' is not an axis (LeftX LeftY RightX RightY LeftTrigger RightTrigger)", out error);
+                    bool stick = Input.IsStick(axis);
                     if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v)
                         || v > 1f || v < (stick ? -1f : 0f))
                         return Fail(fileName, lineNo, $"'{parts[3]}' is not a value for {axis} ({(stick ? "-1 to 1" : "0 to 1")})", out error);

@@ -114,6 +114,8 @@ internal static class Program
                 ThrottleOnly = options.ThrottleOnly,
                 Headless = options.Headless,
                 Replay = options.Replay,
+                Editor = options.Editor,
+                EditorFile = options.EditorFile,
                 CustomLevel = customLevel,
             });
 

@@ -40,7 +40,7 @@ public class ArchitectureTests
     }
 
     /// <summary>The executable's types that may name game types: the start-up wiring, the command line and the guard of the game's own files.</summary>
-    static readonly string[] Wiring = { "RampRider.Desktop.Program", "RampRider.Desktop.CommandLine", "RampRider.Desktop.OwnFiles" };
+    static readonly string[] Wiring = { "RampRider.Desktop.Program", "RampRider.Desktop.CommandLine", "RampRider.Desktop.CommandLineOptions", "RampRider.Desktop.OwnFiles" };
 
     [Fact]
     public void The_executable_names_game_types_only_in_its_start_up_wiring()

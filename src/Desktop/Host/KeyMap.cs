@@ -37,6 +37,13 @@ internal static class KeyMap
         list.Add((KeyboardKey.LeftAlt, Key.LeftAlt));
         list.Add((KeyboardKey.RightAlt, Key.RightAlt));
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.Add((KeyboardKey.Minus, Key.Minus));
+        list.Add((KeyboardKey.KpSubtract, Key.Minus));
+        list.Add((KeyboardKey.Equal, Key.Equals));
+        list.Add((KeyboardKey.KpAdd, Key.Equals));
+        list.Add((KeyboardKey.Period, Key.Period));
+        list.Add((KeyboardKey.KpDecimal, Key.Period));
+        list.Add((KeyboardKey.Delete, Key.Delete));
         return list.ToArray();
     }
 }

@@ -12,6 +12,8 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // Typing numbers and the editor's keys.
+    Minus, Equals, Period, Delete,
 }
 
 /// <summary>Gamepad buttons, by the usual "Xbox" names. Script files and the README use these names.</summary>
@@ -21,8 +23,8 @@ public enum PadButton
     A, B, X, Y, LB, RB, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
-/// <summary>Gamepad axes: the left stick −1..1 (y up), the triggers 0..1.</summary>
-public enum PadAxis { LeftX, LeftY, LeftTrigger, RightTrigger }
+/// <summary>Gamepad axes: the sticks −1..1 (y up), the triggers 0..1.</summary>
+public enum PadAxis { LeftX, LeftY, LeftTrigger, RightTrigger, RightX, RightY }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -41,7 +43,7 @@ public struct Touch
 /// </summary>
 public static class Input
 {
-    const int KeyCount = (int)Key.F12 + 1;
+    const int KeyCount = (int)Key.Delete + 1;
     static readonly bool[] RawKeys = new bool[KeyCount];
     static readonly bool[] Held = new bool[KeyCount];
     static readonly bool[] Down = new bool[KeyCount];
@@ -52,7 +54,7 @@ public static class Input
     static readonly bool[] Bounced = new bool[KeyCount];
 
     const int PadButtonCount = (int)PadButton.DpadRight + 1;
-    const int PadAxisCount = (int)PadAxis.RightTrigger + 1;
+    const int PadAxisCount = (int)PadAxis.RightY + 1;
     static readonly bool[] RawPad = new bool[PadButtonCount];
     static readonly bool[] TappedPad = new bool[PadButtonCount];
     static readonly bool[] PadHeld = new bool[PadButtonCount];
@@ -168,7 +170,7 @@ public static class Input
     public static void SetPadAxis(PadAxis a, float value)
     {
         if (!float.IsFinite(value)) value = 0f;
-        RawAxes[(int)a] = a is PadAxis.LeftX or PadAxis.LeftY ? Math.Clamp(value, -1f, 1f) : Math.Clamp(value, 0f, 1f);
+        RawAxes[(int)a] = IsStick(a) ? Math.Clamp(value, -1f, 1f) : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>A pad unplugged lets go of everything it held.</summary>
@@ -192,6 +194,9 @@ public static class Input
         axis = default;
         return !string.IsNullOrWhiteSpace(name) && !char.IsDigit(name[0]) && Enum.TryParse(name, ignoreCase: true, out axis) && Enum.IsDefined(axis);
     }
+
+    /// <summary>A stick's axis (−1..1), not a trigger (0..1).</summary>
+    public static bool IsStick(PadAxis a) => a is PadAxis.LeftX or PadAxis.LeftY or PadAxis.RightX or PadAxis.RightY;
 
     /// <summary>Removes the dead zone and rescales what is left to the full range.</summary>
     public static float ApplyDeadZone(float v, float deadZone)
@@ -253,7 +258,7 @@ public static class Input
         _anyPadButtonDown = anyPad;
         _anyKeyDown |= anyPad;
         for (int a = 0; a < PadAxisCount; a++)
-            Axes[a] = ApplyDeadZone(RawAxes[a], a <= (int)PadAxis.LeftY ? StickDeadZone : TriggerDeadZone);
+            Axes[a] = ApplyDeadZone(RawAxes[a], IsStick((PadAxis)a) ? StickDeadZone : TriggerDeadZone);
 
         _lastMouse = _mouse;
         _mouse = _rawMouse;

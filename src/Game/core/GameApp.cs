@@ -21,6 +21,9 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
     public string? Replay { get; set; }
+    /// <summary>Start in the level editor (on <see cref="EditorFile"/> when given).</summary>
+    public bool Editor { get; set; }
+    public string? EditorFile { get; set; }
     /// <summary>A level of the player's own to ride from the start (--level-file), already checked.</summary>
     public LevelData? CustomLevel { get; set; }
 }
@@ -61,6 +64,7 @@ public static partial class GameApp
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
+        EditorSession.ResetProcess();
         CustomLevels.Reset();
         CustomRide.Reset();
 
@@ -96,6 +100,7 @@ public static partial class GameApp
             ReplayScene.PendingFile = options.Replay;
             ReplayScene.FromMenu = false;
         }
+        if (options.Editor) EditorSession.OpenFile = options.EditorFile;
         // The player's own levels are read once, at start-up (files dropped in later appear at the next start).
         CustomLevels.Scan();
         SceneManager.LoadSceneNow(FirstScene);
@@ -109,7 +114,7 @@ public static partial class GameApp
     /// The scene a run starts in: the start-up scene, which opens the menu, or the level straight
     /// away when <see cref="GameOptions.Level"/> or <see cref="GameOptions.Bike"/> is given.
     /// </summary>
-    public static string FirstScene => Options.Replay != null ? SceneNames.Replay : SceneNames.Startup;
+    public static string FirstScene => Options.Replay != null ? SceneNames.Replay : Options.Editor ? SceneNames.Editor : SceneNames.Startup;
 
     /// <summary>Everything --dump writes: scene, state, time scale, stored keys, the bike in a level.</summary>
     public static Dictionary<string, object?> BuildDump()

@@ -11,7 +11,7 @@ public static class SceneNames
     public const string PushController = "PushController";
     /// <summary>Plays a recorded run (--replay, a level card's replay button).</summary>
     public const string Replay = "Replay";
-    /// <summary>The level editor (the level selection's EDITOR button).</summary>
+    /// <summary>The level editor (level selection's "EDITOR" button, --editor).</summary>
     public const string Editor = "Editor";
 
     /// <summary>Build order: the index of a name is its build index.</summary>

@@ -12,8 +12,8 @@ public static partial class SceneBuilders
         SceneManager.RegisterBuilder(SceneNames.Loading, LoadingScene.Build);
         SceneManager.RegisterBuilder(SceneNames.InGame, InGameScene.Build);
         SceneManager.RegisterBuilder(SceneNames.Replay, ReplayScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.Editor, EditorScene.Build);
         // Opened only by the ad manager's push link.
         SceneManager.RegisterBuilder(SceneNames.PushController, PushScene.Build);
-        SceneManager.RegisterBuilder(SceneNames.Editor, EditorPlaceholder.Build);
     }
 }

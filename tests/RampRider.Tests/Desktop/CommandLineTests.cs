@@ -65,6 +65,25 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--editor" }, null)]
+    [InlineData(new[] { "--editor", "--headless" }, null)]
+    [InlineData(new[] { "--editor", "mine.json" }, "mine.json")]
+    [InlineData(new[] { "--editor=mine.json", "--bike", "2" }, "mine.json")]
+    public void The_editor_opens_with_or_without_a_level_file(string[] args, string? file)
+    {
+        var o = Parse(args);
+        Assert.True(o.Editor);
+        Assert.Equal(file == null ? null : Path.GetFullPath(file), o.EditorFile);
+    }
+
+    [Theory]
+    [InlineData("--editor", "--level", "3")]
+    [InlineData("--editor", "--autopilot")]
+    [InlineData("--editor=a.json", "--level-file", "b.json")]
+    [InlineData("--editor=")]
+    public void The_editor_is_not_mixed_with_a_ride(params string[] args) => Assert.Contains("--editor", Fail(args));
+
+    [Theory]
     [InlineData("--autopilot=expert")]
     [InlineData("--autopilot=")]
     [InlineData("--autopilot=Throttle")]

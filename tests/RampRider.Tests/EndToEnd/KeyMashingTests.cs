@@ -20,17 +20,25 @@ public class KeyMashingTests
         Key.LeftShift, Key.G, Key.R, Key.E, Key.C, Key.M, Key.O, Key.P, Key.X, Key.Z, Key.F9, Key.Alpha1,
     };
 
+    // The editor's own keys, mashed in a run of their own.
+    static readonly Key[] EditorKeys = Keys.Concat(new[] { Key.F5, Key.F6, Key.F, Key.Tab, Key.Delete, Key.Minus, Key.Equals, Key.Period, Key.Backspace, Key.LeftControl, Key.LeftAlt }).ToArray();
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(4)]
-    public void Mashing_keys_and_clicking_anywhere_never_breaks_the_game(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(4, false)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void Mashing_keys_and_clicking_anywhere_never_breaks_the_game(int seed, bool editor)
     {
         using var log = new LogCapture();
         LevelFixture.FreshProfile();
         Prefs.SetInt("TotalCoinsA", 5000);
         SceneBuilders.RegisterAll();
-        SceneManager.LoadSceneNow(GameApp.FirstScene);
+        SceneManager.LoadSceneNow(editor ? SceneNames.Editor : GameApp.FirstScene);
+        var keys = editor ? EditorKeys : Keys;
+        // PROVE gets pressed too: its rides stay in this process (no copies of the game started).
+        EditorProof.Runner = (json, ct) => Task.FromResult(new EditorProofView { Passed = false, FailedAt = 10f, Reason = "not ridden here" });
         var rng = new Random(seed);
         var scenes = new HashSet<string>();
 
@@ -39,7 +47,7 @@ public class KeyMashingTests
             int roll = rng.Next(100);
             if (roll < 8)
             {
-                var k = Keys[rng.Next(Keys.Length)];
+                var k = keys[rng.Next(keys.Length)];
                 Input.SetKey(k, true);
                 Runtime.Frame(LevelFixture.Frame);
                 Input.SetKey(k, false);
@@ -49,7 +57,7 @@ public class KeyMashingTests
                 // Buttons are what a player aims at; sometimes the click lands anywhere.
                 var pos = rng.Next(3) == 0
                     ? new Vector2(rng.Next(Screen.width), rng.Next(Screen.height))
-                    : RandomButtonPoint(rng);
+                    : RandomButtonPoint(rng, editor);
                 Input.SetMousePosition(pos);
                 Input.SetMouseButton(0, true);
                 Runtime.Frame(LevelFixture.Frame);
@@ -70,9 +78,12 @@ public class KeyMashingTests
             scenes.Add(SceneManager.GetActiveScene().name);
         }
 
+        EditorProof.Runner = null;
         var faults = log.Of(LogLevel.Error).Where(l => l.Contains(" threw ")).ToList();
         Assert.True(faults.Count == 0, string.Join("\n---\n", faults.Take(3)));
-        Assert.Contains("InGame_Final", scenes); // the mashing got from the menu into a level
+        // The mashing got from the menu into a level (or, started in the editor, stayed in it or rode from it).
+        if (editor) Assert.Contains(SceneNames.Editor, scenes);
+        else Assert.Contains("InGame_Final", scenes);
         Assert.InRange(StaticVariables.mi_UnlockedLevels, 1, 20);
         Assert.InRange(StaticVariables.mi_SelectedDino, 1, 15);
         Assert.InRange(StaticVariables.mi_CurrentLevel, 1, 22);
@@ -80,9 +91,11 @@ public class KeyMashingTests
         Assert.Matches("^[01]{15}$", StaticVariables.strUnlockedDinos);
     }
 
-    static Vector2 RandomButtonPoint(Random rng)
+    static Vector2 RandomButtonPoint(Random rng, bool editor)
     {
-        var buttons = GameObject.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled && b.interactable).ToArray();
+        // From the menus the mashing heads for the levels: the editor, where random edits keep it for
+        // long, has runs of its own.
+        var buttons = GameObject.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled && b.interactable && (editor || b.gameObject.name != "Btn_Editor")).ToArray();
         if (buttons.Length == 0) return new Vector2(rng.Next(Screen.width), rng.Next(Screen.height));
         var rt = buttons[rng.Next(buttons.Length)].GetComponent<RectTransform>();
         if (rt == null) return Vector2.Zero;
