@@ -17,16 +17,8 @@ public static partial class LevelFile
     /// </summary>
     internal static LevelData? ReadForEditing(string json, string file, List<string> errors)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON: {e.Message}");
-            return null;
-        }
+        var doc = ParseJson(json, file, errors);
+        if (doc == null) return null;
         using (doc)
         {
             var top = doc.RootElement;

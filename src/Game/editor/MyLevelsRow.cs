@@ -46,44 +46,16 @@ public sealed class MyLevelsRow : MonoBehaviour
         row.Editor = MenuLook.Button(page, "Btn_Editor", 1f, 0f, -124f, 46f, 208f, 66f, MenuLook.Slate, "settings", "EDITOR", OpenEditor, 24);
 
         var levels = MyLevels.All;
-        float w = MenuScene.CardWidth, h = MenuScene.CardHeight, pitch = MenuScene.CardPitch, margin = MenuScene.RowMargin;
-        int count = Math.Max(1, levels.Count);
-        float contentWidth = margin * 2f + count * pitch - (pitch - w);
-        var viewport = UiBuild.Rect(page, "MyLevelsRow", 0.5f, 0.5f, 0f, 5f, 1280f, h + 50f);
-        UiBuild.Image(viewport, Color.White.WithAlpha(0f), Sprite.Rect);
-        var content = UiBuild.Rect(viewport.transform, "MyCards", 0f, 0.5f, contentWidth * 0.5f, 0f, contentWidth, h + 40f);
-        row.Row = viewport;
-        for (int i = 0; i < levels.Count; i++)
-        {
-            float x = -contentWidth * 0.5f + margin + w * 0.5f + i * pitch;
-            row.Cards.Add(MyLevelCard.Build(content.transform, levels[i], i, x));
-        }
-        if (levels.Count == 0) row.Empty = BuildEmpty(viewport.transform);
-
-        var scroller = viewport.AddComponent<LevelRowScroller>();
-        var left = MenuLook.Button(page, "Btn_MyScrollLeft", 0.5f, 0f, -400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1));
-        var right = MenuLook.Button(page, "Btn_MyScrollRight", 0.5f, 0f, 400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1));
-        left.navigable = right.navigable = false;
-        const float trackWidth = 640f;
-        var track = UiBuild.Box(page, "MyHorzBar", 0.5f, 0f, 0f, 118f, trackWidth, 26f, Color.Hex("#0A1024"), MenuLook.Round(13f));
-        track.outline = 3f;
-        track.outlineColor = MenuLook.PanelEdge;
-        var bar = track.gameObject.AddComponent<Scrollbar>();
-        var handle = UiBuild.Box(track.transform, "Handle", 0.5f, 0.5f, 0f, 0f, 120f, 18f, MenuLook.Gold, MenuLook.Round(9f, 1.2f));
-        handle.raycastTarget = false;
-        bar.handleRect = handle.rectTransform;
+        var cards = MenuScene.BuildCardRow(page, "MyLevelsRow", "MyCards", "My", Math.Max(1, levels.Count));
+        row.Row = cards.Viewport;
+        for (int i = 0; i < levels.Count; i++) row.Cards.Add(MyLevelCard.Build(cards.Cards, levels[i], i, cards.CardX(i)));
+        if (levels.Count == 0) row.Empty = BuildEmpty(cards.Viewport.transform);
         var hint = UiBuild.Label(page, "MyHint", "YOUR LEVELS FROM THE LEVELS FOLDER  ·  NO COINS, NO UNLOCKS", 0.5f, 0f, 0f, 78f, 700f, 30f, 18, MenuLook.Dim, bold: true);
-        scroller.bar = bar;
-        scroller.content = content.GetComponent<RectTransform>();
-        scroller.contentWidth = contentWidth;
-        scroller.viewportWidth = 1280f;
-        scroller.handle = handle.rectTransform;
-        scroller.trackWidth = trackWidth;
-        scroller.cardPitch = pitch;
-        row.Bar = bar;
+        row.Bar = cards.Bar;
         // A row that fits needs no bar or arrows.
-        if (contentWidth > 1280f) row.RowParts.AddRange(new[] { left.gameObject, right.gameObject, track.gameObject });
-        else { left.gameObject.SetActive(false); right.gameObject.SetActive(false); track.gameObject.SetActive(false); }
+        var scrolling = new[] { cards.Left, cards.Right, cards.Track };
+        if (cards.ContentWidth > 1280f) row.RowParts.AddRange(scrolling);
+        else foreach (var part in scrolling) part.SetActive(false);
         row.RowParts.Add(hint.gameObject);
         row.Show(false, focus: false);
         return row;

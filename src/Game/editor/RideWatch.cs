@@ -107,9 +107,7 @@ public sealed class RideWatch : MonoBehaviour
             _hazards.Clear();
             foreach (var it in data.Items)
             {
-                Hazard? h = it.Kind == ItemKind.Bomb ? new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb")
-                    : it.Kind == ItemKind.Obstacle ? ObstacleKit.Footprint(it) : null;
-                if (h is { } hz) _hazards.Add((hz, it.At));
+                if (ObstacleKit.HazardOf(it) is { } hz) _hazards.Add((hz, it.At));
             }
             _hazards.Sort((a, b) => a.h.S0.CompareTo(b.h.S0));
         }
@@ -142,9 +140,7 @@ public sealed class RideWatch : MonoBehaviour
         float bestDistance = 6f;
         foreach (var it in data.Items)
         {
-            Hazard? h = it.Kind == ItemKind.Bomb ? new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb")
-                : it.Kind == ItemKind.Obstacle ? ObstacleKit.Footprint(it) : null;
-            if (h is not { } hz) continue;
+            if (ObstacleKit.HazardOf(it) is not { } hz) continue;
             float ds = station < hz.S0 ? hz.S0 - station : station > hz.S1 ? station - hz.S1 : 0f;
             float dx = lateral < hz.X0 ? hz.X0 - lateral : lateral > hz.X1 ? lateral - hz.X1 : 0f;
             float d = ds + dx * 0.5f;

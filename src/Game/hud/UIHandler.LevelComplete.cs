@@ -98,30 +98,12 @@ public partial class UIHandler
         }
         ShowRunTimes(level, bonus);
 
-        if (Obj_LC != null)
-        {
-            Obj_LC.gameObject.SetActive(true);
-            Obj_LC.Call_TweenIn();
-            HideLevelChip();
-        }
-        UpdateCoins();
+        OpenLCPage();
 
         int starCount = Gm?._iStarCount ?? 0;
-        _iCollectedStars = starCount;
-        _fStarDelay = 0.8f;
         if (starCount > im_LCStars.Length)
             Log.Warning($"---- {starCount} stars collected but the page shows {im_LCStars.Length}");
-        for (int i = 0; i < _iCollectedStars && i < im_LCStars.Length; i++)
-        {
-            var star = im_LCStars[i];
-            if (star == null) continue;
-            star.enabled = true;
-            var go = star.gameObject;
-            Tween.ScaleTo(go, new TweenArgs { x = 1f, y = 1f, z = 1f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
-            Tween.MoveTo(go, new TweenArgs { z = 0f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
-            Tween.RotateFrom(go, new TweenArgs { z = 180f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBack, isLocal = true });
-            _fStarDelay += 0.25f;
-        }
+        PopStars(starCount, spin: true);
 
         if (!bonus) BestRuns.RecordStars(level, starCount);
 
@@ -157,25 +139,9 @@ public partial class UIHandler
         MedalLook.Show(Img_Medal, Medal.None);
         CustomResultButtons();
 
-        if (Obj_LC != null)
-        {
-            Obj_LC.gameObject.SetActive(true);
-            Obj_LC.Call_TweenIn();
-            HideLevelChip();
-        }
-        UpdateCoins();
+        OpenLCPage();
         int starCount = Gm?._iStarCount ?? 0;
-        _iCollectedStars = starCount;
-        _fStarDelay = 0.8f;
-        for (int i = 0; i < _iCollectedStars && i < im_LCStars.Length; i++)
-        {
-            var star = im_LCStars[i];
-            if (star == null) continue;
-            star.enabled = true;
-            var go = star.gameObject;
-            Tween.ScaleTo(go, new TweenArgs { x = 1f, y = 1f, z = 1f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
-            _fStarDelay += 0.25f;
-        }
+        PopStars(starCount, spin: false);
         if (ride.Keeps) BestRuns.RecordCustomStars(ride.Hash!, starCount);
     }
 
@@ -198,6 +164,39 @@ public partial class UIHandler
         {
             Text_Medal.text = ride.Label + (ride.Data.Proven ? "" : "  ·  DRAFT");
             Text_Medal.color = UiBuild.TextLight;
+        }
+    }
+
+    /// <summary>Shows the result page over the level (the level chip goes) with the coin count up to date.</summary>
+    void OpenLCPage()
+    {
+        if (Obj_LC != null)
+        {
+            Obj_LC.gameObject.SetActive(true);
+            Obj_LC.Call_TweenIn();
+            HideLevelChip();
+        }
+        UpdateCoins();
+    }
+
+    /// <summary>The run's stars pop in one after another (spinning in on a level's page, only growing on a custom ride's).</summary>
+    void PopStars(int starCount, bool spin)
+    {
+        _iCollectedStars = starCount;
+        _fStarDelay = 0.8f;
+        for (int i = 0; i < _iCollectedStars && i < im_LCStars.Length; i++)
+        {
+            var star = im_LCStars[i];
+            if (star == null) continue;
+            star.enabled = true;
+            var go = star.gameObject;
+            Tween.ScaleTo(go, new TweenArgs { x = 1f, y = 1f, z = 1f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
+            if (spin)
+            {
+                Tween.MoveTo(go, new TweenArgs { z = 0f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
+                Tween.RotateFrom(go, new TweenArgs { z = 180f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBack, isLocal = true });
+            }
+            _fStarDelay += 0.25f;
         }
     }
 

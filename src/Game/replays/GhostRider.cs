@@ -67,13 +67,7 @@ public sealed class GhostRider : MonoBehaviour
 
         _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         var best = BestRuns.GhostOn ? BestRuns.LoadGhost(level, checksum) : null;
-        if (best != null)
-        {
-            Best = best;
-            Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
-            Ghost.Apply(best.PoseAtClock(0f), 0f);
-            Log.Info($"---- ghost of level {level}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
-        }
+        if (best != null) ShowGhost(best, $"level {level}");
         var rival = MedalTimes.RivalOn ? MedalTimes.LoadRival(level, checksum) : null;
         if (rival != null)
         {
@@ -107,11 +101,17 @@ public sealed class GhostRider : MonoBehaviour
         _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
         var best = BestRuns.GhostOn ? BestRuns.LoadCustomGhost(hash) : null;
         if (best == null) return;
+        ShowGhost(best, $"custom level {hash}");
+        BuildGapTexts();
+    }
+
+    /// <summary>The ghost of the best run <paramref name="best"/> of <paramref name="what"/>, on the start line.</summary>
+    void ShowGhost(RunRecording best, string what)
+    {
         Best = best;
         Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
         Ghost.Apply(best.PoseAtClock(0f), 0f);
-        Log.Info($"---- ghost of custom level {hash}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
-        BuildGapTexts();
+        Log.Info($"---- ghost of {what}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
     }
 
     void BuildGapTexts()

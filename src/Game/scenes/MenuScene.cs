@@ -309,33 +309,45 @@ public static class MenuScene
         MedalCount.Build(p);
 
         int count = StaticVariables.mi_TotalLevels;
-        float contentWidth = RowMargin * 2f + count * CardPitch - (CardPitch - CardWidth);
-        var viewport = UiBuild.Rect(p, "LevelRow", 0.5f, 0.5f, 0f, 5f, 1280f, CardHeight + 50f);
-        UiBuild.Image(viewport, Color.White.WithAlpha(0f), Sprite.Rect);
-        var content = UiBuild.Rect(viewport.transform, "Cards", 0f, 0.5f, contentWidth * 0.5f, 0f, contentWidth, CardHeight + 40f);
+        var row = BuildCardRow(p, "LevelRow", "Cards", "", count);
+        for (int i = 0; i < count; i++) BuildCard(row.Cards, handler, i + 1, row.CardX(i));
+        UiBuild.Label(p, "ScrollHint", "DRAG, SCROLL OR USE THE ARROWS TO BROWSE", 0.5f, 0f, 0f, 78f, 700f, 30f, 18, MenuLook.Dim, bold: true);
+        handler._horzBar = row.Bar;
+        // MY LEVELS (the player's own levels in the row's place) and EDITOR.
+        MyLevelsRow.Build(p);
 
-        for (int i = 0; i < count; i++)
-        {
-            int level = i + 1;
-            float x = -contentWidth * 0.5f + RowMargin + CardWidth * 0.5f + i * CardPitch;
-            BuildCard(content.transform, handler, level, x);
-        }
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>
+    /// A row of level cards as the level selection page shows it: the viewport the cards slide in,
+    /// the scrollbar under it with an arrow at each end (named <c>Btn_{prefix}ScrollLeft</c>,
+    /// <c>Btn_{prefix}ScrollRight</c> and <c>{prefix}HorzBar</c>), tied together by a
+    /// <see cref="LevelRowScroller"/>. The cards go into <see cref="CardRow.Cards"/> at <see cref="CardRow.CardX"/>.
+    /// </summary>
+    public static CardRow BuildCardRow(Transform page, string rowName, string cardsName, string prefix, int count)
+    {
+        float contentWidth = RowMargin * 2f + count * CardPitch - (CardPitch - CardWidth);
+        var viewport = UiBuild.Rect(page, rowName, 0.5f, 0.5f, 0f, 5f, 1280f, CardHeight + 50f);
+        UiBuild.Image(viewport, Color.White.WithAlpha(0f), Sprite.Rect);
+        var content = UiBuild.Rect(viewport.transform, cardsName, 0f, 0.5f, contentWidth * 0.5f, 0f, contentWidth, CardHeight + 40f);
 
         // The scrollbar under the row with an arrow at each end, clear of the cards.
         var scroller = viewport.AddComponent<LevelRowScroller>();
         // The arrows are the pointer's; keys and pad move along the cards themselves.
-        MenuLook.Button(p, "Btn_ScrollLeft", 0.5f, 0f, -400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1)).navigable = false;
-        MenuLook.Button(p, "Btn_ScrollRight", 0.5f, 0f, 400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1)).navigable = false;
+        var left = MenuLook.Button(page, $"Btn_{prefix}ScrollLeft", 0.5f, 0f, -400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_left", null, () => scroller.OnArrow(-1));
+        var right = MenuLook.Button(page, $"Btn_{prefix}ScrollRight", 0.5f, 0f, 400f, 118f, 84f, 64f, MenuLook.Blue.WithAlpha(0.92f), "arrow_right", null, () => scroller.OnArrow(+1));
+        left.navigable = right.navigable = false;
 
         const float trackWidth = 640f;
-        var track = UiBuild.Box(p, "HorzBar", 0.5f, 0f, 0f, 118f, trackWidth, 26f, Color.Hex("#0A1024"), MenuLook.Round(13f));
+        var track = UiBuild.Box(page, prefix + "HorzBar", 0.5f, 0f, 0f, 118f, trackWidth, 26f, Color.Hex("#0A1024"), MenuLook.Round(13f));
         track.outline = 3f;
         track.outlineColor = MenuLook.PanelEdge;
         var bar = track.gameObject.AddComponent<Scrollbar>();
         var handle = UiBuild.Box(track.transform, "Handle", 0.5f, 0.5f, 0f, 0f, 120f, 18f, MenuLook.Gold, MenuLook.Round(9f, 1.2f));
         handle.raycastTarget = false;
         bar.handleRect = handle.rectTransform;
-        UiBuild.Label(p, "ScrollHint", "DRAG, SCROLL OR USE THE ARROWS TO BROWSE", 0.5f, 0f, 0f, 78f, 700f, 30f, 18, MenuLook.Dim, bold: true);
 
         scroller.bar = bar;
         scroller.content = content.GetComponent<RectTransform>();
@@ -344,12 +356,14 @@ public static class MenuScene
         scroller.handle = handle.rectTransform;
         scroller.trackWidth = trackWidth;
         scroller.cardPitch = CardPitch;
-        handler._horzBar = bar;
-        // MY LEVELS (the player's own levels in the row's place) and EDITOR.
-        MyLevelsRow.Build(p);
+        return new CardRow(viewport, content.transform, contentWidth, bar, left.gameObject, right.gameObject, track.gameObject);
+    }
 
-        page.SetActive(false);
-        return page;
+    /// <summary>A row built by <see cref="BuildCardRow"/>.</summary>
+    public sealed record CardRow(GameObject Viewport, Transform Cards, float ContentWidth, Scrollbar Bar, GameObject Left, GameObject Right, GameObject Track)
+    {
+        /// <summary>Where card <paramref name="index"/> (from 0) sits along the row.</summary>
+        public float CardX(int index) => -ContentWidth * 0.5f + RowMargin + CardWidth * 0.5f + index * CardPitch;
     }
 
     static readonly Color CardInk = Color.Hex("#14233A");

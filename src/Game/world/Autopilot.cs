@@ -121,8 +121,7 @@ public sealed class Autopilot : MonoBehaviour
             if (it.Kind == ItemKind.Star) _pickups.Add((it.At, it.Offset, 15f));
             if (it.Kind == ItemKind.Coins)
                 for (int i = 0; i < it.Count; i++) _pickups.Add((it.At + it.Spacing * i, it.Offset, 1f));
-            if (it.Kind == ItemKind.Bomb) _hazards.Add(new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb"));
-            else if (it.Kind == ItemKind.Obstacle && ObstacleKit.Footprint(it) is { } h) _hazards.Add(h);
+            if (ObstacleKit.HazardOf(it) is { } h) _hazards.Add(h);
         }
         for (int i = 1; i < level.Track.Count - 1; i++)
             if (level.Track[i].Kind == PieceKind.Gap && !LevelChecks.InsideRide(level, i)) _jumps.Add(Jump.Of(level, i));

@@ -63,6 +63,12 @@ public static partial class LevelFile
     static JsonDocument? OpenJson(string json, string file, List<string> errors)
     {
         if (json.Length > MaxFileBytes) { errors.Add($"{file}: file is over {MaxFileBytes} bytes, too large for a level"); return null; }
+        return ParseJson(json, file, errors);
+    }
+
+    /// <summary>The text as a JSON document as every level is read (comments, trailing commas), or null with the reason.</summary>
+    static JsonDocument? ParseJson(string json, string file, List<string> errors)
+    {
         try
         {
             return JsonDocument.Parse(json, ReadOptions);

@@ -56,6 +56,11 @@ public static class ObstacleKit
         return root;
     }
 
+    /// <summary>The stretch of deck an item makes dangerous: a bomb's patch, an obstacle's <see cref="Footprint"/>; null for anything else.</summary>
+    public static Hazard? HazardOf(LevelItem it) =>
+        it.Kind == ItemKind.Bomb ? new Hazard(it.At - 1.5f, it.At + 1.5f, it.Offset - 1.4f, it.Offset + 1.4f, "bomb")
+        : it.Kind == ItemKind.Obstacle ? Footprint(it) : null;
+
     /// <summary>The part of the deck an obstacle can reach, for riders who keep clear (the autopilot).</summary>
     public static Hazard? Footprint(LevelItem it)
     {

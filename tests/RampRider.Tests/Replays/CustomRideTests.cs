@@ -24,7 +24,6 @@ public class CustomRideTests
         Assert.True(data != null, string.Join("; ", errors));
         if (!saved || string.IsNullOrEmpty(GameApp.Options.DataDir)) return data!;
         Assert.True(CustomLevels.Save(name ?? $"level {look}", json, out var error), error);
-        CustomLevels.Rescan();
         return CustomLevels.ByHash(data!.Hash!)!.Data!;
     }
 
