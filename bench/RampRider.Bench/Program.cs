@@ -57,7 +57,7 @@ switch (mode)
         Console.WriteLine("  recording   run recordings: cost of a sample, bytes per riding frame, ten minutes on disk, loading a best run");
         Console.WriteLine("  engage [N]  frames while the in-window pages and popups open; analytics event cost on the frame");
         Console.WriteLine("  medals [L] [P] medal times of all 20 levels from a fresh folder (P rides at a time) while level L (22) is ridden: time, frame work");
-        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--game DLL] [-- GAME OPTIONS]");
+        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--fullscreen] [--case NAME] [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
         Console.WriteLine("  startup [--runs N] [--published DIR] [--no-dotnet-run]");
         Console.WriteLine("              exec -> first frame of the published release build, N starts, beside dotnet run --no-build (needs a display)");

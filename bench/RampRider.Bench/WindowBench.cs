@@ -26,6 +26,8 @@ public static partial class WindowBench
         var extra = new List<string>();
         var levels = new List<int>();
         string? game = null, viewScale = null;
+        bool fullscreen = false;
+        string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
@@ -33,6 +35,8 @@ public static partial class WindowBench
             else if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l)) levels.Add(l);
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
             else if (args[i] == "--view-scale" && i + 1 < args.Length) viewScale = args[++i];
+            else if (args[i] == "--fullscreen") fullscreen = true;
+            else if (args[i] == "--case" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--") { extra.AddRange(args.Skip(i + 1)); break; }
             else { Console.WriteLine($"window: unknown argument '{args[i]}'"); return; }
         }
@@ -52,8 +56,15 @@ public static partial class WindowBench
         foreach (var l in levels) cases.Add(new($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }, Keyboard: true));
         cases.Add(new($"level {levels[0]}, pads", new[] { "--level", levels[0].ToString(CultureInfo.InvariantCulture), "--autopilot" }));
 
+        if (only != null) cases.RemoveAll(c => c.Name != only);
+        if (cases.Count == 0) { Console.WriteLine($"window: no case is named '{only}'"); return; }
+
         var profile = PrepareProfile(game);
         if (profile == null) return;
+        // The game's own fullscreen (F11): the window is the whole display xvfb-run was given.
+        if (fullscreen)
+            using (var store = RampRider.Engine.KeyValueStore.Open(Path.Combine(profile, RampRider.Game.GameFiles.Store)))
+                store.SetInt("WindowFullscreen", 1);   // WindowPlacement.FullscreenKey
         var keyboard = profile + "-keys";
         if (Directory.Exists(keyboard)) Directory.Delete(keyboard, true);
         CopyDir(profile, keyboard);
