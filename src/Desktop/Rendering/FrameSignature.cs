@@ -19,7 +19,10 @@ internal sealed class FrameSignature
     ulong _lastView, _cuts;
     bool _anyView, _wasMoving;
     readonly List<GameObject> _roots = new(64);
-    readonly List<Canvas> _canvases = new(8);
+    readonly CanvasStack _stack;
+
+    /// <param name="stack">This frame's canvases, shared with the UI pass (a stack of its own when none is given).</param>
+    public FrameSignature(CanvasStack? stack = null) => _stack = stack ?? new CanvasStack();
 
     /// <summary>Set by <see cref="Compute"/> when the picture changes even if the scene does not.</summary>
     public bool Animated { get; private set; }
@@ -81,20 +84,21 @@ internal sealed class FrameSignature
         else _anyView = _wasMoving = false;
 
         // In drawing order, so what lies under the top canvas is one prefix of the walk.
-        CanvasLayers.Collect(_canvases);
-        Add(_canvases.Count);
-        int top = CanvasLayers.TopShown(_canvases);
+        // Stacked anew: the scene may have changed since anything else stacked them this frame.
+        _stack.Restack();
+        var canvases = _stack.Sorted;
+        Add(canvases.Count);
+        int top = _stack.Top;
         ulong under = 0;
         bool underAnimated = false;
-        for (int i = 0; i < _canvases.Count; i++)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var canvas = _canvases[i];
+            var canvas = canvases[i];
             if (i == top) { under = _h; underAnimated = Animated; }
             Add(canvas.sortingOrder);
             WalkUI(canvas.transform, isRoot: true);
         }
         if (top >= 1 && !underAnimated) Under = under;
-        _canvases.Clear();
         Add(FocusRing.Signature());
         return _h;
     }

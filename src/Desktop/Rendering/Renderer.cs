@@ -17,10 +17,11 @@ internal sealed class Renderer : IDisposable
     public ulong? UnderKey { get; set; }
 
     /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
-    public Renderer(bool software = false)
+    /// <param name="canvases">This frame's canvases as the frame signature stacked them.</param>
+    public Renderer(bool software = false, CanvasStack? canvases = null)
     {
         _scene = new SceneRenderer(software);
-        _ui = new UIRenderer(software);
+        _ui = new UIRenderer(software, canvases);
     }
 
     public SceneRenderer Scene => _scene;

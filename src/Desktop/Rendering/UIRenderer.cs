@@ -74,7 +74,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly TextRenderer _text;
     readonly TextChurn _churn = new();
     readonly TextureCache _textures = new();
-    readonly List<Canvas> _canvases = new(8);
+    readonly CanvasStack _stack;
+    List<Canvas> _canvases = new();
     readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
     int _width, _height;
     float _sf;
@@ -85,9 +86,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     public TextRenderer Text => _text;
 
     /// <param name="software">The software-GL profile: big pieces are kept at half resolution.</param>
-    public UIRenderer(bool software = false)
+    /// <param name="stack">This frame's canvases as the frame signature stacked them (a stack of its own when none is given).</param>
+    public UIRenderer(bool software = false, CanvasStack? stack = null)
     {
         _software = software;
+        _stack = stack ?? new CanvasStack();
         _text = new TextRenderer();
         if (software) _pieceShader = Shaders.Load(null, Shaders.TexturedFragment, "UI piece");
     }
@@ -165,14 +168,16 @@ internal sealed unsafe class UIRenderer : IDisposable
                 }
             }
             ShowUnder();
-            // The top canvas, and any after it that show nothing now.
+            // The top canvas, and any after it that show nothing now (its dim went with the copy).
+            _skipImage = _dimImage;
             for (int i = _top; i <= last; i++) DrawCanvas(i);
+            _skipImage = null;
         }
         EndShader();
         Straight();
         FocusRing.Draw(height, _sf);
         _churn.EndFrame();
-        _canvases.Clear();
+        _stack.Release();
     }
 
     void DrawCanvas(int i)
@@ -190,9 +195,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _width = width; _height = height;
         _sf = Canvas.ScaleFactor;
-        CanvasLayers.Collect(_canvases);
+        // The frame signature has stacked them this frame already (or this stacks them).
+        _canvases = _stack.Sorted;
         _first = CanvasLayers.FirstShown(_canvases, width, height);
-        _top = CanvasLayers.TopShown(_canvases);
+        _top = _stack.Top;
+        _dimImage = _top >= 0 ? CanvasLayers.LeadingDim(_canvases[_top], width, height, out _dim) : null;
         _preparedFrame = Time.frameCount;
     }
 
@@ -215,6 +222,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     (int Canvas, int Node) _first;
+    // The top canvas's dim over the page under it, drawn with the kept page's copy; not drawn again.
+    EImage? _dimImage, _skipImage;
+    RampRider.Engine.Color _dim;
     long _preparedFrame = -1;
     int _top;
     int _node, _skipBefore;
@@ -308,16 +318,65 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     static nint _clipControl;
 
-    /// <summary>Copies the kept texture to the window, pixel for pixel (a framebuffer blit).</summary>
+    /// <summary>
+    /// Copies the kept texture to the window, pixel for pixel: a framebuffer blit, or, under a popup
+    /// that dims the page, one pass that copies and dims it (instead of a copy and a blended
+    /// window-size rectangle over it: half the pixel work).
+    /// </summary>
     void ShowUnder()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_dimImage != null && DimCopy() is { } copy)
+        {
+            var c = SceneRenderer.ToRaylib(_dim);
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(copy);
+            Rlgl.SetTexture(_under.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // Its first row is the window's top one.
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, 0f);
+            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, _height);
+            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(_width, _height);
+            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(_width, 0f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        _skipImage = null;
+        _dimImage = null;
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
         Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // Its first row is the window's top one.
         ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    /// <summary>The kept page's texel mixed toward the dim's colour by its alpha (the vertex colour), opaque.</summary>
+    const string DimCopyFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragColor.rgb, fragColor.a), 1.0); }
+";
+
+    Shader _dimCopy;
+    bool _dimCopyTried;
+
+    Shader? DimCopy()
+    {
+        if (!_dimCopyTried)
+        {
+            _dimCopyTried = true;
+            _dimCopy = Shaders.Load(null, DimCopyFragment, "UI dimmed copy");
+        }
+        // A shader that failed to compile comes back as the default one, which would darken the page instead.
+        return _dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault() ? _dimCopy : null;
     }
 
     static bool Blit()
@@ -395,7 +454,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed) continue;
+                if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
                 var rect = rt.Resolve();
                 if (g is EImage img) DrawImage(img, rect, button);
                 else if (g is Text txt) DrawText(txt, rect);
@@ -580,6 +639,18 @@ internal sealed unsafe class UIRenderer : IDisposable
             EndShader();
             Straight();
             GradientRect(rect, half, color.WithAlpha(alpha), gradient ? Math.Clamp(sprite.gradient, 0f, 4f) : 1f);
+            ImagesDrawn++;
+            return;
+        }
+
+        // A plain picture (an advertisement's, a promoted game's) is its texture times its colour: a
+        // textured quad over its box, without the shape shader's work on every pixel.
+        if (shape == 8 && outline <= 0f && shadow == 0f && blur <= 0.5f && glow <= 0.001f && glitch <= 0.01f
+            && img.type != ImageType.Filled && !gradient)
+        {
+            EndShader();
+            Straight();
+            Picture(rect, shapeHalf, tex.Id, color.WithAlpha(alpha));
             ImagesDrawn++;
             return;
         }
@@ -808,6 +879,27 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A texture over the box reaching <paramref name="half"/> pixels from the element's middle,
+    /// its top row at the box's top, times <paramref name="color"/>; it joins the batch.
+    /// </summary>
+    void Picture(in UIRect rect, Vector2 half, uint textureId, RampRider.Engine.Color color)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        Span<Vector2> at = stackalloc Vector2[4];
+        Corners(rect, half, at);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(CornerSigns[i].X < 0 ? 0f : 1f, CornerSigns[i].Y > 0 ? 0f : 1f);
+            Rlgl.Vertex2f(at[i].X, at[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>The fill amount rounded to the pixels the fill runs along (its length, or the rim of a radial one).</summary>
     internal static float FillStep(float amount, FillMethod method, Vector2 sizePx)
     {
@@ -860,5 +952,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
         if (_under.Id != 0) Raylib.UnloadRenderTexture(_under);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
+        if (_dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_dimCopy);
     }
 }

@@ -164,7 +164,8 @@ public class UnderlayTests
     [InlineData("1 1 1 1", 0.016, "Plain Keep Reuse Reuse")]
     [InlineData("1 2 2 2 1 1", 0.016, "Plain Plain Keep Reuse Plain Keep")]
     [InlineData("1 1 0 1 1", 0.016, "Plain Keep Plain Plain Keep")]
-    [InlineData("1 1 1 1", 0.6, "Plain Keep Reuse Keep")]   // drawn anew at least once a second
+    [InlineData("1 1 1 1", 6.0, "Plain Keep Reuse Keep")]   // drawn anew at least every ten seconds
+    [InlineData("1 1 1 1 1", 1.0, "Plain Keep Reuse Reuse Reuse")]   // not at each of the window's redraws once a second
     public void The_kept_texture_follows_its_key(string keys, double apart, string steps)
     {
         var u = new Underlay();
