@@ -200,6 +200,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         _first = CanvasLayers.FirstShown(_canvases, width, height);
         _top = _stack.Top;
         _dimImage = _top >= 0 ? CanvasLayers.LeadingDim(_canvases[_top], width, height, out _dim) : null;
+        _hole = default;
+        if (_dimImage != null) FindHole(_canvases[_top].transform, isRoot: true);
         _preparedFrame = Time.frameCount;
     }
 
@@ -225,6 +227,53 @@ internal sealed unsafe class UIRenderer : IDisposable
     // The top canvas's dim over the page under it, drawn with the kept page's copy; not drawn again.
     EImage? _dimImage, _skipImage;
     RampRider.Engine.Color _dim;
+    // Whole pixels (x0, y0, x1, y1, y down) of the largest opaque rectangle the top canvas draws
+    // over the dim: the copy leaves them out. Empty when there is none.
+    (int X0, int Y0, int X1, int Y1) _hole;
+
+    /// <summary>
+    /// Finds the largest unrotated opaque rectangle of the top canvas (a plain rectangle, or a plain
+    /// picture whose texels are all opaque), one pixel in from its edges so that its own edge pixels
+    /// are copied as well as drawn over.
+    /// </summary>
+    void FindHole(Transform t, bool isRoot)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas && !isRoot) return;
+            if (comps[i] is RectTransform r) rt = r;
+        }
+        Span<Vector2> at = stackalloc Vector2[4];
+        if (rt != null)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not EImage img || !img.enabled || img.IsDestroyed || ReferenceEquals(img, _dimImage)) continue;
+                var rect = rt.Resolve();
+                if (rect.alpha * img.color.a < 0.999f || MathF.Abs(rect.rotation) > 0.01f) continue;
+                if (img.type != ImageType.Simple || img.material != null || img.outline > 0f || img.shadow != 0f) continue;
+                var sprite = img.sprite ?? Sprite.Rect;
+                var half = rect.ScaledSize * (_sf * 0.5f);
+                if (sprite.shape == SpriteShape.Texture)
+                {
+                    if (float.IsFinite(sprite.gradient) && MathF.Abs(sprite.gradient - 1f) >= 0.001f) continue;
+                    if (_textures.Get(sprite) is not { } tex || !_textures.Opaque(sprite)) continue;
+                    if (img.preserveAspect) half = Fit(half, tex.Width / (float)Math.Max(1, tex.Height));
+                }
+                else if (sprite.shape != SpriteShape.Rect) continue;
+                Corners(rect, half, at);
+                int x0 = (int)MathF.Ceiling(MathF.Min(at[0].X, at[2].X)) + 1, x1 = (int)MathF.Floor(MathF.Max(at[0].X, at[2].X)) - 1;
+                int y0 = (int)MathF.Ceiling(MathF.Min(at[0].Y, at[2].Y)) + 1, y1 = (int)MathF.Floor(MathF.Max(at[0].Y, at[2].Y)) - 1;
+                x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, _width); y1 = Math.Min(y1, _height);
+                if (x1 <= x0 || y1 <= y0) continue;
+                long area = (long)(x1 - x0) * (y1 - y0), best = (long)(_hole.X1 - _hole.X0) * (_hole.Y1 - _hole.Y0);
+                if (area > best) _hole = (x0, y0, x1, y1);
+            }
+        for (int i = 0; i < t.childCount; i++) FindHole(t.GetChild(i), isRoot: false);
+    }
     long _preparedFrame = -1;
     int _top;
     int _node, _skipBefore;
@@ -334,11 +383,16 @@ internal sealed unsafe class UIRenderer : IDisposable
             Rlgl.SetTexture(_under.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            // Its first row is the window's top one.
-            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, 0f);
-            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, _height);
-            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(_width, _height);
-            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(_width, 0f);
+            var (hx0, hy0, hx1, hy1) = _hole;
+            if (hx1 > hx0 && hy1 > hy0)
+            {
+                // Around what the popup covers anyway: above, below, left and right of it.
+                CopyPart(0, 0, _width, hy0);
+                CopyPart(0, hy1, _width, _height);
+                CopyPart(0, hy0, hx0, hy1);
+                CopyPart(hx1, hy0, _width, hy1);
+            }
+            else CopyPart(0, 0, _width, _height);
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
@@ -354,6 +408,17 @@ internal sealed unsafe class UIRenderer : IDisposable
         // Its first row is the window's top one.
         ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    /// <summary>A quad of the window (pixels, y down) with the kept texture's texels at the same place (its first row is the window's top one).</summary>
+    void CopyPart(float x0, float y0, float x1, float y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        float u0 = x0 / _width, u1 = x1 / _width, v0 = y0 / _height, v1 = y1 / _height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
     }
 
     /// <summary>The kept page's texel mixed toward the dim's colour by its alpha (the vertex colour), opaque.</summary>
