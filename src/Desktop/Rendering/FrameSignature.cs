@@ -34,11 +34,18 @@ internal sealed class FrameSignature
     /// </summary>
     public ulong? Under { get; private set; }
 
+    /// <summary>
+    /// Set by <see cref="Compute"/>: the signature of the 3D view and every canvas (the focus ring,
+    /// drawn over them live, left out) when none of it animates; else none. Equal values mean the
+    /// same UI: a page standing alone can be kept whole.
+    /// </summary>
+    public ulong? Whole { get; private set; }
+
     public ulong Compute(int width, int height)
     {
         _h = 14695981039346656037UL;
         Animated = false;
-        Under = null;
+        Under = Whole = null;
         Add(width); Add(height);
 
         var cam = Camera.Current;
@@ -99,6 +106,7 @@ internal sealed class FrameSignature
             WalkUI(canvas.transform, isRoot: true);
         }
         if (top >= 1 && !underAnimated) Under = under;
+        if (canvases.Count > 0 && !Animated) Whole = _h;
         Add(FocusRing.Signature());
         return _h;
     }

@@ -16,6 +16,12 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public ulong? UnderKey { get; set; }
 
+    /// <summary>
+    /// Set by the window loop each frame: the frame signature of the 3D view and all the canvases
+    /// (none when they animate). A page with nothing under it that stands still is kept whole by it.
+    /// </summary>
+    public ulong? WholeKey { get; set; }
+
     /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
     /// <param name="canvases">This frame's canvases as the frame signature stacked them.</param>
     public Renderer(bool software = false, CanvasStack? canvases = null)
@@ -46,14 +52,17 @@ internal sealed class Renderer : IDisposable
             bool covered = _ui.CoversScreen(w, h);
             // A popup over a page that stands still: the page is kept as one texture while it does
             // (only with the 3D view hidden, whose frames drawn ahead the texture would not hold).
-            var step = _underlay.Decide(covered && _ui.HasUnderlay ? UnderKey : null, Time.unscaledTime);
+            // A page with nothing under it is kept whole while it stands still: the window's redraw
+            // once a second is then a copy.
+            bool under = covered && _ui.HasUnderlay, whole = covered && !under && _ui.CanKeepWhole;
+            var step = _underlay.Decide(under ? UnderKey : whole ? WholeKey : null, Time.unscaledTime);
             if (covered)
             {
                 if (step != Underlay.Step.Reuse) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Hidden();
             }
             else _scene.Draw(w, h);
-            _ui.Draw(w, h, step);
+            _ui.Draw(w, h, step, whole);
             if (!covered) _scene.DrawAhead(unchanged);
             if (finish) Finish();
         }

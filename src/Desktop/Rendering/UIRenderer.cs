@@ -128,7 +128,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <see cref="Underlay.Step.Reuse"/>: the kept texture is copied as it is. Either way the top
     /// canvas is drawn over it. Call <see cref="Prepare"/> first, this frame.
     /// </summary>
-    public void Draw(int width, int height, Underlay.Step step)
+    /// <param name="whole">Every canvas goes into the kept texture (nothing lies under the top
+    /// one, see <see cref="CanKeepWhole"/>); only the focus ring is drawn over it.</param>
+    public void Draw(int width, int height, Underlay.Step step, bool whole = false)
     {
         if (_width != width || _height != height || _preparedFrame != Time.frameCount) Prepare(width, height);
         _preparedFrame = -1;
@@ -139,7 +141,9 @@ internal sealed unsafe class UIRenderer : IDisposable
 
         if (_programs.Peek(icons: true, effects: true) is { } fx) SetClock(fx);
         int last = _canvases.Count - 1;
-        if (step != Underlay.Step.Plain && !HasUnderlay) step = Underlay.Step.Plain;
+        if (step != Underlay.Step.Plain && !(whole ? CanKeepWhole : HasUnderlay)) step = Underlay.Step.Plain;
+        int split = whole ? last + 1 : _top;
+        if (whole) _dimImage = null;
         if (step == Underlay.Step.Reuse && (_under.Id == 0 || _under.Texture.Width != _width || _under.Texture.Height != _height))
         {
             // Nothing kept to show: drawn whole on what the window holds under the canvases.
@@ -157,7 +161,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 try
                 {
                     BeginUnder();
-                    for (int i = _first.Canvas; i < _top; i++) DrawCanvas(i);
+                    for (int i = _first.Canvas; i < split; i++) DrawCanvas(i);
                     EndShader();
                     Straight();
                 }
@@ -170,7 +174,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             ShowUnder();
             // The top canvas, and any after it that show nothing now (its dim went with the copy).
             _skipImage = _dimImage;
-            for (int i = _top; i <= last; i++) DrawCanvas(i);
+            for (int i = split; i <= last; i++) DrawCanvas(i);
             _skipImage = null;
         }
         EndShader();
@@ -210,8 +214,16 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// shows anything, as the frame signature splits them), in a window
     /// whose pixels are the UI's own (so a window-size texture holds it texel for pixel).
     /// </summary>
-    public bool HasUnderlay => _first.Canvas < _top
-        && Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height && ClipControl() && Blit();
+    public bool HasUnderlay => _first.Canvas < _top && Keepable;
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: whether nothing is drawn under the top canvas, so that all of
+    /// the UI can be kept as one texture while it stands still (a page alone).
+    /// </summary>
+    public bool CanKeepWhole => _top >= 0 && _first.Canvas >= _top && Keepable;
+
+    /// <summary>A window whose pixels are the UI's own, so a window-size texture holds it texel for pixel.</summary>
+    bool Keepable => Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height && ClipControl() && Blit();
 
     /// <summary>
     /// Whether an opaque, unrotated rectangle of some canvas covers the whole window: the 3D view

@@ -5,6 +5,7 @@ namespace RampRider.Desktop.Rendering;
 /// usual, drawn once into a window-size texture to be kept, or copied from the kept texture. The
 /// key is the frame signature of everything under the top canvas; none means the layers under it
 /// cannot be kept (the 3D view shows, something under it animates, or there is nothing under it).
+/// A page with nothing under it is kept the same way, whole, keyed by the signature of all the UI.
 /// A texture is kept only once the layers under the top canvas have stood still for two drawn
 /// frames, dropped the moment its key changes, and drawn anew at least every
 /// <see cref="MaxKeep"/> seconds however still it stands (what the signature cannot see heals,
