@@ -171,9 +171,9 @@ internal sealed class WindowHost : IHost
         bool draw = true, unchanged = false;
         try
         {
-            if (_renderer != null) _renderer.UnderKey = _renderer.WholeKey = null;
+            if (_renderer != null) _renderer.UnderKey = _renderer.WholeKey = _renderer.BackdropKey = null;
             ulong sig = _signature.Compute(Screen.width, Screen.height);
-            if (_renderer != null) { _renderer.UnderKey = _signature.Under; _renderer.WholeKey = _signature.Whole; }
+            if (_renderer != null) { _renderer.UnderKey = _signature.Under; _renderer.WholeKey = _signature.Whole; _renderer.BackdropKey = _signature.Backdrop; }
             unchanged = !_signature.Animated && _retained.Same(sig);
             draw = _retained.ShouldDraw(sig, _signature.Animated, _windowEvent, _stats.Now);
         }

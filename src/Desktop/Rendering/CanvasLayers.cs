@@ -30,6 +30,23 @@ internal sealed class CanvasStack
         CanvasLayers.Collect(_list);
         _top = CanvasLayers.TopShown(_list);
         _frame = Time.frameCount;
+        _firstStacked = false;
+    }
+
+    bool _firstStacked;
+    int _firstW, _firstH;
+    (int Canvas, int Node) _first;
+
+    /// <summary>Where drawing starts in a window of this size (<see cref="CanvasLayers.FirstShown"/>), worked out once a stack.</summary>
+    public (int Canvas, int Node) FirstShown(int width, int height)
+    {
+        Ensure();
+        if (!_firstStacked || width != _firstW || height != _firstH)
+        {
+            _first = CanvasLayers.FirstShown(_list, width, height);
+            (_firstW, _firstH, _firstStacked) = (width, height, true);
+        }
+        return _first;
     }
 
     void Ensure()
@@ -42,6 +59,7 @@ internal sealed class CanvasStack
     {
         _list.Clear();
         _frame = -1;
+        _firstStacked = false;
     }
 }
 

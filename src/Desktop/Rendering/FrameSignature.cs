@@ -41,11 +41,20 @@ internal sealed class FrameSignature
     /// </summary>
     public ulong? Whole { get; private set; }
 
+    /// <summary>
+    /// Set by <see cref="Compute"/>: the signature of the window-filling opaque rectangle the UI
+    /// starts drawing from (see <see cref="CanvasLayers.FirstShown"/>) and everything it holds, a
+    /// menu's background with its shapes, when none of it animates; else none. Equal values mean
+    /// the same backdrop.
+    /// </summary>
+    public ulong? Backdrop { get; private set; }
+
     public ulong Compute(int width, int height)
     {
         _h = 14695981039346656037UL;
         Animated = false;
-        Under = Whole = null;
+        Under = Whole = Backdrop = null;
+        _width = width; _height = height;
         Add(width); Add(height);
 
         var cam = Camera.Current;
@@ -98,11 +107,14 @@ internal sealed class FrameSignature
         int top = _stack.Top;
         ulong under = 0;
         bool underAnimated = false;
+        var cover = _stack.FirstShown(width, height);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (i == top) { under = _h; underAnimated = Animated; }
             Add(canvas.sortingOrder);
+            _uiNode = 0;
+            _coverNode = i == cover.Canvas ? cover.Node : -1;
             WalkUI(canvas.transform, isRoot: true);
         }
         if (top >= 1 && !underAnimated) Under = under;
@@ -140,16 +152,43 @@ internal sealed class FrameSignature
 
     // ---- the canvases, as the UI pass walks them ----
 
+    // Nodes numbered in drawing order as the UI pass numbers them; the backdrop's node is hashed on its own.
+    int _uiNode, _coverNode, _width, _height;
+
     void WalkUI(Transform t, bool isRoot)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
         var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas && !isRoot) return;
+        if (_uiNode++ == _coverNode)
+        {
+            // Its own signature first (with the window's size and the UI's scale, which place it),
+            // then mixed into the frame's.
+            ulong outer = _h;
+            bool animated = Animated;
+            _h = 14695981039346656037UL;
+            Animated = false;
+            Add(_width); Add(_height); Add(Canvas.ScaleFactor);
+            WalkNode(t, go);
+            ulong backdrop = _h;
+            if (!Animated) Backdrop = backdrop;
+            _h = outer;
+            Animated |= animated;
+            Add((uint)backdrop); Add((uint)(backdrop >> 32));
+            return;
+        }
+        WalkNode(t, go);
+    }
+
+    void WalkNode(Transform t, GameObject go)
+    {
+        var comps = go.Components;
         RectTransform? rt = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas && !isRoot) return;
             if (c is Button b) { Add(b.isPressed ? 1 : 0); Add(b.interactable ? 1 : 0); Add(b.pressedTint); }
             else if (c is RectTransform r) rt = r;
         }

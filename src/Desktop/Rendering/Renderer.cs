@@ -8,6 +8,7 @@ internal sealed class Renderer : IDisposable
     readonly SceneRenderer _scene;
     readonly UIRenderer _ui;
     readonly Underlay _underlay = new();
+    readonly Underlay _backdrop = new();
     int _faults;
 
     /// <summary>
@@ -21,6 +22,13 @@ internal sealed class Renderer : IDisposable
     /// (none when they animate). A page with nothing under it that stands still is kept whole by it.
     /// </summary>
     public ulong? WholeKey { get; set; }
+
+    /// <summary>
+    /// Set by the window loop each frame: the frame signature of the opaque window-filling
+    /// rectangle the UI starts from and what it holds (a menu's background), none when it animates.
+    /// While it stands still it is kept as one texture, also while the page over it changes.
+    /// </summary>
+    public ulong? BackdropKey { get; set; }
 
     /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
     /// <param name="canvases">This frame's canvases as the frame signature stacked them.</param>
@@ -62,7 +70,11 @@ internal sealed class Renderer : IDisposable
                 _scene.Hidden();
             }
             else _scene.Draw(w, h);
-            _ui.Draw(w, h, step, whole);
+            // The backdrop is decided only on frames that draw the page over it.
+            var back = covered && step != Underlay.Step.Reuse && _ui.HasBackdrop ? _backdrop.Decide(BackdropKey, Time.unscaledTime) : Underlay.Step.Plain;
+            if (covered && step != Underlay.Step.Reuse && !_ui.HasBackdrop) _backdrop.Drop();
+            _ui.Draw(w, h, step, whole, back);
+            if (back == Underlay.Step.Keep && !_ui.BackdropKept) _backdrop.Drop();
             if (!covered) _scene.DrawAhead(unchanged);
             if (finish) Finish();
         }
@@ -70,6 +82,7 @@ internal sealed class Renderer : IDisposable
         {
             // Whatever the kept texture holds now is not to be trusted.
             _underlay.Drop();
+            _backdrop.Drop();
             if (++_faults <= 3)
                 Log.Error($"---- drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             else if (_faults == 4)

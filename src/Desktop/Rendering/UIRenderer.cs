@@ -130,9 +130,13 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// </summary>
     /// <param name="whole">Every canvas goes into the kept texture (nothing lies under the top
     /// one, see <see cref="CanKeepWhole"/>); only the focus ring is drawn over it.</param>
-    public void Draw(int width, int height, Underlay.Step step, bool whole = false)
+    /// <param name="backdrop">The step for the backdrop, the opaque window-filling rectangle drawing starts from with what it holds (see <see cref="HasBackdrop"/>).</param>
+    public void Draw(int width, int height, Underlay.Step step, bool whole = false, Underlay.Step backdrop = Underlay.Step.Plain)
     {
         if (_width != width || _height != height || _preparedFrame != Time.frameCount) Prepare(width, height);
+        BackdropKept = false;
+        _backStep = HasBackdrop ? backdrop : Underlay.Step.Plain;
+        if (_backStep == Underlay.Step.Reuse && (_back.Id == 0 || _back.Texture.Width != width || _back.Texture.Height != height)) _backStep = Underlay.Step.Keep;
         _preparedFrame = -1;
         SizeAtlas();
         ImagesDrawn = TextsDrawn = 0;
@@ -201,7 +205,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _sf = Canvas.ScaleFactor;
         // The frame signature has stacked them this frame already (or this stacks them).
         _canvases = _stack.Sorted;
-        _first = CanvasLayers.FirstShown(_canvases, width, height);
+        _first = _stack.FirstShown(width, height);
         _top = _stack.Top;
         _dimImage = _top >= 0 ? CanvasLayers.LeadingDim(_canvases[_top], width, height, out _dim) : null;
         _hole = default;
@@ -337,14 +341,89 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Pieces go into the atlas the usual way up, also while the kept texture is drawn.</summary>
     void BeginAtlas()
     {
-        if (_inUnder) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
+        if (_inUnder || _inBack) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
         Raylib.BeginTextureMode(_atlasTexture);
     }
 
     /// <summary>Back to the kept texture after drawing a piece into the atlas.</summary>
     void ResumeTarget()
     {
-        if (_inUnder) UnderTarget();
+        if (_inBack) { Raylib.BeginTextureMode(_back); ClipOrigin(upperLeft: true); }
+        else if (_inUnder) UnderTarget();
+    }
+
+    // ---- the backdrop (the window-filling rectangle drawing starts from, and what it holds), kept in a texture ----
+
+    RenderTexture2D _back;
+    bool _inBack;
+    Underlay.Step _backStep;
+
+    /// <summary>Whether the backdrop was drawn into its texture this frame (a step Keep the frame carried out).</summary>
+    public bool BackdropKept { get; private set; }
+
+    /// <summary>After <see cref="Prepare"/>: whether the UI starts from an opaque window-filling rectangle whose subtree can be kept.</summary>
+    public bool HasBackdrop => _first.Node >= 0 && Keepable;
+
+    /// <summary>
+    /// The backdrop's node: drawn with what it holds into its texture (Keep) and copied to where the
+    /// UI is being drawn, or only copied (Reuse).
+    /// </summary>
+    void Backdrop(Transform t, RectTransform? rt, IReadOnlyList<Component> comps, Button? button)
+    {
+        EndShader();
+        Straight();
+        Rlgl.DrawRenderBatchActive();
+        if (_backStep == Underlay.Step.Keep)
+        {
+            if (_back.Id != 0 && (_back.Texture.Width != _width || _back.Texture.Height != _height))
+            {
+                Raylib.UnloadRenderTexture(_back);
+                _back = default;
+            }
+            if (_back.Id == 0)
+            {
+                _back = ColourOnlyTarget(_width, _height);
+                Raylib.SetTextureFilter(_back.Texture, TextureFilter.Point);
+            }
+            ClipOrigin(upperLeft: false);
+            _inBack = true;
+            try
+            {
+                Raylib.BeginTextureMode(_back);
+                ClipOrigin(upperLeft: true);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                if (rt != null)
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
+                        var rect = rt.Resolve();
+                        if (g is EImage img) DrawImage(img, rect, button);
+                        else if (g is Text txt) DrawText(txt, rect);
+                    }
+                for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), isRoot: false);
+                EndShader();
+                Straight();
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                ClipOrigin(upperLeft: false);
+                Raylib.EndTextureMode();
+                _inBack = false;
+                // Back to the target the UI was drawn into.
+                if (_inUnder) UnderTarget();
+            }
+            BackdropKept = true;
+        }
+        if (_back.Id == 0 || _back.Texture.Width != _width || _back.Texture.Height != _height) return;
+        // Both kept textures hold their rows top first; the window the other way up.
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
+        uint target = _inUnder ? _under.Id : 0u;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _back.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target);
+        if (_inUnder) ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, 0, _width, _height, ColourBit, Nearest);
+        else ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
+        Rlgl.BindFramebuffer(ReadFramebuffer, target);
     }
 
     /// <summary>
@@ -526,7 +605,13 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             else if (c is RectTransform r) rt = r;
         }
         // Numbered as CanvasLayers numbers them: nodes before the covering one are hidden by it.
-        bool hidden = _node++ < _skipBefore;
+        int index = _node++;
+        bool hidden = index < _skipBefore;
+        if (index == _skipBefore && _backStep != Underlay.Step.Plain && !_inBack)
+        {
+            Backdrop(t, rt, comps, button);
+            return;
+        }
         if (rt != null && !hidden)
         {
             for (int i = 0; i < comps.Count; i++)
@@ -1028,6 +1113,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         _programs.Dispose();
         if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
         if (_under.Id != 0) Raylib.UnloadRenderTexture(_under);
+        if (_back.Id != 0) Raylib.UnloadRenderTexture(_back);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
         if (_dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_dimCopy);
     }

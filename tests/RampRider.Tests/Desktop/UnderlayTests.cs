@@ -123,6 +123,45 @@ public class UnderlayTests
     }
 
     [Fact]
+    public void The_menu_s_background_keeps_its_key_while_the_page_over_it_changes_and_loses_it_when_it_changes()
+    {
+        MenuFixture.BootToMenu();
+        MenuFixture.Seconds(4f);
+        var sig = new FrameSignature();
+        ulong? Key() { Runtime.Frame(Dt); sig.Compute(Screen.width, Screen.height); return sig.Backdrop; }
+
+        var still = Key();
+        Assert.NotNull(still);
+        Assert.Equal(still, Key());
+
+        // The page over the background: a press and a new label leave the background's key alone.
+        var play = UIEventSystem.FindButton("Btn_Play")!;
+        play.OnPointerDown(new PointerEventData());
+        Assert.Equal(still, Key());
+        play.OnPointerUp(new PointerEventData());
+        play.GetComponentInChildren<Text>()!.text = "GO";
+        Assert.Equal(still, Key());
+
+        // Something the background holds: a new key, the old one again once it is put back.
+        var glow = GameObject.Find("Glow")!.transform;
+        glow.localPosition += new Vector3(4f, 0f, 0f);
+        var moved = Key();
+        Assert.NotNull(moved);
+        Assert.NotEqual(still, moved);
+        glow.localPosition -= new Vector3(4f, 0f, 0f);
+        Assert.Equal(still, Key());
+
+        // It animating by itself, or nothing covering the window: no key.
+        var mat = new UIMaterial();
+        mat.SetFloat(UIRenderer.Glitch, 0.5f);
+        glow.GetComponent<Image>()!.material = mat;
+        Assert.Null(Key());
+        glow.GetComponent<Image>()!.material = null;
+        GameObject.Find("BG")!.GetComponent<Image>()!.color = Color.White.WithAlpha(0.5f);
+        Assert.Null(Key());
+    }
+
+    [Fact]
     public void Nothing_is_kept_whole_while_something_on_the_page_animates()
     {
         TestWorld.Fresh();
