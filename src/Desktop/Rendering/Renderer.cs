@@ -9,6 +9,7 @@ internal sealed class Renderer : IDisposable
     readonly UIRenderer _ui;
     readonly Underlay _underlay = new();
     readonly Underlay _backdrop = new();
+    bool _released;
     int _faults;
 
     /// <summary>
@@ -73,6 +74,15 @@ internal sealed class Renderer : IDisposable
             // The backdrop is decided only on frames that draw the page over it.
             var back = covered && step != Underlay.Step.Reuse && _ui.HasBackdrop ? _backdrop.Decide(BackdropKey, Time.unscaledTime) : Underlay.Step.Plain;
             if (covered && step != Underlay.Step.Reuse && !_ui.HasBackdrop) _backdrop.Drop();
+            if (!covered && !_released)
+            {
+                // Riding: the kept textures (8 MB each at 1080p) wait for the next page that covers the view.
+                _underlay.Drop();
+                _backdrop.Drop();
+                _ui.ReleaseKept();
+                _released = true;
+            }
+            else if (covered) _released = false;
             _ui.Draw(w, h, step, whole, back);
             if (back == Underlay.Step.Keep && !_ui.BackdropKept) _backdrop.Drop();
             if (!covered) _scene.DrawAhead(unchanged);

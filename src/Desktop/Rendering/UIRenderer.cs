@@ -361,6 +361,16 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Whether the backdrop was drawn into its texture this frame (a step Keep the frame carried out).</summary>
     public bool BackdropKept { get; private set; }
 
+    /// <summary>
+    /// Lets go of the window-size textures kept for the page under a popup and for the backdrop
+    /// (the 3D view shows: neither is used until a page covers it again).
+    /// </summary>
+    public void ReleaseKept()
+    {
+        if (_back.Id != 0) { Raylib.UnloadRenderTexture(_back); _back = default; }
+        if (_under.Id != 0) { Raylib.UnloadRenderTexture(_under); _under = default; }
+    }
+
     /// <summary>After <see cref="Prepare"/>: whether the UI starts from an opaque window-filling rectangle whose subtree can be kept.</summary>
     public bool HasBackdrop => _first.Node >= 0 && Keepable;
 
