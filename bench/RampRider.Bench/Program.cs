@@ -43,6 +43,12 @@ switch (mode)
     case "store":
         StoreBench.Run(args.Skip(1).ToArray());
         break;
+    case "editor":
+        EditorBench.Run(args.Skip(1).ToArray());
+        break;
+    case "proof":
+        ProofBench.Run(args.Skip(1).ToArray());
+        break;
     default:
         Console.WriteLine("usage: dotnet run -c Release --project bench/RampRider.Bench -- <mode>");
         Console.WriteLine("modes:");
@@ -57,8 +63,12 @@ switch (mode)
         Console.WriteLine("  recording   run recordings: cost of a sample, bytes per riding frame, ten minutes on disk, loading a best run");
         Console.WriteLine("  engage [N]  frames while the in-window pages and popups open; analytics event cost on the frame");
         Console.WriteLine("  medals [L] [P] medal times of all 20 levels from a fresh folder (P rides at a time) while level L (22) is ridden: time, frame work");
-        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--fullscreen] [--case NAME] [--game DLL] [-- GAME OPTIONS]");
-        Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, frame times, memory");
+        Console.WriteLine("  editor [L] [N] the level editor's view of level L (20, 1,290 m): rebuild after one change (piece length, item move), median and p95 of N (40)");
+        Console.WriteLine("  proof [L] [N] [--published DIR]");
+        Console.WriteLine("              the autopilot proof of level L (20) as a custom file: median wall time of N (5) runs, start-up vs ride");
+        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--size WxH]… [--riding] [--no-peer|--peer PATH] [--game DLL] [-- GAME OPTIONS]");
+        Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, CPU per shown frame, frame times, memory;");
+        Console.WriteLine("              riding in turn with X-Moto where it is installed (CPU per shown frame of both, and the ratio)");
         Console.WriteLine("  startup [--runs N] [--published DIR] [--no-dotnet-run]");
         Console.WriteLine("              exec -> first frame of the published release build, N starts, beside dotnet run --no-build (needs a display)");
         break;

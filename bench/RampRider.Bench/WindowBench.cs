@@ -25,9 +25,9 @@ public static partial class WindowBench
         int repeats = 1;
         var extra = new List<string>();
         var levels = new List<int>();
-        string? game = null, viewScale = null;
-        bool fullscreen = false;
-        string? only = null;
+        var sizes = new List<(int W, int H)>();
+        string? game = null, viewScale = null, peerPath = null;
+        bool usePeer = true, ridingOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
@@ -35,36 +35,32 @@ public static partial class WindowBench
             else if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l)) levels.Add(l);
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
             else if (args[i] == "--view-scale" && i + 1 < args.Length) viewScale = args[++i];
-            else if (args[i] == "--fullscreen") fullscreen = true;
-            else if (args[i] == "--case" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--size" && i + 1 < args.Length && ParseSize(args[++i]) is { } size) sizes.Add(size);
+            else if (args[i] == "--peer" && i + 1 < args.Length) peerPath = args[++i];
+            else if (args[i] == "--no-peer") usePeer = false;
+            else if (args[i] == "--riding") ridingOnly = true;
             else if (args[i] == "--") { extra.AddRange(args.Skip(i + 1)); break; }
             else { Console.WriteLine($"window: unknown argument '{args[i]}'"); return; }
         }
         if (!OperatingSystem.IsLinux()) { Console.WriteLine("window: needs Linux (/proc)"); return; }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("window: no display; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/RampRider.Bench -- window");
+            Console.WriteLine("window: no display; run it as  xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet run -c Release --project bench/RampRider.Bench -- window");
             return;
         }
         game ??= FindGame();
         if (game == null) { Console.WriteLine("window: the game (RampRider.dll) was not found next to the bench's build"); return; }
         if (levels.Count == 0) levels.AddRange(new[] { 1, 22 });
+        if (sizes.Count == 0) sizes.Add((1280, 720));
 
         // A keyboard player never sees the on-screen pads (the autopilot presses no keys, so left to
         // themselves they would show); the first level is ridden once more with them, for their cost.
-        var cases = new List<Case> { new("menu", Array.Empty<string>()) };
-        foreach (var l in levels) cases.Add(new($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }, Keyboard: true));
-        cases.Add(new($"level {levels[0]}, pads", new[] { "--level", levels[0].ToString(CultureInfo.InvariantCulture), "--autopilot" }));
-
-        if (only != null) cases.RemoveAll(c => c.Name != only);
-        if (cases.Count == 0) { Console.WriteLine($"window: no case is named '{only}'"); return; }
+        var riding = levels.Select(l => new Case($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }, Keyboard: true)).ToList();
+        var before = ridingOnly ? new List<Case>() : new List<Case> { new("menu", Array.Empty<string>()) };
+        var after = ridingOnly ? new List<Case>() : new List<Case> { new($"level {levels[0]}, pads", new[] { "--level", levels[0].ToString(CultureInfo.InvariantCulture), "--autopilot" }) };
 
         var profile = PrepareProfile(game);
         if (profile == null) return;
-        // The game's own fullscreen (F11): the window is the whole display xvfb-run was given.
-        if (fullscreen)
-            using (var store = RampRider.Engine.KeyValueStore.Open(Path.Combine(profile, RampRider.Game.GameFiles.Store)))
-                store.SetInt("WindowFullscreen", 1);   // WindowPlacement.FullscreenKey
         var keyboard = profile + "-keys";
         if (Directory.Exists(keyboard)) Directory.Delete(keyboard, true);
         CopyDir(profile, keyboard);
@@ -77,10 +73,63 @@ public static partial class WindowBench
             File.WriteAllText(settings, $"{{ \"graphics.viewScale\": \"{viewScale}\" }}");
             extra.AddRange(new[] { "--settings", settings });
         }
+        var peerHome = Path.Combine(Path.GetTempPath(), $"ramprider-window-bench-peer-home-{Environment.ProcessId}");
+        XMotoPeer? peer = null;
+        if (usePeer)
+        {
+            peer = XMotoPeer.Find(peerPath, peerHome, out var why);
+            if (peer == null) Console.WriteLine("window: " + why);
+            else if (!peer.Prepare(sizes[0].W, sizes[0].H)) { Console.WriteLine("window: X-Moto did not start: the side-by-side is skipped"); peer = null; }
+        }
         Console.WriteLine($"window: {game}, {seconds:0} s per run after {WarmupSeconds:0} s warm-up, {repeats} run(s) per case, medians shown");
         if (extra.Count > 0) Console.WriteLine($"        extra game options: {string.Join(' ', extra)}");
-        Console.WriteLine($"  {"case",-18} {"cores",6} {"fps",6} {"median ms",10} {"p99 ms",8} {"drawn/s",8} {"RSS MB",7} {"peak MB",8}");
-        foreach (var c in cases)
+        if (peer != null) Console.WriteLine($"        peer: {peer.Path} --nowww --nosound -win -res WxH -l {XMotoPeer.Level} (Up held, Return every 5 s), ridden in turn with each riding case");
+        Console.WriteLine("        shown/s: frames handed to the window, counted by the GL driver (Mesa); ms/frame: CPU of all threads per shown frame");
+        foreach (var (w, h) in sizes)
+        {
+            foreach (var dir in new[] { profile, keyboard })
+                using (var store = RampRider.Engine.KeyValueStore.Open(Path.Combine(dir, RampRider.Game.GameFiles.Store)))
+                    store.SetString("WindowRect", $"0,0,{w},{h}");
+            Console.WriteLine($"  {w}x{h}");
+            Console.WriteLine($"  {"case",-18} {"cores",6} {"fps",6} {"shown/s",8} {"ms/frame",9} {"median ms",10} {"p99 ms",8} {"drawn/s",8} {"RSS MB",7} {"peak MB",8}");
+            foreach (var c in before) Print(c.Name, Repeat(c));
+            if (peer == null) foreach (var c in riding) Print(c.Name, Repeat(c));
+            else
+            {
+                // In turn: each pair is a ride of the game and one of the peer, so the machine's
+                // other load falls on both alike.
+                var games = riding.Select(_ => new List<Result>()).ToList();
+                var peers = new List<XMotoPeer.Result>();
+                for (int i = 0; i < repeats; i++)
+                {
+                    for (int k = 0; k < riding.Count; k++)
+                        if (RunOnce(game, keyboard, riding[k].Args.Concat(extra).ToArray(), seconds) is { } res) games[k].Add(res);
+                    if (peer.Ride(w, h, WarmupSeconds, seconds) is { } pr) peers.Add(pr);
+                }
+                double? peerMs = peers.Count > 0 ? Median(peers.Where(p => p.MsPerFrame != null).Select(p => p.MsPerFrame!.Value).ToList()) : null;
+                for (int k = 0; k < riding.Count; k++) Print(riding[k].Name, games[k]);
+                if (peers.Count == 0) Console.WriteLine($"  {"X-Moto",-18} failed");
+                else
+                {
+                    var shown = peers.Where(p => p.Fps != null).Select(p => p.Fps!.Value).ToList();
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"  {"X-Moto " + XMotoPeer.Level,-18} {Median(peers.Select(p => p.Cores).ToList()),6:0.00} {"",6} {Opt(shown.Count > 0 ? Median(shown) : null, "0.0"),8} {Opt(peerMs, "0.00"),9}"));
+                    if (peers.Count > 1)
+                        Console.WriteLine("  " + new string(' ', 18) + " ms/frame per run: " + string.Join(", ", peers.Select(p => Opt(p.MsPerFrame, "0.00"))));
+                    for (int k = 0; k < riding.Count; k++)
+                    {
+                        var ms = games[k].Where(r => r.MsPerFrame != null).Select(r => r.MsPerFrame!.Value).ToList();
+                        if (ms.Count > 0 && peerMs is > 0)
+                            Console.WriteLine(FormattableString.Invariant($"  {riding[k].Name,-18} CPU per shown frame {Median(ms):0.00} ms = {Median(ms) / peerMs.Value:0.00} x X-Moto's {peerMs.Value:0.00} ms"));
+                    }
+                }
+            }
+            foreach (var c in after) Print(c.Name, Repeat(c));
+        }
+        try { Directory.Delete(profile, true); Directory.Delete(keyboard, true); } catch (IOException) { }
+        try { if (Directory.Exists(peerHome)) Directory.Delete(peerHome, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+
+        List<Result> Repeat(Case c)
         {
             var runs = new List<Result>();
             for (int i = 0; i < repeats; i++)
@@ -89,16 +138,42 @@ public static partial class WindowBench
                 if (res == null) break;
                 runs.Add(res);
             }
-            if (runs.Count == 0) { Console.WriteLine($"  {c.Name,-18} failed"); continue; }
-            Console.WriteLine(FormattableString.Invariant(
-                $"  {c.Name,-18} {Med(runs, r => r.Cores),6:0.00} {Med(runs, r => r.Fps),6:0.0} {Med(runs, r => r.MedianMs),10:0.00} {Med(runs, r => r.P99Ms),8:0.00} {Med(runs, r => r.DrawnPerSecond),8:0.0} {Med(runs, r => r.RssMb),7:0} {Med(runs, r => r.PeakMb),8:0}"));
-            if (runs.Count > 1)
-                Console.WriteLine("  " + new string(' ', 18) + " cores per run: " + string.Join(", ", runs.Select(r => r.Cores.ToString("0.00", CultureInfo.InvariantCulture))));
+            return runs;
         }
-        try { Directory.Delete(profile, true); Directory.Delete(keyboard, true); } catch (IOException) { }
     }
 
-    sealed record Result(double Cores, double Fps, double MedianMs, double P99Ms, double DrawnPerSecond, double RssMb, double PeakMb);
+    static void Print(string name, List<Result> runs)
+    {
+        if (runs.Count == 0) { Console.WriteLine($"  {name,-18} failed"); return; }
+        var shown = runs.Where(r => r.ShownFps != null).Select(r => r.ShownFps!.Value).ToList();
+        var ms = runs.Where(r => r.MsPerFrame != null).Select(r => r.MsPerFrame!.Value).ToList();
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {name,-18} {Med(runs, r => r.Cores),6:0.00} {Med(runs, r => r.Fps),6:0.0} {Opt(shown.Count > 0 ? Median(shown) : null, "0.0"),8} {Opt(ms.Count > 0 ? Median(ms) : null, "0.00"),9} {Med(runs, r => r.MedianMs),10:0.00} {Med(runs, r => r.P99Ms),8:0.00} {Med(runs, r => r.DrawnPerSecond),8:0.0} {Med(runs, r => r.RssMb),7:0} {Med(runs, r => r.PeakMb),8:0}"));
+        if (runs.Count > 1)
+            Console.WriteLine("  " + new string(' ', 18) + " cores per run: " + string.Join(", ", runs.Select(r => r.Cores.ToString("0.00", CultureInfo.InvariantCulture)))
+                + "; ms/frame per run: " + string.Join(", ", runs.Select(r => Opt(r.MsPerFrame, "0.00"))));
+    }
+
+    static string Opt(double? v, string format) => v is { } x ? x.ToString(format, CultureInfo.InvariantCulture) : "-";
+
+    static (int W, int H)? ParseSize(string s)
+    {
+        var p = s.Split('x');
+        return p.Length == 2 && int.TryParse(p[0], out int w) && int.TryParse(p[1], out int h) && w >= 320 && h >= 180 && w <= 16384 && h <= 16384 ? (w, h) : null;
+    }
+
+    static double Median(List<double> v)
+    {
+        v = v.OrderBy(x => x).ToList();
+        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    /// <param name="ShownFps">Frames handed to the window a second, as the GL driver counted them (null when it is not Mesa).</param>
+    sealed record Result(double Cores, double Fps, double MedianMs, double P99Ms, double DrawnPerSecond, double RssMb, double PeakMb, double? ShownFps)
+    {
+        /// <summary>CPU time per shown frame, milliseconds.</summary>
+        public double? MsPerFrame => ShownFps is > 0 ? Cores / ShownFps.Value * 1000.0 : null;
+    }
 
     static double Med(List<Result> runs, Func<Result, double> f)
     {
@@ -164,6 +239,8 @@ public static partial class WindowBench
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        var frames = new MesaFrames(data + "-frames");
+        frames.Apply(psi);
 
         var firstFrame = new ManualResetEventSlim();
         string? stats = null;
@@ -188,10 +265,12 @@ public static partial class WindowBench
                 return null;
             }
             Thread.Sleep(TimeSpan.FromSeconds(WarmupSeconds));
-            var cpu0 = CpuSeconds(p.Id);
+            int mark0 = frames.Mark();
+            var cpu0 = ProcCpu.Seconds(p.Id);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var cpu1 = CpuSeconds(p.Id);
+            var cpu1 = ProcCpu.Seconds(p.Id);
+            int mark1 = frames.Mark();
             double elapsed = wall.Elapsed.TotalSeconds;
             var (rss, peak) = Memory(p.Id);
             _ = kill(p.Id, 15);
@@ -209,25 +288,15 @@ public static partial class WindowBench
                 drawn = span > 0 ? D(m.Groups[6].Value) / span : 0;
             }
             else Console.WriteLine("  the game logged no frame times");
-            return new Result((cpu1 - cpu0) / elapsed, fps, median, p99, drawn, rss, peak);
+            return new Result((cpu1 - cpu0) / elapsed, fps, median, p99, drawn, rss, peak, frames.Fps(mark0, mark1));
         }
         finally
         {
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(data, true); Directory.Delete(frames.Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
     static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-
-    /// <summary>utime + stime of every thread of the process, in seconds.</summary>
-    static double CpuSeconds(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        // The command name is in parentheses and may hold spaces: count fields after the last ')'.
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return ticks / (double)sysconf(2 /* _SC_CLK_TCK */);
-    }
 
     static (double rss, double peak) Memory(int pid)
     {
@@ -245,6 +314,4 @@ public static partial class WindowBench
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
 
-    [DllImport("libc")]
-    static extern long sysconf(int name);
 }

@@ -20,6 +20,8 @@ internal sealed class CommandLineOptions
     /// <summary>The autopilot only holds the throttle, never reviving (<c>--autopilot throttle</c>).</summary>
     public bool ThrottleOnly { get; set; }
     public string? Replay { get; set; }
+    /// <summary>A level file of the player's own to ride (<c>--level-file PATH</c>); read and checked by <see cref="CommandLine.CheckLevelFile"/>.</summary>
+    public string? LevelFile { get; set; }
     public bool Help { get; set; }
 }
 
@@ -54,6 +56,7 @@ internal static class CommandLine
         $"                      (default {DefaultDataDirText(ThisSystem)})\n" +
         "  --settings FILE     settings file used instead of DIR/settings.json\n" +
         "  --level N           start in level N (1..22)\n" +
+        "  --level-file PATH   ride a level file of your own (see README \"Making levels\")\n" +
         "  --bike N            ride bike N (1..15)\n" +
         "  --headless          no window: fixed 1/60 s clock, as fast as possible\n" +
         "  --frames N          stop after N frames (N >= 1)\n" +
@@ -149,6 +152,7 @@ internal static class CommandLine
                 case "--script": options.Script = value; break;
                 case "--dump": options.Dump = value; break;
                 case "--replay": options.Replay = value; break;
+                case "--level-file": options.LevelFile = value; break;
             }
         }
 
@@ -174,6 +178,12 @@ internal static class CommandLine
             return false;
         }
 
+        if (options.LevelFile != null && (options.Level != null || options.Replay != null))
+        {
+            error = "--level-file rides that file in the scenery it names; it cannot be combined with --level or --replay";
+            return false;
+        }
+
         if (options.SettingsFile != null)
         {
             // Read here as it will be read later: a device, a pipe or a folder is refused now.
@@ -196,6 +206,7 @@ internal static class CommandLine
             if (options.Dump != null) options.Dump = Path.GetFullPath(options.Dump);
             if (options.Script != null) options.Script = Path.GetFullPath(options.Script);
             if (options.Replay != null) options.Replay = Path.GetFullPath(options.Replay);
+            if (options.LevelFile != null) options.LevelFile = Path.GetFullPath(options.LevelFile);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
         {
@@ -229,6 +240,37 @@ internal static class CommandLine
         var rec = RampRider.Game.RecordingFile.TryLoad(path, out var why);
         if (rec == null) { error = $"cannot replay '{path}': {why}"; return false; }
         if (rec.Count == 0 || rec.Level < MinLevel || rec.Level > MaxLevel) { error = $"cannot replay '{path}': it holds no run of a level"; return false; }
+        return true;
+    }
+
+    /// <summary>
+    /// Reads and checks the level given with --level-file as any custom level is checked; the level
+    /// comes back in <paramref name="level"/> (null without --level-file). False with the file's first reasons otherwise.
+    /// </summary>
+    public static bool CheckLevelFile(CommandLineOptions options, out RampRider.Game.LevelData? level, out string? error)
+    {
+        error = null;
+        level = null;
+        var path = options.LevelFile;
+        if (path == null) return true;
+        var read = RampRider.Engine.SafeFile.Read(path, RampRider.Game.LevelFile.MaxFileBytes);
+        if (!read.Ok)
+        {
+            error = read.Missing ? $"level file '{path}' does not exist"
+                : read.Error == RampRider.Engine.SafeFile.TooLarge(RampRider.Game.LevelFile.MaxFileBytes)
+                    ? $"level file '{path}' is larger than {RampRider.Game.LevelFile.MaxFileBytes / 1000} KB, too big to be a level"
+                    : $"level file '{path}' cannot be used: {read.Error}";
+            return false;
+        }
+        var errors = new List<string>();
+        var data = RampRider.Game.LevelFile.ParseCustom(read.Text(), Path.GetFileName(path), errors);
+        if (data == null)
+        {
+            error = $"level file '{path}' is refused:\n  " + string.Join("\n  ", errors.Take(8)) + (errors.Count > 8 ? $"\n  ({errors.Count - 8} more)" : "");
+            return false;
+        }
+        data.SourcePath = path;
+        level = data;
         return true;
     }
 
@@ -291,7 +333,7 @@ internal static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--settings" or "--level" or "--bike" or "--headless"
-        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--replay" or "--help";
+        or "--frames" or "--screenshot" or "--script" or "--dump" or "--autopilot" or "--replay" or "--help" or "--level-file";
 
     static bool IsFlag(string name) => name is "--headless" or "--autopilot" or "--help";
 

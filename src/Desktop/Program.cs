@@ -43,7 +43,7 @@ internal static class Program
             return CommandLine.UsageExitCode;
         }
 
-        if (!CommandLine.CheckReplay(options, out error))
+        if (!CommandLine.CheckReplay(options, out error) || !CommandLine.CheckLevelFile(options, out var customLevel, out error))
         {
             Console.Error.WriteLine($"RampRider: {error}");
             return CommandLine.UsageExitCode;
@@ -114,6 +114,7 @@ internal static class Program
                 ThrottleOnly = options.ThrottleOnly,
                 Headless = options.Headless,
                 Replay = options.Replay,
+                CustomLevel = customLevel,
             });
 
             host.Run(ctx);

@@ -77,6 +77,9 @@ internal sealed class WindowHost : IHost
             _scaler = pin is { } held ? ViewScaler.PinnedAt(held) : new ViewScaler(smallest: true);
             _renderer.Scene.ViewScale = _scaler.Scale;
             if (pin != null) Log.Info($"---- the 3D view is held at {_scaler.Scale:0.##} of the window's size (setting {ViewScaler.SettingKey})");
+            _renderer.Scene.CopyPath = ViewCopy.FromSetting(Settings.GetString(ViewCopy.SettingKey, "auto"), software: true, out var copyWhy);
+            if (copyWhy != null) Log.Warning($"---- setting {ViewCopy.SettingKey}: {copyWhy}; auto is used");
+            Log.Info($"---- the 3D view reaches the window by {_renderer.Scene.CopyPath switch { ViewCopyPath.Blit => "a frame buffer blit", ViewCopyPath.Quad => "a filtered rectangle", _ => "texel reads" }} (setting {ViewCopy.SettingKey})");
         }
         else if (pin != null && pin != 1f)
             Log.Info($"---- setting {ViewScaler.SettingKey} is for the software profile; the full profile draws the view whole");

@@ -137,7 +137,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // beside the plain one.
     readonly WorldProgram _world;
     readonly WorldProgram? _striped;
-    readonly Shader _flat, _copy;
+    readonly Shader _flat, _copy, _fetch;
+    readonly int _fetchScale = -1;
     Shader _sky;
     Material _material;
     readonly MeshPass _pass;
@@ -184,6 +185,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _striped = new WorldProgram(Shaders.WorldVertexSoftwareStriped, Shaders.WorldFragmentSoftwareStriped);
             _flat = Shaders.Load(null, Shaders.FlatFragment, "flat colour");
             _copy = Shaders.Load(null, Shaders.CopyFragment, "copy");
+            _fetch = Shaders.Load(null, Shaders.FetchFragment, "texel copy");
+            if (_fetch.Id != 0) _fetchScale = Raylib.GetShaderLocation(_fetch, "uScale");
         }
         _sky = software ? default : Shaders.Load(null, Shaders.SkyFragment, "sky");
         _meshes = new MeshLibrary(software ? MeshDetail.Medium : MeshDetail.Full);
@@ -210,6 +213,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _sFog = Raylib.GetShaderLocation(_sky, "uFog");
         }
     }
+
+    /// <summary>How a view drawn smaller is stretched onto the window.</summary>
+    public ViewCopyPath CopyPath { get; set; } = ViewCopyPath.Blit;
 
     /// <summary>Share of the window's size the 3D view is drawn at, then stretched (1 = full size).</summary>
     public float ViewScale { get; set; } = 1f;
@@ -241,13 +247,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var filter = MathF.Abs(k - 0.5f) < 0.001f ? TextureFilter.Point : TextureFilter.Bilinear;
         var view = _views[shown];
         if (filter != _viewFilters[shown]) { Raylib.SetTextureFilter(view.Texture, filter); _viewFilters[shown] = filter; }
-        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        bool fetch = CopyPath == ViewCopyPath.Texel && _fetch.Id != 0 && _fetchScale >= 0;
+        if (CopyPath == ViewCopyPath.Blit && ViewCopy.Blit(view.Id, w, h, width, height, filter == TextureFilter.Point)) return;
+        // Render textures are stored bottom-up: a negative source height turns them the right way
+        // (the texel program reads by the window pixel's own position, which is bottom-up too).
         // The view is opaque: copied without blending, which spares a read of every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (_copy.Id != 0) Raylib.BeginShaderMode(_copy);
+        if (fetch)
+        {
+            Raylib.SetShaderValue(_fetch, _fetchScale, new Vector2(w / (float)width, h / (float)height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_fetch);
+        }
+        else if (_copy.Id != 0) Raylib.BeginShaderMode(_copy);
         Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
-        if (_copy.Id != 0) Raylib.EndShaderMode();
+        if (fetch || _copy.Id != 0) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -775,6 +789,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_striped != null) Raylib.UnloadShader(_striped.Shader);
         if (_flat.Id != 0) Raylib.UnloadShader(_flat);
         if (_copy.Id != 0) Raylib.UnloadShader(_copy);
+        if (_fetch.Id != 0) Raylib.UnloadShader(_fetch);
         if (_sky.Id != 0) Raylib.UnloadShader(_sky);
     }
 }

@@ -226,6 +226,18 @@ out vec4 finalColor;
 void main() { finalColor = texture(texture0, fragTexCoord); }
 ";
 
+    /// <summary>
+    /// The 3D view's copy to the window as a plain texel read: the window pixel's centre scaled to
+    /// the view (uScale: view size over window size) picks its texel, as nearest sampling does, with
+    /// none of a sampler's coordinate wrapping and filtering. Both are stored bottom-up.
+    /// </summary>
+    public const string FetchFragment = @"#version 330
+uniform sampler2D texture0;
+uniform vec2 uScale;
+out vec4 finalColor;
+void main() { finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy * uScale), 0); }
+";
+
     // ---- sky: gradient, sun disc, stars; drawn as one screen-filling rectangle ----
 
     public const string SkyFragment = @"#version 330

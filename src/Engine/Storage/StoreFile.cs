@@ -207,7 +207,6 @@ internal static class StoreFile
     internal static byte[]? ReadHeader(string path, out string? error)
     {
         error = null;
-        if (!File.Exists(path) && !Directory.Exists(path)) return null;
         // A pipe or a device here must not hold up the start; a folder is no store either.
         var read = SafeFile.ReadStart(path, 100);
         if (read.Missing) return null;

@@ -131,7 +131,11 @@ public sealed partial class AdManager : MonoBehaviour
     // The player asked for a page and nothing happened: say so rather than nothing.
     void OnLinkNotOpened(string url) => Runtime.Post(() => ShowToast(LinkNotOpenedToast));
 
-    void OnLevelStarted(GameManager gm) => RunActions(PageType.InGame, StaticVariables.mi_CurrentLevel, 0);
+    void OnLevelStarted(GameManager gm)
+    {
+        // A custom ride is no level of the game's: no page report, no analytics naming one.
+        if (CustomRide.Current == null) RunActions(PageType.InGame, StaticVariables.mi_CurrentLevel, 0);
+    }
 
     protected override void OnDestroy()
     {

@@ -43,6 +43,11 @@ public static partial class GameApp
             d["coinsCollected"] = ui?._iCollectedCoins ?? 0;
             d["starsCollected"] = gm._iStarCount;
             d["level"] = gm.CurrentLevel;
+            // A custom ride: "level" is the scenery; this says which level was ridden.
+            if (CustomRide.Current is { } ride)
+                d["custom"] = new Dictionary<string, object?> { ["name"] = ride.Data.Name, ["hash"] = ride.Hash, ["startAt"] = ride.StartAt };
         }
+        // An autopilot ride's outcome (what a proof of a level reads back).
+        if (RideWatch.Instance.Alive()) d["ride"] = RideWatch.Instance!.Outcome();
     }
 }

@@ -21,6 +21,8 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     /// <summary>A recording to play instead of the game (already checked by the caller).</summary>
     public string? Replay { get; set; }
+    /// <summary>A level of the player's own to ride from the start (--level-file), already checked.</summary>
+    public LevelData? CustomLevel { get; set; }
 }
 
 /// <summary>The game's entry point for every host: the window, the headless runner, tests.</summary>
@@ -59,6 +61,8 @@ public static partial class GameApp
         MedalTimes.Reset();
         ReplayScene.PendingFile = null;
         ReplayScene.FromMenu = false;
+        CustomLevels.Reset();
+        CustomRide.Reset();
 
         RegisterWithEngine();
     }
@@ -92,6 +96,8 @@ public static partial class GameApp
             ReplayScene.PendingFile = options.Replay;
             ReplayScene.FromMenu = false;
         }
+        // The player's own levels are read once, at start-up (files dropped in later appear at the next start).
+        CustomLevels.Scan();
         SceneManager.LoadSceneNow(FirstScene);
         MedalTimes.Refresh();
     }

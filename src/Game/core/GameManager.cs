@@ -75,7 +75,9 @@ public sealed class GameManager : MonoBehaviour
             }
         }
 
-        CurrentLevel = StaticVariables.SafeCurrentLevel();
+        // A custom ride plays in the place of the level whose scenery it uses; the stored choice stays.
+        var custom = CustomRide.Current;
+        CurrentLevel = custom?.Look ?? StaticVariables.SafeCurrentLevel();
         CurrentBike = StaticVariables.SafeSelectedBike();
         if (CurrentBike > mlist_PlayerBikes.Count && mlist_PlayerBikes.Count > 0)
         {
@@ -119,7 +121,7 @@ public sealed class GameManager : MonoBehaviour
 
         DressEnvironment(CurrentLevel);
 
-        if (CurrentLevel == 1 && StaticVariables._iHelpDone == 0)
+        if (CurrentLevel == 1 && StaticVariables._iHelpDone == 0 && custom == null)
         {
             if (timer != null) timer.TimerCanRun = false;
             _gHelpObj?.SetActive(true);
@@ -150,7 +152,7 @@ public sealed class GameManager : MonoBehaviour
         _rb = _gPlayer.GetComponent<Rigidbody>();
         // The bike's own colliders are on its layer, which the shadow's ray looks past.
         GroundShadow.Under(_gPlayer.transform, 0.42f, mask: Physics.DefaultRaycastLayers & ~(1 << BikeControl.BikeLayer), length: 2.6f);
-        if (scr_BikeControl != null) RideEffects.On(scr_BikeControl, StaticVariables.EnvironmentOf(StaticVariables.SafeCurrentLevel()));
+        if (scr_BikeControl != null) RideEffects.On(scr_BikeControl, StaticVariables.EnvironmentOf(CurrentLevel));
     }
 
     void DressEnvironment(int level)
@@ -206,7 +208,9 @@ public sealed class GameManager : MonoBehaviour
                 Tween.ScaleTo(ui.Obj_Revive, new TweenArgs { y = 0f, time = 0.01f, ease = Ease.Spring });
         }
         _bShowCinematicCam = false;
-        GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToGame, StaticVariables.mi_CurrentLevel, 0);
+        // A custom ride reports nothing that would name a shipped level.
+        if (CustomRide.Current == null)
+            GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToGame, StaticVariables.mi_CurrentLevel, 0);
     }
 
     public void Call_CinematicCam(bool _status) => Call_CinematicCam(_status, null);

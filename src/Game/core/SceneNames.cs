@@ -11,9 +11,11 @@ public static class SceneNames
     public const string PushController = "PushController";
     /// <summary>Plays a recorded run (--replay, a level card's replay button).</summary>
     public const string Replay = "Replay";
+    /// <summary>The level editor (the level selection's EDITOR button).</summary>
+    public const string Editor = "Editor";
 
     /// <summary>Build order: the index of a name is its build index.</summary>
-    public static readonly string[] BuildList = { Startup, Menu, Loading, InGame, PushController, Replay };
+    public static readonly string[] BuildList = { Startup, Menu, Loading, InGame, PushController, Replay, Editor };
 }
 
 /// <summary>The game's own files in the data folder.</summary>

@@ -30,8 +30,16 @@ public static class StartupFlow
     public static bool OpenCommandLineLevel()
     {
         var o = GameApp.Options;
-        if (!o.Level.HasValue && !o.Bike.HasValue) return false;
+        if (!o.Level.HasValue && !o.Bike.HasValue && o.CustomLevel == null) return false;
         ExitsThisRun++;
+        if (o.CustomLevel is { } custom)
+        {
+            if (o.Bike.HasValue) StaticVariables.mi_SelectedDino = o.Bike.Value;
+            LastDestination = SceneNames.InGame;
+            Log.Info($"---- start-up: riding the level file {custom.SourcePath ?? custom.File} on bike {StaticVariables.mi_SelectedDino}");
+            CustomRide.Start(custom);
+            return true;
+        }
         // The command line's choice is stored like a choice made in the menu, so it persists.
         using (Prefs.Batch())
         {

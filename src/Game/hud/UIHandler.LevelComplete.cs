@@ -35,7 +35,7 @@ public partial class UIHandler
     public void Call_LC()
     {
         var am = AdManager.instance;
-        if (am != null && !am.IsDestroyed)
+        if (am != null && !am.IsDestroyed && CustomRide.Current == null)
         {
             am.ShowRatePopWithCallback(StaticVariables.mi_CurrentLevel, () =>
             {
@@ -62,6 +62,7 @@ public partial class UIHandler
 
     void BuildLCPage()
     {
+        if (CustomRide.Current is { } ride) { BuildCustomLCPage(ride); return; }
         int level = CurrentLevel;
         bool bonus = LevelFacts.IsBonus(level);
         if (level == LevelFacts.FirstBonus) StaticVariables._iBonusLevel1Done = 1;
@@ -132,6 +133,95 @@ public partial class UIHandler
             Log.Error("---- Unlcked Levels :::: " + StaticVariables.mi_UnlockedLevels);
         }
         ReportPage(AdManager.PageType.LC);
+    }
+
+    /// <summary>
+    /// The result of a custom ride: the time, the best under the level's hash, the stars; no reward,
+    /// no unlock, no bonus flag, no page report. NEXT becomes RESTART (there is no next level).
+    /// </summary>
+    void BuildCustomLCPage(CustomRide ride)
+    {
+        Log.Info($"---- custom level \"{ride.Title}\" finished");
+        if (Text_LCTitle != null) Text_LCTitle.text = "RIDE COMPLETE!";
+        _gBonusLCObj?.SetActive(false);
+        _iLevelRew = _iTimerRew = _iTotalRew = _iCoinsScoreLC = 0;
+        CustomResultPanel(ride);
+
+        var r = BestRuns.LastResult;
+        bool ours = ride.Keeps && r is { } res && res.Hash == ride.Hash;
+        int best = ride.Keeps ? BestRuns.CustomBestMs(ride.Hash!) : -1;
+        if (Text_RunTime != null) Text_RunTime.text = ours ? "TIME  " + TimerHandler.FormatTime(r!.Value.TimeMs)
+            : TimerHandler._instance is { } timer && timer.Alive() ? "TIME  " + TimerHandler.FormatTime((int)MathF.Round(timer.TimeInSec * 1000f)) : "";
+        if (Text_BestTime != null) Text_BestTime.text = best > 0 ? "BEST  " + TimerHandler.FormatTime(best) : !ride.FromStart ? "FROM THE MIDDLE: NO BEST TIME" : !ride.Saved ? "NOT SAVED: NO BEST TIME" : "";
+        _gNewBest?.SetActive(ours && r!.Value.NewBest);
+        MedalLook.Show(Img_Medal, Medal.None);
+        CustomResultButtons();
+
+        if (Obj_LC != null)
+        {
+            Obj_LC.gameObject.SetActive(true);
+            Obj_LC.Call_TweenIn();
+            HideLevelChip();
+        }
+        UpdateCoins();
+        int starCount = Gm?._iStarCount ?? 0;
+        _iCollectedStars = starCount;
+        _fStarDelay = 0.8f;
+        for (int i = 0; i < _iCollectedStars && i < im_LCStars.Length; i++)
+        {
+            var star = im_LCStars[i];
+            if (star == null) continue;
+            star.enabled = true;
+            var go = star.gameObject;
+            Tween.ScaleTo(go, new TweenArgs { x = 1f, y = 1f, z = 1f, time = 0.5f, delay = _fStarDelay, ease = Ease.EaseOutBounce, isLocal = true });
+            _fStarDelay += 0.25f;
+        }
+        if (ride.Keeps) BestRuns.RecordCustomStars(ride.Hash!, starCount);
+    }
+
+    /// <summary>The result panel without its reward rows: the times in their place and the level's name under them.</summary>
+    void CustomResultPanel(CustomRide ride)
+    {
+        if (_gLevelLCObj == null) return;
+        _gLevelLCObj.SetActive(true);
+        var panel = _gLevelLCObj.transform;
+        for (int i = 0; i < panel.childCount; i++)
+        {
+            var child = panel.GetChild(i).gameObject;
+            bool kept = child == Text_RunTime?.gameObject || child == Text_BestTime?.gameObject || child == Text_Medal?.gameObject;
+            if (!kept) child.SetActive(false);
+        }
+        MoveTo(Text_RunTime, -135f, 40f);
+        MoveTo(Text_BestTime, 135f, 40f);
+        MoveTo(Text_Medal, 0f, -20f);
+        if (Text_Medal != null)
+        {
+            Text_Medal.text = ride.Label + (ride.Data.Proven ? "" : "  ·  DRAFT");
+            Text_Medal.color = UiBuild.TextLight;
+        }
+    }
+
+    static void MoveTo(Text? text, float x, float y)
+    {
+        if (text?.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new System.Numerics.Vector2(x, y);
+    }
+
+    /// <summary>
+    /// A custom level has no next level: NEXT says RESTART (with the restart arrow) and rides it
+    /// again, the small retry beside it goes, and HOME takes its place.
+    /// </summary>
+    void CustomResultButtons()
+    {
+        var page = Obj_LC != null ? Obj_LC.transform : null;
+        var next = page?.FindDeep("Btn_Next");
+        if (next == null) return;
+        if (next.Find("Caption")?.GetComponent<Text>() is { } caption) caption.text = "RESTART";
+        if (next.Find("Icon")?.GetComponent<Image>() is { } icon) icon.sprite = Sprite.Icon("retry");
+        var retry = page!.FindDeep("Btn_LCRetry");
+        var home = page.FindDeep("Btn_Home");
+        if (retry == null) return;
+        retry.gameObject.SetActive(false);
+        if (home?.GetComponent<RectTransform>() is { } h && retry.GetComponent<RectTransform>() is { } r) h.anchoredPosition = r.anchoredPosition;
     }
 
     /// <summary>Time of the run just finished, the best time, and whether it is a new best.</summary>

@@ -85,7 +85,8 @@ public partial class UIHandler : MonoBehaviour
         UpdateCoins();
         if (Text_Coins != null) Text_Coins.text = NumberText.Of(_iCollectedCoins);
         int level = CurrentLevel;
-        string label = LevelFacts.IsBonus(level) ? $"BONUS {LevelFacts.BonusNumber(level)}" : $"LEVEL {level}";
+        string label = CustomRide.Current is { } ride ? ride.Label
+            : LevelFacts.IsBonus(level) ? $"BONUS {LevelFacts.BonusNumber(level)}" : $"LEVEL {level}";
         foreach (var t in Text_LevelNo) if (t.Alive()) t.text = label;
     }
 
@@ -167,6 +168,10 @@ public partial class UIHandler : MonoBehaviour
                 Sound_Manager.Live?.ChangeSoundState();
                 Invoke(nameof(checkForSoundButtons), 0.1f);
                 break;
+            // Out of a custom ride, home and the level list both go back where the ride came from.
+            case "Btn_Home" or "Btn_Retry" when CustomRide.Current != null:
+                CustomRide.Leave();
+                break;
             case "Btn_Home":
                 Time.timeScale = 1f;
                 GoToMenu(showLevelSelection: false);
@@ -179,6 +184,10 @@ public partial class UIHandler : MonoBehaviour
                 SceneManager.LoadScene(SceneManager.GetActiveScene().name);
                 break;
             case "Btn_Restart":
+                RestartLevel();
+                break;
+            // A custom level has no next level: its result page's main button rides it again.
+            case "Btn_Next" when CustomRide.Current != null:
                 RestartLevel();
                 break;
             case "Btn_Next":
@@ -375,7 +384,8 @@ public partial class UIHandler : MonoBehaviour
         // The card stays until the fail page's dim is up (see Call_LF), so the game never shows
         // undimmed between the two.
         Invoke(nameof(Call_LF), 0.25f);
-        GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToLF, StaticVariables.mi_CurrentLevel, 0);
+        if (CustomRide.Current == null)
+            GameAnalyticsController.Instance?.SetGameAnalyticsEvent((int)AdManager.PageType.PLFToLF, StaticVariables.mi_CurrentLevel, 0);
     }
 
     /// <summary>A result page has no use for the dashboard and driving buttons, and they would show through its strips.</summary>
@@ -418,6 +428,8 @@ public partial class UIHandler : MonoBehaviour
     /// <summary>Tells the ad scheduler which page opened, when it exists.</summary>
     static void ReportPage(AdManager.PageType page)
     {
+        // A custom ride is no level of the game's: its pages claim nothing for the selected level.
+        if (CustomRide.Current != null) return;
         var am = AdManager.instance;
         if (am != null && !am.IsDestroyed) am.RunActions(page, StaticVariables.mi_CurrentLevel, StaticVariables.mi_TotalCoins);
     }

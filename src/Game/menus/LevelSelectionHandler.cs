@@ -77,6 +77,8 @@ public sealed class LevelSelectionHandler : MonoBehaviour
         int newest = Math.Clamp(unlocked, 1, Math.Max(1, mlist_Levels.Count)) - 1;
         if (newest < mlist_Levels.Count && mlist_Levels[newest].Alive())
             UIFocus.Prefer(mlist_Levels[newest].GetComponentInChildren<Button>());
+        // Back from a level of the player's own, the page shows MY LEVELS again.
+        GetComponent<MyLevelsRow>()?.Opened();
     }
 
     /// <summary>A card was chosen (1-based level). A locked card says what opens it.</summary>

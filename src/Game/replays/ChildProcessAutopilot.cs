@@ -55,6 +55,8 @@ public sealed class ChildProcessAutopilot : IAutopilotRuns
             foreach (var a in _leading) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "--headless", "--data-dir", dir, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bike", "1", "--autopilot", "--frames", MaxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
+            // Tiered up at once, as the level proofs run: the same ride, in about half the time.
+            foreach (var (k, v) in LevelProof.LeanEnvironment) psi.Environment[k] = v;
             using var p = Process.Start(psi);
             if (p == null) { error = "the autopilot's ride could not be started"; return null; }
             // The game being played comes first: the ride takes what the cores have left.

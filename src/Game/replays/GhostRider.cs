@@ -52,6 +52,7 @@ public sealed class GhostRider : MonoBehaviour
     {
         int level = gm.CurrentLevel;
         var bike = gm.scr_BikeControl;
+        if (CustomRide.Current is { } ride) { StartCustom(gm, ride); return; }
         if (!BestRuns.IsNormalLevel(level) || bike == null) return;
         var runtime = LevelRuntime.Current;
         // A refused level file means another level is being ridden in its place: that run is no record.
@@ -83,6 +84,34 @@ public sealed class GhostRider : MonoBehaviour
             Log.Info($"---- rival of level {level}: the autopilot's run {TimerHandler.FormatTime(rival.FinishMs)}");
         }
         if (best != null || rival != null) BuildGapTexts();
+    }
+
+    /// <summary>
+    /// A custom level from its start line: the run is recorded and kept under the level's hash,
+    /// with the ghost of its best run. No rival: medal times are the shipped levels'.
+    /// </summary>
+    void StartCustom(GameManager gm, CustomRide ride)
+    {
+        var bike = gm.scr_BikeControl;
+        var runtime = LevelRuntime.Current;
+        BestRuns.LastResult = null;
+        if (bike == null || !ride.Keeps || runtime == null || runtime.Errors.Count > 0 || !ReferenceEquals(runtime.Data, ride.Data))
+        {
+            Log.Info($"---- custom ride \"{ride.Title}\": {(ride.Hash == null ? "the level has no hash" : !ride.FromStart ? "started part-way" : !ride.Saved ? "not a saved level" : "not the level given")}; the run is not kept");
+            return;
+        }
+        var hash = ride.Hash!;
+        Recorder = bike.gameObject.AddComponent<RunRecorder>();
+        Recorder.CustomHash = hash;
+        Recorder.Begin(bike, 0, gm.CurrentBike, BestRuns.CustomChecksum(hash));
+        _lastSave = SavePointHandler._instance.Alive() ? SavePointHandler._instance.mg_CurrentSavepoint : null;
+        var best = BestRuns.GhostOn ? BestRuns.LoadCustomGhost(hash) : null;
+        if (best == null) return;
+        Best = best;
+        Ghost = BikePuppet.Build("Ghost", best.Bike, GhostAlpha);
+        Ghost.Apply(best.PoseAtClock(0f), 0f);
+        Log.Info($"---- ghost of custom level {hash}: best run {TimerHandler.FormatTime(best.FinishMs)} on bike {best.Bike}");
+        BuildGapTexts();
     }
 
     void BuildGapTexts()

@@ -40,24 +40,31 @@ public static class ReplayScene
     {
         var path = PendingFile;
         var rec = path != null ? RecordingFile.TryLoad(path, out var error) : null;
-        if (rec == null || rec.Count == 0 || rec.Level < 1 || rec.Level > InGameScene.LevelCount)
+        // Level 0: a run of a level of the player's own, found again in the levels folder.
+        string? gone = null;
+        var custom = rec is { Level: 0, Count: > 0 } ? MyLevels.ForRecording(path!, rec.LevelChecksum, out gone) : null;
+        if (rec == null || rec.Count == 0 || (custom == null && (rec.Level < 1 || rec.Level > InGameScene.LevelCount)))
         {
-            error = path == null ? "no recording was chosen" : rec == null ? "unreadable" : "it holds no run of a level";
+            error = path == null ? "no recording was chosen" : rec == null ? "unreadable" : gone ?? "it holds no run of a level";
             Log.Error($"---- replay {path}: {error}; back to the menu");
+            if (gone != null) Toast.Show("This replay's level is no longer in your levels folder");
             new GameObject("ReplayRefused").AddComponent<ReplayRefused>();
             return;
         }
-        Log.Info($"---- replay of level {rec.Level} on bike {rec.Bike}: {rec.DurationSeconds:0.0} s from {path}");
+        int look = custom != null ? CustomRide.LookOf(custom) : rec.Level;
+        Log.Info(custom != null
+            ? $"---- replay of \"{custom.Name}\" ({custom.Hash}) on bike {rec.Bike}: {rec.DurationSeconds:0.0} s from {path}"
+            : $"---- replay of level {rec.Level} on bike {rec.Bike}: {rec.DurationSeconds:0.0} s from {path}");
 
         var camGo = InGameScene.BuildChaseCamera();
         var light = InGameScene.BuildSun().GetComponent<Light>()!;
 
-        var root = new GameObject($"Level_{rec.Level}");
-        LevelContent.BuildInto(root, rec.Level);
-        if (rec.LevelChecksum != BestRuns.LevelChecksum(rec.Level))
+        var root = new GameObject($"Level_{look}");
+        LevelContent.BuildInto(root, look, custom);
+        if (custom == null && rec.LevelChecksum != BestRuns.LevelChecksum(rec.Level))
             Log.Warning($"---- replay {path} was ridden on another version of level {rec.Level}; the track may not match");
 
-        int env = Math.Max(Environments.Day, StaticVariables.EnvironmentOf(rec.Level));
+        int env = Math.Max(Environments.Day, StaticVariables.EnvironmentOf(look));
         var envRoot = new GameObject("Environments");
         RenderSettings.skybox = Environments.Sky(env);
         Environments.BuildScenery(env, envRoot.transform);
@@ -75,10 +82,10 @@ public static class ReplayScene
         player.Recording = rec;
         player.Puppet = puppet;
         player.LevelRoot = root.transform;
-        BuildBar(player);
+        BuildBar(player, custom != null ? CustomRide.Shorten(custom.Name.ToUpperInvariant(), 28) : $"LEVEL {rec.Level}");
     }
 
-    static void BuildBar(ReplayPlayer player)
+    static void BuildBar(ReplayPlayer player, string level)
     {
         var canvas = UiBuild.Canvas("ReplayCanvas", 10);
         var c = canvas.transform;
@@ -86,7 +93,7 @@ public static class ReplayScene
         bar.raycastTarget = false;
         var b = bar.transform;
 
-        UiBuild.Label(c, "Title", $"REPLAY  ·  LEVEL {player.Recording!.Level}", 0.5f, 1f, 0f, -40f, 600f, 50f, 34, Color.White, bold: true, outline: 2f);
+        UiBuild.Label(c, "Title", $"REPLAY  ·  {level}", 0.5f, 1f, 0f, -40f, 600f, 50f, 34, Color.White, bold: true, outline: 2f);
         player.TimeText = UiBuild.Label(b, "Text_Time", "0.00", 0f, 1f, 120f, -28f, 220f, 40f, 28, Color.White, bold: true, align: TextAnchor.MiddleLeft);
         player.SpeedText = UiBuild.Label(b, "Text_Speed", "1x", 1f, 1f, -90f, -28f, 140f, 40f, 28, MenuLook.Gold, bold: true, align: TextAnchor.MiddleRight);
         player.PausedText = UiBuild.Label(c, "Text_Paused", "PAUSED", 0.5f, 0f, 0f, 170f, 300f, 60f, 44, UiBuild.Accent, bold: true, outline: 3f);
@@ -109,7 +116,7 @@ public static class ReplayScene
         player.TrackWidth = trackWidth;
 
         // Marks on the timeline where the run crashed, was reset or passed a save point.
-        var rec = player.Recording;
+        var rec = player.Recording!;
         float length = Math.Max(RunRecording.SampleInterval, rec.DurationSeconds);
         foreach (ref readonly var e in rec.Events)
         {
@@ -283,7 +290,8 @@ public sealed class ReplayPlayer : MonoBehaviour
         var old = LevelRoot;
         if (old == null || Recording == null) return;
         var root = new GameObject(old.gameObject.name);
-        LevelContent.BuildInto(root, Recording.Level);
+        var was = old.GetComponent<LevelRuntime>();
+        LevelContent.BuildInto(root, was?.Number ?? Recording.Level, was?.Given);
         Destroy(old.gameObject);
         LevelRoot = root.transform;
         CollectNamed();

@@ -22,6 +22,8 @@ public sealed class RunRecorder : MonoBehaviour
     public RunRecording? Recording { get; private set; }
     public BikeControl? Bike;
     public int Level;
+    /// <summary>The content hash of the custom level being ridden; null for a shipped level.</summary>
+    public string? CustomHash;
     /// <summary>True once the run has been handed over to be kept.</summary>
     public bool Kept { get; private set; }
     public RunResult? Result { get; private set; }
@@ -185,7 +187,7 @@ public sealed class RunRecorder : MonoBehaviour
         if (rec == null || Kept) return;
         Kept = true;
         if (!finished) rec.FinishMs = -1;
-        if (rec.Count > 0) Result = BestRuns.Keep(rec);
+        if (rec.Count > 0) Result = CustomHash != null ? BestRuns.KeepCustom(rec, CustomHash) : BestRuns.Keep(rec);
     }
 
     protected override void OnDestroy()

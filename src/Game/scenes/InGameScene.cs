@@ -27,10 +27,12 @@ public static class InGameScene
 
         // Level roots, all hidden; the session shows the current one.
         var levelsRoot = new GameObject("Levels");
+        // A custom ride takes the place of the level whose scenery it uses.
+        var custom = CustomRide.Current;
         for (int n = 1; n <= LevelCount; n++)
         {
             var root = new GameObject($"Level_{n}", levelsRoot.transform);
-            LevelContent.BuildInto(root, n);
+            LevelContent.BuildInto(root, n, custom != null && custom.Look == n ? custom.Data : null);
             root.SetActive(false);
             gm.mlist_Levels.Add(root);
         }

@@ -345,6 +345,8 @@ public static class MenuScene
         scroller.trackWidth = trackWidth;
         scroller.cardPitch = CardPitch;
         handler._horzBar = bar;
+        // MY LEVELS (the player's own levels in the row's place) and EDITOR.
+        MyLevelsRow.Build(p);
 
         page.SetActive(false);
         return page;

@@ -14,5 +14,6 @@ public static partial class SceneBuilders
         SceneManager.RegisterBuilder(SceneNames.Replay, ReplayScene.Build);
         // Opened only by the ad manager's push link.
         SceneManager.RegisterBuilder(SceneNames.PushController, PushScene.Build);
+        SceneManager.RegisterBuilder(SceneNames.Editor, EditorPlaceholder.Build);
     }
 }

@@ -26,6 +26,8 @@ public sealed class Autopilot : MonoBehaviour
     public float TargetSpeed { get; private set; }
     /// <summary>Times it pressed the reset button after a fall.</summary>
     public int Resets { get; private set; }
+    /// <summary>Why it pressed the reset button last ("fell", "off the side", "stuck", ...).</summary>
+    public string? LastResetWhy { get; private set; }
     /// <summary>Revive offers it accepted.</summary>
     public int Revives { get; private set; }
     /// <summary>What happened, for the log and for tests that want to know why a ride went wrong.</summary>
@@ -307,6 +309,7 @@ public sealed class Autopilot : MonoBehaviour
             if (why != null)
             {
                 Resets++;
+                LastResetWhy = why;
                 Note($"reset ({why}) at {Station:0}");
                 Release(cam);
                 var anim = BikeAnimation._instance;
@@ -383,6 +386,7 @@ public sealed class Autopilot : MonoBehaviour
             {
                 _novicePerched = 0f;
                 Resets++;
+                LastResetWhy = "stuck off the deck";
                 Note($"reset (stuck off the deck) at {Station:0}");
                 Release(cam);
                 var anim = BikeAnimation._instance;

@@ -28,6 +28,13 @@ public static class LevelBuilder
     /// <summary>Builds the level into <paramref name="root"/>; returns the save-point handler it made.</summary>
     public static SavePointHandler Build(GameObject root, LevelData d)
     {
+        BuildTrack(root, d);
+        return BuildItems(root, d);
+    }
+
+    /// <summary>The arrangers and the track's pieces (the first part of <see cref="Build"/>).</summary>
+    internal static void BuildTrack(GameObject root, LevelData d)
+    {
         var t = root.transform;
         var path = d.Path;
 
@@ -48,11 +55,17 @@ public static class LevelBuilder
             var go = TrackKit.BuildPiece(track, piece, seg, pillars: !arranged);
             if (arranged) go.transform.SetParent(owner[piece.Id!], true);
         }
+    }
 
+    /// <summary>The save-point handler, the start and every item (the second part of <see cref="Build"/>: the editor rebuilds it alone when only items changed).</summary>
+    internal static SavePointHandler BuildItems(GameObject root, LevelData d)
+    {
+        var t = root.transform;
+        var path = d.Path;
         var handlerGo = new GameObject("SavePointHandler", t);
         var handler = handlerGo.AddComponent<SavePointHandler>();
         var start = new GameObject(StartSavePointName, t);
-        start.transform.localPosition = new Vector3(0f, d.DeckHeight + 0.05f, 6f);
+        start.transform.localPosition = new Vector3(0f, d.DeckHeight + SavePointLift, 6f);
         handler.mg_CurrentSavepoint = start;
 
         var items = new GameObject("Items", t).transform;
@@ -77,6 +90,16 @@ public static class LevelBuilder
             }
         }
         return handler;
+    }
+
+    /// <summary>How far above the deck a save point (where a revive puts the bike) sits.</summary>
+    public const float SavePointLift = 0.05f;
+
+    /// <summary>Sets <paramref name="t"/> where a save point at <paramref name="pose"/> sits (a ride started part-way along).</summary>
+    public static void PlaceOnTrack(Transform t, TrackPose pose)
+    {
+        t.localPosition = pose.Position + Vector3.UnitY * SavePointLift;
+        t.localRotation = pose.Rotation;
     }
 
     static GameObject TriggerBox(Transform parent, string name, string tag, TrackPose pose, float offset, Vector3 size, float lift = 0f)
@@ -171,7 +194,7 @@ public static class LevelBuilder
     {
         // The volume is the save point itself (the bike comes back to its pose); it switches itself
         // off when passed, so the gate that marks it is a separate object.
-        var sp = TriggerBox(parent, $"SavePoint_{number}", "SavePoint", pose, 0f, new Vector3(pose.Width + 1f, 4f, 1.5f), 0.05f);
+        var sp = TriggerBox(parent, $"SavePoint_{number}", "SavePoint", pose, 0f, new Vector3(pose.Width + 1f, 4f, 1.5f), SavePointLift);
         sp.AddComponent<SavePointSetter>();
         var gate = new GameObject($"SavePointGate_{number}", parent);
         gate.transform.localPosition = pose.Position;

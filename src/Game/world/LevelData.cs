@@ -106,5 +106,18 @@ public sealed class LevelData
     public List<LevelItem> Items = new();
     public TrackPath Path = null!;
 
+    // A level of the player's own (levels/ in the data folder): Number is the shipped level whose scenery it rides in.
+    public bool Custom;
+    /// <summary>The content hash that keys a custom level's best time, ghost and replay (<see cref="LevelFile.ContentHash"/>).</summary>
+    public string? Hash;
+    /// <summary>The autopilot's proof the file carries, if any (it may be of an earlier version of the level).</summary>
+    public LevelProofRecord? Proof;
+    /// <summary>The proof is of this very level: its hash is the level's and the full autopilot finished.</summary>
+    public bool Proven;
+    /// <summary>Why a file with a proof is still a draft (the proof is of another version of the level); null otherwise.</summary>
+    public string? DraftReason;
+    /// <summary>Where the file was read from; null for text that came from elsewhere (the editor).</summary>
+    public string? SourcePath;
+
     public IEnumerable<LevelItem> ItemsOf(ItemKind kind) => Items.Where(i => i.Kind == kind);
 }

@@ -10,7 +10,7 @@ namespace RampRider.Game;
 /// every field and the level as a whole; a fault is reported with the file, the piece or item and
 /// the field, and the level is refused rather than built half right.
 /// </summary>
-public static class LevelFile
+public static partial class LevelFile
 {
     public const int LevelCount = LevelFacts.SecondBonus;
     public const long MaxFileBytes = 2_000_000;
@@ -53,59 +53,75 @@ public static class LevelFile
     /// <summary>Parses and checks a level's text; every fault goes to <paramref name="errors"/>. Null when refused.</summary>
     public static LevelData? Parse(string json, string file, int level, List<string> errors)
     {
-        JsonDocument doc;
+        using var doc = OpenJson(json, file, errors);
+        return doc == null ? null : ParseDocument(doc.RootElement, file, level, errors);
+    }
+
+    static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
+
+    /// <summary>The text as a JSON document, or null with the reason (too large, not JSON).</summary>
+    static JsonDocument? OpenJson(string json, string file, List<string> errors)
+    {
+        if (json.Length > MaxFileBytes) { errors.Add($"{file}: file is over {MaxFileBytes} bytes, too large for a level"); return null; }
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
+            return JsonDocument.Parse(json, ReadOptions);
         }
         catch (JsonException e)
         {
             errors.Add($"{file}: not valid JSON: {e.Message}");
             return null;
         }
-        using (doc)
+    }
+
+    /// <summary>
+    /// The checks every level gets. <paramref name="level"/> is the shipped level the file must say
+    /// it is; null for a level of the player's own, whose "level" only picks the scenery and which
+    /// may carry its proof.
+    /// </summary>
+    static LevelData? ParseDocument(JsonElement top, string file, int? level, List<string> errors)
+    {
+        int before = errors.Count;
+        if (top.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: expected an object with \"level\", \"track\" and \"items\""); return null; }
+        var r = new Reader(file, errors);
+        r.WarnUnknown(top, level == null ? CustomTopFields : TopFields, file);
+        var data = new LevelData { File = file };
+        data.Number = r.Int(top, "level", 1, LevelCount, file);
+        if (level != null && errors.Count == before && data.Number != level)
+            errors.Add($"{file}: field \"level\": says {data.Number}, but the file is level {level}'s");
+        if (level == null) ReadCustomTop(top, r, data);
+        else data.Name = r.String(top, "name", file, optional: true) ?? $"Level {level}";
+
+        if (!top.TryGetProperty("track", out var track) || track.ValueKind != JsonValueKind.Array)
+            errors.Add($"{file}: field \"track\" must be a list of pieces");
+        else
         {
-            var top = doc.RootElement;
-            if (top.ValueKind != JsonValueKind.Object) { errors.Add($"{file}: expected an object with \"level\", \"track\" and \"items\""); return null; }
-            var r = new Reader(file, errors);
-            r.WarnUnknown(top, TopFields, file);
-            var data = new LevelData { File = file };
-            data.Number = r.Int(top, "level", 1, LevelCount, file);
-            if (errors.Count == 0 && data.Number != level)
-                errors.Add($"{file}: field \"level\": says {data.Number}, but the file is level {level}'s");
-            data.Name = r.String(top, "name", file, optional: true) ?? $"Level {level}";
-
-            if (!top.TryGetProperty("track", out var track) || track.ValueKind != JsonValueKind.Array)
-                errors.Add($"{file}: field \"track\" must be a list of pieces");
+            int n = track.GetArrayLength();
+            if (n == 0) errors.Add($"{file}: field \"track\": the track has no pieces");
+            if (n > MaxPieces) errors.Add($"{file}: field \"track\": {n} pieces, at most {MaxPieces}");
             else
             {
-                int n = track.GetArrayLength();
-                if (n == 0) errors.Add($"{file}: field \"track\": the track has no pieces");
-                if (n > MaxPieces) errors.Add($"{file}: field \"track\": {n} pieces, at most {MaxPieces}");
-                else
-                {
-                    int i = 0;
-                    foreach (var el in track.EnumerateArray()) { var p = ParsePiece(el, i++, r); if (p != null) data.Track.Add(p); }
-                }
+                int i = 0;
+                foreach (var el in track.EnumerateArray()) { var p = ParsePiece(el, i++, r); if (p != null) data.Track.Add(p); }
             }
-            if (!top.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
-                errors.Add($"{file}: field \"items\" must be a list");
-            else
-            {
-                int n = items.GetArrayLength();
-                if (n > MaxItems) errors.Add($"{file}: field \"items\": {n} items, at most {MaxItems}");
-                else
-                {
-                    int i = 0;
-                    foreach (var el in items.EnumerateArray()) { var it = ParseItem(el, i++, r); if (it != null) data.Items.Add(it); }
-                }
-            }
-            if (errors.Count > 0) return null;
-
-            data.Path = new TrackPath(data.Track, new Vector3(0f, data.DeckHeight, 0f));
-            LevelChecks.Check(data, errors);
-            return errors.Count == 0 ? data : null;
         }
+        if (!top.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+            errors.Add($"{file}: field \"items\" must be a list");
+        else
+        {
+            int n = items.GetArrayLength();
+            if (n > MaxItems) errors.Add($"{file}: field \"items\": {n} items, at most {MaxItems}");
+            else
+            {
+                int i = 0;
+                foreach (var el in items.EnumerateArray()) { var it = ParseItem(el, i++, r); if (it != null) data.Items.Add(it); }
+            }
+        }
+        if (errors.Count > before) return null;
+
+        data.Path = new TrackPath(data.Track, new Vector3(0f, data.DeckHeight, 0f));
+        LevelChecks.Check(data, errors);
+        return errors.Count == before ? data : null;
     }
 
     static readonly string[] TopFields = { "level", "name", "track", "items" };
@@ -364,6 +380,7 @@ public static class LevelFile
 
         public void WarnUnknown(JsonElement obj, string[] known, string where)
         {
+            if (_quietReading) return;
             foreach (var p in obj.EnumerateObject())
                 if (!p.Name.StartsWith('_') && Array.IndexOf(known, p.Name) < 0)
                     Log.Warning($"---- level file {where}: unknown field \"{Shorten(p.Name)}\" ignored");
@@ -410,7 +427,8 @@ public static class LevelFile
                 Errors.Add($"{where}: field \"{field}\" is missing");
                 return min;
             }
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max)
+            // Compared as read (a float): "0.1" is the bound 0.1 the message names, not just under it.
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || (float)d < min || (float)d > max)
             {
                 Errors.Add($"{where}: field \"{field}\": must be a number from {F(min)} to {F(max)}, got {Raw(v)}");
                 return min;

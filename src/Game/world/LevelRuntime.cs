@@ -12,6 +12,8 @@ public sealed class LevelRuntime : MonoBehaviour
 {
     /// <summary>The level this root stands for (1..22).</summary>
     public int Number;
+    /// <summary>A level given whole (a custom level): built as it is, in this root's scenery, and no file is read.</summary>
+    public LevelData? Given;
     /// <summary>The level as built (level 1's data when this level's file was refused).</summary>
     public LevelData? Data { get; private set; }
     /// <summary>The reasons this level's file was refused; empty when it loaded.</summary>
@@ -28,7 +30,8 @@ public sealed class LevelRuntime : MonoBehaviour
     {
         Current = this;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Data = LoadOrFallback(Number, out var errors);
+        List<string> errors = new();
+        Data = Given ?? LoadOrFallback(Number, out errors);
         Errors = errors;
         var data = Data;
         try
@@ -42,9 +45,32 @@ public sealed class LevelRuntime : MonoBehaviour
             for (int i = transform.childCount - 1; i >= 0; i--) Runtime.DestroyImmediate(transform.GetChild(i).gameObject);
             Data = data = LevelBuilder.Fallback();
             new Prefab("Content", root => SavePoints = LevelBuilder.Build(root, data)).Instantiate(transform);
+            // A given level that could not be built is not the level ridden: nothing is kept of the run.
+            if (Given != null) Errors = new[] { $"building failed: {e.Message}" };
         }
+        if (Given != null && ReferenceEquals(data, Given) && CustomRide.Riding(Number) is { StartAt: > 0f } ride)
+            StartAt(ride.StartAt);
         LastBuildMs = sw.Elapsed.TotalMilliseconds;
         Log.Info($"---- level {Number}: \"{data.Name}\" built from {data.File} in {LastBuildMs:0.0} ms");
+    }
+
+    /// <summary>
+    /// The ride starts at <paramref name="station"/>: the level's start save point moves there, set
+    /// on the track as every save point is, and the bike comes out on it (a revive before the next
+    /// save point brings it back there too).
+    /// </summary>
+    void StartAt(float station)
+    {
+        var start = SavePoints != null ? SavePoints.mg_CurrentSavepoint : null;
+        if (start == null || Data == null) return;
+        LevelBuilder.PlaceOnTrack(start.transform, Data.Path.At(station));
+        var gm = GameManager._instance;
+        if (gm.Alive() && gm._tPlayerPos != null)
+        {
+            gm._tPlayerPos.localPosition = start.transform.position;
+            gm._tPlayerPos.localRotation = start.transform.rotation;
+        }
+        Log.Info($"---- level {Number}: the ride starts at {station:0.#} m");
     }
 
     protected override void OnEnable() => Current = this;
@@ -60,8 +86,12 @@ public sealed class LevelRuntime : MonoBehaviour
         var bike = gm.Alive() ? gm._gPlayer : null;
         if (bike.Alive() && bike.GetComponent<CollisionHandler>() == null) bike.AddComponent<CollisionHandler>();
         if (gm.Alive() && gm.scr_BikeControl.Alive()) gm.scr_BikeControl.track = Data?.Path;
-        if (GameApp.Options.Autopilot && bike.Alive()) Autopilot.Attach(GameApp.Options.ThrottleOnly ? AutopilotStyle.Throttle
-            : GameApp.Options.Novice ? AutopilotStyle.Novice : AutopilotStyle.Full);
+        if (GameApp.Options.Autopilot && bike.Alive())
+        {
+            Autopilot.Attach(GameApp.Options.ThrottleOnly ? AutopilotStyle.Throttle
+                : GameApp.Options.Novice ? AutopilotStyle.Novice : AutopilotStyle.Full);
+            RideWatch.Attach();
+        }
     }
 
     /// <summary>Level <paramref name="number"/>'s data, or level 1's (or the built-in course) when its file is refused.</summary>

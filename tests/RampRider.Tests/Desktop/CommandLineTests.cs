@@ -107,6 +107,8 @@ public class CommandLineTests
     [InlineData("nothing to capture with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("must end in .png", "--screenshot", "shot.jpg")]
     [InlineData("does not exist", "--settings", "/nonexistent/settings.json")]
+    [InlineData("cannot be combined with --level or --replay", "--level-file", "mine.json", "--level", "3")]
+    [InlineData("'--level-file' needs a value", "--level-file")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
         Assert.Contains(expected, Fail(args));
@@ -126,6 +128,60 @@ public class CommandLineTests
         Assert.Contains("between 1 and 22", err.ToString());
     }
 
+    /// <summary>--level-file NAME: the file that is missing, not a file, or not a level, and what the run exits with.</summary>
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("folder", "cannot be used: it is a folder")]
+    [InlineData("not json", "is refused:\n  mine.json: not valid JSON")]
+    [InlineData("no finish", "mine.json: items: a level has exactly one finish, this one has 0")]
+    [InlineData("good", null)]
+    public void A_level_file_is_checked_before_the_run_starts(string what, string? expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("ramprider-levelfile-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "mine.json");
+            string level = File.ReadAllText(RampRider.Game.LevelFile.PathOf(3));
+            switch (what)
+            {
+                case "folder": Directory.CreateDirectory(path); break;
+                case "not json": File.WriteAllText(path, "{ \"level\": 3"); break;
+                case "no finish":
+                    var doc = System.Text.Json.Nodes.JsonNode.Parse(level)!;
+                    var items = doc["items"]!.AsArray();
+                    items.Remove(items.First(i => (string?)i!["item"] == "finish"));
+                    File.WriteAllText(path, doc.ToJsonString());
+                    break;
+                case "good": File.WriteAllText(path, level); break;
+            }
+            var o = Parse("--level-file", path, "--data-dir", dir);
+            Assert.Equal(path, o.LevelFile);
+            bool ok = CommandLine.CheckLevelFile(o, out var data, out var error);
+            if (expected == null)
+            {
+                Assert.True(ok, error);
+                Assert.Equal(3, data!.Number);
+                Assert.Equal(RampRider.Game.LevelFile.ContentHash(level), data.Hash);
+                Assert.Equal(path, data.SourcePath);
+                return;
+            }
+            Assert.False(ok);
+            Assert.Null(data);
+            Assert.Contains($"level file '{path}'", error);
+            Assert.Contains(expected, error);
+
+            var err = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(err);
+            int code;
+            try { code = Program.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--level-file", path, "--frames", "5" }); }
+            finally { Console.SetError(old); }
+            Assert.Equal(CommandLine.UsageExitCode, code);
+            Assert.Contains(expected, err.ToString());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void Help_lists_every_option_and_exits_cleanly()
     {
@@ -136,7 +192,7 @@ public class CommandLineTests
         try { code = Program.Run(new[] { "--help" }); }
         finally { Console.SetOut(old); }
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--settings", "--level", "--bike", "--headless", "--frames", "--screenshot", "--script", "--dump", "--autopilot", "--help" })
+        foreach (var option in new[] { "--data-dir", "--settings", "--level", "--bike", "--headless", "--frames", "--screenshot", "--script", "--dump", "--autopilot", "--level-file", "--help" })
             Assert.Contains(option, output.ToString());
     }
 

@@ -27,6 +27,7 @@ public class FocusRulesTests
             case "main page": return Menu();
             case "settings": { var f = Menu(); Click("Btn_Settings"); Seconds(1f); return f; }
             case "level selection": { var f = Menu(); Click("Btn_Play"); Seconds(2.5f); return f; }
+            case "my levels, none yet": { var f = Menu(); Click("Btn_Play"); Seconds(2.5f); Click("Btn_MyLevels"); Seconds(0.5f); return f; }
             case "bike page": { var f = Menu(); OpenBikePage(); Seconds(1f); return f; }
             case "sign-in dialog": { var f = new ServiceFixture(); f.BootToMenu(signedIn: false); Seconds(1f); return f; }
             case "daily reward": { var f = Menu(() => Prefs.SetInt("SessionCount", 3)); Seconds(4f); Assert.True(Dailyrewardscript.Obj!.gameObject.activeSelf); return f; }
@@ -60,7 +61,9 @@ public class FocusRulesTests
         // page, opening focus, then Up, Down, Left, Right from it (null: the focus stays, or there is none yet)
         { "main page", "Btn_Play", "Btn_ShareIt", "Btn_SignIn", "Btn_SignIn", null },
         { "settings", "Btn_Sound", "Btn_SetBack", "Btn_QualityHigh", "Btn_QualityMedium", "Btn_Rival" },
-        { "level selection", "Btn_Level1", "Btn_LSBack", null, "Btn_LSBack", "Btn_Level2" },
+        { "level selection", "Btn_Level1", "Btn_LSBack", "Btn_MyLevels", "Btn_LSBack", "Btn_Level2" },
+        // with no level of the player's own, EDITOR is the way on
+        { "my levels, none yet", "Btn_Editor", "Btn_LSBack", null, "Btn_MyLevels", null },
         { "bike page", "Btn_Play", "Btn_NextUpgrade", null, null, null },
         { "sign-in dialog", "Btn_SignInOk", "Btn_PageClose", null, null, "Btn_PageClose" },
         // the video is a choice the player makes with an arrow first

@@ -99,4 +99,38 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(faster.TimeMs, RecordingFile.TryReadInfo(BestRuns.BestPath(Level), out _)!.Value.FinishMs);
         Assert.Equal(faster.TimeMs, Prefs.GetInt(BestRuns.BestKey(Level)));
     }
+
+    [Fact]
+    public void A_custom_level_s_put_off_best_is_held_under_its_hash_beside_the_shipped_level_of_its_scenery()
+    {
+        using var folder = new RunsFolder();
+        LevelData data = null!;
+        using var rig = TrackRig.Start(Level, () => { folder.Use(); data = CustomRideTests.Custom(Level); CustomRide.Prepare(data); });
+        _diskFull = true;
+        var custom = BestRunTests.RideAndFinish(3f).Result!.Value;
+        Assert.Equal(data.Hash, custom.Hash);
+        Assert.Equal(custom.TimeMs, BestRuns.CustomBestMs(data.Hash!));
+        Assert.Equal(-1, BestRuns.BestMs(Level));
+        Assert.Equal(new[] { $"the new best time of custom level {data.Hash} ({custom.TimeMs} ms)" }, BestRuns.Unsaved);
+        Assert.Equal(custom.TimeMs, BestRuns.LoadCustomGhost(data.Hash!)!.FinishMs);
+
+        // The shipped level of the same scenery keeps a put-off best of its own beside it.
+        CustomRide.Reset();
+        BestRunTests.Reopen();
+        Assert.Null(CustomRide.Current);
+        var shipped = BestRunTests.RideAndFinish(5f).Result!.Value;
+        Assert.True(shipped.NewBest);
+        Assert.Null(shipped.Hash);
+        Assert.Equal(2, BestRuns.Unsaved.Count);
+        Assert.Equal(custom.TimeMs, BestRuns.CustomBestMs(data.Hash!));
+        Assert.Equal(shipped.TimeMs, BestRuns.BestMs(Level));
+
+        _diskFull = false;
+        BestRuns.Flush();
+        Assert.Empty(BestRuns.Unsaved);
+        Assert.Equal(custom.TimeMs, Prefs.GetInt(BestRuns.CustomBestKey(data.Hash!)));
+        Assert.Equal(shipped.TimeMs, Prefs.GetInt(BestRuns.BestKey(Level)));
+        Assert.Equal(custom.TimeMs, RecordingFile.TryReadInfo(BestRuns.CustomBestPath(data.Hash!), out _)!.Value.FinishMs);
+        Assert.Equal(shipped.TimeMs, RecordingFile.TryReadInfo(BestRuns.BestPath(Level), out _)!.Value.FinishMs);
+    }
 }

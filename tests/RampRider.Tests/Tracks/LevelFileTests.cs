@@ -163,12 +163,167 @@ public class LevelFileTests
         Assert.True(errors.Any(e => e.StartsWith("level05.json: ") && e.Contains(expected)), $"{what}: no error with '{expected}' in:\n{string.Join("\n", errors)}");
     }
 
-    [Fact]
-    public void Text_that_is_not_json_is_refused()
+    /// <summary>A custom file gets every check a shipped one gets (but for the level number, which only picks the scenery).</summary>
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_broken_custom_file_is_refused_as_a_shipped_one_is(string what, Func<JsonNode, string> breakIt)
     {
+        if (what == "the wrong level number") return;
+        var doc = Level5();
+        string expected = breakIt(doc).Replace("level05.json", "my-level.json");
         var errors = new List<string>();
-        Assert.Null(LevelFile.Parse("{ \"level\": 5, \"track\": [", "level05.json", 5, errors));
-        Assert.StartsWith("level05.json: not valid JSON", Assert.Single(errors));
+        Assert.Null(LevelFile.ParseCustom(doc.ToJsonString(), "my-level.json", errors));
+        Assert.True(errors.Any(e => e.StartsWith("my-level.json: ") && e.Contains(expected)), $"{what}: no error with '{expected}' in:\n{string.Join("\n", errors)}");
+    }
+
+    public static IEnumerable<object[]> CustomBreakages()
+    {
+        object[] Case(string what, Action<JsonNode> brk, string expected) => new object[] { what, brk, expected };
+        yield return Case("scenery past the last level", d => d["level"] = 23, "my-level.json: field \"level\": must be a whole number from 1 to 22, got 23");
+        yield return Case("scenery as text", d => d["level"] = "5", "my-level.json: field \"level\": must be a whole number from 1 to 22, got \"5\"");
+        yield return Case("a name too long for the list", d => d["name"] = new string('x', 49), "my-level.json: field \"name\": must be 1 to 48 printable characters");
+        yield return Case("a name with a line break", d => d["name"] = "two\nlines", "my-level.json: field \"name\": must be 1 to 48 printable characters");
+        yield return Case("a proof that is text", d => d["proof"] = "trust me", "my-level.json: field \"proof\" must be an object");
+        yield return Case("a proof without its hash", d => d["proof"] = JsonNode.Parse("{\"autopilot\": 60}"), "my-level.json: proof: field \"hash\" is missing");
+        yield return Case("a proof hash that is no hash", d => d["proof"] = JsonNode.Parse("{\"hash\": \"../../etc\", \"autopilot\": 60}"), "my-level.json: proof: field \"hash\": \"../../etc\" is not a content hash");
+        yield return Case("a proof hash in capitals", d => d["proof"] = JsonNode.Parse("{\"hash\": \"0123456789ABCDEF\", \"autopilot\": 60}"), "is not a content hash");
+        yield return Case("a proof time as text", d => d["proof"] = JsonNode.Parse("{\"hash\": \"0123456789abcdef\", \"autopilot\": \"fast\"}"), "my-level.json: proof: field \"autopilot\": must be seconds to finish");
+        yield return Case("a negative proof time", d => d["proof"] = JsonNode.Parse("{\"hash\": \"0123456789abcdef\", \"autopilot\": 60, \"novice\": -3}"), "my-level.json: proof: field \"novice\": must be seconds to finish");
+        yield return Case("a proof time of hours", d => d["proof"] = JsonNode.Parse("{\"hash\": \"0123456789abcdef\", \"autopilot\": 1e9}"), "proof: field \"autopilot\": must be seconds to finish (above 0, at most 3600) or null, got 1e9");
+    }
+
+    [Theory]
+    [MemberData(nameof(CustomBreakages))]
+    public void A_custom_file_with_a_bad_name_scenery_or_proof_is_refused_with_the_reason(string what, Action<JsonNode> breakIt, string expected)
+    {
+        var doc = Level5();
+        breakIt(doc);
+        var errors = new List<string>();
+        Assert.Null(LevelFile.ParseCustom(doc.ToJsonString(), "my-level.json", errors));
+        Assert.True(errors.Any(e => e.Contains(expected)), $"{what}: no error with '{expected}' in:\n{string.Join("\n", errors)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void A_shipped_level_copied_as_a_custom_file_reads_as_a_draft_in_its_scenery(int level)
+    {
+        string text = File.ReadAllText(LevelFile.PathOf(level));
+        // A list that already holds another file's problems (a folder being scanned) takes this one's too.
+        var errors = new List<string> { "other.json: an earlier file's problem" };
+        var data = LevelFile.ParseCustom(text, "copy.json", errors);
+        Assert.True(data != null, string.Join("\n", errors));
+        Assert.Single(errors);
+        Assert.True(data!.Custom);
+        Assert.Equal(level, data.Number);
+        Assert.Equal(LevelFile.ContentHash(text), data.Hash);
+        Assert.Matches("^[0-9a-f]{16}$", data.Hash);
+        Assert.False(data.Proven);
+        Assert.Null(data.Proof);
+    }
+
+    static string WithProof(string text, string? hash, string autopilot = "63.2")
+    {
+        var doc = JsonNode.Parse(text)!;
+        doc["proof"] = JsonNode.Parse($"{{\"hash\": \"{hash}\", \"autopilot\": {autopilot}, \"novice\": 80.1, \"throttle\": null}}");
+        return doc.ToJsonString();
+    }
+
+    [Fact]
+    public void A_proof_proves_the_level_only_when_its_hash_is_the_levels_and_the_autopilot_finished()
+    {
+        string text = File.ReadAllText(LevelFile.PathOf(5));
+        string hash = LevelFile.ContentHash(text)!;
+        var errors = new List<string>();
+
+        var proven = LevelFile.ParseCustom(WithProof(text, hash), "mine.json", errors)!;
+        Assert.Empty(errors);
+        Assert.True(proven.Proven);
+        Assert.Equal(new LevelProofRecord(hash, 63.2f, 80.1f, null), proven.Proof);
+        Assert.Null(proven.DraftReason);
+
+        // A proof copied from another level, or a level edited after its proof: still playable, a draft.
+        var forged = LevelFile.ParseCustom(WithProof(text, "0123456789abcdef"), "mine.json", errors)!;
+        Assert.Empty(errors);
+        Assert.False(forged.Proven);
+        Assert.Contains("another version of the level", forged.DraftReason);
+
+        var unfinished = LevelFile.ParseCustom(WithProof(text, hash, autopilot: "null"), "mine.json", errors)!;
+        Assert.False(unfinished.Proven);
+        Assert.Contains("did not finish", unfinished.DraftReason);
+
+        // The record writes itself back as the file holds it.
+        var again = LevelFile.ParseCustom(WithProofText(text, proven.Proof!.ToJson()), "mine.json", errors)!;
+        Assert.Equal(proven.Proof, again.Proof);
+        Assert.True(again.Proven);
+    }
+
+    static string WithProofText(string text, string proof)
+    {
+        var doc = JsonNode.Parse(text)!;
+        doc["proof"] = JsonNode.Parse(proof);
+        return doc.ToJsonString();
+    }
+
+    [Fact]
+    public void The_content_hash_ignores_layout_field_order_number_spelling_and_the_proof_and_changes_with_the_level()
+    {
+        string text = File.ReadAllText(LevelFile.PathOf(5));
+        string hash = LevelFile.ContentHash(text)!;
+        var doc = JsonNode.Parse(text)!;
+
+        Assert.Equal(hash, LevelFile.ContentHash(doc.ToJsonString()));   // compact
+        Assert.Equal(hash, LevelFile.ContentHash(doc.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true })));
+        Assert.Equal(hash, LevelFile.ContentHash("// made by hand\n" + text.Replace("{\"piece\"", "{ \"piece\"")));
+        Assert.Equal(hash, LevelFile.ContentHash(WithProof(text, hash)));
+        var reordered = new JsonObject();
+        foreach (var key in new[] { "items", "track", "name", "level" }) reordered[key] = doc[key]!.DeepClone();
+        Assert.Equal(hash, LevelFile.ContentHash(reordered.ToJsonString()));
+        var spelled = JsonNode.Parse(text)!;
+        float first = (float)Track(spelled)[0]!["length"]!;
+        Track(spelled)[0]!["length"] = JsonNode.Parse($"{first:0}.000");
+        Assert.Equal(hash, LevelFile.ContentHash(spelled.ToJsonString()));
+
+        var changes = new Action<JsonNode>[]
+        {
+            d => Track(d)[0]!["length"] = first + 0.5f,
+            d => Items(d)[FirstItem(d, "coins")]!["offset"] = 0.25,
+            d => Items(d).RemoveAt(FirstItem(d, "coins")),
+            d => d["name"] = "Another",
+            d => d["level"] = 6,
+            d => Track(d).Add(JsonNode.Parse("{\"piece\": \"straight\", \"length\": 20}")),
+        };
+        var seen = new HashSet<string> { hash };
+        foreach (var change in changes)
+        {
+            var d = JsonNode.Parse(text)!;
+            change(d);
+            Assert.True(seen.Add(LevelFile.ContentHash(d.ToJsonString())!), d.ToJsonString()[..80]);
+        }
+        Assert.Null(LevelFile.ContentHash("{ \"level\": 5,"));
+    }
+
+    [Theory]
+    [InlineData("{ \"level\": 5, \"track\": [", "not valid JSON")]
+    [InlineData("[1, 2, 3]", "expected an object with \"level\", \"track\" and \"items\"")]
+    [InlineData("\"level\"", "expected an object")]
+    [InlineData("", "not valid JSON")]
+    [InlineData("deep", "not valid JSON")]
+    [InlineData("huge", "file is over 2000000 bytes, too large for a level")]
+    [InlineData("{\"level\": 5, \"track\": {}, \"items\": 7}", "field \"track\" must be a list of pieces")]
+    public void Text_that_is_not_a_level_is_refused(string text, string expected)
+    {
+        text = text switch
+        {
+            "deep" => new string('[', 5000) + new string(']', 5000),
+            "huge" => "{\"level\": 5, \"name\": \"" + new string('x', 2_000_001) + "\"}",
+            _ => text,
+        };
+        var errors = new List<string>();
+        Assert.Null(LevelFile.Parse(text, "level05.json", 5, errors));
+        Assert.Contains(errors, e => e.StartsWith("level05.json: ") && e.Contains(expected));
+        errors.Clear();
+        Assert.Null(LevelFile.ParseCustom(text, "mine.json", errors));
+        Assert.Contains(errors, e => e.StartsWith("mine.json: ") && e.Contains(expected));
     }
 
     [Fact]
