@@ -19,13 +19,17 @@ internal sealed class WindowHost : IHost
     AudioBackend? _audio;
     const double FramePeriod = 1.0 / 60.0;
     readonly FrameStats _stats = new();
-    readonly FrameSignature _signature = new();
+    // The frame signature and the UI pass read one stack of canvases a frame.
+    readonly CanvasStack _canvases = new();
+    readonly FrameSignature _signature;
     readonly RetainedFrames _retained = new();
     ViewScaler? _scaler;
     WorkingSetTrim? _trim;
     bool _open, _drew, _windowEvent;
 
     public GraphicsProfile Profile { get; private set; }
+
+    public WindowHost() => _signature = new FrameSignature(_canvases);
 
     public bool Start(RunContext ctx, out string? error)
     {
@@ -65,7 +69,7 @@ internal sealed class WindowHost : IHost
         // Software GL reports all of system memory as its own: the quality rule reads the setting instead.
         SystemInfo.graphicsMemorySize = Profile == GraphicsProfile.Software ? GraphicsMemory.FromSettings() : GraphicsMemory.Detect();
         Application.UrlOpener = UrlOpener.Open;
-        _renderer = new Renderer(Profile == GraphicsProfile.Software);
+        _renderer = new Renderer(Profile == GraphicsProfile.Software, _canvases);
         var pin = ViewScaler.PinFrom(Settings.GetString(ViewScaler.SettingKey, "auto"), out var pinWhy);
         if (pinWhy != null) Log.Warning($"---- setting {ViewScaler.SettingKey}: {pinWhy}; the view size follows the frames");
         if (Profile == GraphicsProfile.Software)
@@ -170,9 +174,9 @@ internal sealed class WindowHost : IHost
         bool draw = true, unchanged = false;
         try
         {
-            if (_renderer != null) _renderer.UnderKey = null;
+            if (_renderer != null) _renderer.UnderKey = _renderer.WholeKey = _renderer.BackdropKey = null;
             ulong sig = _signature.Compute(Screen.width, Screen.height);
-            if (_renderer != null) _renderer.UnderKey = _signature.Under;
+            if (_renderer != null) { _renderer.UnderKey = _signature.Under; _renderer.WholeKey = _signature.Whole; _renderer.BackdropKey = _signature.Backdrop; }
             unchanged = !_signature.Animated && _retained.Same(sig);
             draw = _retained.ShouldDraw(sig, _signature.Animated, _windowEvent, _stats.Now);
         }

@@ -19,7 +19,10 @@ internal sealed class FrameSignature
     ulong _lastView, _cuts;
     bool _anyView, _wasMoving;
     readonly List<GameObject> _roots = new(64);
-    readonly List<Canvas> _canvases = new(8);
+    readonly CanvasStack _stack;
+
+    /// <param name="stack">This frame's canvases, shared with the UI pass (a stack of its own when none is given).</param>
+    public FrameSignature(CanvasStack? stack = null) => _stack = stack ?? new CanvasStack();
 
     /// <summary>Set by <see cref="Compute"/> when the picture changes even if the scene does not.</summary>
     public bool Animated { get; private set; }
@@ -31,11 +34,27 @@ internal sealed class FrameSignature
     /// </summary>
     public ulong? Under { get; private set; }
 
+    /// <summary>
+    /// Set by <see cref="Compute"/>: the signature of the 3D view and every canvas (the focus ring,
+    /// drawn over them live, left out) when none of it animates; else none. Equal values mean the
+    /// same UI: a page standing alone can be kept whole.
+    /// </summary>
+    public ulong? Whole { get; private set; }
+
+    /// <summary>
+    /// Set by <see cref="Compute"/>: the signature of the window-filling opaque rectangle the UI
+    /// starts drawing from (see <see cref="CanvasLayers.FirstShown"/>) and everything it holds, a
+    /// menu's background with its shapes, when none of it animates; else none. Equal values mean
+    /// the same backdrop.
+    /// </summary>
+    public ulong? Backdrop { get; private set; }
+
     public ulong Compute(int width, int height)
     {
         _h = 14695981039346656037UL;
         Animated = false;
-        Under = null;
+        Under = Whole = Backdrop = null;
+        _width = width; _height = height;
         Add(width); Add(height);
 
         var cam = Camera.Current;
@@ -81,20 +100,25 @@ internal sealed class FrameSignature
         else _anyView = _wasMoving = false;
 
         // In drawing order, so what lies under the top canvas is one prefix of the walk.
-        CanvasLayers.Collect(_canvases);
-        Add(_canvases.Count);
-        int top = CanvasLayers.TopShown(_canvases);
+        // Stacked anew: the scene may have changed since anything else stacked them this frame.
+        _stack.Restack();
+        var canvases = _stack.Sorted;
+        Add(canvases.Count);
+        int top = _stack.Top;
         ulong under = 0;
         bool underAnimated = false;
-        for (int i = 0; i < _canvases.Count; i++)
+        var cover = _stack.FirstShown(width, height);
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var canvas = _canvases[i];
+            var canvas = canvases[i];
             if (i == top) { under = _h; underAnimated = Animated; }
             Add(canvas.sortingOrder);
+            _uiNode = 0;
+            _coverNode = i == cover.Canvas ? cover.Node : -1;
             WalkUI(canvas.transform, isRoot: true);
         }
         if (top >= 1 && !underAnimated) Under = under;
-        _canvases.Clear();
+        if (canvases.Count > 0 && !Animated) Whole = _h;
         Add(FocusRing.Signature());
         return _h;
     }
@@ -128,16 +152,43 @@ internal sealed class FrameSignature
 
     // ---- the canvases, as the UI pass walks them ----
 
+    // Nodes numbered in drawing order as the UI pass numbers them; the backdrop's node is hashed on its own.
+    int _uiNode, _coverNode, _width, _height;
+
     void WalkUI(Transform t, bool isRoot)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
         var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas && !isRoot) return;
+        if (_uiNode++ == _coverNode)
+        {
+            // Its own signature first (with the window's size and the UI's scale, which place it),
+            // then mixed into the frame's.
+            ulong outer = _h;
+            bool animated = Animated;
+            _h = 14695981039346656037UL;
+            Animated = false;
+            Add(_width); Add(_height); Add(Canvas.ScaleFactor);
+            WalkNode(t, go);
+            ulong backdrop = _h;
+            if (!Animated) Backdrop = backdrop;
+            _h = outer;
+            Animated |= animated;
+            Add((uint)backdrop); Add((uint)(backdrop >> 32));
+            return;
+        }
+        WalkNode(t, go);
+    }
+
+    void WalkNode(Transform t, GameObject go)
+    {
+        var comps = go.Components;
         RectTransform? rt = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas && !isRoot) return;
             if (c is Button b) { Add(b.isPressed ? 1 : 0); Add(b.interactable ? 1 : 0); Add(b.pressedTint); }
             else if (c is RectTransform r) rt = r;
         }

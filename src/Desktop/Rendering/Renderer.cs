@@ -8,6 +8,8 @@ internal sealed class Renderer : IDisposable
     readonly SceneRenderer _scene;
     readonly UIRenderer _ui;
     readonly Underlay _underlay = new();
+    readonly Underlay _backdrop = new();
+    bool _released;
     int _faults;
 
     /// <summary>
@@ -16,11 +18,25 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public ulong? UnderKey { get; set; }
 
+    /// <summary>
+    /// Set by the window loop each frame: the frame signature of the 3D view and all the canvases
+    /// (none when they animate). A page with nothing under it that stands still is kept whole by it.
+    /// </summary>
+    public ulong? WholeKey { get; set; }
+
+    /// <summary>
+    /// Set by the window loop each frame: the frame signature of the opaque window-filling
+    /// rectangle the UI starts from and what it holds (a menu's background), none when it animates.
+    /// While it stands still it is kept as one texture, also while the page over it changes.
+    /// </summary>
+    public ulong? BackdropKey { get; set; }
+
     /// <param name="software">The software-GL profile: cheaper shaders, sky and meshes.</param>
-    public Renderer(bool software = false)
+    /// <param name="canvases">This frame's canvases as the frame signature stacked them.</param>
+    public Renderer(bool software = false, CanvasStack? canvases = null)
     {
         _scene = new SceneRenderer(software);
-        _ui = new UIRenderer(software);
+        _ui = new UIRenderer(software, canvases);
     }
 
     public SceneRenderer Scene => _scene;
@@ -45,14 +61,30 @@ internal sealed class Renderer : IDisposable
             bool covered = _ui.CoversScreen(w, h);
             // A popup over a page that stands still: the page is kept as one texture while it does
             // (only with the 3D view hidden, whose frames drawn ahead the texture would not hold).
-            var step = _underlay.Decide(covered && _ui.HasUnderlay ? UnderKey : null, Time.unscaledTime);
+            // A page with nothing under it is kept whole while it stands still: the window's redraw
+            // once a second is then a copy.
+            bool under = covered && _ui.HasUnderlay, whole = covered && !under && _ui.CanKeepWhole;
+            var step = _underlay.Decide(under ? UnderKey : whole ? WholeKey : null, Time.unscaledTime);
             if (covered)
             {
                 if (step != Underlay.Step.Reuse) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Hidden();
             }
             else _scene.Draw(w, h);
-            _ui.Draw(w, h, step);
+            // The backdrop is decided only on frames that draw the page over it.
+            var back = covered && step != Underlay.Step.Reuse && _ui.HasBackdrop ? _backdrop.Decide(BackdropKey, Time.unscaledTime) : Underlay.Step.Plain;
+            if (covered && step != Underlay.Step.Reuse && !_ui.HasBackdrop) _backdrop.Drop();
+            if (!covered && !_released)
+            {
+                // Riding: the kept textures (8 MB each at 1080p) wait for the next page that covers the view.
+                _underlay.Drop();
+                _backdrop.Drop();
+                _ui.ReleaseKept();
+                _released = true;
+            }
+            else if (covered) _released = false;
+            _ui.Draw(w, h, step, whole, back);
+            if (back == Underlay.Step.Keep && !_ui.BackdropKept) _backdrop.Drop();
             if (!covered) _scene.DrawAhead(unchanged);
             if (finish) Finish();
         }
@@ -60,6 +92,7 @@ internal sealed class Renderer : IDisposable
         {
             // Whatever the kept texture holds now is not to be trusted.
             _underlay.Drop();
+            _backdrop.Drop();
             if (++_faults <= 3)
                 Log.Error($"---- drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             else if (_faults == 4)

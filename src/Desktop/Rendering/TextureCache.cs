@@ -9,7 +9,7 @@ namespace RampRider.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    sealed class Entry { public Texture2D Texture; public int Version; public long LastUsed; }
+    sealed class Entry { public Texture2D Texture; public int Version; public long LastUsed; public bool Opaque; }
 
     const long EvictAfterFrames = 600;
     readonly Dictionary<Sprite, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -52,12 +52,23 @@ internal sealed unsafe class TextureCache : IDisposable
                     e.Texture = Upload(pixels, sprite.width, sprite.height);
                 }
                 e.Version = sprite.version;
+                e.Opaque = AllOpaque(pixels);
             }
             return e.Texture.Id != 0 ? e.Texture : null;
         }
         var tex = Upload(pixels, sprite.width, sprite.height);
-        _entries[sprite] = new Entry { Texture = tex, Version = sprite.version, LastUsed = _frame };
+        _entries[sprite] = new Entry { Texture = tex, Version = sprite.version, LastUsed = _frame, Opaque = AllOpaque(pixels) };
         return tex.Id != 0 ? tex : null;
+    }
+
+    /// <summary>Whether every texel of the sprite's texture (as <see cref="Get"/> gave it) is opaque.</summary>
+    public bool Opaque(Sprite sprite) => _entries.TryGetValue(sprite, out var e) && e.Version == sprite.version && e.Opaque;
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     static Texture2D Upload(byte[] rgba, int w, int h)

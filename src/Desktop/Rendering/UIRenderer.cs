@@ -74,7 +74,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly TextRenderer _text;
     readonly TextChurn _churn = new();
     readonly TextureCache _textures = new();
-    readonly List<Canvas> _canvases = new(8);
+    readonly CanvasStack _stack;
+    List<Canvas> _canvases = new();
     readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
     int _width, _height;
     float _sf;
@@ -85,9 +86,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     public TextRenderer Text => _text;
 
     /// <param name="software">The software-GL profile: big pieces are kept at half resolution.</param>
-    public UIRenderer(bool software = false)
+    /// <param name="stack">This frame's canvases as the frame signature stacked them (a stack of its own when none is given).</param>
+    public UIRenderer(bool software = false, CanvasStack? stack = null)
     {
         _software = software;
+        _stack = stack ?? new CanvasStack();
         _text = new TextRenderer();
         if (software) _pieceShader = Shaders.Load(null, Shaders.TexturedFragment, "UI piece");
     }
@@ -125,9 +128,15 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <see cref="Underlay.Step.Reuse"/>: the kept texture is copied as it is. Either way the top
     /// canvas is drawn over it. Call <see cref="Prepare"/> first, this frame.
     /// </summary>
-    public void Draw(int width, int height, Underlay.Step step)
+    /// <param name="whole">Every canvas goes into the kept texture (nothing lies under the top
+    /// one, see <see cref="CanKeepWhole"/>); only the focus ring is drawn over it.</param>
+    /// <param name="backdrop">The step for the backdrop, the opaque window-filling rectangle drawing starts from with what it holds (see <see cref="HasBackdrop"/>).</param>
+    public void Draw(int width, int height, Underlay.Step step, bool whole = false, Underlay.Step backdrop = Underlay.Step.Plain)
     {
         if (_width != width || _height != height || _preparedFrame != Time.frameCount) Prepare(width, height);
+        BackdropKept = false;
+        _backStep = HasBackdrop ? backdrop : Underlay.Step.Plain;
+        if (_backStep == Underlay.Step.Reuse && (_back.Id == 0 || _back.Texture.Width != width || _back.Texture.Height != height)) _backStep = Underlay.Step.Keep;
         _preparedFrame = -1;
         SizeAtlas();
         ImagesDrawn = TextsDrawn = 0;
@@ -136,7 +145,9 @@ internal sealed unsafe class UIRenderer : IDisposable
 
         if (_programs.Peek(icons: true, effects: true) is { } fx) SetClock(fx);
         int last = _canvases.Count - 1;
-        if (step != Underlay.Step.Plain && !HasUnderlay) step = Underlay.Step.Plain;
+        if (step != Underlay.Step.Plain && !(whole ? CanKeepWhole : HasUnderlay)) step = Underlay.Step.Plain;
+        int split = whole ? last + 1 : _top;
+        if (whole) _dimImage = null;
         if (step == Underlay.Step.Reuse && (_under.Id == 0 || _under.Texture.Width != _width || _under.Texture.Height != _height))
         {
             // Nothing kept to show: drawn whole on what the window holds under the canvases.
@@ -154,7 +165,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 try
                 {
                     BeginUnder();
-                    for (int i = _first.Canvas; i < _top; i++) DrawCanvas(i);
+                    for (int i = _first.Canvas; i < split; i++) DrawCanvas(i);
                     EndShader();
                     Straight();
                 }
@@ -165,14 +176,16 @@ internal sealed unsafe class UIRenderer : IDisposable
                 }
             }
             ShowUnder();
-            // The top canvas, and any after it that show nothing now.
-            for (int i = _top; i <= last; i++) DrawCanvas(i);
+            // The top canvas, and any after it that show nothing now (its dim went with the copy).
+            _skipImage = _dimImage;
+            for (int i = split; i <= last; i++) DrawCanvas(i);
+            _skipImage = null;
         }
         EndShader();
         Straight();
         FocusRing.Draw(height, _sf);
         _churn.EndFrame();
-        _canvases.Clear();
+        _stack.Release();
     }
 
     void DrawCanvas(int i)
@@ -190,9 +203,13 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _width = width; _height = height;
         _sf = Canvas.ScaleFactor;
-        CanvasLayers.Collect(_canvases);
-        _first = CanvasLayers.FirstShown(_canvases, width, height);
-        _top = CanvasLayers.TopShown(_canvases);
+        // The frame signature has stacked them this frame already (or this stacks them).
+        _canvases = _stack.Sorted;
+        _first = _stack.FirstShown(width, height);
+        _top = _stack.Top;
+        _dimImage = _top >= 0 ? CanvasLayers.LeadingDim(_canvases[_top], width, height, out _dim) : null;
+        _hole = default;
+        if (_dimImage != null) FindHole(_canvases[_top].transform, isRoot: true);
         _preparedFrame = Time.frameCount;
     }
 
@@ -201,8 +218,16 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// shows anything, as the frame signature splits them), in a window
     /// whose pixels are the UI's own (so a window-size texture holds it texel for pixel).
     /// </summary>
-    public bool HasUnderlay => _first.Canvas < _top
-        && Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height && ClipControl() && Blit();
+    public bool HasUnderlay => _first.Canvas < _top && Keepable;
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: whether nothing is drawn under the top canvas, so that all of
+    /// the UI can be kept as one texture while it stands still (a page alone).
+    /// </summary>
+    public bool CanKeepWhole => _top >= 0 && _first.Canvas >= _top && Keepable;
+
+    /// <summary>A window whose pixels are the UI's own, so a window-size texture holds it texel for pixel.</summary>
+    bool Keepable => Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height && ClipControl() && Blit();
 
     /// <summary>
     /// Whether an opaque, unrotated rectangle of some canvas covers the whole window: the 3D view
@@ -215,6 +240,56 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     (int Canvas, int Node) _first;
+    // The top canvas's dim over the page under it, drawn with the kept page's copy; not drawn again.
+    EImage? _dimImage, _skipImage;
+    RampRider.Engine.Color _dim;
+    // Whole pixels (x0, y0, x1, y1, y down) of the largest opaque rectangle the top canvas draws
+    // over the dim: the copy leaves them out. Empty when there is none.
+    (int X0, int Y0, int X1, int Y1) _hole;
+
+    /// <summary>
+    /// Finds the largest unrotated opaque rectangle of the top canvas (a plain rectangle, or a plain
+    /// picture whose texels are all opaque), one pixel in from its edges so that its own edge pixels
+    /// are copied as well as drawn over.
+    /// </summary>
+    void FindHole(Transform t, bool isRoot)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas && !isRoot) return;
+            if (comps[i] is RectTransform r) rt = r;
+        }
+        Span<Vector2> at = stackalloc Vector2[4];
+        if (rt != null)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not EImage img || !img.enabled || img.IsDestroyed || ReferenceEquals(img, _dimImage)) continue;
+                var rect = rt.Resolve();
+                if (rect.alpha * img.color.a < 0.999f || MathF.Abs(rect.rotation) > 0.01f) continue;
+                if (img.type != ImageType.Simple || img.material != null || img.outline > 0f || img.shadow != 0f) continue;
+                var sprite = img.sprite ?? Sprite.Rect;
+                var half = rect.ScaledSize * (_sf * 0.5f);
+                if (sprite.shape == SpriteShape.Texture)
+                {
+                    if (float.IsFinite(sprite.gradient) && MathF.Abs(sprite.gradient - 1f) >= 0.001f) continue;
+                    if (_textures.Get(sprite) is not { } tex || !_textures.Opaque(sprite)) continue;
+                    if (img.preserveAspect) half = Fit(half, tex.Width / (float)Math.Max(1, tex.Height));
+                }
+                else if (sprite.shape != SpriteShape.Rect) continue;
+                Corners(rect, half, at);
+                int x0 = (int)MathF.Ceiling(MathF.Min(at[0].X, at[2].X)) + 1, x1 = (int)MathF.Floor(MathF.Max(at[0].X, at[2].X)) - 1;
+                int y0 = (int)MathF.Ceiling(MathF.Min(at[0].Y, at[2].Y)) + 1, y1 = (int)MathF.Floor(MathF.Max(at[0].Y, at[2].Y)) - 1;
+                x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, _width); y1 = Math.Min(y1, _height);
+                if (x1 <= x0 || y1 <= y0) continue;
+                long area = (long)(x1 - x0) * (y1 - y0), best = (long)(_hole.X1 - _hole.X0) * (_hole.Y1 - _hole.Y0);
+                if (area > best) _hole = (x0, y0, x1, y1);
+            }
+        for (int i = 0; i < t.childCount; i++) FindHole(t.GetChild(i), isRoot: false);
+    }
     long _preparedFrame = -1;
     int _top;
     int _node, _skipBefore;
@@ -266,14 +341,99 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Pieces go into the atlas the usual way up, also while the kept texture is drawn.</summary>
     void BeginAtlas()
     {
-        if (_inUnder) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
+        if (_inUnder || _inBack) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
         Raylib.BeginTextureMode(_atlasTexture);
     }
 
     /// <summary>Back to the kept texture after drawing a piece into the atlas.</summary>
     void ResumeTarget()
     {
-        if (_inUnder) UnderTarget();
+        if (_inBack) { Raylib.BeginTextureMode(_back); ClipOrigin(upperLeft: true); }
+        else if (_inUnder) UnderTarget();
+    }
+
+    // ---- the backdrop (the window-filling rectangle drawing starts from, and what it holds), kept in a texture ----
+
+    RenderTexture2D _back;
+    bool _inBack;
+    Underlay.Step _backStep;
+
+    /// <summary>Whether the backdrop was drawn into its texture this frame (a step Keep the frame carried out).</summary>
+    public bool BackdropKept { get; private set; }
+
+    /// <summary>
+    /// Lets go of the window-size textures kept for the page under a popup and for the backdrop
+    /// (the 3D view shows: neither is used until a page covers it again).
+    /// </summary>
+    public void ReleaseKept()
+    {
+        if (_back.Id != 0) { Raylib.UnloadRenderTexture(_back); _back = default; }
+        if (_under.Id != 0) { Raylib.UnloadRenderTexture(_under); _under = default; }
+    }
+
+    /// <summary>After <see cref="Prepare"/>: whether the UI starts from an opaque window-filling rectangle whose subtree can be kept.</summary>
+    public bool HasBackdrop => _first.Node >= 0 && Keepable;
+
+    /// <summary>
+    /// The backdrop's node: drawn with what it holds into its texture (Keep) and copied to where the
+    /// UI is being drawn, or only copied (Reuse).
+    /// </summary>
+    void Backdrop(Transform t, RectTransform? rt, IReadOnlyList<Component> comps, Button? button)
+    {
+        EndShader();
+        Straight();
+        Rlgl.DrawRenderBatchActive();
+        if (_backStep == Underlay.Step.Keep)
+        {
+            if (_back.Id != 0 && (_back.Texture.Width != _width || _back.Texture.Height != _height))
+            {
+                Raylib.UnloadRenderTexture(_back);
+                _back = default;
+            }
+            if (_back.Id == 0)
+            {
+                _back = ColourOnlyTarget(_width, _height);
+                Raylib.SetTextureFilter(_back.Texture, TextureFilter.Point);
+            }
+            ClipOrigin(upperLeft: false);
+            _inBack = true;
+            try
+            {
+                Raylib.BeginTextureMode(_back);
+                ClipOrigin(upperLeft: true);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                if (rt != null)
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
+                        var rect = rt.Resolve();
+                        if (g is EImage img) DrawImage(img, rect, button);
+                        else if (g is Text txt) DrawText(txt, rect);
+                    }
+                for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), isRoot: false);
+                EndShader();
+                Straight();
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                ClipOrigin(upperLeft: false);
+                Raylib.EndTextureMode();
+                _inBack = false;
+                // Back to the target the UI was drawn into.
+                if (_inUnder) UnderTarget();
+            }
+            BackdropKept = true;
+        }
+        if (_back.Id == 0 || _back.Texture.Width != _width || _back.Texture.Height != _height) return;
+        // Both kept textures hold their rows top first; the window the other way up.
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
+        uint target = _inUnder ? _under.Id : 0u;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _back.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target);
+        if (_inUnder) ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, 0, _width, _height, ColourBit, Nearest);
+        else ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
+        Rlgl.BindFramebuffer(ReadFramebuffer, target);
     }
 
     /// <summary>
@@ -308,16 +468,81 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     static nint _clipControl;
 
-    /// <summary>Copies the kept texture to the window, pixel for pixel (a framebuffer blit).</summary>
+    /// <summary>
+    /// Copies the kept texture to the window, pixel for pixel: a framebuffer blit, or, under a popup
+    /// that dims the page, one pass that copies and dims it (instead of a copy and a blended
+    /// window-size rectangle over it: half the pixel work).
+    /// </summary>
     void ShowUnder()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_dimImage != null && DimCopy() is { } copy)
+        {
+            var c = SceneRenderer.ToRaylib(_dim);
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(copy);
+            Rlgl.SetTexture(_under.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var (hx0, hy0, hx1, hy1) = _hole;
+            if (hx1 > hx0 && hy1 > hy0)
+            {
+                // Around what the popup covers anyway: above, below, left and right of it.
+                CopyPart(0, 0, _width, hy0);
+                CopyPart(0, hy1, _width, _height);
+                CopyPart(0, hy0, hx0, hy1);
+                CopyPart(hx1, hy0, _width, hy1);
+            }
+            else CopyPart(0, 0, _width, _height);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        _skipImage = null;
+        _dimImage = null;
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
         Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // Its first row is the window's top one.
         ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    /// <summary>A quad of the window (pixels, y down) with the kept texture's texels at the same place (its first row is the window's top one).</summary>
+    void CopyPart(float x0, float y0, float x1, float y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        float u0 = x0 / _width, u1 = x1 / _width, v0 = y0 / _height, v1 = y1 / _height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+    }
+
+    /// <summary>The kept page's texel mixed toward the dim's colour by its alpha (the vertex colour), opaque.</summary>
+    const string DimCopyFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragColor.rgb, fragColor.a), 1.0); }
+";
+
+    Shader _dimCopy;
+    bool _dimCopyTried;
+
+    Shader? DimCopy()
+    {
+        if (!_dimCopyTried)
+        {
+            _dimCopyTried = true;
+            _dimCopy = Shaders.Load(null, DimCopyFragment, "UI dimmed copy");
+        }
+        // A shader that failed to compile comes back as the default one, which would darken the page instead.
+        return _dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault() ? _dimCopy : null;
     }
 
     static bool Blit()
@@ -390,12 +615,18 @@ internal sealed unsafe class UIRenderer : IDisposable
             else if (c is RectTransform r) rt = r;
         }
         // Numbered as CanvasLayers numbers them: nodes before the covering one are hidden by it.
-        bool hidden = _node++ < _skipBefore;
+        int index = _node++;
+        bool hidden = index < _skipBefore;
+        if (index == _skipBefore && _backStep != Underlay.Step.Plain && !_inBack)
+        {
+            Backdrop(t, rt, comps, button);
+            return;
+        }
         if (rt != null && !hidden)
         {
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed) continue;
+                if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
                 var rect = rt.Resolve();
                 if (g is EImage img) DrawImage(img, rect, button);
                 else if (g is Text txt) DrawText(txt, rect);
@@ -580,6 +811,18 @@ internal sealed unsafe class UIRenderer : IDisposable
             EndShader();
             Straight();
             GradientRect(rect, half, color.WithAlpha(alpha), gradient ? Math.Clamp(sprite.gradient, 0f, 4f) : 1f);
+            ImagesDrawn++;
+            return;
+        }
+
+        // A plain picture (an advertisement's, a promoted game's) is its texture times its colour: a
+        // textured quad over its box, without the shape shader's work on every pixel.
+        if (shape == 8 && outline <= 0f && shadow == 0f && blur <= 0.5f && glow <= 0.001f && glitch <= 0.01f
+            && img.type != ImageType.Filled && !gradient)
+        {
+            EndShader();
+            Straight();
+            Picture(rect, shapeHalf, tex.Id, color.WithAlpha(alpha));
             ImagesDrawn++;
             return;
         }
@@ -808,6 +1051,27 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A texture over the box reaching <paramref name="half"/> pixels from the element's middle,
+    /// its top row at the box's top, times <paramref name="color"/>; it joins the batch.
+    /// </summary>
+    void Picture(in UIRect rect, Vector2 half, uint textureId, RampRider.Engine.Color color)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        Span<Vector2> at = stackalloc Vector2[4];
+        Corners(rect, half, at);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(CornerSigns[i].X < 0 ? 0f : 1f, CornerSigns[i].Y > 0 ? 0f : 1f);
+            Rlgl.Vertex2f(at[i].X, at[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>The fill amount rounded to the pixels the fill runs along (its length, or the rim of a radial one).</summary>
     internal static float FillStep(float amount, FillMethod method, Vector2 sizePx)
     {
@@ -859,6 +1123,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         _programs.Dispose();
         if (_atlasTexture.Id != 0) Raylib.UnloadRenderTexture(_atlasTexture);
         if (_under.Id != 0) Raylib.UnloadRenderTexture(_under);
+        if (_back.Id != 0) Raylib.UnloadRenderTexture(_back);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
+        if (_dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_dimCopy);
     }
 }

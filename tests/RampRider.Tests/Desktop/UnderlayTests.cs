@@ -68,7 +68,11 @@ public class UnderlayTests
     {
         readonly FrameSignature _sig = new();
         readonly Underlay _underlay = new();
+        readonly bool _whole;
         double _now;
+
+        /// <param name="whole">Keyed by the whole UI (a page alone) rather than by what lies under the top canvas.</param>
+        public Loop(bool whole = false) => _whole = whole;
 
         public ulong? Key { get; private set; }
 
@@ -77,9 +81,165 @@ public class UnderlayTests
             Runtime.Frame(seconds);
             _now += seconds;
             _sig.Compute(Screen.width, Screen.height);
-            Key = _sig.Under;
+            Key = _whole ? _sig.Whole : _sig.Under;
             return _underlay.Decide(Key, _now);
         }
+    }
+
+    [Fact]
+    public void The_menu_alone_is_kept_whole_while_it_stands_still_and_drawn_anew_when_it_changes()
+    {
+        MenuFixture.BootToMenu();
+        MenuFixture.Seconds(4f);   // the entry animations end
+        var loop = new Loop(whole: true);
+        var sorted = new List<Canvas>();
+        CanvasLayers.Collect(sorted);
+        // Nothing lies under the menu page: its canvas is the first drawn and the top one.
+        Assert.Equal(CanvasLayers.FirstShown(sorted, Screen.width, Screen.height).Canvas, CanvasLayers.TopShown(sorted));
+
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+        Assert.Equal(Underlay.Step.Keep, loop.Frame());
+        // The window's redraws once a second copy it.
+        Assert.Equal(Underlay.Step.Reuse, loop.Frame(1f));
+        Assert.Equal(Underlay.Step.Reuse, loop.Frame(1f));
+
+        // A press on the page: drawn anew at once, kept again once it stands still.
+        var play = UIEventSystem.FindButton("Btn_Play")!;
+        play.OnPointerDown(new PointerEventData());
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+        play.OnPointerUp(new PointerEventData());
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+        Assert.Equal(Underlay.Step.Keep, loop.Frame());
+        var label = UIEventSystem.FindButton("Btn_Play")!.GetComponentInChildren<Text>()!;
+        label.text = "PLAY!";
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+
+        // The focus ring is drawn over the kept page live: moving it keeps the page.
+        Assert.Equal(Underlay.Step.Keep, loop.Frame());
+        var before = loop.Key;
+        UIFocus.Focus(UIEventSystem.FindButton("Btn_Settings"));
+        Assert.Equal(Underlay.Step.Reuse, loop.Frame());
+        Assert.Equal(before, loop.Key);
+    }
+
+    [Fact]
+    public void The_menu_s_background_keeps_its_key_while_the_page_over_it_changes_and_loses_it_when_it_changes()
+    {
+        MenuFixture.BootToMenu();
+        MenuFixture.Seconds(4f);
+        var sig = new FrameSignature();
+        ulong? Key() { Runtime.Frame(Dt); sig.Compute(Screen.width, Screen.height); return sig.Backdrop; }
+
+        var still = Key();
+        Assert.NotNull(still);
+        Assert.Equal(still, Key());
+
+        // The page over the background: a press and a new label leave the background's key alone.
+        var play = UIEventSystem.FindButton("Btn_Play")!;
+        play.OnPointerDown(new PointerEventData());
+        Assert.Equal(still, Key());
+        play.OnPointerUp(new PointerEventData());
+        play.GetComponentInChildren<Text>()!.text = "GO";
+        Assert.Equal(still, Key());
+
+        // Something the background holds: a new key, the old one again once it is put back.
+        var glow = GameObject.Find("Glow")!.transform;
+        glow.localPosition += new Vector3(4f, 0f, 0f);
+        var moved = Key();
+        Assert.NotNull(moved);
+        Assert.NotEqual(still, moved);
+        glow.localPosition -= new Vector3(4f, 0f, 0f);
+        Assert.Equal(still, Key());
+
+        // It animating by itself, or nothing covering the window: no key.
+        var mat = new UIMaterial();
+        mat.SetFloat(UIRenderer.Glitch, 0.5f);
+        glow.GetComponent<Image>()!.material = mat;
+        Assert.Null(Key());
+        glow.GetComponent<Image>()!.material = null;
+        GameObject.Find("BG")!.GetComponent<Image>()!.color = Color.White.WithAlpha(0.5f);
+        Assert.Null(Key());
+    }
+
+    [Fact]
+    public void Nothing_is_kept_whole_while_something_on_the_page_animates()
+    {
+        TestWorld.Fresh();
+        var page = NewCanvas("Page", 0);
+        var logo = Panel(page, "Logo", Color.White, stretch: false);
+        var loop = new Loop(whole: true);
+        loop.Frame();
+        Assert.NotNull(loop.Key);
+        var mat = new UIMaterial();
+        mat.SetFloat(UIRenderer.Glitch, 0.5f);
+        logo.material = mat;
+        Assert.Equal(Underlay.Step.Plain, loop.Frame());
+        Assert.Null(loop.Key);
+    }
+
+    // The top canvas of a popup over a page: whether its first drawn rectangle is a dim the kept
+    // page's copy can take over (see-through, flat, unrotated, over the whole window, nothing of
+    // the popup drawn before it).
+    [Theory]
+    [InlineData("dim", true)]
+    [InlineData("faded", true)]          // the fade of its canvas goes into the colour
+    [InlineData("label first", false)]   // a text drawn before it
+    [InlineData("hidden label first", true)]   // an empty text draws nothing
+    [InlineData("turned", false)]
+    [InlineData("small", false)]
+    [InlineData("outlined", false)]
+    [InlineData("gradient", false)]
+    [InlineData("round", false)]
+    public void A_popup_s_dim_is_taken_over_only_when_it_is_drawn_first_and_flat(string variant, bool taken)
+    {
+        TestWorld.Fresh();
+        var page = NewCanvas("Page", 0);
+        Panel(page, "Menu", Color.White, stretch: true);
+        var popup = NewCanvas("Popup", 20);
+        if (variant.EndsWith("label first", StringComparison.Ordinal))
+            PageUi.Label(popup.transform, "Note", variant == "label first" ? "NEW" : "", 0.5f, 0.5f, 0f, 0f, 200f, 40f);
+        var dim = Panel(popup, "Backdrop", Color.Black.WithAlpha(0.6f), stretch: variant != "small", rotation: variant == "turned" ? 3f : 0f);
+        Panel(popup, "Box", Color.White, stretch: false);
+        if (variant == "outlined") dim.outline = 2f;
+        if (variant == "gradient") dim.sprite = new Sprite("Shade", SpriteShape.Rect, gradient: 1.2f);
+        if (variant == "round") dim.sprite = new Sprite("Round", SpriteShape.RoundRect);
+        if (variant == "faded") popup.AddComponent<CanvasGroup>().alpha = 0.5f;
+        Runtime.Frame(Dt);
+
+        var found = CanvasLayers.LeadingDim(popup.GetComponent<Canvas>()!, Screen.width, Screen.height, out var colour);
+        Assert.Equal(taken, ReferenceEquals(found, dim));
+        if (!taken) { Assert.Null(found); return; }
+        Assert.Equal(variant == "faded" ? 0.3f : 0.6f, colour.a, 3);
+        Assert.Equal(0f, colour.r);
+    }
+
+    [Fact]
+    public void The_frame_signature_and_the_UI_pass_read_one_stack_a_frame_made_anew_each_frame()
+    {
+        TestWorld.Fresh();
+        var stack = new CanvasStack();
+        var sig = new FrameSignature(stack);
+        var page = NewCanvas("Page", 10);
+        Panel(page, "Menu", Color.White, stretch: true);
+        Runtime.Frame(Dt);
+        sig.Compute(Screen.width, Screen.height);
+        Assert.True(stack.Fresh);
+        var list = stack.Sorted;
+        Assert.Single(list);
+
+        // A canvas enabled next frame, below the page: the stack of the last frame is not used again.
+        var under = NewCanvas("Under", 0);
+        Panel(under, "Back", Color.White, stretch: false);
+        Runtime.Frame(Dt);
+        Assert.False(stack.Fresh);
+        Assert.Equal(new[] { "Under", "Page" }, stack.Sorted.Select(c => c.gameObject.name));
+        Assert.Equal(1, stack.Top);
+        // The signature stacks them anew too, and the list is the same one the UI pass reads.
+        sig.Compute(Screen.width, Screen.height);
+        Assert.Same(list, stack.Sorted);
+        Assert.NotNull(sig.Under);
+        stack.Release();
+        Assert.False(stack.Fresh);
     }
 
     [Fact]
@@ -164,7 +324,8 @@ public class UnderlayTests
     [InlineData("1 1 1 1", 0.016, "Plain Keep Reuse Reuse")]
     [InlineData("1 2 2 2 1 1", 0.016, "Plain Plain Keep Reuse Plain Keep")]
     [InlineData("1 1 0 1 1", 0.016, "Plain Keep Plain Plain Keep")]
-    [InlineData("1 1 1 1", 0.6, "Plain Keep Reuse Keep")]   // drawn anew at least once a second
+    [InlineData("1 1 1 1", 6.0, "Plain Keep Reuse Keep")]   // drawn anew at least every ten seconds
+    [InlineData("1 1 1 1 1", 1.0, "Plain Keep Reuse Reuse Reuse")]   // not at each of the window's redraws once a second
     public void The_kept_texture_follows_its_key(string keys, double apart, string steps)
     {
         var u = new Underlay();
