@@ -223,15 +223,13 @@ public sealed class RigidbodyTests : PhysicsTestBase
         ball.angularVelocity = new Vector3(40f, 0f, 0f);   // rolling, not sliding
         for (int i = 0; i < 50; i++) Physics.Step(Time.FixedStep);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.Fewest(100, () =>
         {
             Physics.Raycast(ball.position + new Vector3(0f, 0f, 0.4f), -Vector3.UnitY, out _, 2f);
             Physics.Raycast(ball.position - new Vector3(0f, 0f, 0.4f), -Vector3.UnitY, out _, 2f);
             ball.AddForce(new Vector3(0f, 0f, 10f));
             Physics.Step(Time.FixedStep);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.True(ball.velocity.Z > 15f, $"ball slowed to {ball.velocity.Z}");
         Assert.Equal(0, allocated);

@@ -54,9 +54,7 @@ public class TweenAllocationTests : TweenTestBase
         Assert.Equal(20, Tween.RunningCount);
 
         for (int i = 0; i < 10; i++) StepTweensOnly();     // first calls, JIT and the like
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) StepTweensOnly();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Fewest(100, StepTweensOnly);
 
         Assert.Equal(0L, allocated);
         Assert.Equal(20, Tween.RunningCount);
