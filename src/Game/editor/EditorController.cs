@@ -57,7 +57,7 @@ public sealed class EditorController : MonoBehaviour
     GameObject? _itemMark, _failMark;
 
     public bool Typing => _typingRow != TypingNone;
-    public bool DialogOpen => Ui.Confirm.activeSelf || Ui.SaveDialog.activeSelf || Ui.OpenDialog.activeSelf;
+    public bool DialogOpen => Ui.Restore.activeSelf || Ui.Confirm.activeSelf || Ui.SaveDialog.activeSelf || Ui.OpenDialog.activeSelf;
     public string StatusText => Ui.Status.text;
 
     public bool CameraKeysFree() => !Typing && !DialogOpen;
@@ -86,6 +86,7 @@ public sealed class EditorController : MonoBehaviour
         Refresh(force: true);
         UIFocus.Prefer(Ui.Slots[Math.Clamp(EditorSession.SelectedPiece - _stripFirst, 0, EditorScene.StripSlots - 1)]);
         Log.Info($"---- editor: \"{Doc.Name}\", {Doc.PieceCount} pieces, {Doc.ItemCount} items");
+        if (!EditorSession.AutosaveSettled) OfferAutosave();
     }
 
     // While a modifier or a shoulder button is held the arrows and the stick belong to the editor.
@@ -112,7 +113,8 @@ public sealed class EditorController : MonoBehaviour
 
         if (Input.BackKeyDown)
         {
-            if (Ui.Confirm.activeSelf) OnConfirmCancel();
+            if (Ui.Restore.activeSelf) OnRestoreCancel();
+            else if (Ui.Confirm.activeSelf) OnConfirmCancel();
             else if (Ui.SaveDialog.activeSelf) OnSaveCancel();
             else if (Ui.OpenDialog.activeSelf) OnOpenCancel();
             else if (_dragging) CancelDrag();
@@ -129,6 +131,56 @@ public sealed class EditorController : MonoBehaviour
         }
         Refresh();
         if (!_dragging && _builtRevision != Doc.Revision) Rebuild();
+        if (EditorSession.AutosaveSettled && !_left) EditorAutosave.Tick(Doc, _dragging);
+    }
+
+    // ---------------------------------------------------------------- unsaved work of an earlier run
+
+    EditorAutosave.Kept? _kept;
+
+    void OfferAutosave()
+    {
+        _kept = EditorAutosave.Read();
+        if (_kept == null) { EditorSession.AutosaveSettled = true; return; }
+        Ui.RestoreText.text = $"\"{_kept.Name}\"{(_kept.File != null ? $" ({_kept.File}.json)" : "")} had changes that were not saved when the game closed.\nRESTORE opens them; DISCARD throws them away.";
+        Ui.Restore.SetActive(true);
+        UIFocus.Focus(Ui.RestoreRestore);
+        Log.Info($"---- editor: unsaved work of \"{_kept.Name}\" found; asking whether to restore it");
+    }
+
+    public void OnRestore()
+    {
+        var kept = _kept;
+        var doc = kept == null ? null : EditorSceneDoc.FromJson(kept.Json, out _);
+        Ui.Restore.SetActive(false);
+        EditorSession.AutosaveSettled = true;
+        _kept = null;
+        if (doc == null) return;
+        doc.FileName = kept!.File;
+        // Restored work is unsaved work until the player saves it.
+        doc.SavedRevision = int.MinValue;
+        Replace(doc, $"restored the unsaved work on {doc.Name}");
+        Log.Info($"---- editor: restored the unsaved work of \"{doc.Name}\"");
+    }
+
+    /// <summary>Throws the earlier run's work away; the editor goes on with what it opened.</summary>
+    public void OnRestoreDiscard()
+    {
+        Ui.Restore.SetActive(false);
+        EditorSession.AutosaveSettled = true;
+        _kept = null;
+        EditorAutosave.Delete();
+        Log.Info("---- editor: the unsaved work of the last run was thrown away");
+        UIFocus.Focus(Ui.Slots[0]);
+    }
+
+    /// <summary>Not now: the work stays in its file (asked again next time) and the editor is left untouched.</summary>
+    public void OnRestoreCancel()
+    {
+        Ui.Restore.SetActive(false);
+        _kept = null;
+        Log.Info("---- editor: the unsaved work of the last run is kept for later");
+        Leave();
     }
 
     // ---------------------------------------------------------------- keys
@@ -834,6 +886,9 @@ public sealed class EditorController : MonoBehaviour
         if (_left) return;
         _left = true;
         Log.Info("---- editor: back to level selection");
+        // Leaving keeps nothing unsaved (saved, or DISCARD said): no work to offer back. Before the
+        // question about an earlier run's work was answered, that work stays where it is.
+        if (EditorSession.AutosaveSettled) EditorAutosave.Delete();
         _proofCancel?.Cancel();
         // The session is let go with the scene: presses later in this frame still find the document.
         StaticVariables.mb_ShowLevelsel = true;
