@@ -721,13 +721,51 @@ public sealed class EditorController : MonoBehaviour
     public static string ProofWords(EditorProofView p)
     {
         if (!p.Passed)
-            return p.FailedAt is float at ? $"PROOF FAILED at {at:0} m: the autopilot did not get past it{(p.Reason != null ? " — " + p.Reason : "")}"
+            return p.FailedAt is float at ? $"PROOF FAILED at {at:0} m: {(p.Reason != null ? FailureWords(p.Reason) : "the autopilot did not get past it")}"
                 : $"PROOF FAILED: {p.Reason ?? "the autopilot did not finish"}";
         string hint = p.ThrottleTime != null ? "throttle alone wins: very easy"
             : p.NoviceTime != null ? "a newcomer finishes: easy"
             : "takes skill: only the full autopilot finishes";
         return $"PROVEN: autopilot {T(p.FullTime)} · novice {T(p.NoviceTime)} · throttle {T(p.ThrottleTime)} — {hint}";
     }
+
+    /// <summary>
+    /// The ride's reason for not finishing as a sentence, one clause after another:
+    /// "out of time (off the side, 11 times there)" reads "out of time, the autopilot fell off the
+    /// side 11 times there"; "fell" reads "the autopilot fell". A reason it does not know stays as it is.
+    /// </summary>
+    public static string FailureWords(string reason)
+    {
+        const string OutOfTime = "out of time (";
+        if (reason.StartsWith(OutOfTime, StringComparison.Ordinal) && reason.EndsWith(')'))
+        {
+            string inner = reason[OutOfTime.Length..^1];
+            string times = " there";
+            int comma = inner.LastIndexOf(", ", StringComparison.Ordinal);
+            if (comma >= 0 && inner.EndsWith(" times there", StringComparison.Ordinal)
+                && int.TryParse(inner.AsSpan(comma + 2, inner.Length - comma - 2 - " times there".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                times = $" {n} times there";
+                inner = inner[..comma];
+            }
+            return Setback(inner) is { } did ? $"out of time, the autopilot {did}{times}" : $"out of time, {inner}{times}";
+        }
+        return Setback(reason) is { } said ? "the autopilot " + said : reason;
+    }
+
+    // What the autopilot did, from the ride's word for a setback; null for a word it does not know.
+    static string? Setback(string why) => why switch
+    {
+        "fell" => "fell",
+        "off the side" => "fell off the side",
+        "stuck" => "got stuck",
+        "stuck off the deck" => "got stuck off the deck",
+        "upside down" => "ended upside down",
+        "crashed" => "crashed",
+        "reset" => "had to reset",
+        _ when why.StartsWith("hit the ", StringComparison.Ordinal) => why,
+        _ => null,
+    };
 
     public void OnSaveDialog()
     {
