@@ -358,7 +358,13 @@ public sealed class EditorController : MonoBehaviour
         }
         if (Input.GetMouseButtonUp(0))
         {
-            if (_dragging) { Doc.EndDrag(); _dragging = false; Say("moved " + ItemTitle(_dragItem)); }
+            if (_dragging)
+            {
+                Doc.EndDrag();
+                _dragging = false;
+                Say("moved " + ItemTitle(_dragItem));
+                Log.Info($"---- editor: dragged {ItemTitle(_dragItem)}");
+            }
             _pressInView = false;
             _dragItem = -1;
         }
