@@ -26,6 +26,7 @@ public static class EditorAutosave
     // The revision written last (or found clean) for the document in hand, and when it last changed.
     static EditorSceneDoc? _doc;
     static int _doneRevision = int.MinValue;
+    static bool _doneDirty;
     static int _seenRevision = int.MinValue;
     static float _changedAt;
 
@@ -43,6 +44,7 @@ public static class EditorAutosave
             SafeFile.ReplaceWhole(path, Encoding.UTF8.GetBytes(json), path + AtomicFile.TempSuffix);
             _doc = doc;
             _doneRevision = doc.Revision;
+            _doneDirty = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,7 +110,9 @@ public static class EditorAutosave
         float now = Time.unscaledTime;
         if (!ReferenceEquals(doc, _doc)) { _doc = doc; _doneRevision = int.MinValue; _seenRevision = doc.Revision; _changedAt = now; }
         if (doc.Revision != _seenRevision) { _seenRevision = doc.Revision; _changedAt = now; }
-        if (dragging || _doneRevision == doc.Revision || now - _changedAt < QuietSeconds) return;
+        // A save changes no revision, only whether anything is unsaved: then the autosave goes.
+        if (doc.Dirty != _doneDirty && _doneRevision == doc.Revision) _changedAt = now - QuietSeconds;
+        if (dragging || (_doneRevision == doc.Revision && _doneDirty == doc.Dirty) || now - _changedAt < QuietSeconds) return;
         Keep(doc);
     }
 
@@ -121,6 +125,6 @@ public static class EditorAutosave
     static void Keep(EditorSceneDoc doc)
     {
         if (doc.Dirty) Write(doc);
-        else { Delete(); _doc = doc; _doneRevision = doc.Revision; }
+        else { Delete(); _doc = doc; _doneRevision = doc.Revision; _doneDirty = false; }
     }
 }

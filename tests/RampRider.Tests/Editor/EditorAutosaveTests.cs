@@ -84,7 +84,7 @@ public class EditorAutosaveTests : IDisposable
     }
 
     [Fact]
-    public void Edits_are_kept_a_few_seconds_after_the_last_one_and_discard_removes_them()
+    public void Edits_are_kept_a_few_seconds_after_the_last_one_a_save_or_discard_removes_them()
     {
         OpenEditor();
         string edited = BreakTheLevel();
@@ -93,6 +93,13 @@ public class EditorAutosaveTests : IDisposable
         Frames((int)(EditorAutosave.QuietSeconds / Dt));
         Assert.True(File.Exists(AutosavePath));
         Assert.Equal(edited, EditorAutosave.Read()!.Json);
+        // Saved (nothing unsaved any more): the autosave goes without another edit.
+        Doc.SavedRevision = Doc.Revision;
+        Frames(2);
+        Assert.False(File.Exists(AutosavePath));
+        Doc.Editor.Undo();
+        Frames((int)(EditorAutosave.QuietSeconds * 1.2f / Dt));
+        Assert.True(File.Exists(AutosavePath));
 
         OpenEditor();
         Click("Btn_EdRestoreDiscard");
