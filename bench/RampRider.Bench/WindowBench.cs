@@ -27,7 +27,8 @@ public static partial class WindowBench
         var levels = new List<int>();
         var sizes = new List<(int W, int H)>();
         string? game = null, viewScale = null, peerPath = null;
-        bool usePeer = true, ridingOnly = false;
+        bool usePeer = true, ridingOnly = false, editorOnly = false;
+        int editorLevel = 20;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
@@ -39,6 +40,8 @@ public static partial class WindowBench
             else if (args[i] == "--peer" && i + 1 < args.Length) peerPath = args[++i];
             else if (args[i] == "--no-peer") usePeer = false;
             else if (args[i] == "--riding") ridingOnly = true;
+            else if (args[i] == "--editor") editorOnly = true;
+            else if (args[i] == "--editor-level" && i + 1 < args.Length && int.TryParse(args[++i], out var el) && el is >= 1 and <= 22) editorLevel = el;
             else if (args[i] == "--") { extra.AddRange(args.Skip(i + 1)); break; }
             else { Console.WriteLine($"window: unknown argument '{args[i]}'"); return; }
         }
@@ -58,6 +61,9 @@ public static partial class WindowBench
         var riding = levels.Select(l => new Case($"riding level {l}", new[] { "--level", l.ToString(CultureInfo.InvariantCulture), "--autopilot" }, Keyboard: true)).ToList();
         var before = ridingOnly ? new List<Case>() : new List<Case> { new("menu", Array.Empty<string>()) };
         var after = ridingOnly ? new List<Case>() : new List<Case> { new($"level {levels[0]}, pads", new[] { "--level", levels[0].ToString(CultureInfo.InvariantCulture), "--autopilot" }) };
+        // The editor on a copy of a long level, an item dragged to and fro the whole run (a script of pointer moves).
+        if (!ridingOnly && EditorDragCase(game, editorLevel, seconds) is { } drag) before.Add(drag);
+        if (editorOnly) { before.RemoveAll(c => !c.Name.StartsWith("editor", StringComparison.Ordinal)); after.Clear(); riding.Clear(); usePeer = false; }
 
         var profile = PrepareProfile(game);
         if (profile == null) return;
@@ -228,6 +234,27 @@ public static partial class WindowBench
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    /// <summary>
+    /// The editor opened on a copy of shipped level <paramref name="level"/>, the third item selected
+    /// (Tab three times: level 20's row of coins) and framed (F), then held under the pointer at the view's centre and dragged along the
+    /// track and sideways, 30 moves a second, for longer than the run lasts.
+    /// </summary>
+    static Case? EditorDragCase(string game, int level, double seconds)
+    {
+        var file = Path.Combine(Path.GetDirectoryName(game)!, "content", "levels", $"level{level:00}.json");
+        if (!File.Exists(file)) { Console.WriteLine($"window: {file} not found; the editor case is skipped"); return null; }
+        var script = Path.Combine(Path.GetTempPath(), $"ramprider-window-bench-drag-{Environment.ProcessId}.txt");
+        var lines = new List<string> { "3 key Tab", "3.2 key Tab", "3.4 key Tab", "3.7 key F", "4 pointerdown 0 0" };
+        double end = 4.1 + WarmupSeconds + seconds + 60;
+        for (double t = 4.1; t < end; t += 1.0 / 30)
+        {
+            double x = 160 * Math.Sin((t - 4.1) * Math.PI / 2), y = 40 * Math.Sin((t - 4.1) * 1.3);
+            lines.Add(FormattableString.Invariant($"{t:0.000} pointermove {x:0.0} {y:0.0}"));
+        }
+        File.WriteAllLines(script, lines);
+        return new Case($"editor, dragging", new[] { "--editor", file, "--script", script }, Keyboard: true);
     }
 
     static Result? RunOnce(string game, string profile, string[] gameArgs, double seconds)

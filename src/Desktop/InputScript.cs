@@ -4,7 +4,7 @@ using RampRider.Engine;
 
 namespace RampRider.Desktop;
 
-internal enum ScriptAction { Key, KeyDown, KeyUp, Click, ClickAt, Quit, Pad, PadDown, PadUp, Axis }
+internal enum ScriptAction { Key, KeyDown, KeyUp, Click, ClickAt, Quit, Pad, PadDown, PadUp, Axis, PointerDown, PointerMove, PointerUp }
 
 /// <summary>One line of a script: at <see cref="Time"/> seconds of real frame time, do <see cref="Action"/>.</summary>
 internal readonly record struct ScriptEvent(float Time, ScriptAction Action, Key Key = Key.None, string Target = "", Vector2 Point = default, int Line = 0,
@@ -13,7 +13,7 @@ internal readonly record struct ScriptEvent(float Time, ScriptAction Action, Key
 /// <summary>
 /// Timed input for the window and the headless host. One event per line: "SECONDS ACTION [ARGS]".
 /// Actions: key NAME, keydown NAME, keyup NAME, click OBJECT_NAME, clickat X Y (canvas units),
-/// pad NAME, paddown NAME, padup NAME (gamepad buttons), axis NAME VALUE, quit.
+/// pointerdown X Y, pointermove X Y, pointerup (a held press and a drag), pad NAME, paddown NAME, padup NAME (gamepad buttons), axis NAME VALUE, quit.
 /// Blank lines and lines starting with '#' are ignored.
 /// </summary>
 internal static class InputScript
@@ -72,14 +72,21 @@ internal static class InputScript
                     events.Add(new ScriptEvent(t, ScriptAction.Click, Target: parts[2], Line: lineNo));
                     break;
                 case "clickat":
+                case "pointerdown":
+                case "pointermove":
                 {
-                    if (parts.Length != 4) return Fail(fileName, lineNo, "'clickat' needs X and Y in canvas units", out error);
+                    if (parts.Length != 4) return Fail(fileName, lineNo, $"'{action}' needs X and Y in canvas units", out error);
                     if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||
                         !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
                         return Fail(fileName, lineNo, $"'{parts[2]} {parts[3]}' is not a canvas point", out error);
-                    events.Add(new ScriptEvent(t, ScriptAction.ClickAt, Point: new Vector2(x, y), Line: lineNo));
+                    var what = action == "clickat" ? ScriptAction.ClickAt : action == "pointerdown" ? ScriptAction.PointerDown : ScriptAction.PointerMove;
+                    events.Add(new ScriptEvent(t, what, Point: new Vector2(x, y), Line: lineNo));
                     break;
                 }
+                case "pointerup":
+                    if (parts.Length != 2) return Fail(fileName, lineNo, "'pointerup' takes nothing after it", out error);
+                    events.Add(new ScriptEvent(t, ScriptAction.PointerUp, Line: lineNo));
+                    break;
                 case "pad":
                 case "paddown":
                 case "padup":
@@ -108,7 +115,7 @@ internal static class InputScript
                     events.Add(new ScriptEvent(t, ScriptAction.Quit, Line: lineNo));
                     break;
                 default:
-                    return Fail(fileName, lineNo, $"unknown action '{parts[1]}' (key, keydown, keyup, click, clickat, pad, paddown, padup, axis, quit)", out error);
+                    return Fail(fileName, lineNo, $"unknown action '{parts[1]}' (key, keydown, keyup, click, clickat, pointerdown, pointermove, pointerup, pad, paddown, padup, axis, quit)", out error);
             }
         }
         // Lines may come in any order; equal times keep their file order.
@@ -186,6 +193,12 @@ internal sealed class ScriptPlayer
                     _feed.SetScriptButton(true);
                     _releasePointerNext = true;
                     break;
+                case ScriptAction.PointerDown:
+                    _feed.SetScriptPointer(e.Point);
+                    _feed.SetScriptButton(true);
+                    break;
+                case ScriptAction.PointerMove: _feed.SetScriptPointer(e.Point); break;
+                case ScriptAction.PointerUp: _feed.SetScriptButton(false); break;
                 case ScriptAction.Quit:
                     Log.Info($"---- script: quit (line {e.Line})");
                     QuitRequested = true;

@@ -94,6 +94,8 @@ public static partial class GameApp
         Application.quitting += BestRuns.Flush;
         Application.quitting -= MedalTimes.Stop;
         Application.quitting += MedalTimes.Stop;
+        Application.quitting -= EditorAutosave.OnQuit;
+        Application.quitting += EditorAutosave.OnQuit;
         SceneBuilders.RegisterAll();
         if (options.Replay != null)
         {

@@ -57,7 +57,7 @@ public sealed class EditorController : MonoBehaviour
     GameObject? _itemMark, _failMark;
 
     public bool Typing => _typingRow != TypingNone;
-    public bool DialogOpen => Ui.Confirm.activeSelf || Ui.SaveDialog.activeSelf || Ui.OpenDialog.activeSelf;
+    public bool DialogOpen => Ui.Restore.activeSelf || Ui.Confirm.activeSelf || Ui.SaveDialog.activeSelf || Ui.OpenDialog.activeSelf;
     public string StatusText => Ui.Status.text;
 
     public bool CameraKeysFree() => !Typing && !DialogOpen;
@@ -86,6 +86,7 @@ public sealed class EditorController : MonoBehaviour
         Refresh(force: true);
         UIFocus.Prefer(Ui.Slots[Math.Clamp(EditorSession.SelectedPiece - _stripFirst, 0, EditorScene.StripSlots - 1)]);
         Log.Info($"---- editor: \"{Doc.Name}\", {Doc.PieceCount} pieces, {Doc.ItemCount} items");
+        if (!EditorSession.AutosaveSettled) OfferAutosave();
     }
 
     // While a modifier or a shoulder button is held the arrows and the stick belong to the editor.
@@ -112,7 +113,8 @@ public sealed class EditorController : MonoBehaviour
 
         if (Input.BackKeyDown)
         {
-            if (Ui.Confirm.activeSelf) OnConfirmCancel();
+            if (Ui.Restore.activeSelf) OnRestoreCancel();
+            else if (Ui.Confirm.activeSelf) OnConfirmCancel();
             else if (Ui.SaveDialog.activeSelf) OnSaveCancel();
             else if (Ui.OpenDialog.activeSelf) OnOpenCancel();
             else if (_dragging) CancelDrag();
@@ -129,6 +131,56 @@ public sealed class EditorController : MonoBehaviour
         }
         Refresh();
         if (!_dragging && _builtRevision != Doc.Revision) Rebuild();
+        if (EditorSession.AutosaveSettled && !_left) EditorAutosave.Tick(Doc, _dragging);
+    }
+
+    // ---------------------------------------------------------------- unsaved work of an earlier run
+
+    EditorAutosave.Kept? _kept;
+
+    void OfferAutosave()
+    {
+        _kept = EditorAutosave.Read();
+        if (_kept == null) { EditorSession.AutosaveSettled = true; return; }
+        Ui.RestoreText.text = $"\"{_kept.Name}\"{(_kept.File != null ? $" ({_kept.File}.json)" : "")} had changes that were not saved when the game closed.\nRESTORE opens them; DISCARD throws them away.";
+        Ui.Restore.SetActive(true);
+        UIFocus.Focus(Ui.RestoreRestore);
+        Log.Info($"---- editor: unsaved work of \"{_kept.Name}\" found; asking whether to restore it");
+    }
+
+    public void OnRestore()
+    {
+        var kept = _kept;
+        var doc = kept == null ? null : EditorSceneDoc.FromJson(kept.Json, out _);
+        Ui.Restore.SetActive(false);
+        EditorSession.AutosaveSettled = true;
+        _kept = null;
+        if (doc == null) return;
+        doc.FileName = kept!.File;
+        // Restored work is unsaved work until the player saves it.
+        doc.SavedRevision = int.MinValue;
+        Replace(doc, $"restored the unsaved work on {doc.Name}");
+        Log.Info($"---- editor: restored the unsaved work of \"{doc.Name}\"");
+    }
+
+    /// <summary>Throws the earlier run's work away; the editor goes on with what it opened.</summary>
+    public void OnRestoreDiscard()
+    {
+        Ui.Restore.SetActive(false);
+        EditorSession.AutosaveSettled = true;
+        _kept = null;
+        EditorAutosave.Delete();
+        Log.Info("---- editor: the unsaved work of the last run was thrown away");
+        UIFocus.Focus(Ui.Slots[0]);
+    }
+
+    /// <summary>Not now: the work stays in its file (asked again next time) and the editor is left untouched.</summary>
+    public void OnRestoreCancel()
+    {
+        Ui.Restore.SetActive(false);
+        _kept = null;
+        Log.Info("---- editor: the unsaved work of the last run is kept for later");
+        Leave();
     }
 
     // ---------------------------------------------------------------- keys
@@ -306,7 +358,13 @@ public sealed class EditorController : MonoBehaviour
         }
         if (Input.GetMouseButtonUp(0))
         {
-            if (_dragging) { Doc.EndDrag(); _dragging = false; Say("moved " + ItemTitle(_dragItem)); }
+            if (_dragging)
+            {
+                Doc.EndDrag();
+                _dragging = false;
+                Say("moved " + ItemTitle(_dragItem));
+                Log.Info($"---- editor: dragged {ItemTitle(_dragItem)}");
+            }
             _pressInView = false;
             _dragItem = -1;
         }
@@ -669,13 +727,51 @@ public sealed class EditorController : MonoBehaviour
     public static string ProofWords(EditorProofView p)
     {
         if (!p.Passed)
-            return p.FailedAt is float at ? $"PROOF FAILED at {at:0} m: the autopilot did not get past it{(p.Reason != null ? " — " + p.Reason : "")}"
+            return p.FailedAt is float at ? $"PROOF FAILED at {at:0} m: {(p.Reason != null ? FailureWords(p.Reason) : "the autopilot did not get past it")}"
                 : $"PROOF FAILED: {p.Reason ?? "the autopilot did not finish"}";
         string hint = p.ThrottleTime != null ? "throttle alone wins: very easy"
             : p.NoviceTime != null ? "a newcomer finishes: easy"
             : "takes skill: only the full autopilot finishes";
         return $"PROVEN: autopilot {T(p.FullTime)} · novice {T(p.NoviceTime)} · throttle {T(p.ThrottleTime)} — {hint}";
     }
+
+    /// <summary>
+    /// The ride's reason for not finishing as a sentence, one clause after another:
+    /// "out of time (off the side, 11 times there)" reads "out of time, the autopilot fell off the
+    /// side 11 times there"; "fell" reads "the autopilot fell". A reason it does not know stays as it is.
+    /// </summary>
+    public static string FailureWords(string reason)
+    {
+        const string OutOfTime = "out of time (";
+        if (reason.StartsWith(OutOfTime, StringComparison.Ordinal) && reason.EndsWith(')'))
+        {
+            string inner = reason[OutOfTime.Length..^1];
+            string times = " there";
+            int comma = inner.LastIndexOf(", ", StringComparison.Ordinal);
+            if (comma >= 0 && inner.EndsWith(" times there", StringComparison.Ordinal)
+                && int.TryParse(inner.AsSpan(comma + 2, inner.Length - comma - 2 - " times there".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                times = $" {n} times there";
+                inner = inner[..comma];
+            }
+            return Setback(inner) is { } did ? $"out of time, the autopilot {did}{times}" : $"out of time, {inner}{times}";
+        }
+        return Setback(reason) is { } said ? "the autopilot " + said : reason;
+    }
+
+    // What the autopilot did, from the ride's word for a setback; null for a word it does not know.
+    static string? Setback(string why) => why switch
+    {
+        "fell" => "fell",
+        "off the side" => "fell off the side",
+        "stuck" => "got stuck",
+        "stuck off the deck" => "got stuck off the deck",
+        "upside down" => "ended upside down",
+        "crashed" => "crashed",
+        "reset" => "had to reset",
+        _ when why.StartsWith("hit the ", StringComparison.Ordinal) => why,
+        _ => null,
+    };
 
     public void OnSaveDialog()
     {
@@ -834,6 +930,9 @@ public sealed class EditorController : MonoBehaviour
         if (_left) return;
         _left = true;
         Log.Info("---- editor: back to level selection");
+        // Leaving keeps nothing unsaved (saved, or DISCARD said): no work to offer back. Before the
+        // question about an earlier run's work was answered, that work stays where it is.
+        if (EditorSession.AutosaveSettled) EditorAutosave.Delete();
         _proofCancel?.Cancel();
         // The session is let go with the scene: presses later in this frame still find the document.
         StaticVariables.mb_ShowLevelsel = true;

@@ -27,7 +27,9 @@ public sealed class EditorUi
     public Image FailMark = null!, PieceSpan = null!;
     public NavigationClaim FieldClaim = null!, TypingClaim = null!;
     // dialogs
-    public GameObject Confirm = null!, SaveDialog = null!, OpenDialog = null!;
+    public GameObject Confirm = null!, SaveDialog = null!, OpenDialog = null!, Restore = null!;
+    public Text RestoreText = null!;
+    public Button RestoreRestore = null!, RestoreDiscard = null!, RestoreCancel = null!;
     public Text ConfirmText = null!, SaveName = null!, SaveInfo = null!, OpenInfo = null!, SaveLook = null!;
     public Button ConfirmCancel = null!, ConfirmDiscard = null!, SaveFinished = null!, SaveDraft = null!, SaveCancel = null!, SaveNameButton = null!, OpenCancel = null!, OpenNew = null!, LookLess = null!, LookMore = null!;
     public readonly List<Button> OpenButtons = new();
@@ -165,6 +167,7 @@ public static class EditorPanels
         BuildConfirm(ui, root, c);
         BuildSave(ui, root, c);
         BuildOpen(ui, root, c);
+        BuildRestore(ui, root, c);
         return ui;
     }
 
@@ -190,6 +193,22 @@ public static class EditorPanels
         ui.ConfirmCancel.focusFirst = true;
         ui.ConfirmDiscard = Btn(p, "Btn_EdConfirmDiscard", 0.5f, 0f, 130f, 56f, 220f, 64f, MenuLook.Red, "DISCARD", c.OnConfirmDiscard, 26);
         ui.ConfirmDiscard.focusRole = FocusRole.NotFirst;
+    }
+
+    // The work an earlier run left unsaved: RESTORE has the focus; CANCEL leaves it for later, only DISCARD throws it away.
+    static void BuildRestore(EditorUi ui, Transform root, EditorController c)
+    {
+        ui.Restore = Backdrop(root, "RestoreUnsaved");
+        var panel = MenuLook.Panel(ui.Restore.transform, "RestorePanel", 0.5f, 0.5f, 0f, 0f, 700f, 290f);
+        var p = panel.transform;
+        UiBuild.Label(p, "Title", "RESTORE UNSAVED WORK?", 0.5f, 1f, 0f, -46f, 640f, 48f, 34, MenuLook.Gold, bold: true, outline: 2f);
+        ui.RestoreText = UiBuild.Label(p, "Text_Restore", "", 0.5f, 0.5f, 0f, 10f, 640f, 80f, 22, Color.White);
+        ui.RestoreRestore = Btn(p, "Btn_EdRestore", 0.5f, 0f, -215f, 56f, 200f, 64f, MenuLook.Play, "RESTORE", c.OnRestore, 26);
+        ui.RestoreRestore.focusFirst = true;
+        ui.RestoreCancel = Btn(p, "Btn_EdRestoreCancel", 0.5f, 0f, 0f, 56f, 200f, 64f, MenuLook.Blue, "CANCEL", c.OnRestoreCancel, 26);
+        ui.RestoreCancel.focusRole = FocusRole.NotFirst;
+        ui.RestoreDiscard = Btn(p, "Btn_EdRestoreDiscard", 0.5f, 0f, 215f, 56f, 200f, 64f, MenuLook.Red, "DISCARD", c.OnRestoreDiscard, 26);
+        ui.RestoreDiscard.focusRole = FocusRole.NotFirst;
     }
 
     static void BuildSave(EditorUi ui, Transform root, EditorController c)

@@ -41,12 +41,15 @@ public static class EditorSession
     public static int PaletteTab;
     /// <summary>A file to open when the editor next starts (the command line's --editor FILE).</summary>
     public static string? OpenFile;
+    /// <summary>The question about an earlier run's unsaved work is answered (or there was none): the autosave follows this document now.</summary>
+    public static bool AutosaveSettled;
 
     /// <summary>A new run of the game: the session and the proof runner a test may have set.</summary>
     public static void ResetProcess()
     {
         Reset();
         EditorProof.Runner = null;
+        EditorAutosave.ResetProcess();
     }
 
     public static void Reset()
@@ -60,6 +63,7 @@ public static class EditorSession
         Proof = null;
         OpenFile = null;
         PaletteTab = 0;
+        AutosaveSettled = false;
     }
 
     /// <summary>Opens the editor on whatever document the session holds (a new one when none).</summary>

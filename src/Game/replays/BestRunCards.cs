@@ -124,9 +124,10 @@ public sealed class MedalCount : MonoBehaviour
         for (int i = 0; i < 3; i++)
         {
             float x = -92f + i * 92f;
-            var badge = MedalLook.Badge(box.transform, "Badge" + MedalTimes.NameOf(Shown[i]), 0.5f, 0.5f, x - 18f, 0f, 40f);
+            // The count starts a clear gap right of its coin; "22" still ends short of the next coin.
+            var badge = MedalLook.Badge(box.transform, "Badge" + MedalTimes.NameOf(Shown[i]), 0.5f, 0.5f, x - 22f, 0f, 40f);
             MedalLook.Show(badge, Shown[i]);
-            c.Counts[i] = UiBuild.Label(box.transform, "Count" + MedalTimes.NameOf(Shown[i]), "0", 0.5f, 0.5f, x + 26f, 0f, 48f, 50f, 30, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+            c.Counts[i] = UiBuild.Label(box.transform, "Count" + MedalTimes.NameOf(Shown[i]), "0", 0.5f, 0.5f, x + 32f, 0f, 44f, 50f, 30, Color.White, bold: true, align: TextAnchor.MiddleLeft);
         }
         c.Show();
         return c;

@@ -55,6 +55,9 @@ public class InputScriptTests : IDisposable
     [InlineData("2 jump", "unknown action 'jump'")]
     [InlineData("2 clickat 10", "needs X and Y")]
     [InlineData("2 clickat ten 20", "not a canvas point")]
+    [InlineData("2 pointermove 10", "'pointermove' needs X and Y")]
+    [InlineData("2 pointerdown 1 nowhere", "not a canvas point")]
+    [InlineData("2 pointerup 3 4", "takes nothing after it")]
     [InlineData("2 click", "exactly one object name")]
     [InlineData("2 quit now", "takes no arguments")]
     [InlineData("2 pad Turbo", "'Turbo' is not a pad button")]
@@ -204,6 +207,20 @@ public class InputScriptTests : IDisposable
         var player = Player(feed, "0.2 clickat 310 -190", "0.5 clickat 0 0");
         for (int i = 0; i < 40; i++) HostFrame(player, feed);
         Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void Pointerdown_holds_the_pointer_through_its_moves_until_pointerup()
+    {
+        var feed = new InputFeed();
+        var player = Player(feed, "0.1 pointerdown -100 0", "0.3 pointermove 100 50", "0.6 pointerup");
+        var held = new List<(bool Down, Vector2 At)>();
+        for (int i = 0; i < 48; i++) { HostFrame(player, feed); held.Add((Input.GetMouseButton(0), Input.mousePosition)); }
+        Assert.False(held[3].Down);
+        Assert.True(held[10].Down);
+        Assert.True(held[30].Down);
+        Assert.True(held[30].At.X > held[10].At.X && held[30].At.Y != held[10].At.Y);
+        Assert.False(held[40].Down);
     }
 
     [Fact]
