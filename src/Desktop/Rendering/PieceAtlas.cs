@@ -29,7 +29,11 @@ internal readonly record struct PieceKey(
 /// The bookkeeping of the UI atlas, without the texture: which pieces have a place, and shelf
 /// packing of new ones. A piece is rasterised once it has been asked for on two drawn frames in a
 /// row (or twice in one), so a piece that changes every frame (a growing fill, a pulse) is drawn
-/// directly instead of filling the atlas with pictures used once. A full atlas starts over.
+/// directly instead of filling the atlas with pictures used once. A piece drawn scaled (a card
+/// waiting at its entrance size for its turn to fly in, a button part-way through a pop) is
+/// rasterised only once it has stood for <see cref="PatientFrames"/> frames: such pieces are
+/// passing, and the atlas filling up with them made it start over, and every page's pieces be
+/// rasterised again, at each change of page. A full atlas starts over.
 /// </summary>
 internal sealed class PieceAtlas
 {
@@ -39,7 +43,10 @@ internal sealed class PieceAtlas
 
     public const int Gap = 1;
     readonly Dictionary<PieceKey, Region> _placed = new();
-    readonly Dictionary<PieceKey, int> _seen = new();
+    readonly Dictionary<PieceKey, (int First, int Last)> _seen = new();
+
+    /// <summary>Drawn frames in a row a scaled piece is asked for before it is rasterised.</summary>
+    public const int PatientFrames = 120;
     int _frame, _shelfX, _shelfY, _shelfH;
 
     public PieceAtlas(int width, int height) { Width = width; Height = height; }
@@ -59,20 +66,28 @@ internal sealed class PieceAtlas
         if (_seen.Count > 512)
         {
             var stale = new List<PieceKey>();
-            foreach (var (k, f) in _seen) if (f < _frame - 1) stale.Add(k);
+            foreach (var (k, f) in _seen) if (f.Last < _frame - 1) stale.Add(k);
             foreach (var k in stale) _seen.Remove(k);
         }
     }
 
-    /// <summary>How to draw a piece of <paramref name="w"/>×<paramref name="h"/> pixels; on Rasterise the caller fills the region.</summary>
-    public Use Find(in PieceKey key, int w, int h, out Region region)
+    /// <summary>
+    /// How to draw a piece of <paramref name="w"/>×<paramref name="h"/> pixels; on Rasterise the caller
+    /// fills the region. <paramref name="scaled"/>: the piece is drawn under a scale other than its own size.
+    /// </summary>
+    public Use Find(in PieceKey key, int w, int h, out Region region, bool scaled = false)
     {
         if (_placed.TryGetValue(key, out region)) return Use.Cached;
         region = default;
         if (w <= 0 || h <= 0 || w + Gap > Width || h + Gap > Height) return Use.Direct;
-        if (!_seen.TryGetValue(key, out int last) || last < _frame - 1)
+        if (!_seen.TryGetValue(key, out var seen) || seen.Last < _frame - 1)
         {
-            _seen[key] = _frame;
+            _seen[key] = (_frame, _frame);
+            return Use.Direct;
+        }
+        if (scaled && _frame - seen.First < PatientFrames)
+        {
+            _seen[key] = (seen.First, _frame);
             return Use.Direct;
         }
         if (!TryPlace(w, h, out region))

@@ -59,8 +59,13 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     static void SetClock(Program p) => Raylib.SetShaderValue(p.Shader, p.Time, Time.unscaledTime % 1000f, ShaderUniformDataType.Float);
     Program? _current;
-    /// <summary>The atlas's side at the reference size (1280×720); it grows with the UI's scale.</summary>
-    public const int BaseAtlasSize = 2048;
+    /// <summary>
+    /// The atlas's side at the reference size (1280×720); it grows with the UI's scale. It holds the
+    /// menu's and level selection's pieces together (about 3.7 million pixels at the reference size,
+    /// with the room shelf packing leaves): going to and fro between them no longer fills it, and
+    /// makes it start over and rasterise each page anew, at every change of page.
+    /// </summary>
+    public const int BaseAtlasSize = 2816;
     /// <summary>Largest atlas side asked of the driver (OpenGL 3.3 drivers all take it).</summary>
     public const int MaxAtlasSize = 4096;
     const float BigPiece = 250_000f;   // pixels
@@ -665,7 +670,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             PieceKey.Rgba(c.r, c.g, c.b, c.a), PieceKey.Rgba(oc.r, oc.g, oc.b, oc.a), (int)txt.alignment,
             txt.bold ? 1 : 0, txt.bestFit ? 1 : 0, PieceKey.Px(rect.pivot.X), PieceKey.Px(rect.pivot.Y), 0, hash);
         int pw = (int)MathF.Ceiling(ext.X * 2f) + 2, ph = (int)MathF.Ceiling(ext.Y * 2f) + 2;
-        var use = _atlas.Find(key, pw, ph, out var region);
+        var use = _atlas.Find(key, pw, ph, out var region, Scaled(rect));
         if (use == PieceAtlas.Use.Direct) return false;
         if (use == PieceAtlas.Use.Rasterise)
         {
@@ -688,6 +693,9 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         DrawPiece(rect, ext, 1f, region, rect.alpha);
         return true;
     }
+
+    /// <summary>Drawn under a scale other than ±1 (mirrored pieces are at their own size).</summary>
+    static bool Scaled(in UIRect rect) => MathF.Abs(MathF.Abs(rect.scale.X) - 1f) > 0.001f || MathF.Abs(MathF.Abs(rect.scale.Y) - 1f) > 0.001f;
 
     /// <summary>Makes the atlas texture, or clears it after the atlas started over.</summary>
     void PrepareAtlas()
@@ -848,7 +856,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             // One pixel to spare on each side, so the piece can sit at the same sub-pixel offset it has on screen.
             int pw = (int)MathF.Ceiling(ext.X * 2f * k) + 2, ph = (int)MathF.Ceiling(ext.Y * 2f * k) + 2;
             var region = default(PieceAtlas.Region);
-            var use = k > 0f ? _atlas.Find(key, pw, ph, out region) : PieceAtlas.Use.Direct;
+            var use = k > 0f ? _atlas.Find(key, pw, ph, out region, Scaled(rc)) : PieceAtlas.Use.Direct;
             if (use != PieceAtlas.Use.Direct)
             {
                 if (use == PieceAtlas.Use.Rasterise) Rasterise(region, ext, k, prog);

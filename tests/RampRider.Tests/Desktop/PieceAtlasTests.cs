@@ -10,13 +10,13 @@ public class PieceAtlasTests
             PieceKey.Px(12f), PieceKey.Px(outline), 0, color, 0x000000FF, PieceKey.Px(1f), 0, 0, -1, 0, 0);
 
     /// <summary>Asks for the piece on each of <paramref name="frames"/> drawn frames; returns what each answer was.</summary>
-    static List<PieceAtlas.Use> Ask(PieceAtlas atlas, PieceKey key, int frames, int size = 84)
+    static List<PieceAtlas.Use> Ask(PieceAtlas atlas, PieceKey key, int frames, int size = 84, bool scaled = false, int askedPerFrame = 1)
     {
         var uses = new List<PieceAtlas.Use>();
         for (int i = 0; i < frames; i++)
         {
             atlas.BeginFrame();
-            uses.Add(atlas.Find(key, size, size, out _));
+            for (int k = 0; k < askedPerFrame; k++) uses.Add(atlas.Find(key, size, size, out _, scaled));
         }
         return uses;
     }
@@ -92,5 +92,32 @@ public class PieceAtlasTests
         Assert.Equal(1, atlas.Count);
         // Too big for the atlas at all: drawn directly.
         Assert.Equal(PieceAtlas.Use.Direct, atlas.Find(Key(300), 304, 304, out _));
+    }
+
+    /// <summary>
+    /// Level cards wait at their entrance size, staggered, before they fly in: pieces drawn scaled
+    /// stand still for a while yet are passing. Rasterised, they filled the atlas until it started
+    /// over at each change of page, and every page was rasterised anew.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]   // one of its kind
+    [InlineData(3)]   // the same part on three cards at once
+    public void A_scaled_piece_waits_until_it_has_stood_still_for_a_while(int perFrame)
+    {
+        var atlas = new PieceAtlas(512, 512);
+        var uses = Ask(atlas, Key(), PieceAtlas.PatientFrames, scaled: true, askedPerFrame: perFrame);
+        Assert.All(uses, u => Assert.Equal(PieceAtlas.Use.Direct, u));
+        Assert.Equal(0, atlas.Rasterised);
+        Assert.Equal(PieceAtlas.Use.Rasterise, Ask(atlas, Key(), 1, scaled: true)[0]);
+        Assert.Equal(PieceAtlas.Use.Cached, Ask(atlas, Key(), 1, scaled: true)[0]);
+        // Once it rests at its own size, the same look is reused as it is.
+        Assert.Equal(PieceAtlas.Use.Cached, Ask(atlas, Key(), 1)[0]);
+
+        // A frame without it starts the wait over.
+        var other = Key(60);
+        Ask(atlas, other, PieceAtlas.PatientFrames - 1, scaled: true);
+        atlas.BeginFrame();
+        Assert.All(Ask(atlas, other, PieceAtlas.PatientFrames, scaled: true), u => Assert.Equal(PieceAtlas.Use.Direct, u));
+        Assert.Equal(1, atlas.Rasterised);
     }
 }

@@ -204,12 +204,12 @@ public class ViewScalerTests
     }
 
     [Theory]
-    [InlineData(1f, 2048)]
-    [InlineData(0.8f, 2048)]
-    [InlineData(1.5f, 3072)]      // 1920×1080
+    [InlineData(1f, 2816)]        // 1280×720
+    [InlineData(0.8f, 2816)]
+    [InlineData(1.5f, 4096)]      // 1920×1080: the menu and level selection, each page's pieces together
     [InlineData(2f, 4096)]        // 2560×1440
     [InlineData(3f, 4096)]        // 4K: the largest side asked of the driver
-    [InlineData(float.NaN, 2048)]
+    [InlineData(float.NaN, 2816)]
     public void The_UI_atlas_grows_with_the_UI_scale(float scale, int side)
         => Assert.Equal(side, RampRider.Desktop.Rendering.UIRenderer.AtlasSideFor(scale));
 
