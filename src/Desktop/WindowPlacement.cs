@@ -49,6 +49,17 @@ internal sealed class WindowPlacement
         return null;
     }
 
+    /// <summary>
+    /// The pixels of the window this run will most likely show, read before it opens: the stored
+    /// window's size, else the default <paramref name="w"/>×<paramref name="h"/>; null for a
+    /// fullscreen start (the monitor is not known yet).
+    /// </summary>
+    public static long? OpeningPixels(int w, int h)
+    {
+        if (Prefs.GetInt(FullscreenKey, 0) == 1) return null;
+        return WindowRect.Parse(Prefs.GetString(RectKey, "")) is WindowRect r ? (long)r.W * r.H : (long)w * h;
+    }
+
     static List<WindowRect> Monitors()
     {
         var list = new List<WindowRect>();

@@ -17,11 +17,26 @@ internal static unsafe class GraphicsProfiles
 {
     public const string SettingKey = "graphics.profile";
     /// <summary>
-    /// The software renderer's threads: each one more costs CPU in handing work around, and fewer
-    /// than four no longer keep the heaviest level at 60 frames a second at 1280×720 (three saved
-    /// about a twentieth of the CPU and lost 3–5 frames a second there).
+    /// The software renderer's threads for a big window (above <see cref="SmallWindowPixels"/>):
+    /// each one more costs CPU in handing work around, and fewer than four no longer keep the
+    /// heaviest level at 60 frames a second at 1920×1080.
     /// </summary>
     public const int SoftwareThreads = 4;
+    /// <summary>
+    /// Threads for a window up to <see cref="SmallWindowPixels"/>: at 1280×720 two keep 60 frames
+    /// a second on the heaviest level and spend less CPU a frame than four, which mostly wait on
+    /// each other there.
+    /// </summary>
+    public const int SmallWindowThreads = 2;
+    /// <summary>The largest window (in pixels) drawn with <see cref="SmallWindowThreads"/>: 1366×768 and below.</summary>
+    public const long SmallWindowPixels = 1366L * 768;
+
+    /// <summary>
+    /// The software renderer's threads for a window of <paramref name="windowPixels"/> (null when
+    /// not known before it opens, as for a fullscreen start) on <paramref name="processors"/> cores.
+    /// </summary>
+    public static int SoftwareThreadsFor(long? windowPixels, int processors) =>
+        Math.Clamp(processors, 1, windowPixels is > 0 and <= SmallWindowPixels ? SmallWindowThreads : SoftwareThreads);
 
     static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer" };
 
@@ -66,16 +81,23 @@ internal static unsafe class GraphicsProfiles
         Guess(setting, Environment.GetEnvironmentVariable, p => Directory.Exists(p) || File.Exists(p));
 
     /// <summary>
-    /// Caps the software renderer's threads (unless the user set it). It has to be in the C
-    /// environment before the GL driver starts; .NET's own environment is not what the driver reads.
+    /// Caps the software renderer's threads (unless the user set it) from the size the window will
+    /// open at (<paramref name="windowPixels"/>, null when not known). It has to be in the C
+    /// environment before the GL driver starts; .NET's own environment is not what the driver
+    /// reads, so a window resized later keeps the count it started with.
     /// </summary>
-    public static void CapSoftwareThreads()
+    public static void CapSoftwareThreads(long? windowPixels)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
-        var value = Math.Clamp(Environment.ProcessorCount, 1, SoftwareThreads).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int threads = SoftwareThreadsFor(windowPixels, Environment.ProcessorCount);
+        var value = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            if (setenv("LP_NUM_THREADS", value, 1) == 0) Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
+            if (setenv("LP_NUM_THREADS", value, 1) == 0)
+            {
+                Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
+                Log.Info($"---- a software renderer draws with {threads} thread(s) for a {(windowPixels is { } px ? $"{px / 1000} thousand pixel" : "fullscreen")} window");
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

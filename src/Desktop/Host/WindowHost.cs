@@ -37,7 +37,7 @@ internal sealed class WindowHost : IHost
         if (!DisplayProbe.Check(out error)) return false;
         string setting = GraphicsProfiles.Setting();
         var guess = GraphicsProfiles.GuessHere(setting);
-        if (setting != "full") GraphicsProfiles.CapSoftwareThreads();
+        if (setting != "full") GraphicsProfiles.CapSoftwareThreads(WindowPlacement.OpeningPixels(1280, 720));
         // Multisampling costs a software renderer more than all the rest of a frame. A display
         // without it still gives a window (the closest format); what it gave is read afterwards.
         bool askMultisample = guess == GraphicsProfile.Full;

@@ -23,6 +23,20 @@ public class GraphicsProfileTests
     }
 
     [Theory]
+    [InlineData(1280L * 720, 15, 2)]
+    [InlineData(1366L * 768, 15, 2)]
+    [InlineData(1600L * 900, 15, 4)]
+    [InlineData(1920L * 1080, 15, 4)]
+    [InlineData(null, 15, 4)]          // fullscreen start: the monitor is not known yet
+    [InlineData(1280L * 720, 1, 1)]    // never more threads than cores
+    [InlineData(1920L * 1080, 3, 3)]
+    [InlineData(0L, 15, 4)]
+    public void The_software_renderer_gets_fewer_threads_for_a_small_window(long? pixels, int cores, int threads)
+    {
+        Assert.Equal(threads, GraphicsProfiles.SoftwareThreadsFor(pixels, cores));
+    }
+
+    [Theory]
     [InlineData("auto", null, null, false, true)]   // no GPU device node
     [InlineData("auto", null, null, true, false)]
     [InlineData("auto", "1", null, true, true)]     // software GL forced
