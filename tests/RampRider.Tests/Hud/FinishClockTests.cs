@@ -32,6 +32,8 @@ public sealed class FinishClockTests : HudTestBase
     public override void Dispose()
     {
         base.Dispose();
+        // The folder goes with the test: the next one reads the shipped levels again.
+        LevelFile.FolderOverride = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

@@ -42,6 +42,8 @@ public sealed class SlickDeckTests : IDisposable
 
     public void Dispose()
     {
+        // The folder goes with the test: the next one reads the shipped levels again.
+        LevelFile.FolderOverride = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
