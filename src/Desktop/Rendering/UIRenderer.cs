@@ -307,16 +307,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     void BeginUnder()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_under.Id != 0 && (_under.Texture.Width != _width || _under.Texture.Height != _height))
-        {
-            Raylib.UnloadRenderTexture(_under);
-            _under = default;
-        }
-        if (_under.Id == 0)
-        {
-            _under = ColourOnlyTarget(_width, _height);
-            Raylib.SetTextureFilter(_under.Texture, TextureFilter.Point);
-        }
+        WindowSized(ref _under);
         UnderTarget();
         // What the window holds under the canvases when the 3D view is not drawn.
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -390,16 +381,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (_backStep == Underlay.Step.Keep)
         {
-            if (_back.Id != 0 && (_back.Texture.Width != _width || _back.Texture.Height != _height))
-            {
-                Raylib.UnloadRenderTexture(_back);
-                _back = default;
-            }
-            if (_back.Id == 0)
-            {
-                _back = ColourOnlyTarget(_width, _height);
-                Raylib.SetTextureFilter(_back.Texture, TextureFilter.Point);
-            }
+            WindowSized(ref _back);
             ClipOrigin(upperLeft: false);
             _inBack = true;
             try
@@ -717,6 +699,21 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     }
 
     /// <summary>A render target without the depth buffer a window-library one comes with (the atlas needs none: 16 MB saved).</summary>
+    /// <summary>A kept window-sized texture, made anew when the window's size changed.</summary>
+    void WindowSized(ref RenderTexture2D target)
+    {
+        if (target.Id != 0 && (target.Texture.Width != _width || target.Texture.Height != _height))
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+        if (target.Id == 0)
+        {
+            target = ColourOnlyTarget(_width, _height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        }
+    }
+
     static RenderTexture2D ColourOnlyTarget(int w, int h)
     {
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };

@@ -167,9 +167,9 @@ public sealed partial class LevelEditor
         foreach (var f in old.Fields)
         {
             if (f.Name == "piece") continue;
-            if (known.TryGetValue(f.Name, out var spec))
+            if (known.TryGetValue(f.Name, out var field))
             {
-                if (f.Value.Kind == DraftValueKind.Number && spec.Type == EditorFieldType.Number && (f.Value.Number < spec.Min || f.Value.Number > spec.Max)) continue;
+                if (f.Value.Kind == DraftValueKind.Number && field.Type == EditorFieldType.Number && (f.Value.Number < field.Min || f.Value.Number > field.Max)) continue;
                 fields.Add(f);
             }
             else if (f.Name.StartsWith('_')) fields.Add(f);
