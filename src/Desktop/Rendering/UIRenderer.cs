@@ -389,14 +389,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 Raylib.BeginTextureMode(_back);
                 ClipOrigin(upperLeft: true);
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                if (rt != null)
-                    for (int i = 0; i < comps.Count; i++)
-                    {
-                        if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
-                        var rect = rt.Resolve();
-                        if (g is EImage img) DrawImage(img, rect, button);
-                        else if (g is Text txt) DrawText(txt, rect);
-                    }
+                if (rt != null) DrawOwn(rt, comps, button);
                 for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), isRoot: false);
                 EndShader();
                 Straight();
@@ -609,17 +602,20 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             Backdrop(t, rt, comps, button);
             return;
         }
-        if (rt != null && !hidden)
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
-                var rect = rt.Resolve();
-                if (g is EImage img) DrawImage(img, rect, button);
-                else if (g is Text txt) DrawText(txt, rect);
-            }
-        }
+        if (rt != null && !hidden) DrawOwn(rt, comps, button);
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), isRoot: false);
+    }
+
+    /// <summary>An element's own pictures and text, in their order on it.</summary>
+    void DrawOwn(RectTransform rt, IReadOnlyList<Component> comps, Button? button)
+    {
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIGraphic g || !g.enabled || g.IsDestroyed || ReferenceEquals(g, _skipImage)) continue;
+            var rect = rt.Resolve();
+            if (g is EImage img) DrawImage(img, rect, button);
+            else if (g is Text txt) DrawText(txt, rect);
+        }
     }
 
     // ---- text ----
