@@ -27,9 +27,10 @@ internal static unsafe class ColourTargets
     /// (else red first, as the window library makes it).
     /// </summary>
     /// <remarks>
-    /// Only textures copied without blending are to be blue first: Mesa 22's fast routine blends a
-    /// blue-first texture's premultiplied pieces wrongly (they come out nearly added to what lies
-    /// under them), while a red-first texture sends every piece through the general, right path.
+    /// A blue-first texture is to be drawn only by programs of a texel alone (or by programs the
+    /// fast routine does not take): Mesa 22's fast routine loses the alpha of a vertex colour the
+    /// texel is multiplied by, so a blended piece comes out nearly added to what lies under it.
+    /// A red-first texture sends every draw through the general, right path.
     /// </remarks>
     public static RenderTexture2D Make(int w, int h, bool blueFirst)
     {

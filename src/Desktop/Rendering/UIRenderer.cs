@@ -73,7 +73,12 @@ internal sealed unsafe class UIRenderer : IDisposable
     PieceAtlas _atlas = new(BaseAtlasSize, BaseAtlasSize);
     RenderTexture2D _atlasTexture;
     TextureFilter _atlasFilter;
-    readonly Shader _pieceShader;
+    // Atlas pieces at full strength are their texels as they are; fading ones are times their fade
+    // (the vertex colour). See ColourTargets for why these are two programs.
+    readonly Shader _pieceShader, _fadedPieceShader;
+    Shader _pieceNow;
+    // The atlas is held blue first (the software rasteriser's fast rectangle routine draws its pieces) only with both programs at hand.
+    readonly bool _atlasBlueFirst;
     int _atlasResets;
     bool _premultiplied;
     readonly TextRenderer _text;
@@ -97,7 +102,13 @@ internal sealed unsafe class UIRenderer : IDisposable
         _software = software;
         _stack = stack ?? new CanvasStack();
         _text = new TextRenderer();
-        if (software) _pieceShader = Shaders.Load(null, Shaders.TexturedFragment, "UI piece");
+        if (software)
+        {
+            _pieceShader = Shaders.Load(null, Shaders.CopyFragment, "UI piece");
+            _fadedPieceShader = Shaders.Load(null, Shaders.FadedPieceFragment, "UI fading piece");
+            uint fallback = Rlgl.GetShaderIdDefault();
+            _atlasBlueFirst = _pieceShader.Id is not 0 && _pieceShader.Id != fallback && _fadedPieceShader.Id is not 0 && _fadedPieceShader.Id != fallback;
+        }
     }
 
     /// <summary>
@@ -542,19 +553,23 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     static nint _blit;
 
     /// <summary>Atlas pieces are premultiplied; everything else blends as usual.</summary>
-    void Premultiplied()
+    void Premultiplied(bool faded)
     {
-        if (_premultiplied) return;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // The default program would multiply by a colour uniform too: a little less per pixel.
-        if (_pieceShader.Id != 0) Raylib.BeginShaderMode(_pieceShader);
+        var want = faded ? _fadedPieceShader : _pieceShader;
+        if (_premultiplied && want.Id == _pieceNow.Id) return;
+        if (!_premultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (want.Id != 0) Raylib.BeginShaderMode(want);
+        else if (_pieceNow.Id != 0) Raylib.EndShaderMode();
+        _pieceNow = want;
         _premultiplied = true;
     }
 
     void Straight()
     {
         if (!_premultiplied) return;
-        if (_pieceShader.Id != 0) Raylib.EndShaderMode();
+        if (_pieceNow.Id != 0) Raylib.EndShaderMode();
+        _pieceNow = default;
         Raylib.EndBlendMode();
         _premultiplied = false;
     }
@@ -689,7 +704,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         if (_atlasTexture.Id != 0 && _atlasResets == _atlas.Resets) return;
         if (_atlasTexture.Id == 0)
         {
-            _atlasTexture = ColourTargets.Make(_atlas.Width, _atlas.Height, blueFirst: false);
+            _atlasTexture = ColourTargets.Make(_atlas.Width, _atlas.Height, _atlasBlueFirst);
             Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
             _atlasFilter = TextureFilter.Bilinear;
         }
@@ -965,11 +980,11 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part)
     {
         EndShader();
-        Premultiplied();
+        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
+        Premultiplied(faded: a < 255);
         float turn = rect.rotation % 360f;
         AtlasFilter(k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
         var pc = PieceCentre(r, ext, k, rect);
-        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
         Span<Vector2> at = stackalloc Vector2[4];
         Corners(rect, part.Lo, part.Hi, at);
@@ -1116,6 +1131,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         if (_under.Id != 0) Raylib.UnloadRenderTexture(_under);
         if (_back.Id != 0) Raylib.UnloadRenderTexture(_back);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
+        if (_fadedPieceShader.Id != 0) Raylib.UnloadShader(_fadedPieceShader);
         if (_dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_dimCopy);
     }
 }
