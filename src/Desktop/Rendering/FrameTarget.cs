@@ -86,6 +86,21 @@ internal static unsafe class ColourTargets
 /// </summary>
 internal sealed class FrameTarget : IDisposable
 {
+    /// <summary>Settings key: "auto" (the default: in the software profile) or "off" (drawn into the window).</summary>
+    public const string SettingKey = "graphics.frameTarget";
+
+    /// <summary>Whether a setting leaves the frame target on; anything but auto and off is auto, with a reason.</summary>
+    public static bool FromSetting(string setting, out string? why)
+    {
+        why = null;
+        switch (setting.Trim().ToLowerInvariant())
+        {
+            case "off": return false;
+            case "auto" or "": return true;
+            default: why = $"'{setting}' is not auto or off"; return true;
+        }
+    }
+
     RenderTexture2D _rt;
 
     /// <summary>The frame target being drawn into this frame, if any: other targets return to it when they end.</summary>

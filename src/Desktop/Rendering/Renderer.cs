@@ -10,7 +10,7 @@ internal sealed class Renderer : IDisposable
     readonly Underlay _underlay = new();
     readonly Underlay _backdrop = new();
     // The software profile draws the ridden frame into it (see FrameTarget), the full one into the window.
-    readonly FrameTarget? _frame;
+    FrameTarget? _frame;
     bool _released;
     int _faults;
 
@@ -39,10 +39,28 @@ internal sealed class Renderer : IDisposable
     {
         _scene = new SceneRenderer(software);
         if (software) _frame = new FrameTarget();
+        _software = software;
         _ui = new UIRenderer(software, canvases);
     }
 
+    readonly bool _software;
+
     public SceneRenderer Scene => _scene;
+
+    /// <summary>
+    /// Whether the frame is drawn into the frame target while the 3D view shows (the software
+    /// profile's way, see <see cref="FrameTarget"/>); off, everything is drawn into the window.
+    /// </summary>
+    public bool Framed
+    {
+        get => _frame != null;
+        set
+        {
+            if (value == (_frame != null)) return;
+            if (value && _software) _frame = new FrameTarget();
+            else if (!value) { _frame?.Dispose(); _frame = null; }
+        }
+    }
     public UIRenderer UI => _ui;
 
     /// <summary>A 3D view drawn ahead waits to be shown: the next frame must be drawn.</summary>

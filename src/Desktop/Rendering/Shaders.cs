@@ -209,15 +209,6 @@ out vec4 finalColor;
 void main() { finalColor = fragColor; }
 ";
 
-    /// <summary>A texel times the vertex colour (premultiplied pieces fade through it).</summary>
-    public const string TexturedFragment = @"#version 330
-in vec2 fragTexCoord;
-in vec4 fragColor;
-uniform sampler2D texture0;
-out vec4 finalColor;
-void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
-";
-
     /// <summary>
     /// A premultiplied UI piece's texel times its fade (the vertex colour). The colour is held to
     /// the alpha, as premultiplied colour is anyway: a program of nothing but a texel times a
