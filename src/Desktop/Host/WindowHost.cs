@@ -79,7 +79,12 @@ internal sealed class WindowHost : IHost
             if (pin != null) Log.Info($"---- the 3D view is held at {_scaler.Scale:0.##} of the window's size (setting {ViewScaler.SettingKey})");
             _renderer.Scene.CopyPath = ViewCopy.FromSetting(Settings.GetString(ViewCopy.SettingKey, "auto"), software: true, out var copyWhy);
             if (copyWhy != null) Log.Warning($"---- setting {ViewCopy.SettingKey}: {copyWhy}; auto is used");
-            Log.Info($"---- the 3D view reaches the window by {_renderer.Scene.CopyPath switch { ViewCopyPath.Blit => "a frame buffer blit", ViewCopyPath.Quad => "a filtered rectangle", _ => "texel reads" }} (setting {ViewCopy.SettingKey})");
+            _renderer.Framed = FrameTarget.FromSetting(Settings.GetString(FrameTarget.SettingKey, "auto"), out var frameWhy);
+            if (frameWhy != null) Log.Warning($"---- setting {FrameTarget.SettingKey}: {frameWhy}; auto is used");
+            if (_renderer.Framed)
+                Log.Info($"---- a ridden frame is drawn into one texture and copied to the window; the 3D view goes into it as a {(_renderer.Scene.CopyPath == ViewCopyPath.Quad ? "filtered" : "nearest")} rectangle (settings {FrameTarget.SettingKey}, {ViewCopy.SettingKey})");
+            else
+                Log.Info($"---- the 3D view reaches the window by {_renderer.Scene.CopyPath switch { ViewCopyPath.Blit => "a frame buffer blit", ViewCopyPath.Quad => "a filtered rectangle", _ => "texel reads" }} (setting {ViewCopy.SettingKey})");
         }
         else if (pin != null && pin != 1f)
             Log.Info($"---- setting {ViewScaler.SettingKey} is for the software profile; the full profile draws the view whole");

@@ -9,6 +9,8 @@ internal sealed class Renderer : IDisposable
     readonly UIRenderer _ui;
     readonly Underlay _underlay = new();
     readonly Underlay _backdrop = new();
+    // The software profile draws the ridden frame into it (see FrameTarget), the full one into the window.
+    FrameTarget? _frame;
     bool _released;
     int _faults;
 
@@ -36,10 +38,29 @@ internal sealed class Renderer : IDisposable
     public Renderer(bool software = false, CanvasStack? canvases = null)
     {
         _scene = new SceneRenderer(software);
+        if (software) _frame = new FrameTarget();
+        _software = software;
         _ui = new UIRenderer(software, canvases);
     }
 
+    readonly bool _software;
+
     public SceneRenderer Scene => _scene;
+
+    /// <summary>
+    /// Whether the frame is drawn into the frame target while the 3D view shows (the software
+    /// profile's way, see <see cref="FrameTarget"/>); off, everything is drawn into the window.
+    /// </summary>
+    public bool Framed
+    {
+        get => _frame != null;
+        set
+        {
+            if (value == (_frame != null)) return;
+            if (value && _software) _frame = new FrameTarget();
+            else if (!value) { _frame?.Dispose(); _frame = null; }
+        }
+    }
     public UIRenderer UI => _ui;
 
     /// <summary>A 3D view drawn ahead waits to be shown: the next frame must be drawn.</summary>
@@ -70,7 +91,10 @@ internal sealed class Renderer : IDisposable
                 if (step != Underlay.Step.Reuse) Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Hidden();
             }
-            else _scene.Draw(w, h);
+            // While the view shows, the software profile's picture goes into the frame target and
+            // reaches the window in one copy (FrameTarget says why).
+            bool framed = !covered && _frame != null && _frame.Begin(w, h);
+            if (!covered) _scene.Draw(w, h);
             // The backdrop is decided only on frames that draw the page over it.
             var back = covered && step != Underlay.Step.Reuse && _ui.HasBackdrop ? _backdrop.Decide(BackdropKey, Time.unscaledTime) : Underlay.Step.Plain;
             if (covered && step != Underlay.Step.Reuse && !_ui.HasBackdrop) _backdrop.Drop();
@@ -82,15 +106,25 @@ internal sealed class Renderer : IDisposable
                 _ui.ReleaseKept();
                 _released = true;
             }
-            else if (covered) _released = false;
+            else if (covered && _released)
+            {
+                // A page covers the view: the frame target (8 MB at 1080p too) waits for the next ride.
+                _frame?.Release();
+                _released = false;
+            }
             _ui.Draw(w, h, step, whole, back);
             if (back == Underlay.Step.Keep && !_ui.BackdropKept) _backdrop.Drop();
+            if (framed) _frame!.End();
             if (!covered) _scene.DrawAhead(unchanged);
+            // The copy waits for the rasteriser to finish what it reads; done after the next view is
+            // set going, the wait is one the buffer swap would have had anyway.
+            if (framed) _frame!.Present();
             if (finish) Finish();
         }
         catch (Exception e)
         {
             // Whatever the kept texture holds now is not to be trusted.
+            _frame?.Abandon();
             _underlay.Drop();
             _backdrop.Drop();
             if (++_faults <= 3)
@@ -112,6 +146,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _frame?.Dispose();
         _scene.Dispose();
     }
 }

@@ -236,19 +236,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (k >= 0.999f || cam == null) { _ahead.Forget(); DrawView(width, height); return; }
         int w = Math.Max(16, (int)(width * k)), h = Math.Max(16, (int)(height * k));
         int shown = 0;
+        var frame = FrameTarget.Current;
         if (_software)
         {
             shown = _ahead.Show(cam, w, h, out bool drawNow);
-            if (drawNow) DrawInto(shown, w, h);
+            if (drawNow) { DrawInto(shown, w, h); frame?.Resume(); }
         }
         else DrawInto(0, w, h);
         // At exactly half size every texel becomes a 2×2 block: nearest sampling costs a software
-        // renderer half of what filtering does. Other sizes are filtered.
-        var filter = MathF.Abs(k - 0.5f) < 0.001f ? TextureFilter.Point : TextureFilter.Bilinear;
+        // renderer half of what filtering does. Other sizes are filtered. Into the frame target the
+        // copy is a rectangle the software rasteriser's fast routine draws: nearest, the picture the
+        // texel reads give, unless the setting asks for the filtered rectangle.
+        bool nearest = MathF.Abs(k - 0.5f) < 0.001f || (frame != null && CopyPath != ViewCopyPath.Quad);
+        var filter = nearest ? TextureFilter.Point : TextureFilter.Bilinear;
         var view = _views[shown];
         if (filter != _viewFilters[shown]) { Raylib.SetTextureFilter(view.Texture, filter); _viewFilters[shown] = filter; }
-        bool fetch = CopyPath == ViewCopyPath.Texel && _fetch.Id != 0 && _fetchScale >= 0;
-        if (CopyPath == ViewCopyPath.Blit && ViewCopy.Blit(view.Id, w, h, width, height, filter == TextureFilter.Point)) return;
+        bool fetch = frame == null && CopyPath == ViewCopyPath.Texel && _fetch.Id != 0 && _fetchScale >= 0;
+        if (frame == null && CopyPath == ViewCopyPath.Blit && ViewCopy.Blit(view.Id, w, h, width, height, filter == TextureFilter.Point)) return;
         // Render textures are stored bottom-up: a negative source height turns them the right way
         // (the texel program reads by the window pixel's own position, which is bottom-up too).
         // The view is opaque: copied without blending, which spares a read of every pixel.
@@ -286,6 +290,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (view.Id != 0) Raylib.UnloadRenderTexture(view);
             view = _views[index] = Raylib.LoadRenderTexture(w, h);
+            // Copied into the frame target by the software rasteriser's fast routine only if blue first.
+            if (_software) ColourTargets.BlueFirst(view.Texture.Id, w, h);
             _viewFilters[index] = (TextureFilter)(-1);   // set when it is first shown
         }
         Raylib.BeginTextureMode(view);

@@ -209,16 +209,21 @@ out vec4 finalColor;
 void main() { finalColor = fragColor; }
 ";
 
-    /// <summary>A texel times the vertex colour (premultiplied pieces fade through it).</summary>
-    public const string TexturedFragment = @"#version 330
+    /// <summary>
+    /// A premultiplied UI piece's texel times its fade (the vertex colour). The colour is held to
+    /// the alpha, as premultiplied colour is anyway: a program of nothing but a texel times a
+    /// colour would take Mesa 22's fast rectangle routine, which loses the vertex colour's alpha
+    /// when it blends (see ColourTargets).
+    /// </summary>
+    public const string FadedPieceFragment = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 out vec4 finalColor;
-void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+void main() { vec4 c = texture(texture0, fragTexCoord) * fragColor; finalColor = vec4(min(c.rgb, vec3(c.a)), c.a); }
 ";
 
-    /// <summary>A texel as it is: the 3D view's copy to the window.</summary>
+    /// <summary>A texel as it is: the 3D view's copy to the window, a UI piece at full strength.</summary>
     public const string CopyFragment = @"#version 330
 in vec2 fragTexCoord;
 uniform sampler2D texture0;

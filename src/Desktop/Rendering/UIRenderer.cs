@@ -73,7 +73,12 @@ internal sealed unsafe class UIRenderer : IDisposable
     PieceAtlas _atlas = new(BaseAtlasSize, BaseAtlasSize);
     RenderTexture2D _atlasTexture;
     TextureFilter _atlasFilter;
-    readonly Shader _pieceShader;
+    // Atlas pieces at full strength are their texels as they are; fading ones are times their fade
+    // (the vertex colour). See ColourTargets for why these are two programs.
+    readonly Shader _pieceShader, _fadedPieceShader;
+    Shader _pieceNow;
+    // The atlas is held blue first (the software rasteriser's fast rectangle routine draws its pieces) only with both programs at hand.
+    readonly bool _atlasBlueFirst;
     int _atlasResets;
     bool _premultiplied;
     readonly TextRenderer _text;
@@ -97,7 +102,13 @@ internal sealed unsafe class UIRenderer : IDisposable
         _software = software;
         _stack = stack ?? new CanvasStack();
         _text = new TextRenderer();
-        if (software) _pieceShader = Shaders.Load(null, Shaders.TexturedFragment, "UI piece");
+        if (software)
+        {
+            _pieceShader = Shaders.Load(null, Shaders.CopyFragment, "UI piece");
+            _fadedPieceShader = Shaders.Load(null, Shaders.FadedPieceFragment, "UI fading piece");
+            uint fallback = Rlgl.GetShaderIdDefault();
+            _atlasBlueFirst = _pieceShader.Id is not 0 && _pieceShader.Id != fallback && _fadedPieceShader.Id is not 0 && _fadedPieceShader.Id != fallback;
+        }
     }
 
     /// <summary>
@@ -337,7 +348,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Pieces go into the atlas the usual way up, also while the kept texture is drawn.</summary>
     void BeginAtlas()
     {
-        if (_inUnder || _inBack) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
+        if (_inUnder || _inBack || FrameTarget.Current != null) { Rlgl.DrawRenderBatchActive(); ClipOrigin(upperLeft: false); }
         Raylib.BeginTextureMode(_atlasTexture);
     }
 
@@ -346,6 +357,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         if (_inBack) { Raylib.BeginTextureMode(_back); ClipOrigin(upperLeft: true); }
         else if (_inUnder) UnderTarget();
+        else FrameTarget.Current?.Resume();
     }
 
     // ---- the backdrop (the window-filling rectangle drawing starts from, and what it holds), kept in a texture ----
@@ -407,20 +419,19 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         if (_back.Id == 0 || _back.Texture.Width != _width || _back.Texture.Height != _height) return;
         // Both kept textures hold their rows top first; the window the other way up.
+        if (!_inUnder) { CopyToWindow(_back.Id, _width, _height); return; }
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
-        uint target = _inUnder ? _under.Id : 0u;
         Rlgl.BindFramebuffer(ReadFramebuffer, _back.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, target);
-        if (_inUnder) ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, 0, _width, _height, ColourBit, Nearest);
-        else ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
-        Rlgl.BindFramebuffer(ReadFramebuffer, target);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _under.Id);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, 0, _width, _height, ColourBit, Nearest);
+        Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
     }
 
     /// <summary>
     /// GL's clip control, when the driver lists it (every driver of the last decade does; the
     /// function alone may be a stub that does nothing); without it nothing is kept.
     /// </summary>
-    static bool ClipControl()
+    internal static bool ClipControl()
     {
         if (_clipControl != 0) return _clipControl > 0;
         _clipControl = -1;
@@ -439,7 +450,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         return _clipControl > 0;
     }
 
-    static void ClipOrigin(bool upperLeft)
+    internal static void ClipOrigin(bool upperLeft)
     {
         if (!ClipControl()) return;
         const uint LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, MinusOneToOne = 0x935E;
@@ -483,11 +494,19 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         _skipImage = null;
         _dimImage = null;
+        CopyToWindow(_under.Id, _width, _height);
+    }
+
+    /// <summary>
+    /// Copies the frame buffer <paramref name="fbo"/> of a kept texture, whose first row is the
+    /// window's top one, to the window pixel for pixel (call only after <see cref="Blit"/> said yes).
+    /// </summary>
+    internal static void CopyToWindow(uint fbo, int width, int height)
+    {
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
-        Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
+        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        // Its first row is the window's top one.
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, _width, _height, 0, _height, _width, 0, ColourBit, Nearest);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)_blit)(0, 0, width, height, 0, height, width, 0, ColourBit, Nearest);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
@@ -525,7 +544,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         return _dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault() ? _dimCopy : null;
     }
 
-    static bool Blit()
+    internal static bool Blit()
     {
         if (_blit == 0 && !Host.OpenGlFunctions.TryGet("glBlitFramebuffer", out _blit)) _blit = -1;
         return _blit > 0;
@@ -534,19 +553,23 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     static nint _blit;
 
     /// <summary>Atlas pieces are premultiplied; everything else blends as usual.</summary>
-    void Premultiplied()
+    void Premultiplied(bool faded)
     {
-        if (_premultiplied) return;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // The default program would multiply by a colour uniform too: a little less per pixel.
-        if (_pieceShader.Id != 0) Raylib.BeginShaderMode(_pieceShader);
+        var want = faded ? _fadedPieceShader : _pieceShader;
+        if (_premultiplied && want.Id == _pieceNow.Id) return;
+        if (!_premultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (want.Id != 0) Raylib.BeginShaderMode(want);
+        else if (_pieceNow.Id != 0) Raylib.EndShaderMode();
+        _pieceNow = want;
         _premultiplied = true;
     }
 
     void Straight()
     {
         if (!_premultiplied) return;
-        if (_pieceShader.Id != 0) Raylib.EndShaderMode();
+        if (_pieceNow.Id != 0) Raylib.EndShaderMode();
+        _pieceNow = default;
         Raylib.EndBlendMode();
         _premultiplied = false;
     }
@@ -681,7 +704,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         if (_atlasTexture.Id != 0 && _atlasResets == _atlas.Resets) return;
         if (_atlasTexture.Id == 0)
         {
-            _atlasTexture = ColourOnlyTarget(_atlas.Width, _atlas.Height);
+            _atlasTexture = ColourTargets.Make(_atlas.Width, _atlas.Height, _atlasBlueFirst);
             Raylib.SetTextureFilter(_atlasTexture.Texture, TextureFilter.Bilinear);
             _atlasFilter = TextureFilter.Bilinear;
         }
@@ -694,7 +717,6 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         _atlasResets = _atlas.Resets;
     }
 
-    /// <summary>A render target without the depth buffer a window-library one comes with (the atlas needs none: 16 MB saved).</summary>
     /// <summary>A kept window-sized texture, made anew when the window's size changed.</summary>
     void WindowSized(ref RenderTexture2D target)
     {
@@ -705,28 +727,11 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         }
         if (target.Id == 0)
         {
-            target = ColourOnlyTarget(_width, _height);
+            target = ColourTargets.Make(_width, _height, blueFirst: true);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         }
     }
 
-    static RenderTexture2D ColourOnlyTarget(int w, int h)
-    {
-        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (rt.Id == 0) return Raylib.LoadRenderTexture(w, h);
-        Rlgl.EnableFramebuffer(rt.Id);
-        rt.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(rt.Id);
-        Rlgl.DisableFramebuffer();
-        if (complete) return rt;
-        Raylib.UnloadRenderTexture(rt);
-        return Raylib.LoadRenderTexture(w, h);
-    }
 
     // ---- images ----
 
@@ -975,11 +980,11 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part)
     {
         EndShader();
-        Premultiplied();
+        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
+        Premultiplied(faded: a < 255);
         float turn = rect.rotation % 360f;
         AtlasFilter(k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
         var pc = PieceCentre(r, ext, k, rect);
-        byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
         Span<Vector2> at = stackalloc Vector2[4];
         Corners(rect, part.Lo, part.Hi, at);
@@ -1126,6 +1131,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         if (_under.Id != 0) Raylib.UnloadRenderTexture(_under);
         if (_back.Id != 0) Raylib.UnloadRenderTexture(_back);
         if (_pieceShader.Id != 0) Raylib.UnloadShader(_pieceShader);
+        if (_fadedPieceShader.Id != 0) Raylib.UnloadShader(_fadedPieceShader);
         if (_dimCopy.Id != 0 && _dimCopy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_dimCopy);
     }
 }

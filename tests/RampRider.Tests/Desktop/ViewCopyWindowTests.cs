@@ -7,7 +7,8 @@ namespace RampRider.Tests.Desktop;
 /// <summary>
 /// The software profile's 3D view, drawn at half the window and stretched onto it: by the frame
 /// buffer blit and by texel reads, the same picture fills the same window the same way up as by the
-/// filtered rectangle.
+/// filtered rectangle; and drawn with the HUD into the frame target and copied to the window, the
+/// same picture as drawn into the window.
 /// </summary>
 [Trait("Category", "Slow")]
 public class ViewCopyWindowTests : IDisposable
@@ -16,15 +17,17 @@ public class ViewCopyWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    sealed record Shot(int Width, int Height, double[] Top, double[] Bottom, double RightEdge, string Log);
+    /// <param name="Pause">The pause button's middle; <paramref name="Level"/>: the level's label on its panel (HUD over the view).</param>
+    sealed record Shot(int Width, int Height, double[] Top, double[] Bottom, double RightEdge, double[] Pause, double[] Level, string Log);
 
-    Shot Ride(string copy)
+    Shot Ride(string copy, string frame = "off")
     {
-        var data = Path.Combine(_dir, copy);
+        var name = copy + "-" + frame;
+        var data = Path.Combine(_dir, name);
         Directory.CreateDirectory(data);
-        var settings = Path.Combine(_dir, copy + ".json");
-        File.WriteAllText(settings, $"{{ \"graphics.profile\": \"software\", \"graphics.viewScale\": \"0.5\", \"graphics.viewCopy\": \"{copy}\", \"medalTimes.ridesAtOnce\": 0 }}");
-        var png = Path.Combine(_dir, copy + ".png");
+        var settings = Path.Combine(_dir, name + ".json");
+        File.WriteAllText(settings, $"{{ \"graphics.profile\": \"software\", \"graphics.viewScale\": \"0.5\", \"graphics.viewCopy\": \"{copy}\", \"graphics.frameTarget\": \"{frame}\", \"medalTimes.ridesAtOnce\": 0 }}");
+        var png = Path.Combine(_dir, name + ".png");
         using var game = GameProcess.StartUnder(new[] { NeedsXvfbTheoryAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24" }, new Dictionary<string, string?>(),
             "--data-dir", data, "--settings", settings, "--level", "1", "--autopilot", "--frames", "150", "--screenshot", png);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), game.Report);
@@ -49,7 +52,7 @@ public class ViewCopyWindowTests : IDisposable
             }
             var right = Mean(image.Width - 2, 150, image.Width, image.Height - 150);
             return new Shot(image.Width, image.Height, Mean(120, 100, 480, 130), Mean(0, 690, 400, 720), right.Sum(),
-                File.ReadAllText(Path.Combine(data, GameFiles.Log)));
+                Mean(36, 32, 80, 76), Mean(930, 34, 1070, 62), File.ReadAllText(Path.Combine(data, GameFiles.Log)));
         }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
@@ -78,6 +81,28 @@ public class ViewCopyWindowTests : IDisposable
         {
             Assert.InRange(shot.Top[i] - quad.Top[i], -40, 40);
             Assert.InRange(shot.Bottom[i] - quad.Bottom[i], -40, 40);
+        }
+    }
+
+    [NeedsXvfbTheory]
+    [InlineData("auto")]
+    [InlineData("quad")]
+    public void The_frame_target_shows_the_picture_drawn_into_the_window(string copy)
+    {
+        var framed = Ride(copy, "auto");
+        var window = Ride("quad", "off");
+        Assert.Contains("a ridden frame is drawn into one texture and copied to the window", framed.Log);
+        Assert.DoesNotContain("refused a blue-first texture", framed.Log);
+        Assert.Equal((1280, 720), (framed.Width, framed.Height));
+        Assert.True(framed.Top.Sum() > framed.Bottom.Sum() + 60, $"top {string.Join(',', framed.Top)} bottom {string.Join(',', framed.Bottom)}");
+        Assert.True(framed.RightEdge > 90, $"right edge {framed.RightEdge}");
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.InRange(framed.Top[i] - window.Top[i], -40, 40);
+            Assert.InRange(framed.Bottom[i] - window.Bottom[i], -40, 40);
+            // The HUD's pieces come out as they do in the window (a blend gone wrong lightens them by half or more).
+            Assert.InRange(framed.Pause[i] - window.Pause[i], -12, 12);
+            Assert.InRange(framed.Level[i] - window.Level[i], -25, 25);
         }
     }
 }
