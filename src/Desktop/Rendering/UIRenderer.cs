@@ -656,7 +656,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             if (use == PieceAtlas.Use.Direct) return false;
             var pc = PieceCentre(region, ext1, 1f, rect);
             if (use == PieceAtlas.Use.Rasterise) RasteriseText(txt, rest, pc);
-            DrawPiece(rect, ext1 * s, 1f / s, region, rect.alpha, (-ext1 * s, ext1 * s), pc);
+            DrawPiece(rect, ext1 * s, 1f / s, region, rect.alpha, (-ext1 * s, ext1 * s), pc, blocky: s >= BlockyFrom);
             return true;
         }
         if (use == PieceAtlas.Use.Rasterise) RasteriseText(txt, rect, PieceCentre(region, ext, 1f, rect));
@@ -706,6 +706,9 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         s = (sx + sy) * 0.5f;
         return software && Scaled(rect) && MathF.Abs(sx - sy) <= 0.01f * s && s is >= MinMagnified and <= MaxMagnified;
     }
+
+    /// <summary>The scale from which a resting piece (one at full resolution) drawn enlarged is copied texel by texel, unfiltered.</summary>
+    internal const float BlockyFrom = 1.5f;
 
     /// <summary>Scales at which an element is drawn from its resting piece (beyond them it is drawn as it is).</summary>
     internal const float MinMagnified = 0.05f, MaxMagnified = 4f;
@@ -926,7 +929,7 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
                         Rasterise(region1, ext1, k1, prog);
                     }
                     (Vector2 Lo, Vector2 Hi) part = cut ? FillPart(img, ext1, shapeHalf1, fill1) : (-ext1, ext1);
-                    DrawPiece(rect, ext1 * s, k1 / s, region1, rect.alpha, (part.Lo * s, part.Hi * s), PieceCentre(region1, ext1, k1, rc));
+                    DrawPiece(rect, ext1 * s, k1 / s, region1, rect.alpha, (part.Lo * s, part.Hi * s), PieceCentre(region1, ext1, k1, rc), blocky: k1 >= 1f && s >= BlockyFrom);
                     ImagesDrawn++;
                     return;
                 }
@@ -1047,13 +1050,15 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
 
     /// <summary>Draws the part <paramref name="part"/> (local pixels, y up) of a piece.</summary>
     /// <paramref name="centre"/>: where the piece's centre sits in its region when it was not rasterised for this
-    /// element's own size (a resting piece drawn enlarged); such a piece is always filtered.
-    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part, Vector2? centre = null)
+    /// element's own size (a resting piece drawn enlarged or shrunk): filtered, or with <paramref name="blocky"/>
+    /// copied texel by texel, each one a block of pixels (a card waiting at twice its size covers four times its
+    /// pixels, and on software GL a filtered read of each costs about half as much again).
+    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part, Vector2? centre = null, bool blocky = false)
     {
         EndShader();
         Premultiplied();
         float turn = rect.rotation % 360f;
-        AtlasFilter(centre == null && k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
+        AtlasFilter(centre != null ? blocky : k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
         var pc = centre ?? PieceCentre(r, ext, k, rect);
         byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
