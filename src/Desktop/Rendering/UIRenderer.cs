@@ -1051,14 +1051,15 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     /// <summary>Draws the part <paramref name="part"/> (local pixels, y up) of a piece.</summary>
     /// <paramref name="centre"/>: where the piece's centre sits in its region when it was not rasterised for this
     /// element's own size (a resting piece drawn enlarged or shrunk): filtered, or with <paramref name="blocky"/>
-    /// copied texel by texel, each one a block of pixels (a card waiting at twice its size covers four times its
+    /// (and unturned) copied texel by texel, each one a block of pixels (a card waiting at twice its size covers four times its
     /// pixels, and on software GL a filtered read of each costs about half as much again).
     void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part, Vector2? centre = null, bool blocky = false)
     {
         EndShader();
         Premultiplied();
         float turn = rect.rotation % 360f;
-        AtlasFilter(centre != null ? blocky : k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
+        bool upright = MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f;
+        AtlasFilter(upright && (centre != null ? blocky : k >= 1f));
         var pc = centre ?? PieceCentre(r, ext, k, rect);
         byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
