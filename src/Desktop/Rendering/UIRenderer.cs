@@ -695,8 +695,8 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     }
 
     /// <summary>
-    /// Whether a scaled element is drawn from the piece of its resting look (software profile: the
-    /// same scale both ways, not far from its own size), and that scale.
+    /// Whether an element off its own size is drawn from the piece of its resting look when its own
+    /// piece is not to hand (software profile: the same scale both ways, not far from its own size), and that scale.
     /// </summary>
     bool Magnified(in UIRect rect, out float s) => Magnifies(rect, _software, out s);
 
@@ -704,7 +704,9 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     {
         float sx = MathF.Abs(rect.scale.X), sy = MathF.Abs(rect.scale.Y);
         s = (sx + sy) * 0.5f;
-        return software && Scaled(rect) && MathF.Abs(sx - sy) <= 0.01f * s && s is >= MinMagnified and <= MaxMagnified;
+        // Even a hair off its own size (a tween's last frames) the element's own piece is new on every frame.
+        bool off = sx != 1f || sy != 1f;
+        return software && off && MathF.Abs(sx - sy) <= 0.01f * s && s is >= MinMagnified and <= MaxMagnified;
     }
 
     /// <summary>The scale from which a resting piece (one at full resolution) drawn enlarged is copied texel by texel, unfiltered.</summary>

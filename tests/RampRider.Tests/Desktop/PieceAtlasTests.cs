@@ -176,6 +176,7 @@ public class RestingPieceTests
         { 0.3f, 0.3f, true, true, 0.3f },    // a button popping from small
         { -2f, 2f, true, true, 2f },         // mirrored as well
         { 2f, 2f, false, false, 2f },        // the full profile draws it as it is
+        { 1.0004f, 1.0004f, true, true, 1.0004f }, // a tween's last frames: a new size each frame
         { 1f, 1f, true, false, 1f },         // at rest: its own piece
         { -1f, 1f, true, false, 1f },        // mirrored at rest: its own piece
         { 2f, 1f, true, false, 1.5f },       // stretched one way: drawn as it is
