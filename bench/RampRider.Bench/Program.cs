@@ -66,7 +66,7 @@ switch (mode)
         Console.WriteLine("  editor [L] [N] the level editor's view of level L (20, 1,290 m): rebuild after one change (piece length, item move), median and p95 of N (40)");
         Console.WriteLine("  proof [L] [N] [--published DIR]");
         Console.WriteLine("              the autopilot proof of level L (20) as a custom file: median wall time of N (5) runs, start-up vs ride");
-        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--size WxH]… [--riding] [--editor] [--editor-level L] [--no-peer|--peer PATH] [--game DLL] [-- GAME OPTIONS]");
+        Console.WriteLine("  window [--seconds S] [--repeat N] [--level L]… [--view-scale auto|1|0.75|0.5] [--size WxH]… [--riding] [--editor] [--browse] [--editor-level L] [--no-peer|--peer PATH] [--game DLL] [-- GAME OPTIONS]");
         Console.WriteLine("              the real window (needs a display; xvfb-run for software GL): CPU, fps, CPU per shown frame, frame times, memory;");
         Console.WriteLine("              \"editor, dragging\": the editor on a copy of level L (20) with an item dragged all along (--editor: that case only);");
         Console.WriteLine("              riding in turn with X-Moto where it is installed (CPU per shown frame of both, and the ratio)");

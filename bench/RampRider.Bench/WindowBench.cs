@@ -27,7 +27,7 @@ public static partial class WindowBench
         var levels = new List<int>();
         var sizes = new List<(int W, int H)>();
         string? game = null, viewScale = null, peerPath = null;
-        bool usePeer = true, ridingOnly = false, editorOnly = false;
+        bool usePeer = true, ridingOnly = false, editorOnly = false, browseOnly = false;
         int editorLevel = 20;
         for (int i = 0; i < args.Length; i++)
         {
@@ -41,6 +41,7 @@ public static partial class WindowBench
             else if (args[i] == "--no-peer") usePeer = false;
             else if (args[i] == "--riding") ridingOnly = true;
             else if (args[i] == "--editor") editorOnly = true;
+            else if (args[i] == "--browse") browseOnly = true;
             else if (args[i] == "--editor-level" && i + 1 < args.Length && int.TryParse(args[++i], out var el) && el is >= 1 and <= 22) editorLevel = el;
             else if (args[i] == "--") { extra.AddRange(args.Skip(i + 1)); break; }
             else { Console.WriteLine($"window: unknown argument '{args[i]}'"); return; }
@@ -63,6 +64,9 @@ public static partial class WindowBench
         var after = ridingOnly ? new List<Case>() : new List<Case> { new($"level {levels[0]}, pads", new[] { "--level", levels[0].ToString(CultureInfo.InvariantCulture), "--autopilot" }) };
         // The editor on a copy of a long level, an item dragged to and fro the whole run (a script of pointer moves).
         if (!ridingOnly && EditorDragCase(game, editorLevel, seconds) is { } drag) before.Add(drag);
+        // The menu and the level selection in turn, a change of page every 2 s (the cards' entrance each time).
+        if (!ridingOnly) before.Add(BrowseCase(seconds));
+        if (browseOnly) { before.RemoveAll(c => !c.Name.StartsWith("browsing", StringComparison.Ordinal)); after.Clear(); riding.Clear(); usePeer = false; }
         if (editorOnly) { before.RemoveAll(c => !c.Name.StartsWith("editor", StringComparison.Ordinal)); after.Clear(); riding.Clear(); usePeer = false; }
 
         var profile = PrepareProfile(game);
@@ -255,6 +259,23 @@ public static partial class WindowBench
         }
         File.WriteAllLines(script, lines);
         return new Case($"editor, dragging", new[] { "--editor", file, "--script", script }, Keyboard: true);
+    }
+
+    /// <summary>
+    /// The main menu and the level selection in turn: the menu's advertisement (it comes a second
+    /// after the menu, its close button some 3 s later) closed first, then PLAY, the level
+    /// selection's back button 2 s later, and so on for longer than the run lasts.
+    /// </summary>
+    static Case BrowseCase(double seconds)
+    {
+        var script = Path.Combine(Path.GetTempPath(), $"ramprider-window-bench-browse-{Environment.ProcessId}.txt");
+        var lines = new List<string> { "4.6 click Btn_MenuAdClose", "5.2 click Btn_MenuAdClose" };
+        double end = 6 + WarmupSeconds + seconds + 60;
+        bool toLevels = true;
+        for (double t = 6; t < end; t += 2, toLevels = !toLevels)
+            lines.Add(FormattableString.Invariant($"{t:0.0} click {(toLevels ? "Btn_Play" : "Btn_LSBack")}"));
+        File.WriteAllLines(script, lines);
+        return new Case("browsing pages", new[] { "--script", script });
     }
 
     static Result? RunOnce(string game, string profile, string[] gameArgs, double seconds)

@@ -33,7 +33,8 @@ internal readonly record struct PieceKey(
 /// waiting at its entrance size for its turn to fly in, a button part-way through a pop) is
 /// rasterised only once it has stood for <see cref="PatientFrames"/> frames: such pieces are
 /// passing, and the atlas filling up with them made it start over, and every page's pieces be
-/// rasterised again, at each change of page. A full atlas starts over.
+/// rasterised again, at each change of page. Until then the software profile draws it from the
+/// piece of its resting look (<see cref="FindResting"/>), enlarged or shrunk. A full atlas starts over.
 /// </summary>
 internal sealed class PieceAtlas
 {
@@ -90,6 +91,24 @@ internal sealed class PieceAtlas
             _seen[key] = (seen.First, _frame);
             return Use.Direct;
         }
+        return Place(key, w, h, out region);
+    }
+
+    /// <summary>
+    /// The piece of an element's look at its own size, asked for while the element is drawn scaled
+    /// (a card flying in, a button popping): it is the look the element comes to rest with, so it
+    /// is rasterised at once rather than on a second sighting; Direct only when it cannot fit.
+    /// </summary>
+    public Use FindResting(in PieceKey key, int w, int h, out Region region)
+    {
+        if (_placed.TryGetValue(key, out region)) return Use.Cached;
+        region = default;
+        if (w <= 0 || h <= 0 || w + Gap > Width || h + Gap > Height) return Use.Direct;
+        return Place(key, w, h, out region);
+    }
+
+    Use Place(in PieceKey key, int w, int h, out Region region)
+    {
         if (!TryPlace(w, h, out region))
         {
             Reset();

@@ -664,36 +664,79 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         long hash = PieceKey.Hash(txt.chars);
         if (_churn.Churning(txt, hash, Time.unscaledTime)) return false;
         if (!_text.Extent(txt, rect, _sf, out var ext)) return false;
-        var scaled = rect.ScaledSize * _sf;
-        var c = txt.color; var oc = txt.outlineColor;
-        var key = new PieceKey(-1, "", PieceKey.Px(scaled.X * 0.5f), PieceKey.Px(scaled.Y * 0.5f), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
-            PieceKey.Px(txt.fontSize * _sf * MathF.Abs(rect.scale.Y)), PieceKey.Px(txt.outline), txt.shadow ? 1 : 0,
-            PieceKey.Rgba(c.r, c.g, c.b, c.a), PieceKey.Rgba(oc.r, oc.g, oc.b, oc.a), (int)txt.alignment,
-            txt.bold ? 1 : 0, txt.bestFit ? 1 : 0, PieceKey.Px(rect.pivot.X), PieceKey.Px(rect.pivot.Y), 0, hash);
+        var key = TextKey(txt, rect, ext, hash);
         int pw = (int)MathF.Ceiling(ext.X * 2f) + 2, ph = (int)MathF.Ceiling(ext.Y * 2f) + 2;
         var use = _atlas.Find(key, pw, ph, out var region, Scaled(rect));
-        if (use == PieceAtlas.Use.Direct) return false;
-        if (use == PieceAtlas.Use.Rasterise)
+        if (use == PieceAtlas.Use.Direct)
         {
-            Straight();
-            Rlgl.DrawRenderBatchActive();
-            PrepareAtlas();
-            BeginAtlas();
-            // Glyph layers composed over a clear region come out premultiplied.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            var pc = PieceCentre(region, ext, 1f, rect);
-            // The pivot sits off the middle by the pivot's share of the box (y down here).
-            var mid = new Vector2((0.5f - rect.pivot.X) * scaled.X, -(0.5f - rect.pivot.Y) * scaled.Y);
-            _text.Draw(txt, rect, _sf, 1f, pc - mid);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            ResumeTarget();
+            // Passing through a scale, the software profile draws the text's resting piece, enlarged or shrunk.
+            if (!Magnified(rect, out float s)) return false;
+            var rest = rect;
+            rest.scale = new Vector2(MathF.CopySign(1f, rect.scale.X), MathF.CopySign(1f, rect.scale.Y));
+            if (!_text.Extent(txt, rest, _sf, out var ext1)) return false;
+            pw = (int)MathF.Ceiling(ext1.X * 2f) + 2; ph = (int)MathF.Ceiling(ext1.Y * 2f) + 2;
+            use = _atlas.FindResting(TextKey(txt, rest, ext1, hash), pw, ph, out region);
+            if (use == PieceAtlas.Use.Direct) return false;
+            var pc = PieceCentre(region, ext1, 1f, rect);
+            if (use == PieceAtlas.Use.Rasterise) RasteriseText(txt, rest, pc);
+            DrawPiece(rect, ext1 * s, 1f / s, region, rect.alpha, (-ext1 * s, ext1 * s), pc, blocky: s >= BlockyFrom);
+            return true;
         }
+        if (use == PieceAtlas.Use.Rasterise) RasteriseText(txt, rect, PieceCentre(region, ext, 1f, rect));
         DrawPiece(rect, ext, 1f, region, rect.alpha);
         return true;
     }
+
+    PieceKey TextKey(Text txt, in UIRect rect, Vector2 ext, long hash)
+    {
+        var scaled = rect.ScaledSize * _sf;
+        var c = txt.color; var oc = txt.outlineColor;
+        return new PieceKey(-1, "", PieceKey.Px(scaled.X * 0.5f), PieceKey.Px(scaled.Y * 0.5f), PieceKey.Px(ext.X), PieceKey.Px(ext.Y),
+            PieceKey.Px(txt.fontSize * _sf * MathF.Abs(rect.scale.Y)), PieceKey.Px(txt.outline), txt.shadow ? 1 : 0,
+            PieceKey.Rgba(c.r, c.g, c.b, c.a), PieceKey.Rgba(oc.r, oc.g, oc.b, oc.a), (int)txt.alignment,
+            txt.bold ? 1 : 0, txt.bestFit ? 1 : 0, PieceKey.Px(rect.pivot.X), PieceKey.Px(rect.pivot.Y), 0, hash);
+    }
+
+    /// <summary>Draws a text into the atlas with its middle at <paramref name="pc"/> (atlas pixels, y down).</summary>
+    void RasteriseText(Text txt, in UIRect rect, Vector2 pc)
+    {
+        Straight();
+        Rlgl.DrawRenderBatchActive();
+        PrepareAtlas();
+        BeginAtlas();
+        // Glyph layers composed over a clear region come out premultiplied.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var scaled = rect.ScaledSize * _sf;
+        // The pivot sits off the middle by the pivot's share of the box (y down here).
+        var mid = new Vector2((0.5f - rect.pivot.X) * scaled.X, -(0.5f - rect.pivot.Y) * scaled.Y);
+        _text.Draw(txt, rect, _sf, 1f, pc - mid);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        ResumeTarget();
+    }
+
+    /// <summary>
+    /// Whether an element off its own size is drawn from the piece of its resting look when its own
+    /// piece is not to hand (software profile: the same scale both ways, not far from its own size), and that scale.
+    /// </summary>
+    bool Magnified(in UIRect rect, out float s) => Magnifies(rect, _software, out s);
+
+    internal static bool Magnifies(in UIRect rect, bool software, out float s)
+    {
+        float sx = MathF.Abs(rect.scale.X), sy = MathF.Abs(rect.scale.Y);
+        s = (sx + sy) * 0.5f;
+        // Even a hair off its own size (a tween's last frames) the element's own piece is new on every frame.
+        bool off = sx != 1f || sy != 1f;
+        return software && off && MathF.Abs(sx - sy) <= 0.01f * s && s is >= MinMagnified and <= MaxMagnified;
+    }
+
+    /// <summary>The scale from which a resting piece (one at full resolution) drawn enlarged is copied texel by texel, unfiltered.</summary>
+    internal const float BlockyFrom = 1.5f;
+
+    /// <summary>Scales at which an element is drawn from its resting piece (beyond them it is drawn as it is).</summary>
+    internal const float MinMagnified = 0.05f, MaxMagnified = 4f;
 
     /// <summary>Drawn under a scale other than ±1 (mirrored pieces are at their own size).</summary>
     static bool Scaled(in UIRect rect) => MathF.Abs(MathF.Abs(rect.scale.X) - 1f) > 0.001f || MathF.Abs(MathF.Abs(rect.scale.Y) - 1f) > 0.001f;
@@ -862,6 +905,42 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
                 ImagesDrawn++;
                 return;
             }
+            // Passing through a scale (a card flying in, a button popping), the software profile
+            // draws the piece of the element's resting look, enlarged or shrunk, in place of
+            // running the shape shader over the scaled element every frame.
+            if (k > 0f && blur <= 0.5f && glow <= 0.001f && Magnified(rc, out float s))
+            {
+                var size1 = size / s;
+                var shapeHalf1 = shapeHalf / s;
+                float radius1 = shape == 3 ? Math.Max(1f, sprite.radius * _sf) : Math.Max(0f, sprite.radius * _sf);
+                float outline1 = Math.Max(0f, img.outline * _sf), shadow1 = img.shadow * _sf;
+                float soft1 = Math.Max(1.5f, MathF.Abs(shadow1) * 0.9f);
+                float fill1 = img.type == ImageType.Filled ? FillStep(img.fillAmount, img.fillMethod, size1) : 1f;
+                var ext1 = size1 * 0.5f + new Vector2(outline1 + (shadow1 != 0f ? MathF.Abs(shadow1) + soft1 : 0f) + blur + glitch * 3f + 2f);
+                var key1 = key with
+                {
+                    ShapeHalfX = PieceKey.Px(shapeHalf1.X), ShapeHalfY = PieceKey.Px(shapeHalf1.Y),
+                    ExtentX = PieceKey.Px(ext1.X), ExtentY = PieceKey.Px(ext1.Y),
+                    Radius = PieceKey.Px(radius1), Outline = PieceKey.Px(outline1), Shadow = PieceKey.Px(shadow1),
+                    FillAmount = masked ? (int)MathF.Round(fill1 * 4096f) : 0,
+                };
+                float k1 = ext1.X * ext1.Y * 4f > BigPiece ? 0.5f : 1f;
+                int pw1 = (int)MathF.Ceiling(ext1.X * 2f * k1) + 2, ph1 = (int)MathF.Ceiling(ext1.Y * 2f * k1) + 2;
+                var use1 = _atlas.FindResting(key1, pw1, ph1, out var region1);
+                if (use1 != PieceAtlas.Use.Direct)
+                {
+                    if (use1 == PieceAtlas.Use.Rasterise)
+                    {
+                        // The uniforms are set from these.
+                        shapeHalf = shapeHalf1; radius = radius1; outline = outline1; shadow = shadow1; shadowSoft = soft1; fillAmount = fill1;
+                        Rasterise(region1, ext1, k1, prog);
+                    }
+                    (Vector2 Lo, Vector2 Hi) part = cut ? FillPart(img, ext1, shapeHalf1, fill1) : (-ext1, ext1);
+                    DrawPiece(rect, ext1 * s, k1 / s, region1, rect.alpha, (part.Lo * s, part.Hi * s), PieceCentre(region1, ext1, k1, rc), blocky: k1 >= 1f && s >= BlockyFrom);
+                    ImagesDrawn++;
+                    return;
+                }
+            }
         }
 
         Straight();
@@ -977,14 +1056,19 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
     }
 
     /// <summary>Draws the part <paramref name="part"/> (local pixels, y up) of a piece.</summary>
-    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part)
+    /// <paramref name="centre"/>: where the piece's centre sits in its region when it was not rasterised for this
+    /// element's own size (a resting piece drawn enlarged or shrunk): filtered, or with <paramref name="blocky"/>
+    /// (and unturned) copied texel by texel, each one a block of pixels (a card waiting at twice its size covers four times its
+    /// pixels, and on software GL a filtered read of each costs about half as much again).
+    void DrawPiece(in UIRect rect, Vector2 ext, float k, PieceAtlas.Region r, float fade, (Vector2 Lo, Vector2 Hi) part, Vector2? centre = null, bool blocky = false)
     {
         EndShader();
         byte a = (byte)Math.Clamp((int)(fade * 255f + 0.5f), 0, 255);
         Premultiplied(faded: a < 255);
         float turn = rect.rotation % 360f;
-        AtlasFilter(k >= 1f && MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f);
-        var pc = PieceCentre(r, ext, k, rect);
+        bool upright = MathF.Min(MathF.Abs(turn), 360f - MathF.Abs(turn)) < 0.01f;
+        AtlasFilter(upright && (centre != null ? blocky : k >= 1f));
+        var pc = centre ?? PieceCentre(r, ext, k, rect);
         float W = _atlasTexture.Texture.Width, H = _atlasTexture.Texture.Height;
         Span<Vector2> at = stackalloc Vector2[4];
         Corners(rect, part.Lo, part.Hi, at);

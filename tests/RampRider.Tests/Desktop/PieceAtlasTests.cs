@@ -121,3 +121,75 @@ public class PieceAtlasTests
         Assert.Equal(1, atlas.Rasterised);
     }
 }
+
+/// <summary>
+/// An element passing through a scale (a level card flying in at twice its size, a button popping)
+/// is drawn in the software profile from the piece of its resting look: that piece is rasterised at
+/// first sight and is the one the element meets again once it rests.
+/// </summary>
+public class RestingPieceTests
+{
+    static PieceKey Key(int size, uint color = 0xFF8800FF) =>
+        new(1, "", PieceKey.Px(size / 2f), PieceKey.Px(size / 2f), PieceKey.Px(size / 2f + 2f), PieceKey.Px(size / 2f + 2f),
+            PieceKey.Px(12f), 0, 0, color, 0x000000FF, PieceKey.Px(1f), 0, 0, -1, 0, 0);
+
+    [Fact]
+    public void The_resting_piece_is_rasterised_at_once_and_reused_when_the_element_comes_to_rest()
+    {
+        var atlas = new PieceAtlas(512, 512);
+        atlas.BeginFrame();
+        // The card at twice its size: the scaled piece waits its turn, the resting one is made now.
+        Assert.Equal(PieceAtlas.Use.Direct, atlas.Find(Key(160), 164, 164, out _, scaled: true));
+        Assert.Equal(PieceAtlas.Use.Rasterise, atlas.FindResting(Key(80), 84, 84, out var made));
+        for (int i = 0; i < 30; i++)
+        {
+            atlas.BeginFrame();
+            Assert.Equal(PieceAtlas.Use.Cached, atlas.FindResting(Key(80), 84, 84, out var again));
+            Assert.Equal(made, again);
+        }
+        // At rest, on the next frame, the card meets the same piece without a first sighting.
+        atlas.BeginFrame();
+        Assert.Equal(PieceAtlas.Use.Cached, atlas.Find(Key(80), 84, 84, out var resting));
+        Assert.Equal(made, resting);
+        Assert.Equal(1, atlas.Rasterised);
+    }
+
+    [Fact]
+    public void A_resting_piece_that_cannot_fit_is_drawn_as_it_is_and_a_full_atlas_starts_over()
+    {
+        var atlas = new PieceAtlas(256, 256);
+        atlas.BeginFrame();
+        Assert.Equal(PieceAtlas.Use.Direct, atlas.FindResting(Key(300), 304, 304, out _));
+        Assert.Equal(PieceAtlas.Use.Direct, atlas.FindResting(Key(0), 0, 4, out _));
+        for (int i = 0; i < 9; i++) Assert.Equal(PieceAtlas.Use.Rasterise, atlas.FindResting(Key(70, (uint)i), 74, 74, out _));
+        Assert.Equal(0, atlas.Resets);
+        Assert.Equal(PieceAtlas.Use.Rasterise, atlas.FindResting(Key(70, 99), 74, 74, out var first));
+        Assert.Equal(1, atlas.Resets);
+        Assert.Equal(new PieceAtlas.Region(PieceAtlas.Gap, PieceAtlas.Gap, 74, 74), first);
+        Assert.Equal(1, atlas.Count);
+    }
+
+    public static TheoryData<float, float, bool, bool, float> Scales => new()
+    {
+        { 2f, 2f, true, true, 2f },        // a card waiting at its entrance size
+        { 1.37f, 1.37f, true, true, 1.37f }, // part-way in
+        { 0.3f, 0.3f, true, true, 0.3f },    // a button popping from small
+        { -2f, 2f, true, true, 2f },         // mirrored as well
+        { 2f, 2f, false, false, 2f },        // the full profile draws it as it is
+        { 1.0004f, 1.0004f, true, true, 1.0004f }, // a tween's last frames: a new size each frame
+        { 1f, 1f, true, false, 1f },         // at rest: its own piece
+        { -1f, 1f, true, false, 1f },        // mirrored at rest: its own piece
+        { 2f, 1f, true, false, 1.5f },       // stretched one way: drawn as it is
+        { 6f, 6f, true, false, 6f },         // far larger: drawn as it is, not blurred
+        { 0.01f, 0.01f, true, false, 0.01f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void An_element_is_drawn_from_its_resting_piece_only_under_an_even_scale_near_its_own_size(float sx, float sy, bool software, bool expected, float expectedScale)
+    {
+        var rect = new RampRider.Engine.UIRect { size = new System.Numerics.Vector2(200f, 260f), pivot = new System.Numerics.Vector2(0.5f, 0.5f), scale = new System.Numerics.Vector2(sx, sy), alpha = 1f };
+        Assert.Equal(expected, UIRenderer.Magnifies(rect, software, out float s));
+        Assert.Equal(expectedScale, s, 4);
+    }
+}
