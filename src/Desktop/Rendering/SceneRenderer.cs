@@ -161,6 +161,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
     readonly List<StaticBatch.Member> _seen = new(1024);
     readonly List<(StaticBatch.Chunk Chunk, bool Low)> _chunks = new(64);
+    /// <summary>The widest level box top among this frame's merged chunks (the ground): the sky is left out where it covers the view.</summary>
+    SkyBands.Floor? _floor;
     int _frame;
 
     // sky shader uniforms
@@ -398,6 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void CollectMerged()
     {
         _frame++;
+        _floor = null;
         for (int i = 0; i < _seen.Count; i++)
         {
             var m = _seen[i];
@@ -415,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (r.W * View.Height * 0.5f / (d * View.TanY) >= LowDetailPixels) low = false;
             }
             _chunks.Add((c, low));
+            if (c.Floor is { } f && (_floor is not { } widest || f.Area > widest.Area)) _floor = f;
         }
         _seen.Clear();
     }
@@ -687,11 +691,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The software profile's sky (see <see cref="SkyBands"/>): vertex-coloured rows clearing out of
     /// the fog at the horizon, and the sun's disc and glow, on the far plane. Drawn after the solid
-    /// world with the depth test on, so it only fills what nothing hides.
+    /// world with the depth test on, so it only fills what nothing hides, and not at all in the rows
+    /// the ground fills from edge to edge (a hidden sky pixel still costs its depth test).
     /// </summary>
     void DrawSkyBehind(SkyMaterial sky)
     {
         var look = SkyBands.Look.Of(sky, _light);
+        var covered = _floor is { } floor ? SkyBands.CoveredRows(View, floor) : null;
         // In clip space on the far plane (z = w): it passes the test only where the depth is still clear.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -699,7 +705,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         if (_flat.Id != 0) Raylib.BeginShaderMode(_flat);
-        SkyBands.Emit(View, look);
+        SkyBands.Emit(View, look, covered);
         Rlgl.DrawRenderBatchActive();
         if (_flat.Id != 0) Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();

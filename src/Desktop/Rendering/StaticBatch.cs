@@ -37,6 +37,8 @@ internal sealed class StaticBatch
         /// <summary>Bounding spheres of the pieces whose low-detail shape differs: they decide full or low.</summary>
         public readonly List<Vector4> Round = new();
         public int Layer;
+        /// <summary>The widest level top of an upright box in the chunk (the ground, a slab), if any.</summary>
+        public SkyBands.Floor? Floor;
         public bool Broken;
         public int SeenFrame = -1, Seen, QueuedFrame = -1;
         public Raylib_cs.Mesh FullMesh, LowMesh;
@@ -146,9 +148,25 @@ internal sealed class StaticBatch
         }
         Append(chunk.Full, src, m, normal, mirrored, colour);
         if (chunk.Low != null) Append(chunk.Low, low[shape], m, normal, mirrored, colour);
+        if (mr.shape == ShapeKind.Cube && FloorOf(m) is { } floor && (chunk.Floor is not { } widest || floor.Area > widest.Area)) chunk.Floor = floor;
         var member = new Member { Renderer = mr, Chunk = chunk, Version = t.Version, Color = mr.color, Shape = mr.shape };
         chunk.Members.Add(member);
         Members[mr] = member;
+    }
+
+    /// <summary>
+    /// The top of the unit box placed by <paramref name="m"/> (the engine's layout, row vectors) when
+    /// the box stands square to the world's axes (no tilt, no turn), so its top is a level rectangle.
+    /// </summary>
+    internal static SkyBands.Floor? FloorOf(in Matrix4x4 m)
+    {
+        float sx = MathF.Abs(m.M11), sy = MathF.Abs(m.M22), sz = MathF.Abs(m.M33);
+        if (!(sx > 0f && sy > 0f && sz > 0f) || !float.IsFinite(sx + sy + sz + m.M41 + m.M42 + m.M43)) return null;
+        // Anything off the diagonal turns or shears the box: then its top is not level or not square to the axes.
+        const float Square = 1e-6f;
+        float size = MathF.Max(sx, MathF.Max(sy, sz));
+        if (MathF.Abs(m.M12) + MathF.Abs(m.M13) + MathF.Abs(m.M21) + MathF.Abs(m.M23) + MathF.Abs(m.M31) + MathF.Abs(m.M32) > Square * size) return null;
+        return new SkyBands.Floor(m.M41 - sx * 0.5f, m.M41 + sx * 0.5f, m.M43 - sz * 0.5f, m.M43 + sz * 0.5f, m.M42 + sy * 0.5f);
     }
 
     // ---- outlines: the long edges of still boxes that ask for them, as thin lines ----
