@@ -150,7 +150,8 @@ uniform float uUnlit;
 out vec3 vLight;
 out float vFog;
 #ifdef STRIPES
-out vec2 vUV;
+uniform vec4 uStripe;
+out float vStripe;
 #endif
 void main()
 {
@@ -161,7 +162,9 @@ void main()
     // Merged scenery carries its colours per vertex (white for the unit shapes).
     vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit) * vertexColor.rgb;
 #ifdef STRIPES
-    vUV = vertexTexCoord;
+    // The stripe's phase is linear along the face: worked out here, it interpolates exactly.
+    vec2 uv = vertexTexCoord + uStripe.yz;
+    vStripe = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
 #else
     vLight *= colDiffuse.rgb;
 #endif
@@ -177,17 +180,14 @@ in float vFog;
 uniform vec4 colDiffuse;
 uniform vec3 uFogColor;
 #ifdef STRIPES
-in vec2 vUV;
-uniform vec4 uStripe;
+in float vStripe;
 uniform vec4 uStripeColor;
 #endif
 out vec4 finalColor;
 void main()
 {
 #ifdef STRIPES
-    vec2 uv = vUV + uStripe.yz;
-    float t = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
-    vec3 col = mix(colDiffuse.rgb, uStripeColor.rgb, step(0.5, abs(fract(t) - 0.5) * 2.0) * uStripeColor.a) * vLight;
+    vec3 col = mix(colDiffuse.rgb, uStripeColor.rgb, step(0.25, abs(fract(vStripe) - 0.5)) * uStripeColor.a) * vLight;
 #else
     vec3 col = vLight;
 #endif
