@@ -65,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
         public bool Mirrored;
         public bool Low;
+        public bool Far;            // a few pixels across: the fewest sides (with Low set too)
         public bool Batched;        // drawn as part of a frame batch
     }
 
@@ -87,11 +88,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// a chunk that spreads over most of the level (the ground, a long run of deck) goes last, since
     /// nearly everything else stands in front of it.
     /// </summary>
-    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, bool Low)>
+    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, Mesh Mesh)>
     {
         public const float Sprawling = 300f;
         public Vector3 Eye;
-        public int Compare((StaticBatch.Chunk Chunk, bool Low) a, (StaticBatch.Chunk Chunk, bool Low) b)
+        public int Compare((StaticBatch.Chunk Chunk, Mesh Mesh) a, (StaticBatch.Chunk Chunk, Mesh Mesh) b)
         {
             bool wa = a.Chunk.Radius > Sprawling, wb = b.Chunk.Radius > Sprawling;
             if (wa != wb) return wa ? 1 : -1;
@@ -103,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
     readonly MeshLibrary _meshes;
-    readonly MeshLibrary? _lowMeshes;
+    readonly MeshLibrary? _lowMeshes, _farMeshes;
     readonly bool _software;
     readonly ParticleRenderer _particles = new();
     /// <summary>A world program with its uniform locations.</summary>
@@ -160,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<GameObject, StaticBatch> _batches = new();
     readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
     readonly List<StaticBatch.Member> _seen = new(1024);
-    readonly List<(StaticBatch.Chunk Chunk, bool Low)> _chunks = new(64);
+    readonly List<(StaticBatch.Chunk Chunk, Mesh Mesh)> _chunks = new(64);
     /// <summary>The widest level box top among this frame's merged chunks (the ground): the sky is left out where it covers the view.</summary>
     SkyBands.Floor? _floor;
     int _frame;
@@ -192,7 +193,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _sky = software ? default : Shaders.Load(null, Shaders.SkyFragment, "sky");
         _meshes = new MeshLibrary(software ? MeshDetail.Medium : MeshDetail.Full);
-        if (software) _lowMeshes = new MeshLibrary(MeshDetail.Low);
+        if (software)
+        {
+            _lowMeshes = new MeshLibrary(MeshDetail.Low);
+            _farMeshes = new MeshLibrary(MeshDetail.Far);
+        }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world.Shader;
         _pass = new MeshPass(_material);
@@ -335,7 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
         _chunkOrder.Eye = View.Position;
         _chunks.Sort(_chunkOrder);
-        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
+        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Mesh);
         _pass.End();
         if (_software) DrawOutlines();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
@@ -382,6 +387,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Below this radius on screen (pixels) the software profile draws the low-detail mesh.</summary>
     const float LowDetailPixels = 48f;
+    /// <summary>Below this radius on screen (pixels) it draws the mesh with the fewest sides.</summary>
+    const float FarPixels = 6f;
     /// <summary>Below this radius on screen (pixels) the software profile leaves an object out.</summary>
     const float TinyPixels = 1f;
 
@@ -409,15 +416,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c.QueuedFrame == _frame) continue;
             c.QueuedFrame = _frame;
             if (!View.SphereVisible(c.Centre, c.Radius, View.DrawLimit(c.Layer))) continue;
-            // Low detail only when every round piece would have picked it drawn alone.
-            bool low = c.LowMesh.VaoId != 0;
-            for (int k = 0; low && k < c.Round.Count; k++)
+            // Low (or far) detail only when every round piece would have picked it drawn alone.
+            float largest = 0f;
+            for (int k = 0; largest < LowDetailPixels && k < c.Round.Count; k++)
             {
                 var r = c.Round[k];
                 float d = MathF.Max(1e-3f, Vector3.Distance(new Vector3(r.X, r.Y, r.Z), View.Position));
-                if (r.W * View.Height * 0.5f / (d * View.TanY) >= LowDetailPixels) low = false;
+                largest = MathF.Max(largest, r.W * View.Height * 0.5f / (d * View.TanY));
             }
-            _chunks.Add((c, low));
+            bool low = c.LowMesh.VaoId != 0 && largest < LowDetailPixels;
+            var mesh = low && c.FarMesh.VaoId != 0 && largest < FarPixels ? c.FarMesh : low ? c.LowMesh : c.FullMesh;
+            _chunks.Add((c, mesh));
             if (c.Floor is { } f && (_floor is not { } widest || f.Area > widest.Area)) _floor = f;
         }
         _seen.Clear();
@@ -510,6 +519,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Distance = d2,
             Mirrored = scale.X * scale.Y * scale.Z < 0f,
             Low = _software && screenRadius < LowDetailPixels,
+            Far = _software && screenRadius < FarPixels,
         };
         if (col.a < 0.999f) _transparent.Add(item);
         else _opaque.Add(item);
@@ -587,7 +597,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pass.Use(p.Shader);
         SetLook(p, mr.unlit ? 1f : 0f, stripe, StripeColour(mr));
         if (item.Mirrored) Rlgl.SetCullFace(1);
-        var mesh = item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape];
+        var mesh = item.Far ? _farMeshes![mr.shape] : item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape];
         _pass.Draw(mesh, ToRaylib(mr.color), item.Model);
         if (item.Mirrored) Rlgl.SetCullFace(0);
     }
@@ -601,13 +611,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _itemBatches.Clear();
         _batchMeshes.Clear();
         var low = MeshLibrary.Shapes(MeshDetail.Low);
+        var far = MeshLibrary.Shapes(MeshDetail.Far);
         var near = MeshLibrary.Shapes(StaticBatch.PieceDetail);
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
         for (int i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
             var mr = item.Renderer;
-            var shape = (item.Low ? low : near)[(uint)mr.shape < 8u ? (int)mr.shape : 0];
+            var shape = (item.Far ? far : item.Low ? low : near)[(uint)mr.shape < 8u ? (int)mr.shape : 0];
             if (shape.Count > BatchedVertices) continue;
             var stripe = StripeOf(mr);
             var colour = ToRaylib(mr.color);
@@ -651,13 +662,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (stripe != Vector4.Zero && stripeColour != p.LastStripeColor) { p.Set(p.StripeColor, stripeColour); p.LastStripeColor = stripeColour; }
     }
 
-    void DrawChunk(StaticBatch.Chunk c, bool low)
+    void DrawChunk(in Mesh mesh)
     {
         var p = _world;
         _pass.Use(p.Shader);
         SetLook(p, 0f, Vector4.Zero, Vector4.Zero);
         // The colours are in the vertices; the baked positions are already in the world.
-        _pass.Draw(low ? c.LowMesh : c.FullMesh, RColor.White, Matrix4x4.Identity);
+        _pass.Draw(mesh, RColor.White, Matrix4x4.Identity);
     }
 
     void DrawSky(SkyMaterial sky, int width, int height)
@@ -790,6 +801,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _itemBatches.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();
+        _farMeshes?.Dispose();
         foreach (var v in _views) if (v.Id != 0) Raylib.UnloadRenderTexture(v);
         Raylib.UnloadShader(_world.Shader);
         if (_striped != null) Raylib.UnloadShader(_striped.Shader);

@@ -24,6 +24,7 @@ public class StaticBatchTests
         // Every merged piece brings exactly its unit shape's vertices and triangles, full and low.
         var full = MeshLibrary.Shapes(StaticBatch.PieceDetail);
         var low = MeshLibrary.Shapes(MeshDetail.Low);
+        var far = MeshLibrary.Shapes(MeshDetail.Far);
         foreach (var c in batch.Chunks)
         {
             Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Count), c.Full.Count);
@@ -31,6 +32,9 @@ public class StaticBatchTests
             Assert.Equal(c.Full.Count, c.Full.Colors!.Count);
             Assert.True(c.Full.Count <= ushort.MaxValue + 1);
             if (c.Low != null) Assert.Equal(c.Members.Sum(m => low[(int)m.Shape].Count), c.Low.Count);
+            Assert.Equal(c.Low != null, c.Far != null);
+            if (c.Far != null) Assert.Equal(c.Members.Sum(m => far[(int)m.Shape].Count), c.Far.Count);
+            if (c.Far != null) Assert.Equal(c.Members.Sum(m => far[(int)m.Shape].Indices.Count), c.Far.Indices.Count);
             Assert.All(c.Full.Positions, p => Assert.True(Vector3.Distance(p, c.Centre) <= c.Radius + 1e-2f));
         }
     }
