@@ -66,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Mirrored;
         public bool Low;
         public bool Far;            // a few pixels across: the fewest sides (with Low set too)
+        public bool Clear;          // untouched by the fog: drawn by a program without it
         public bool Batched;        // drawn as part of a frame batch
     }
 
@@ -88,11 +89,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// a chunk that spreads over most of the level (the ground, a long run of deck) goes last, since
     /// nearly everything else stands in front of it.
     /// </summary>
-    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, Mesh Mesh)>
+    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear)>
     {
         public const float Sprawling = 300f;
         public Vector3 Eye;
-        public int Compare((StaticBatch.Chunk Chunk, Mesh Mesh) a, (StaticBatch.Chunk Chunk, Mesh Mesh) b)
+        public int Compare((StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear) a, (StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear) b)
         {
             bool wa = a.Chunk.Radius > Sprawling, wb = b.Chunk.Radius > Sprawling;
             if (wa != wb) return wa ? 1 : -1;
@@ -138,6 +139,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // beside the plain one.
     readonly WorldProgram _world;
     readonly WorldProgram? _striped;
+    // The software profile's two programs again without fog, for what the fog does not reach.
+    readonly WorldProgram? _clear, _stripedClear;
     readonly Shader _flat, _copy, _fetch;
     readonly int _fetchScale = -1;
     Shader _sky;
@@ -161,7 +164,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<GameObject, StaticBatch> _batches = new();
     readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
     readonly List<StaticBatch.Member> _seen = new(1024);
-    readonly List<(StaticBatch.Chunk Chunk, Mesh Mesh)> _chunks = new(64);
+    readonly List<(StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear)> _chunks = new(64);
+    /// <summary>This frame's eye depth the fog starts at; infinite with the fog off (or in the full profile, which has no clear programs).</summary>
+    float _fogStart;
     /// <summary>The widest level box top among this frame's merged chunks (the ground): the sky is left out where it covers the view.</summary>
     SkyBands.Floor? _floor;
     int _frame;
@@ -186,6 +191,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (software)
         {
             _striped = new WorldProgram(Shaders.WorldVertexSoftwareStriped, Shaders.WorldFragmentSoftwareStriped);
+            _clear = new WorldProgram(Shaders.WorldVertexSoftwareClear, Shaders.WorldFragmentSoftwareClear);
+            _stripedClear = new WorldProgram(Shaders.WorldVertexSoftwareStripedClear, Shaders.WorldFragmentSoftwareStripedClear);
             _flat = Shaders.Load(null, Shaders.FlatFragment, "flat colour");
             _copy = Shaders.Load(null, Shaders.CopyFragment, "copy");
             _fetch = Shaders.Load(null, Shaders.FetchFragment, "texel copy");
@@ -340,7 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
         _chunkOrder.Eye = View.Position;
         _chunks.Sort(_chunkOrder);
-        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Mesh);
+        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Mesh, _chunks[i].Clear);
         _pass.End();
         if (_software) DrawOutlines();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
@@ -397,6 +404,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void Collect()
     {
         _light = null;
+        _fogStart = _clear != null && RenderSettings.fog ? FogRange().Start : float.PositiveInfinity;
         _roots.Clear();
         SceneManager.CollectRoots(_roots);
         for (int i = 0; i < _roots.Count; i++) Walk(_roots[i]);
@@ -426,7 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             bool low = c.LowMesh.VaoId != 0 && largest < LowDetailPixels;
             var mesh = low && c.FarMesh.VaoId != 0 && largest < FarPixels ? c.FarMesh : low ? c.LowMesh : c.FullMesh;
-            _chunks.Add((c, mesh));
+            _chunks.Add((c, mesh, Clear(c.Centre, c.Radius)));
             if (c.Floor is { } f && (_floor is not { } widest || f.Area > widest.Area)) _floor = f;
         }
         _seen.Clear();
@@ -520,9 +528,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Mirrored = scale.X * scale.Y * scale.Z < 0f,
             Low = _software && screenRadius < LowDetailPixels,
             Far = _software && screenRadius < FarPixels,
+            Clear = mr.unlit || Clear(centre, radius),
         };
         if (col.a < 0.999f) _transparent.Add(item);
         else _opaque.Add(item);
+    }
+
+    /// <summary>Whether a sphere lies wholly nearer than the fog's start: no vertex of it gets any fog.</summary>
+    bool Clear(Vector3 centre, float radius) => Vector3.Dot(centre - View.Position, View.Forward) + radius < _fogStart;
+
+    /// <summary>The program for a look: striped or plain, with the fog or without it.</summary>
+    WorldProgram ProgramFor(bool striped, bool clear)
+    {
+        if (striped && _striped != null) return clear && _stripedClear != null ? _stripedClear : _striped;
+        return clear && _clear != null ? _clear : _world;
     }
 
     // ---- drawing ----
@@ -542,6 +561,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (fogStart, fogEnd) = FogRange();
         SetFrame(_world);
         if (_striped != null) SetFrame(_striped);
+        if (_clear != null) SetFrame(_clear);
+        if (_stripedClear != null) SetFrame(_stripedClear);
 
         void SetFrame(WorldProgram p)
         {
@@ -593,7 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mr = item.Renderer;
         var stripe = StripeOf(mr);
-        var p = _striped != null && stripe != Vector4.Zero ? _striped : _world;
+        var p = ProgramFor(stripe != Vector4.Zero, item.Clear);
         _pass.Use(p.Shader);
         SetLook(p, mr.unlit ? 1f : 0f, stripe, StripeColour(mr));
         if (item.Mirrored) Rlgl.SetCullFace(1);
@@ -624,8 +645,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var colour = ToRaylib(mr.color);
             // Plain pieces carry their colours in the vertices; striped ones share the colour uniform.
             var look = stripe == Vector4.Zero
-                ? new BatchLook(false, mr.unlit, RColor.White, Vector4.Zero, Vector4.Zero)
-                : new BatchLook(true, mr.unlit, colour, stripe, StripeColour(mr));
+                ? new BatchLook(false, mr.unlit, RColor.White, Vector4.Zero, Vector4.Zero, item.Clear)
+                : new BatchLook(true, mr.unlit, colour, stripe, StripeColour(mr), item.Clear);
             item.Batched = _itemBatches.TryAdd(look, shape, Matrix4x4.Transpose(item.Model), item.Mirrored, look.Striped ? RColor.White : colour, View.Position);
         }
         for (int i = 0; i < _itemBatches.Count; i++) _batchMeshes.Add(_itemBatches.Batch(i).Upload());
@@ -634,7 +655,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(in BatchLook look, in Mesh mesh)
     {
         if (mesh.VaoId == 0) return;
-        var p = look.Striped && _striped != null ? _striped : _world;
+        var p = ProgramFor(look.Striped, look.Clear);
         _pass.Use(p.Shader);
         SetLook(p, look.Unlit ? 1f : 0f, look.Stripe, look.StripeColour);
         _pass.Draw(mesh, look.Colour, Matrix4x4.Identity);
@@ -662,9 +683,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (stripe != Vector4.Zero && stripeColour != p.LastStripeColor) { p.Set(p.StripeColor, stripeColour); p.LastStripeColor = stripeColour; }
     }
 
-    void DrawChunk(in Mesh mesh)
+    void DrawChunk(in Mesh mesh, bool clear)
     {
-        var p = _world;
+        var p = ProgramFor(false, clear);
         _pass.Use(p.Shader);
         SetLook(p, 0f, Vector4.Zero, Vector4.Zero);
         // The colours are in the vertices; the baked positions are already in the world.
@@ -805,6 +826,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var v in _views) if (v.Id != 0) Raylib.UnloadRenderTexture(v);
         Raylib.UnloadShader(_world.Shader);
         if (_striped != null) Raylib.UnloadShader(_striped.Shader);
+        if (_clear != null) Raylib.UnloadShader(_clear.Shader);
+        if (_stripedClear != null) Raylib.UnloadShader(_stripedClear.Shader);
         if (_flat.Id != 0) Raylib.UnloadShader(_flat);
         if (_copy.Id != 0) Raylib.UnloadShader(_copy);
         if (_fetch.Id != 0) Raylib.UnloadShader(_fetch);

@@ -134,8 +134,8 @@ void main()
     // clamp is left to the pixel. Striped pieces get a program of their own, so plain ones carry
     // no texture coordinates and no branch.
 
-    static string WorldVertexSoftwareSource(bool stripes) => @"#version 330
-" + (stripes ? "#define STRIPES\n" : "") + @"in vec3 vertexPosition;
+    static string WorldVertexSoftwareSource(bool stripes, bool fog = true) => @"#version 330
+" + (stripes ? "#define STRIPES\n" : "") + (fog ? "#define FOG\n" : "") + @"in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -148,7 +148,9 @@ uniform vec3 uAmbient;
 uniform vec4 uFog;
 uniform float uUnlit;
 out vec3 vLight;
+#ifdef FOG
 out float vFog;
+#endif
 #ifdef STRIPES
 uniform vec4 uStripe;
 out float vStripe;
@@ -169,16 +171,20 @@ void main()
     vLight *= colDiffuse.rgb;
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#ifdef FOG
     // Clip w is the depth along the view.
     vFog = uFog.z > 0.5 && lit > 0.5 ? (gl_Position.w - uFog.x) / max(uFog.y - uFog.x, 0.001) : -1.0;
+#endif
 }
 ";
 
-    static string WorldFragmentSoftwareSource(bool stripes) => @"#version 330
-" + (stripes ? "#define STRIPES\n" : "") + @"in vec3 vLight;
-in float vFog;
+    static string WorldFragmentSoftwareSource(bool stripes, bool fog = true) => @"#version 330
+" + (stripes ? "#define STRIPES\n" : "") + (fog ? "#define FOG\n" : "") + @"in vec3 vLight;
 uniform vec4 colDiffuse;
+#ifdef FOG
+in float vFog;
 uniform vec3 uFogColor;
+#endif
 #ifdef STRIPES
 in float vStripe;
 uniform vec4 uStripeColor;
@@ -191,7 +197,10 @@ void main()
 #else
     vec3 col = vLight;
 #endif
-    finalColor = vec4(mix(col, uFogColor, clamp(vFog, 0.0, 1.0)), colDiffuse.a);
+#ifdef FOG
+    col = mix(col, uFogColor, clamp(vFog, 0.0, 1.0));
+#endif
+    finalColor = vec4(col, colDiffuse.a);
 }
 ";
 
@@ -199,6 +208,12 @@ void main()
     public static readonly string WorldFragmentSoftware = WorldFragmentSoftwareSource(false);
     public static readonly string WorldVertexSoftwareStriped = WorldVertexSoftwareSource(true);
     public static readonly string WorldFragmentSoftwareStriped = WorldFragmentSoftwareSource(true);
+    // For what lies wholly nearer than the fog's start (or is unlit, or drawn with the fog off):
+    // no fog amount to carry to each pixel, nor a blend with it there.
+    public static readonly string WorldVertexSoftwareClear = WorldVertexSoftwareSource(false, fog: false);
+    public static readonly string WorldFragmentSoftwareClear = WorldFragmentSoftwareSource(false, fog: false);
+    public static readonly string WorldVertexSoftwareStripedClear = WorldVertexSoftwareSource(true, fog: false);
+    public static readonly string WorldFragmentSoftwareStripedClear = WorldFragmentSoftwareSource(true, fog: false);
 
     // ---- flat colour and plain copies (software profile): no texture fetch where none is needed ----
 
