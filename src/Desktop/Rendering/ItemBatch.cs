@@ -147,13 +147,13 @@ internal sealed class ItemBatch : IDisposable
     }
 }
 
-/// <summary>What the pieces of one batch share: everything a draw sends as uniforms.</summary>
-internal readonly record struct BatchLook(bool Striped, bool Unlit, uint Rgba, Vector4 Stripe, Vector4 StripeColour)
+/// <summary>What the pieces of one batch share: everything a draw sends as uniforms, and whether the fog reaches them.</summary>
+internal readonly record struct BatchLook(bool Striped, bool Unlit, uint Rgba, Vector4 Stripe, Vector4 StripeColour, bool Clear = false)
 {
     // The colour is kept packed: the window library's colour has no equality of its own, and
     // comparing it through the record would box it for every piece of every frame.
-    public BatchLook(bool striped, bool unlit, Raylib_cs.Color colour, Vector4 stripe, Vector4 stripeColour)
-        : this(striped, unlit, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), stripe, stripeColour) { }
+    public BatchLook(bool striped, bool unlit, Raylib_cs.Color colour, Vector4 stripe, Vector4 stripeColour, bool clear = false)
+        : this(striped, unlit, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), stripe, stripeColour, clear) { }
 
     public Raylib_cs.Color Colour => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
 }
@@ -165,7 +165,7 @@ internal readonly record struct BatchLook(bool Striped, bool Unlit, uint Rgba, V
 /// </summary>
 internal sealed class ItemBatches : IDisposable
 {
-    public const int MaxBatches = 16;
+    public const int MaxBatches = 24;
 
     readonly List<ItemBatch> _pool = new();
     readonly List<BatchLook> _looks = new();

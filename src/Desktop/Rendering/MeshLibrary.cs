@@ -13,6 +13,8 @@ internal enum MeshDetail
     Medium,
     /// <summary>What is small on screen: the silhouettes with a third of the triangles or fewer.</summary>
     Low,
+    /// <summary>What is a few pixels across: round shapes with eight sides.</summary>
+    Far,
 }
 
 /// <summary>
@@ -35,23 +37,23 @@ internal sealed class MeshLibrary : IDisposable
         for (int i = 0; i < _meshes.Length; i++) _meshes[i] = shapes[i].Upload();
     }
 
-    static readonly MeshBuilder[]?[] _sets = new MeshBuilder[3][];
+    static readonly MeshBuilder[]?[] _sets = new MeshBuilder[4][];
 
     /// <summary>The unit shapes on the CPU, by <see cref="ShapeKind"/>, built once (the static batcher copies them).</summary>
     internal static MeshBuilder[] Shapes(MeshDetail detail)
     {
-        int d = Math.Clamp((int)detail, 0, 2);
+        int d = Math.Clamp((int)detail, 0, 3);
         ref var cache = ref _sets[d];
         if (cache != null) return cache;
         var s = new MeshBuilder[8];
         s[(int)ShapeKind.Cube] = Cube();
-        s[(int)ShapeKind.Sphere] = d switch { 0 => Sphere(18, 28), 1 => Sphere(12, 18), _ => Sphere(8, 12) };
-        s[(int)ShapeKind.Cylinder] = Cylinder(d switch { 0 => 28, 1 => 18, _ => 12 });
-        s[(int)ShapeKind.Cone] = Cone(d switch { 0 => 28, 1 => 18, _ => 12 });
+        s[(int)ShapeKind.Sphere] = d switch { 0 => Sphere(18, 28), 1 => Sphere(12, 18), 2 => Sphere(8, 12), _ => Sphere(4, 8) };
+        s[(int)ShapeKind.Cylinder] = Cylinder(d switch { 0 => 28, 1 => 18, 2 => 12, _ => 8 });
+        s[(int)ShapeKind.Cone] = Cone(d switch { 0 => 28, 1 => 18, 2 => 12, _ => 8 });
         s[(int)ShapeKind.Plane] = Plane();
-        s[(int)ShapeKind.Capsule] = d switch { 0 => Capsule(28, 8), 1 => Capsule(18, 5), _ => Capsule(12, 3) };
+        s[(int)ShapeKind.Capsule] = d switch { 0 => Capsule(28, 8), 1 => Capsule(18, 5), 2 => Capsule(12, 3), _ => Capsule(8, 1) };
         s[(int)ShapeKind.Wedge] = Wedge();
-        s[(int)ShapeKind.Torus] = d switch { 0 => Torus(40, 14, 0.4f, 0.1f), 1 => Torus(26, 10, 0.4f, 0.1f), _ => Torus(16, 6, 0.4f, 0.1f) };
+        s[(int)ShapeKind.Torus] = d switch { 0 => Torus(40, 14, 0.4f, 0.1f), 1 => Torus(26, 10, 0.4f, 0.1f), 2 => Torus(16, 6, 0.4f, 0.1f), _ => Torus(8, 4, 0.4f, 0.1f) };
         return cache = s;
     }
 

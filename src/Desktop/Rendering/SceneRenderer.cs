@@ -65,6 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
         public bool Mirrored;
         public bool Low;
+        public bool Far;            // a few pixels across: the fewest sides (with Low set too)
+        public bool Clear;          // untouched by the fog: drawn by a program without it
         public bool Batched;        // drawn as part of a frame batch
     }
 
@@ -87,11 +89,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// a chunk that spreads over most of the level (the ground, a long run of deck) goes last, since
     /// nearly everything else stands in front of it.
     /// </summary>
-    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, bool Low)>
+    sealed class ChunksNearToFar : IComparer<(StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear)>
     {
         public const float Sprawling = 300f;
         public Vector3 Eye;
-        public int Compare((StaticBatch.Chunk Chunk, bool Low) a, (StaticBatch.Chunk Chunk, bool Low) b)
+        public int Compare((StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear) a, (StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear) b)
         {
             bool wa = a.Chunk.Radius > Sprawling, wb = b.Chunk.Radius > Sprawling;
             if (wa != wb) return wa ? 1 : -1;
@@ -103,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly SkyMaterial DefaultSky = new("Default", new EColor(0.30f, 0.52f, 0.86f), new EColor(0.78f, 0.87f, 0.96f), new EColor(0.36f, 0.38f, 0.36f));
 
     readonly MeshLibrary _meshes;
-    readonly MeshLibrary? _lowMeshes;
+    readonly MeshLibrary? _lowMeshes, _farMeshes;
     readonly bool _software;
     readonly ParticleRenderer _particles = new();
     /// <summary>A world program with its uniform locations.</summary>
@@ -137,6 +139,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // beside the plain one.
     readonly WorldProgram _world;
     readonly WorldProgram? _striped;
+    // The software profile's two programs again without fog, for what the fog does not reach.
+    readonly WorldProgram? _clear, _stripedClear;
     readonly Shader _flat, _copy, _fetch;
     readonly int _fetchScale = -1;
     Shader _sky;
@@ -160,7 +164,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<GameObject, StaticBatch> _batches = new();
     readonly Dictionary<MeshRenderer, StaticBatch.Member> _merged = new();
     readonly List<StaticBatch.Member> _seen = new(1024);
-    readonly List<(StaticBatch.Chunk Chunk, bool Low)> _chunks = new(64);
+    readonly List<(StaticBatch.Chunk Chunk, Mesh Mesh, bool Clear)> _chunks = new(64);
+    /// <summary>This frame's eye depth the fog starts at; infinite with the fog off (or in the full profile, which has no clear programs).</summary>
+    float _fogStart;
+    /// <summary>The widest level box top among this frame's merged chunks (the ground): the sky is left out where it covers the view.</summary>
+    SkyBands.Floor? _floor;
     int _frame;
 
     // sky shader uniforms
@@ -183,6 +191,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (software)
         {
             _striped = new WorldProgram(Shaders.WorldVertexSoftwareStriped, Shaders.WorldFragmentSoftwareStriped);
+            _clear = new WorldProgram(Shaders.WorldVertexSoftwareClear, Shaders.WorldFragmentSoftwareClear);
+            _stripedClear = new WorldProgram(Shaders.WorldVertexSoftwareStripedClear, Shaders.WorldFragmentSoftwareStripedClear);
             _flat = Shaders.Load(null, Shaders.FlatFragment, "flat colour");
             _copy = Shaders.Load(null, Shaders.CopyFragment, "copy");
             _fetch = Shaders.Load(null, Shaders.FetchFragment, "texel copy");
@@ -190,7 +200,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _sky = software ? default : Shaders.Load(null, Shaders.SkyFragment, "sky");
         _meshes = new MeshLibrary(software ? MeshDetail.Medium : MeshDetail.Full);
-        if (software) _lowMeshes = new MeshLibrary(MeshDetail.Low);
+        if (software)
+        {
+            _lowMeshes = new MeshLibrary(MeshDetail.Low);
+            _farMeshes = new MeshLibrary(MeshDetail.Far);
+        }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world.Shader;
         _pass = new MeshPass(_material);
@@ -339,7 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _batchMeshes.Count; i++) DrawBatch(_itemBatches.Look(i), _batchMeshes[i]);
         _chunkOrder.Eye = View.Position;
         _chunks.Sort(_chunkOrder);
-        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Chunk, _chunks[i].Low);
+        for (int i = 0; i < _chunks.Count; i++) DrawChunk(_chunks[i].Mesh, _chunks[i].Clear);
         _pass.End();
         if (_software) DrawOutlines();
         if (sky && _software) DrawSkyBehind(RenderSettings.skybox ?? DefaultSky);
@@ -386,6 +400,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Below this radius on screen (pixels) the software profile draws the low-detail mesh.</summary>
     const float LowDetailPixels = 48f;
+    /// <summary>Below this radius on screen (pixels) it draws the mesh with the fewest sides.</summary>
+    const float FarPixels = 6f;
     /// <summary>Below this radius on screen (pixels) the software profile leaves an object out.</summary>
     const float TinyPixels = 1f;
 
@@ -394,6 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void Collect()
     {
         _light = null;
+        _fogStart = _clear != null && RenderSettings.fog ? FogRange().Start : float.PositiveInfinity;
         _roots.Clear();
         SceneManager.CollectRoots(_roots);
         for (int i = 0; i < _roots.Count; i++) Walk(_roots[i]);
@@ -404,6 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void CollectMerged()
     {
         _frame++;
+        _floor = null;
         for (int i = 0; i < _seen.Count; i++)
         {
             var m = _seen[i];
@@ -412,15 +430,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c.QueuedFrame == _frame) continue;
             c.QueuedFrame = _frame;
             if (!View.SphereVisible(c.Centre, c.Radius, View.DrawLimit(c.Layer))) continue;
-            // Low detail only when every round piece would have picked it drawn alone.
-            bool low = c.LowMesh.VaoId != 0;
-            for (int k = 0; low && k < c.Round.Count; k++)
+            // Low (or far) detail only when every round piece would have picked it drawn alone.
+            float largest = 0f;
+            for (int k = 0; largest < LowDetailPixels && k < c.Round.Count; k++)
             {
                 var r = c.Round[k];
                 float d = MathF.Max(1e-3f, Vector3.Distance(new Vector3(r.X, r.Y, r.Z), View.Position));
-                if (r.W * View.Height * 0.5f / (d * View.TanY) >= LowDetailPixels) low = false;
+                largest = MathF.Max(largest, r.W * View.Height * 0.5f / (d * View.TanY));
             }
-            _chunks.Add((c, low));
+            bool low = c.LowMesh.VaoId != 0 && largest < LowDetailPixels;
+            var mesh = low && c.FarMesh.VaoId != 0 && largest < FarPixels ? c.FarMesh : low ? c.LowMesh : c.FullMesh;
+            _chunks.Add((c, mesh, Clear(c.Centre, c.Radius)));
+            if (c.Floor is { } f && (_floor is not { } widest || f.Area > widest.Area)) _floor = f;
         }
         _seen.Clear();
     }
@@ -512,9 +533,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Distance = d2,
             Mirrored = scale.X * scale.Y * scale.Z < 0f,
             Low = _software && screenRadius < LowDetailPixels,
+            Far = _software && screenRadius < FarPixels,
+            Clear = mr.unlit || Clear(centre, radius),
         };
         if (col.a < 0.999f) _transparent.Add(item);
         else _opaque.Add(item);
+    }
+
+    /// <summary>Whether a sphere lies wholly nearer than the fog's start: no vertex of it gets any fog.</summary>
+    bool Clear(Vector3 centre, float radius) => Vector3.Dot(centre - View.Position, View.Forward) + radius < _fogStart;
+
+    /// <summary>The program for a look: striped or plain, with the fog or without it.</summary>
+    WorldProgram ProgramFor(bool striped, bool clear)
+    {
+        if (striped && _striped != null) return clear && _stripedClear != null ? _stripedClear : _striped;
+        return clear && _clear != null ? _clear : _world;
     }
 
     // ---- drawing ----
@@ -534,6 +567,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (fogStart, fogEnd) = FogRange();
         SetFrame(_world);
         if (_striped != null) SetFrame(_striped);
+        if (_clear != null) SetFrame(_clear);
+        if (_stripedClear != null) SetFrame(_stripedClear);
 
         void SetFrame(WorldProgram p)
         {
@@ -585,11 +620,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mr = item.Renderer;
         var stripe = StripeOf(mr);
-        var p = _striped != null && stripe != Vector4.Zero ? _striped : _world;
+        var p = ProgramFor(stripe != Vector4.Zero, item.Clear);
         _pass.Use(p.Shader);
         SetLook(p, mr.unlit ? 1f : 0f, stripe, StripeColour(mr));
         if (item.Mirrored) Rlgl.SetCullFace(1);
-        var mesh = item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape];
+        var mesh = item.Far ? _farMeshes![mr.shape] : item.Low ? _lowMeshes![mr.shape] : _meshes[mr.shape];
         _pass.Draw(mesh, ToRaylib(mr.color), item.Model);
         if (item.Mirrored) Rlgl.SetCullFace(0);
     }
@@ -603,20 +638,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _itemBatches.Clear();
         _batchMeshes.Clear();
         var low = MeshLibrary.Shapes(MeshDetail.Low);
+        var far = MeshLibrary.Shapes(MeshDetail.Far);
         var near = MeshLibrary.Shapes(StaticBatch.PieceDetail);
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
         for (int i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
             var mr = item.Renderer;
-            var shape = (item.Low ? low : near)[(uint)mr.shape < 8u ? (int)mr.shape : 0];
+            var shape = (item.Far ? far : item.Low ? low : near)[(uint)mr.shape < 8u ? (int)mr.shape : 0];
             if (shape.Count > BatchedVertices) continue;
             var stripe = StripeOf(mr);
             var colour = ToRaylib(mr.color);
             // Plain pieces carry their colours in the vertices; striped ones share the colour uniform.
             var look = stripe == Vector4.Zero
-                ? new BatchLook(false, mr.unlit, RColor.White, Vector4.Zero, Vector4.Zero)
-                : new BatchLook(true, mr.unlit, colour, stripe, StripeColour(mr));
+                ? new BatchLook(false, mr.unlit, RColor.White, Vector4.Zero, Vector4.Zero, item.Clear)
+                : new BatchLook(true, mr.unlit, colour, stripe, StripeColour(mr), item.Clear);
             item.Batched = _itemBatches.TryAdd(look, shape, Matrix4x4.Transpose(item.Model), item.Mirrored, look.Striped ? RColor.White : colour, View.Position);
         }
         for (int i = 0; i < _itemBatches.Count; i++) _batchMeshes.Add(_itemBatches.Batch(i).Upload());
@@ -625,7 +661,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(in BatchLook look, in Mesh mesh)
     {
         if (mesh.VaoId == 0) return;
-        var p = look.Striped && _striped != null ? _striped : _world;
+        var p = ProgramFor(look.Striped, look.Clear);
         _pass.Use(p.Shader);
         SetLook(p, look.Unlit ? 1f : 0f, look.Stripe, look.StripeColour);
         _pass.Draw(mesh, look.Colour, Matrix4x4.Identity);
@@ -653,13 +689,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (stripe != Vector4.Zero && stripeColour != p.LastStripeColor) { p.Set(p.StripeColor, stripeColour); p.LastStripeColor = stripeColour; }
     }
 
-    void DrawChunk(StaticBatch.Chunk c, bool low)
+    void DrawChunk(in Mesh mesh, bool clear)
     {
-        var p = _world;
+        var p = ProgramFor(false, clear);
         _pass.Use(p.Shader);
         SetLook(p, 0f, Vector4.Zero, Vector4.Zero);
         // The colours are in the vertices; the baked positions are already in the world.
-        _pass.Draw(low ? c.LowMesh : c.FullMesh, RColor.White, Matrix4x4.Identity);
+        _pass.Draw(mesh, RColor.White, Matrix4x4.Identity);
     }
 
     void DrawSky(SkyMaterial sky, int width, int height)
@@ -693,11 +729,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The software profile's sky (see <see cref="SkyBands"/>): vertex-coloured rows clearing out of
     /// the fog at the horizon, and the sun's disc and glow, on the far plane. Drawn after the solid
-    /// world with the depth test on, so it only fills what nothing hides.
+    /// world with the depth test on, so it only fills what nothing hides, and not at all in the rows
+    /// the ground fills from edge to edge (a hidden sky pixel still costs its depth test).
     /// </summary>
     void DrawSkyBehind(SkyMaterial sky)
     {
         var look = SkyBands.Look.Of(sky, _light);
+        var covered = _floor is { } floor ? SkyBands.CoveredRows(View, floor) : null;
         // In clip space on the far plane (z = w): it passes the test only where the depth is still clear.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -705,7 +743,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         if (_flat.Id != 0) Raylib.BeginShaderMode(_flat);
-        SkyBands.Emit(View, look);
+        SkyBands.Emit(View, look, covered);
         Rlgl.DrawRenderBatchActive();
         if (_flat.Id != 0) Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
@@ -790,9 +828,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _itemBatches.Dispose();
         _meshes.Dispose();
         _lowMeshes?.Dispose();
+        _farMeshes?.Dispose();
         foreach (var v in _views) if (v.Id != 0) Raylib.UnloadRenderTexture(v);
         Raylib.UnloadShader(_world.Shader);
         if (_striped != null) Raylib.UnloadShader(_striped.Shader);
+        if (_clear != null) Raylib.UnloadShader(_clear.Shader);
+        if (_stripedClear != null) Raylib.UnloadShader(_stripedClear.Shader);
         if (_flat.Id != 0) Raylib.UnloadShader(_flat);
         if (_copy.Id != 0) Raylib.UnloadShader(_copy);
         if (_fetch.Id != 0) Raylib.UnloadShader(_fetch);

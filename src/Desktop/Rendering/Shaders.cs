@@ -134,8 +134,8 @@ void main()
     // clamp is left to the pixel. Striped pieces get a program of their own, so plain ones carry
     // no texture coordinates and no branch.
 
-    static string WorldVertexSoftwareSource(bool stripes) => @"#version 330
-" + (stripes ? "#define STRIPES\n" : "") + @"in vec3 vertexPosition;
+    static string WorldVertexSoftwareSource(bool stripes, bool fog = true) => @"#version 330
+" + (stripes ? "#define STRIPES\n" : "") + (fog ? "#define FOG\n" : "") + @"in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -148,9 +148,12 @@ uniform vec3 uAmbient;
 uniform vec4 uFog;
 uniform float uUnlit;
 out vec3 vLight;
+#ifdef FOG
 out float vFog;
+#endif
 #ifdef STRIPES
-out vec2 vUV;
+uniform vec4 uStripe;
+out float vStripe;
 #endif
 void main()
 {
@@ -161,37 +164,43 @@ void main()
     // Merged scenery carries its colours per vertex (white for the unit shapes).
     vLight = mix(vec3(1.0), ambient + uLightColor * diff, lit) * vertexColor.rgb;
 #ifdef STRIPES
-    vUV = vertexTexCoord;
+    // The stripe's phase is linear along the face: worked out here, it interpolates exactly.
+    vec2 uv = vertexTexCoord + uStripe.yz;
+    vStripe = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
 #else
     vLight *= colDiffuse.rgb;
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#ifdef FOG
     // Clip w is the depth along the view.
     vFog = uFog.z > 0.5 && lit > 0.5 ? (gl_Position.w - uFog.x) / max(uFog.y - uFog.x, 0.001) : -1.0;
+#endif
 }
 ";
 
-    static string WorldFragmentSoftwareSource(bool stripes) => @"#version 330
-" + (stripes ? "#define STRIPES\n" : "") + @"in vec3 vLight;
-in float vFog;
+    static string WorldFragmentSoftwareSource(bool stripes, bool fog = true) => @"#version 330
+" + (stripes ? "#define STRIPES\n" : "") + (fog ? "#define FOG\n" : "") + @"in vec3 vLight;
 uniform vec4 colDiffuse;
+#ifdef FOG
+in float vFog;
 uniform vec3 uFogColor;
+#endif
 #ifdef STRIPES
-in vec2 vUV;
-uniform vec4 uStripe;
+in float vStripe;
 uniform vec4 uStripeColor;
 #endif
 out vec4 finalColor;
 void main()
 {
 #ifdef STRIPES
-    vec2 uv = vUV + uStripe.yz;
-    float t = (uStripe.w > 0.5 ? uv.x : uv.y) * uStripe.x;
-    vec3 col = mix(colDiffuse.rgb, uStripeColor.rgb, step(0.5, abs(fract(t) - 0.5) * 2.0) * uStripeColor.a) * vLight;
+    vec3 col = mix(colDiffuse.rgb, uStripeColor.rgb, step(0.25, abs(fract(vStripe) - 0.5)) * uStripeColor.a) * vLight;
 #else
     vec3 col = vLight;
 #endif
-    finalColor = vec4(mix(col, uFogColor, clamp(vFog, 0.0, 1.0)), colDiffuse.a);
+#ifdef FOG
+    col = mix(col, uFogColor, clamp(vFog, 0.0, 1.0));
+#endif
+    finalColor = vec4(col, colDiffuse.a);
 }
 ";
 
@@ -199,6 +208,12 @@ void main()
     public static readonly string WorldFragmentSoftware = WorldFragmentSoftwareSource(false);
     public static readonly string WorldVertexSoftwareStriped = WorldVertexSoftwareSource(true);
     public static readonly string WorldFragmentSoftwareStriped = WorldFragmentSoftwareSource(true);
+    // For what lies wholly nearer than the fog's start (or is unlit, or drawn with the fog off):
+    // no fog amount to carry to each pixel, nor a blend with it there.
+    public static readonly string WorldVertexSoftwareClear = WorldVertexSoftwareSource(false, fog: false);
+    public static readonly string WorldFragmentSoftwareClear = WorldFragmentSoftwareSource(false, fog: false);
+    public static readonly string WorldVertexSoftwareStripedClear = WorldVertexSoftwareSource(true, fog: false);
+    public static readonly string WorldFragmentSoftwareStripedClear = WorldFragmentSoftwareSource(true, fog: false);
 
     // ---- flat colour and plain copies (software profile): no texture fetch where none is needed ----
 

@@ -112,23 +112,104 @@ internal static class SkyBands
     static Vector3 Ray(in CameraView view, float x, float v)
         => Vector3.Normalize(view.Forward + x * view.TanX * view.Right + v * view.TanY * view.Up);
 
-    /// <summary>Sends the rows and the sun to rlgl, in clip space on the far plane (identity matrices set by the caller).</summary>
-    public static void Emit(in CameraView view, in Look look)
+    /// <summary>A level rectangle seen from above (the ground's top): x and z ranges at height y, metres.</summary>
+    public readonly record struct Floor(float MinX, float MaxX, float MinZ, float MaxZ, float Y)
     {
+        public float Area => (MaxX - MinX) * (MaxZ - MinZ);
+    }
+
+    /// <summary>How far inside the floor's edges (metres) a ray must land to count as covered.</summary>
+    const float FloorMargin = 0.05f;
+
+    /// <summary>
+    /// The band of the picture (screen rows, 1 top … −1 bottom) whose every pixel the floor covers,
+    /// drawn opaque in the same frame: the sky there is hidden whatever stands in front, so it
+    /// need not be drawn. A row counts only when both its ends see the floor (between the near and
+    /// the far plane, well inside its edges): the floor's part of the picture is convex, so the
+    /// whole row between them does too. One pixel row is left to the sky on each side of the band.
+    /// Null when no full row is covered (looking up, from below the floor, off its edge).
+    /// </summary>
+    public static (float Bottom, float Top)? CoveredRows(in CameraView view, in Floor floor)
+    {
+        int h = view.Height;
+        if (h <= 2 || view.Position.Y <= floor.Y || !(floor.MaxX > floor.MinX && floor.MaxZ > floor.MinZ)) return null;
+        int first = -1, last = -1;
+        for (int row = 0; row < h; row++)
+        {
+            float v = 1f - (2f * row + 1f) / h;
+            bool covered = Sees(view, floor, -1f, v) && Sees(view, floor, 1f, v);
+            if (covered)
+            {
+                if (first < 0) first = row;
+                last = row;
+            }
+            else if (first >= 0) break;   // the covered rows are one run
+        }
+        // Keep a pixel row of sky on each side of the run.
+        first++; last--;
+        if (first < 0 || last < first) return null;
+        return (1f - 2f * (last + 1) / h, 1f - 2f * first / h);
+    }
+
+    /// <summary>Whether the ray through screen point (x, v) meets the floor inside its edges, between the near and far planes.</summary>
+    static bool Sees(in CameraView view, in Floor floor, float x, float v)
+    {
+        var dir = view.Forward + x * view.TanX * view.Right + v * view.TanY * view.Up;
+        if (!(dir.Y < 0f)) return false;
+        // The view's axes are unit and square to one another: the ray's depth along the view is t.
+        float t = (floor.Y - view.Position.Y) / dir.Y;
+        if (!(t > view.Near * 1.01f && t < view.Far * 0.98f)) return false;
+        float px = view.Position.X + t * dir.X, pz = view.Position.Z + t * dir.Z;
+        return px > floor.MinX + FloorMargin && px < floor.MaxX - FloorMargin && pz > floor.MinZ + FloorMargin && pz < floor.MaxZ - FloorMargin;
+    }
+
+    /// <summary>
+    /// The sky's quads (four corners each, x and screen row, with their colours) outside the
+    /// <paramref name="covered"/> band: a row crossing its edge is cut there, its colour at the cut
+    /// taken as the row would have blended it, so the sky looks as it does drawn whole.
+    /// </summary>
+    public static void Quads(in CameraView view, in Look look, (float Bottom, float Top)? covered, List<(float X, float V, Vector3 Colour)> into)
+    {
+        into.Clear();
         var rows = Rows(view);
-        Rlgl.Begin(DrawMode.Quads);
+        float bottom = covered?.Bottom ?? 2f, top = covered?.Top ?? 2f;
         for (int r = 0; r + 1 < rows.Count; r++)
         {
             float v0 = rows[r], v1 = rows[r + 1];
             for (int c = 0; c + 1 < Columns.Length; c++)
             {
                 float x0 = Columns[c], x1 = Columns[c + 1];
-                Vertex(x0, v0, At(look, Ray(view, x0, v0)));
-                Vertex(x0, v1, At(look, Ray(view, x0, v1)));
-                Vertex(x1, v1, At(look, Ray(view, x1, v1)));
-                Vertex(x1, v0, At(look, Ray(view, x1, v0)));
+                Vector3 a0 = At(look, Ray(view, x0, v0)), a1 = At(look, Ray(view, x0, v1));
+                Vector3 b0 = At(look, Ray(view, x1, v0)), b1 = At(look, Ray(view, x1, v1));
+                if (covered == null || v1 >= top || v0 <= bottom) { Quad(v0, v1); continue; }
+                // Above the band and below it.
+                if (v0 > top) Quad(v0, MathF.Max(v1, top));
+                if (v1 < bottom) Quad(MathF.Min(v0, bottom), v1);
+
+                void Quad(float hi, float lo)
+                {
+                    float kh = (v0 - hi) / (v0 - v1), kl = (v0 - lo) / (v0 - v1);
+                    into.Add((x0, hi, Vector3.Lerp(a0, a1, kh)));
+                    into.Add((x0, lo, Vector3.Lerp(a0, a1, kl)));
+                    into.Add((x1, lo, Vector3.Lerp(b0, b1, kl)));
+                    into.Add((x1, hi, Vector3.Lerp(b0, b1, kh)));
+                }
             }
         }
+    }
+
+    [ThreadStatic] static List<(float X, float V, Vector3 Colour)>? _quads;
+
+    /// <summary>
+    /// Sends the rows and the sun to rlgl, in clip space on the far plane (identity matrices set by
+    /// the caller), leaving out the <paramref name="covered"/> band (see <see cref="CoveredRows"/>).
+    /// </summary>
+    public static void Emit(in CameraView view, in Look look, (float Bottom, float Top)? covered = null)
+    {
+        var quads = _quads ??= new List<(float, float, Vector3)>(96);
+        Quads(view, look, covered, quads);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (x, v, colour) in quads) Vertex(x, v, colour);
         Rlgl.End();
         if (look.SunOn) EmitSun(view, look);
     }

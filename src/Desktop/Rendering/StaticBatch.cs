@@ -32,29 +32,34 @@ internal sealed class StaticBatch
         public readonly List<Member> Members = new();
         public MeshBuilder Full = new() { Colors = new() };
         public MeshBuilder? Low;              // null when the low-detail shapes would be the same
+        public MeshBuilder? Far;              // beside Low: the fewest sides, for a chunk a few pixels across
         public Vector3 Centre;
         public float Radius;
         /// <summary>Bounding spheres of the pieces whose low-detail shape differs: they decide full or low.</summary>
         public readonly List<Vector4> Round = new();
         public int Layer;
+        /// <summary>The widest level top of an upright box in the chunk (the ground, a slab), if any.</summary>
+        public SkyBands.Floor? Floor;
         public bool Broken;
         public int SeenFrame = -1, Seen, QueuedFrame = -1;
-        public Raylib_cs.Mesh FullMesh, LowMesh;
+        public Raylib_cs.Mesh FullMesh, LowMesh, FarMesh;
 
         /// <summary>Sends the meshes to GL and lets the CPU copies go.</summary>
         public void Upload()
         {
             FullMesh = Full.Upload();
             if (Low != null) LowMesh = Low.Upload();
+            if (Far != null) FarMesh = Far.Upload();
             Full = new MeshBuilder();
-            Low = null;
+            Low = Far = null;
         }
 
         public void Unload()
         {
             if (FullMesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(FullMesh);
             if (LowMesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(LowMesh);
-            FullMesh = LowMesh = default;
+            if (FarMesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(FarMesh);
+            FullMesh = LowMesh = FarMesh = default;
         }
     }
 
@@ -92,12 +97,13 @@ internal sealed class StaticBatch
         var cells = new Dictionary<(int, int, int), Chunk>();
         var full = MeshLibrary.Shapes(PieceDetail);
         var low = MeshLibrary.Shapes(MeshDetail.Low);
-        batch.Gather(root, cells, full, low);
+        var far = MeshLibrary.Shapes(MeshDetail.Far);
+        batch.Gather(root, cells, full, low, far);
         foreach (var c in batch.Chunks) Bound(c);
         return batch;
     }
 
-    void Gather(GameObject go, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low)
+    void Gather(GameObject go, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low, MeshBuilder[] far)
     {
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++)
@@ -106,13 +112,13 @@ internal sealed class StaticBatch
             if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
             if ((child.renderHints & RenderHints.Detail) != 0) continue;
             var mr = child.GetComponent<MeshRenderer>();
-            if (mr != null && Mergeable(mr)) Add(mr, cells, full, low);
+            if (mr != null && Mergeable(mr)) Add(mr, cells, full, low, far);
             if (mr != null && (child.renderHints & RenderHints.Outline) != 0) AddOutline(mr);
-            Gather(child, cells, full, low);
+            Gather(child, cells, full, low, far);
         }
     }
 
-    void Add(MeshRenderer mr, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low)
+    void Add(MeshRenderer mr, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low, MeshBuilder[] far)
     {
         var t = mr.transform;
         var m = t.localToWorldMatrix;
@@ -123,7 +129,8 @@ internal sealed class StaticBatch
         int shape = (int)mr.shape;
         var src = full[shape];
         if (!cells.TryGetValue(key, out var chunk) || chunk.Full.Count + src.Count > ushort.MaxValue + 1
-            || chunk.Low != null && chunk.Low.Count + low[shape].Count > ushort.MaxValue + 1)
+            || chunk.Low != null && chunk.Low.Count + low[shape].Count > ushort.MaxValue + 1
+            || chunk.Far != null && chunk.Far.Count + far[shape].Count > ushort.MaxValue + 1)
         {
             chunk = new Chunk { Layer = mr.gameObject.layer };
             cells[key] = chunk;
@@ -142,13 +149,32 @@ internal sealed class StaticBatch
                 // Until now the two sets were alike: the low one starts as a copy.
                 chunk.Low = new MeshBuilder { Colors = new() };
                 CopyInto(chunk.Low, chunk.Full);
+                chunk.Far = new MeshBuilder { Colors = new() };
+                CopyInto(chunk.Far, chunk.Full);
             }
         }
         Append(chunk.Full, src, m, normal, mirrored, colour);
         if (chunk.Low != null) Append(chunk.Low, low[shape], m, normal, mirrored, colour);
+        if (chunk.Far != null) Append(chunk.Far, far[shape], m, normal, mirrored, colour);
+        if (mr.shape == ShapeKind.Cube && FloorOf(m) is { } floor && (chunk.Floor is not { } widest || floor.Area > widest.Area)) chunk.Floor = floor;
         var member = new Member { Renderer = mr, Chunk = chunk, Version = t.Version, Color = mr.color, Shape = mr.shape };
         chunk.Members.Add(member);
         Members[mr] = member;
+    }
+
+    /// <summary>
+    /// The top of the unit box placed by <paramref name="m"/> (the engine's layout, row vectors) when
+    /// the box stands square to the world's axes (no tilt, no turn), so its top is a level rectangle.
+    /// </summary>
+    internal static SkyBands.Floor? FloorOf(in Matrix4x4 m)
+    {
+        float sx = MathF.Abs(m.M11), sy = MathF.Abs(m.M22), sz = MathF.Abs(m.M33);
+        if (!(sx > 0f && sy > 0f && sz > 0f) || !float.IsFinite(sx + sy + sz + m.M41 + m.M42 + m.M43)) return null;
+        // Anything off the diagonal turns or shears the box: then its top is not level or not square to the axes.
+        const float Square = 1e-6f;
+        float size = MathF.Max(sx, MathF.Max(sy, sz));
+        if (MathF.Abs(m.M12) + MathF.Abs(m.M13) + MathF.Abs(m.M21) + MathF.Abs(m.M23) + MathF.Abs(m.M31) + MathF.Abs(m.M32) > Square * size) return null;
+        return new SkyBands.Floor(m.M41 - sx * 0.5f, m.M41 + sx * 0.5f, m.M43 - sz * 0.5f, m.M43 + sz * 0.5f, m.M42 + sy * 0.5f);
     }
 
     // ---- outlines: the long edges of still boxes that ask for them, as thin lines ----

@@ -87,11 +87,13 @@ public class ItemBatchTests
         var plain = new BatchLook(false, false, RColor.White, Vector4.Zero, Vector4.Zero);
         var lamp = plain with { Unlit = true };
         var coin = new BatchLook(true, false, new RColor(250, 190, 20, 255), new Vector4(3, 0, 0, 0), new Vector4(1, 0.97f, 0.7f, 0.5f));
-        foreach (var look in new[] { plain, coin, plain, lamp, coin, coin })
+        // The same look nearer than the fog is drawn by the program without fog: a batch of its own.
+        var near = plain with { Clear = true };
+        foreach (var look in new[] { plain, coin, plain, lamp, coin, near, coin, near })
             Assert.True(batches.TryAdd(look, Shapes[0], Matrix4x4.Identity, false, RColor.White, new Vector3(0, 0, -5)));
-        Assert.Equal(3, batches.Count);
-        Assert.Equal(new[] { plain, coin, lamp }, Enumerable.Range(0, 3).Select(batches.Look));
-        Assert.Equal(new[] { 2, 3, 1 }, Enumerable.Range(0, 3).Select(i => batches.Batch(i).Pieces));
+        Assert.Equal(4, batches.Count);
+        Assert.Equal(new[] { plain, coin, lamp, near }, Enumerable.Range(0, 4).Select(batches.Look));
+        Assert.Equal(new[] { 2, 3, 1, 2 }, Enumerable.Range(0, 4).Select(i => batches.Batch(i).Pieces));
 
         // Conveyors scrolling each at its own offset: a look apiece, up to the cap.
         for (int i = 0; batches.Count < ItemBatches.MaxBatches; i++)

@@ -8,25 +8,29 @@ namespace RampRider.Tests.Desktop;
 /// <summary>The renderer's conventions that need no window: unit meshes, camera matrices, icons.</summary>
 public class RendererGeometryTests
 {
-    public static TheoryData<string> Shapes => new() { "Cube", "Sphere", "Cylinder", "Cone", "Plane", "Capsule", "Wedge", "Torus" };
+    static readonly string[] Kinds = { "Cube", "Sphere", "Cylinder", "Cone", "Plane", "Capsule", "Wedge", "Torus" };
 
-    static MeshBuilder Build(string shape) => shape switch
+    /// <summary>Every shape at every detail the renderer draws it with.</summary>
+    public static TheoryData<string, int> Shapes => Of(Enum.GetValues<MeshDetail>());
+
+    /// <summary>The cuts whose round shapes have a multiple of four sides, so they reach the cube's faces.</summary>
+    public static TheoryData<string, int> Filling => Of(MeshDetail.Full, MeshDetail.Far);
+
+    static TheoryData<string, int> Of(params MeshDetail[] details)
     {
-        "Cube" => MeshLibrary.Cube(),
-        "Sphere" => MeshLibrary.Sphere(18, 28),
-        "Cylinder" => MeshLibrary.Cylinder(28),
-        "Cone" => MeshLibrary.Cone(28),
-        "Plane" => MeshLibrary.Plane(),
-        "Capsule" => MeshLibrary.Capsule(28, 8),
-        "Wedge" => MeshLibrary.Wedge(),
-        _ => MeshLibrary.Torus(40, 14, 0.4f, 0.1f),
-    };
+        var data = new TheoryData<string, int>();
+        foreach (var kind in Kinds)
+            foreach (var detail in details) data.Add(kind, (int)detail);
+        return data;
+    }
+
+    static MeshBuilder Build(string shape, int detail) => MeshLibrary.Shapes((MeshDetail)detail)[(int)Enum.Parse<ShapeKind>(shape)];
 
     [Theory]
-    [MemberData(nameof(Shapes))]
-    public void Every_unit_shape_fills_the_unit_cube_and_its_bounding_sphere(string shape)
+    [MemberData(nameof(Filling))]
+    public void Every_unit_shape_fills_the_unit_cube_and_its_bounding_sphere(string shape, int detail)
     {
-        var b = Build(shape);
+        var b = Build(shape, detail);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in b.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -44,10 +48,10 @@ public class RendererGeometryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_triangle_faces_outwards(string shape)
+    public void Every_triangle_faces_outwards(string shape, int detail)
     {
         // Winding decides what the GPU culls: a face wound inwards would vanish from outside.
-        var b = Build(shape);
+        var b = Build(shape, detail);
         for (int i = 0; i < b.Indices.Count; i += 3)
         {
             var a = b.Positions[b.Indices[i]]; var c1 = b.Positions[b.Indices[i + 1]]; var c2 = b.Positions[b.Indices[i + 2]];
@@ -59,6 +63,18 @@ public class RendererGeometryTests
             if (shape != "Torus" && shape != "Plane")
                 Assert.True(Vector3.Dot(n, centroid) > -1e-6f, $"{shape}: triangle at {centroid} faces inwards");
         }
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Cylinder)]
+    [InlineData(ShapeKind.Cone)]
+    [InlineData(ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Torus)]
+    public void Each_detail_of_a_round_shape_has_fewer_triangles_than_the_one_before(ShapeKind kind)
+    {
+        var counts = Enum.GetValues<MeshDetail>().Select(d => MeshLibrary.Shapes(d)[(int)kind].Indices.Count).ToArray();
+        for (int i = 1; i < counts.Length; i++) Assert.True(counts[i] < counts[i - 1], $"{kind}: {string.Join(" > ", counts)}");
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public class StaticBatchTests
         // Every merged piece brings exactly its unit shape's vertices and triangles, full and low.
         var full = MeshLibrary.Shapes(StaticBatch.PieceDetail);
         var low = MeshLibrary.Shapes(MeshDetail.Low);
+        var far = MeshLibrary.Shapes(MeshDetail.Far);
         foreach (var c in batch.Chunks)
         {
             Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Count), c.Full.Count);
@@ -31,6 +32,9 @@ public class StaticBatchTests
             Assert.Equal(c.Full.Count, c.Full.Colors!.Count);
             Assert.True(c.Full.Count <= ushort.MaxValue + 1);
             if (c.Low != null) Assert.Equal(c.Members.Sum(m => low[(int)m.Shape].Count), c.Low.Count);
+            Assert.Equal(c.Low != null, c.Far != null);
+            if (c.Far != null) Assert.Equal(c.Members.Sum(m => far[(int)m.Shape].Count), c.Far.Count);
+            if (c.Far != null) Assert.Equal(c.Members.Sum(m => far[(int)m.Shape].Indices.Count), c.Far.Indices.Count);
             Assert.All(c.Full.Positions, p => Assert.True(Vector3.Distance(p, c.Centre) <= c.Radius + 1e-2f));
         }
     }
@@ -206,5 +210,27 @@ public class StaticBatchTests
         Assert.All(tall.Where(v => v.y < 0.01f), v => Assert.Equal((byte)(original.G * StaticBatch.FootShade), v.g));
         Assert.All(tall.Where(v => v.y > 3.99f), v => Assert.Equal(original.G, v.g));
         Assert.All(Vertices(deck), v => Assert.Equal(original.G, v.g));
+    }
+
+    [Fact]
+    public void A_chunk_knows_its_widest_level_box_top_and_a_turned_box_is_none()
+    {
+        TestWorld.Fresh();
+        var root = new GameObject(Environments.RootName(0));
+        var ground = Piece("Ground", root.transform, ShapeKind.Cube, new Vector3(0, -1, 100));
+        ground.transform.localScale = new Vector3(300, 2, 200);
+        var slab = Piece("Slab", root.transform, ShapeKind.Cube, new Vector3(20, 0, 100));
+        slab.transform.localScale = new Vector3(10, 4, 10);
+        // Turned about the upright it is wider still, but its top is no longer square to the axes.
+        var turned = Piece("Turned", root.transform, ShapeKind.Cube, new Vector3(-10, 0, 110));
+        turned.transform.localScale = new Vector3(400, 1, 400);
+        turned.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f);
+        Piece("Rock", root.transform, ShapeKind.Sphere, new Vector3(5, 0, 100)).transform.localScale = new Vector3(500, 500, 500);
+
+        var batch = StaticBatch.Build(root);
+        var floor = Assert.Single(batch.Chunks, c => c.Members.Any(m => m.Renderer == ground)).Floor;
+        Assert.Equal(new SkyBands.Floor(-150f, 150f, 0f, 200f, 0f), floor);
+        Assert.Null(StaticBatch.FloorOf(turned.transform.localToWorldMatrix));
+        Assert.Equal(new SkyBands.Floor(15f, 25f, 95f, 105f, 2f), StaticBatch.FloorOf(slab.transform.localToWorldMatrix));
     }
 }
