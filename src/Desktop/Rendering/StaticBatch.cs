@@ -69,6 +69,17 @@ internal sealed class StaticBatch
 
     StaticBatch(GameObject root) { Root = root; }
 
+    /// <summary>Least top (square metres) of a level box that counts as the ground merged triangles may lie hidden under.</summary>
+    public const float GroundArea = 250f * 250f;
+    /// <summary>How far (metres) under the ground's top and inside its edges a triangle must lie to be left out.</summary>
+    public const float HiddenMargin = 0.05f;
+
+    /// <summary>
+    /// The ground the merged pieces may be sunk into: the widest level top of a still, mergeable
+    /// box under the root, if it is at least <see cref="GroundArea"/>.
+    /// </summary>
+    public SkyBands.Floor? Ground { get; private set; }
+
     /// <summary>Whether the piece's own components leave it still: only meshes and colliders.</summary>
     static bool StillComponents(GameObject go)
     {
@@ -98,9 +109,33 @@ internal sealed class StaticBatch
         var full = MeshLibrary.Shapes(PieceDetail);
         var low = MeshLibrary.Shapes(MeshDetail.Low);
         var far = MeshLibrary.Shapes(MeshDetail.Far);
+        batch.Ground = FindGround(root);
         batch.Gather(root, cells, full, low, far);
         foreach (var c in batch.Chunks) Bound(c);
         return batch;
+    }
+
+    /// <summary>The widest level box top among the pieces <see cref="Gather"/> would merge (see <see cref="Ground"/>).</summary>
+    static SkyBands.Floor? FindGround(GameObject root)
+    {
+        SkyBands.Floor? widest = null;
+        Visit(root);
+        return widest is { } w && w.Area >= GroundArea ? w : null;
+
+        void Visit(GameObject go)
+        {
+            var t = go.transform;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i).gameObject;
+                if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
+                if ((child.renderHints & RenderHints.Detail) != 0) continue;
+                var mr = child.GetComponent<MeshRenderer>();
+                if (mr != null && mr.shape == ShapeKind.Cube && Mergeable(mr) && FloorOf(child.transform.localToWorldMatrix) is { } f
+                    && (widest is not { } best || f.Area > best.Area)) widest = f;
+                Visit(child);
+            }
+        }
     }
 
     void Gather(GameObject go, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low, MeshBuilder[] far)
@@ -153,9 +188,9 @@ internal sealed class StaticBatch
                 CopyInto(chunk.Far, chunk.Full);
             }
         }
-        Append(chunk.Full, src, m, normal, mirrored, colour);
-        if (chunk.Low != null) Append(chunk.Low, low[shape], m, normal, mirrored, colour);
-        if (chunk.Far != null) Append(chunk.Far, far[shape], m, normal, mirrored, colour);
+        Append(chunk.Full, src, m, normal, mirrored, colour, Ground);
+        if (chunk.Low != null) Append(chunk.Low, low[shape], m, normal, mirrored, colour, Ground);
+        if (chunk.Far != null) Append(chunk.Far, far[shape], m, normal, mirrored, colour, Ground);
         if (mr.shape == ShapeKind.Cube && FloorOf(m) is { } floor && (chunk.Floor is not { } widest || floor.Area > widest.Area)) chunk.Floor = floor;
         var member = new Member { Renderer = mr, Chunk = chunk, Version = t.Version, Color = mr.color, Shape = mr.shape };
         chunk.Members.Add(member);
@@ -245,7 +280,14 @@ internal sealed class StaticBatch
     /// <summary>Pieces shorter than this (metres) keep their colour: decks, slabs, the ground.</summary>
     public const float ShadedHeight = 0.9f;
 
-    static void Append(MeshBuilder into, MeshBuilder src, Matrix4x4 m, Matrix4x4 normal, bool mirrored, Raylib_cs.Color colour)
+    /// <summary>
+    /// Appends <paramref name="src"/> placed by <paramref name="m"/>, leaving out the triangles sunk
+    /// into <paramref name="ground"/>: under its top and inside its edges (a hill's buried half, a
+    /// post's foot). Seen from above the ground, which is where every camera of a level is, its
+    /// opaque top hides them; drawn, they would cost a software renderer their triangles and a
+    /// depth test on every pixel they cover.
+    /// </summary>
+    static void Append(MeshBuilder into, MeshBuilder src, Matrix4x4 m, Matrix4x4 normal, bool mirrored, Raylib_cs.Color colour, SkyBands.Floor? ground = null)
     {
         int start = into.Count;
         float minY = float.MaxValue, maxY = float.MinValue;
@@ -268,13 +310,21 @@ internal sealed class StaticBatch
                 into.Colors![i] = Shaded(colour, FootShadeAt(into.Positions[i].Y - minY, reach));
         }
         // A mirrored piece turns its winding over; drawn alone it flips the culled face instead.
+        bool sinks = ground is { } g && minY < g.Y - HiddenMargin;
         for (int i = 0; i < src.Indices.Count; i += 3)
         {
             int a = src.Indices[i], b = src.Indices[i + 1], c = src.Indices[i + 2];
+            if (sinks && Buried(into.Positions[start + a], ground!.Value) && Buried(into.Positions[start + b], ground.Value) && Buried(into.Positions[start + c], ground.Value)) continue;
             if (mirrored) (b, c) = (c, b);
             into.Indices.Add((ushort)(start + a)); into.Indices.Add((ushort)(start + b)); into.Indices.Add((ushort)(start + c));
         }
     }
+
+    /// <summary>Whether <paramref name="p"/> lies under the ground's top and inside its edges, by the margin.</summary>
+    internal static bool Buried(Vector3 p, in SkyBands.Floor ground)
+        => p.Y < ground.Y - HiddenMargin
+           && p.X > ground.MinX + HiddenMargin && p.X < ground.MaxX - HiddenMargin
+           && p.Z > ground.MinZ + HiddenMargin && p.Z < ground.MaxZ - HiddenMargin;
 
     /// <summary>Brightness 0..1 at <paramref name="up"/> metres above a tall piece's foot.</summary>
     public static float FootShadeAt(float up, float reach)

@@ -21,20 +21,30 @@ public class StaticBatchTests
 
     static void AssertGeometryKept(StaticBatch batch)
     {
-        // Every merged piece brings exactly its unit shape's vertices and triangles, full and low.
+        // Every merged piece brings exactly its unit shape's vertices and triangles, full and low,
+        // but for the triangles sunk into the ground.
         var full = MeshLibrary.Shapes(StaticBatch.PieceDetail);
         var low = MeshLibrary.Shapes(MeshDetail.Low);
         var far = MeshLibrary.Shapes(MeshDetail.Far);
+        int Kept(MeshBuilder shape, StaticBatch.Member m)
+        {
+            if (batch.Ground is not { } g) return shape.Indices.Count;
+            var at = m.Renderer.transform.localToWorldMatrix;
+            int n = 0;
+            for (int i = 0; i < shape.Indices.Count; i += 3)
+                if (!Enumerable.Range(0, 3).All(k => StaticBatch.Buried(Vector3.Transform(shape.Positions[shape.Indices[i + k]], at), g))) n += 3;
+            return n;
+        }
         foreach (var c in batch.Chunks)
         {
             Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Count), c.Full.Count);
-            Assert.Equal(c.Members.Sum(m => full[(int)m.Shape].Indices.Count), c.Full.Indices.Count);
+            Assert.Equal(c.Members.Sum(m => Kept(full[(int)m.Shape], m)), c.Full.Indices.Count);
             Assert.Equal(c.Full.Count, c.Full.Colors!.Count);
             Assert.True(c.Full.Count <= ushort.MaxValue + 1);
             if (c.Low != null) Assert.Equal(c.Members.Sum(m => low[(int)m.Shape].Count), c.Low.Count);
             Assert.Equal(c.Low != null, c.Far != null);
             if (c.Far != null) Assert.Equal(c.Members.Sum(m => far[(int)m.Shape].Count), c.Far.Count);
-            if (c.Far != null) Assert.Equal(c.Members.Sum(m => far[(int)m.Shape].Indices.Count), c.Far.Indices.Count);
+            if (c.Far != null) Assert.Equal(c.Members.Sum(m => Kept(far[(int)m.Shape], m)), c.Far.Indices.Count);
             Assert.All(c.Full.Positions, p => Assert.True(Vector3.Distance(p, c.Centre) <= c.Radius + 1e-2f));
         }
     }
@@ -232,5 +242,39 @@ public class StaticBatchTests
         Assert.Equal(new SkyBands.Floor(-150f, 150f, 0f, 200f, 0f), floor);
         Assert.Null(StaticBatch.FloorOf(turned.transform.localToWorldMatrix));
         Assert.Equal(new SkyBands.Floor(15f, 25f, 95f, 105f, 2f), StaticBatch.FloorOf(slab.transform.localToWorldMatrix));
+    }
+
+    [Fact]
+    public void Triangles_sunk_into_the_ground_are_left_out_and_nothing_else()
+    {
+        TestWorld.Fresh();
+        var root = new GameObject(Environments.RootName(0));
+        var ground = Piece("Ground", root.transform, ShapeKind.Cube, new Vector3(0, -1, 600));
+        ground.transform.localScale = new Vector3(2000, 2, 2000);
+        // A hill half sunk, one standing past the ground's edge, and a rock resting on the top.
+        var hill = Piece("Hill", root.transform, ShapeKind.Sphere, new Vector3(300, -20, 700));
+        hill.transform.localScale = new Vector3(420, 140, 360);
+        var past = Piece("Past", root.transform, ShapeKind.Sphere, new Vector3(1100, -20, 700));
+        past.transform.localScale = new Vector3(120, 80, 120);
+        var rock = Piece("Rock", root.transform, ShapeKind.Sphere, new Vector3(-200, 1, 500));
+        rock.transform.localScale = new Vector3(2, 2, 2);
+
+        var batch = StaticBatch.Build(root);
+        Assert.Equal(new SkyBands.Floor(-1000f, 1000f, -400f, 1600f, 0f), batch.Ground);
+        var shape = MeshLibrary.Shapes(StaticBatch.PieceDetail)[(int)ShapeKind.Sphere];
+        foreach (var (piece, dropsSome) in new[] { (hill, true), (past, false), (rock, false) })
+        {
+            var chunk = Assert.Single(batch.Chunks, c => c.Members.Any(m => m.Renderer == piece));
+            var m = piece.transform.localToWorldMatrix;
+            int buried = 0;
+            for (int i = 0; i < shape.Indices.Count; i += 3)
+                if (Enumerable.Range(0, 3).All(k => StaticBatch.Buried(Vector3.Transform(shape.Positions[shape.Indices[i + k]], m), batch.Ground!.Value))) buried++;
+            Assert.Equal(dropsSome, buried > 0);
+            // The chunk's triangles are its pieces' minus exactly the buried ones; none it keeps lies wholly under the top.
+            int expected = chunk.Members.Sum(mb => MeshLibrary.Shapes(StaticBatch.PieceDetail)[(int)mb.Shape].Indices.Count / 3);
+            if (chunk.Members.Count == 1) Assert.Equal(expected - buried, chunk.Full.Indices.Count / 3);
+            for (int i = 0; i < chunk.Full.Indices.Count; i += 3)
+                Assert.False(Enumerable.Range(0, 3).All(k => StaticBatch.Buried(chunk.Full.Positions[chunk.Full.Indices[i + k]], batch.Ground!.Value)));
+        }
     }
 }
