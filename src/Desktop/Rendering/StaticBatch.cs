@@ -115,30 +115,11 @@ internal sealed class StaticBatch
         return batch;
     }
 
-    /// <summary>The widest level box top among the pieces <see cref="Gather"/> would merge (see <see cref="Ground"/>).</summary>
-    static SkyBands.Floor? FindGround(GameObject root)
-    {
-        SkyBands.Floor? widest = null;
-        Visit(root);
-        return widest is { } w && w.Area >= GroundArea ? w : null;
-
-        void Visit(GameObject go)
-        {
-            var t = go.transform;
-            for (int i = 0; i < t.childCount; i++)
-            {
-                var child = t.GetChild(i).gameObject;
-                if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
-                if ((child.renderHints & RenderHints.Detail) != 0) continue;
-                var mr = child.GetComponent<MeshRenderer>();
-                if (mr != null && mr.shape == ShapeKind.Cube && Mergeable(mr) && FloorOf(child.transform.localToWorldMatrix) is { } f
-                    && (widest is not { } best || f.Area > best.Area)) widest = f;
-                Visit(child);
-            }
-        }
-    }
-
-    void Gather(GameObject go, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low, MeshBuilder[] far)
+    /// <summary>
+    /// The pieces under <paramref name="go"/> that may be merged or outlined, depth first: active,
+    /// still, not scenery details, with what lies below them (the renderer is null for an empty).
+    /// </summary>
+    static void ForStill(GameObject go, Action<GameObject, MeshRenderer?> each)
     {
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++)
@@ -146,12 +127,29 @@ internal sealed class StaticBatch
             var child = t.GetChild(i).gameObject;
             if (!child.activeSelf || child.IsDestroyed || !StillComponents(child)) continue;
             if ((child.renderHints & RenderHints.Detail) != 0) continue;
-            var mr = child.GetComponent<MeshRenderer>();
-            if (mr != null && Mergeable(mr)) Add(mr, cells, full, low, far);
-            if (mr != null && (child.renderHints & RenderHints.Outline) != 0) AddOutline(mr);
-            Gather(child, cells, full, low, far);
+            each(child, child.GetComponent<MeshRenderer>());
+            ForStill(child, each);
         }
     }
+
+    /// <summary>The widest level box top among the pieces <see cref="Gather"/> merges (see <see cref="Ground"/>).</summary>
+    static SkyBands.Floor? FindGround(GameObject root)
+    {
+        SkyBands.Floor? widest = null;
+        ForStill(root, (child, mr) =>
+        {
+            if (mr != null && mr.shape == ShapeKind.Cube && Mergeable(mr) && FloorOf(child.transform.localToWorldMatrix) is { } f
+                && (widest is not { } best || f.Area > best.Area)) widest = f;
+        });
+        return widest is { } w && w.Area >= GroundArea ? w : null;
+    }
+
+    void Gather(GameObject root, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low, MeshBuilder[] far)
+        => ForStill(root, (child, mr) =>
+        {
+            if (mr != null && Mergeable(mr)) Add(mr, cells, full, low, far);
+            if (mr != null && (child.renderHints & RenderHints.Outline) != 0) AddOutline(mr);
+        });
 
     void Add(MeshRenderer mr, Dictionary<(int, int, int), Chunk> cells, MeshBuilder[] full, MeshBuilder[] low, MeshBuilder[] far)
     {
