@@ -17,11 +17,18 @@ internal static unsafe class GraphicsProfiles
 {
     public const string SettingKey = "graphics.profile";
     /// <summary>
-    /// The software renderer's threads for a big window (above <see cref="SmallWindowPixels"/>):
-    /// each one more costs CPU in handing work around, and fewer than four no longer keep the
-    /// heaviest level at 60 frames a second at 1920×1080.
+    /// The software renderer's threads for a mid-sized window (above <see cref="SmallWindowPixels"/>,
+    /// below <see cref="LargeWindowPixels"/>): each one more costs CPU in handing work around.
     /// </summary>
     public const int SoftwareThreads = 4;
+    /// <summary>
+    /// Threads for a window of <see cref="LargeWindowPixels"/> or more (and a fullscreen start):
+    /// at 1920×1080 four leave the heaviest level's slowest frames at 18–19 ms, six bring them
+    /// under a 60 Hz frame for a few per cent more CPU a frame.
+    /// </summary>
+    public const int LargeWindowThreads = 6;
+    /// <summary>The smallest window (in pixels) drawn with <see cref="LargeWindowThreads"/>: 1920×1080.</summary>
+    public const long LargeWindowPixels = 1920L * 1080;
     /// <summary>
     /// Threads for a window up to <see cref="SmallWindowPixels"/>: at 1280×720 two keep 60 frames
     /// a second on the heaviest level and spend less CPU a frame than four, which mostly wait on
@@ -36,7 +43,12 @@ internal static unsafe class GraphicsProfiles
     /// not known before it opens, as for a fullscreen start) on <paramref name="processors"/> cores.
     /// </summary>
     public static int SoftwareThreadsFor(long? windowPixels, int processors) =>
-        Math.Clamp(processors, 1, windowPixels is > 0 and <= SmallWindowPixels ? SmallWindowThreads : SoftwareThreads);
+        Math.Clamp(processors, 1, windowPixels switch
+        {
+            > 0 and <= SmallWindowPixels => SmallWindowThreads,
+            > SmallWindowPixels and < LargeWindowPixels => SoftwareThreads,
+            _ => LargeWindowThreads,
+        });
 
     static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer" };
 

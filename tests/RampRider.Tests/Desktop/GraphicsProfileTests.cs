@@ -26,11 +26,12 @@ public class GraphicsProfileTests
     [InlineData(1280L * 720, 15, 2)]
     [InlineData(1366L * 768, 15, 2)]
     [InlineData(1600L * 900, 15, 4)]
-    [InlineData(1920L * 1080, 15, 4)]
-    [InlineData(null, 15, 4)]          // fullscreen start: the monitor is not known yet
+    [InlineData(1920L * 1080, 15, 6)]
+    [InlineData(2560L * 1440, 15, 6)]
+    [InlineData(null, 15, 6)]          // fullscreen start: the monitor is not known yet
     [InlineData(1280L * 720, 1, 1)]    // never more threads than cores
     [InlineData(1920L * 1080, 3, 3)]
-    [InlineData(0L, 15, 4)]
+    [InlineData(0L, 15, 6)]
     public void The_software_renderer_gets_fewer_threads_for_a_small_window(long? pixels, int cores, int threads)
     {
         Assert.Equal(threads, GraphicsProfiles.SoftwareThreadsFor(pixels, cores));
