@@ -38,7 +38,6 @@ internal sealed class Renderer : IDisposable
     public Renderer(bool software = false, CanvasStack? canvases = null)
     {
         _scene = new SceneRenderer(software);
-        if (software) _frame = new FrameTarget();
         _software = software;
         _ui = new UIRenderer(software, canvases);
     }
@@ -49,7 +48,8 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Whether the frame is drawn into the frame target while the 3D view shows (the software
-    /// profile's way, see <see cref="FrameTarget"/>); off, everything is drawn into the window.
+    /// profile's way, see <see cref="FrameTarget"/>; the window host turns it on from its setting);
+    /// off, everything is drawn into the window. The full profile is always off.
     /// </summary>
     public bool Framed
     {

@@ -826,11 +826,6 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         }
         else if (img.preserveAspect && shape is 2 or 3 or 4) shapeHalf = Fit(half, 1f);
 
-        float elemScale = (MathF.Abs(rect.scale.X) + MathF.Abs(rect.scale.Y)) * 0.5f;
-        float unit = _sf * elemScale;
-        float radius = shape == 3 ? Math.Max(1f, sprite.radius * unit) : Math.Max(0f, sprite.radius * unit);
-        float outline = Math.Max(0f, img.outline * unit);
-        float shadow = img.shadow * unit;
         var mat = img.material;
         float blur = 0f, glow = 0f, glitch = 0f;
         if (mat != null)
@@ -839,9 +834,8 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             glow = Math.Clamp(mat.GetFloat(Glow), 0f, 10f);
             glitch = Math.Clamp(mat.GetFloat(Glitch), 0f, 50f) * 1.6f * _sf;
         }
-        float shadowSoft = Math.Max(1.5f, MathF.Abs(shadow) * 0.9f);
-        float margin = outline + (shadow != 0f ? MathF.Abs(shadow) + shadowSoft : 0f) + blur
-                     + (glow > 0.001f ? (5f + 5f * glow) * 4f : 0f) + glitch * 3f + 2f;
+        float elemScale = (MathF.Abs(rect.scale.X) + MathF.Abs(rect.scale.Y)) * 0.5f;
+        var (radius, outline, shadow, shadowSoft, margin) = Edges(_sf * elemScale);
         if (!OnScreen(rect, margin)) return;
         // A bar filled along its length is the whole bar's piece, drawn only as far as the fill
         // reaches: the fill's edge falls on a whole pixel, where the shader's edge would have been.
@@ -912,11 +906,9 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
             {
                 var size1 = size / s;
                 var shapeHalf1 = shapeHalf / s;
-                float radius1 = shape == 3 ? Math.Max(1f, sprite.radius * _sf) : Math.Max(0f, sprite.radius * _sf);
-                float outline1 = Math.Max(0f, img.outline * _sf), shadow1 = img.shadow * _sf;
-                float soft1 = Math.Max(1.5f, MathF.Abs(shadow1) * 0.9f);
+                var (radius1, outline1, shadow1, soft1, margin1) = Edges(_sf);
                 float fill1 = img.type == ImageType.Filled ? FillStep(img.fillAmount, img.fillMethod, size1) : 1f;
-                var ext1 = size1 * 0.5f + new Vector2(outline1 + (shadow1 != 0f ? MathF.Abs(shadow1) + soft1 : 0f) + blur + glitch * 3f + 2f);
+                var ext1 = size1 * 0.5f + new Vector2(margin1);
                 var key1 = key with
                 {
                     ShapeHalfX = PieceKey.Px(shapeHalf1.X), ShapeHalfY = PieceKey.Px(shapeHalf1.Y),
@@ -949,6 +941,17 @@ void main() { finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, fragCol
         SetUniforms(prog, 1f);
         Quad(rect, ext, shape == 8 ? tex.Id : 0u);
         ImagesDrawn++;
+
+        // The shape's pixel sizes at unit pixels a canvas unit (the element's own scale, or 1 for its
+        // resting piece): corner radius, outline, shadow offset and softness, and the margin the
+        // piece reaches past the shape.
+        (float Radius, float Outline, float Shadow, float Soft, float Margin) Edges(float unit)
+        {
+            float r = shape == 3 ? Math.Max(1f, sprite.radius * unit) : Math.Max(0f, sprite.radius * unit);
+            float o = Math.Max(0f, img.outline * unit), sh = img.shadow * unit;
+            float soft = Math.Max(1.5f, MathF.Abs(sh) * 0.9f);
+            return (r, o, sh, soft, o + (sh != 0f ? MathF.Abs(sh) + soft : 0f) + blur + (glow > 0.001f ? (5f + 5f * glow) * 4f : 0f) + glitch * 3f + 2f);
+        }
 
         // fadeAlpha is 0 for an atlas piece: the fade is applied when the piece is drawn. Pixel sizes are times k.
         void SetUniforms(Program p, float fadeAlpha, float k = 1f)
