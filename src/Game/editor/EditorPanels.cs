@@ -174,19 +174,18 @@ public static class EditorPanels
     static Button Btn(Transform parent, string name, float ax, float ay, float x, float y, float w, float h, Color color, string caption, Action onClick, int size = 22)
         => MenuLook.Button(parent, name, ax, ay, x, y, w, h, color, null, caption, onClick, size);
 
-    static GameObject Backdrop(Transform root, string name)
+    /// <summary>A dialog: a hidden dimming backdrop named <paramref name="name"/> holding a centred panel; returns the panel.</summary>
+    static Transform Dialog(Transform root, string name, string panelName, float w, float h, out GameObject back)
     {
-        var back = UiBuild.Fill(root, name);
+        back = UiBuild.Fill(root, name);
         UiBuild.Image(back, Color.Hex("#000000A0"), Sprite.Rect);
         back.SetActive(false);
-        return back;
+        return MenuLook.Panel(back.transform, panelName, 0.5f, 0.5f, 0f, 0f, w, h).transform;
     }
 
     static void BuildConfirm(EditorUi ui, Transform root, EditorController c)
     {
-        ui.Confirm = Backdrop(root, "ConfirmDiscard");
-        var panel = MenuLook.Panel(ui.Confirm.transform, "ConfirmPanel", 0.5f, 0.5f, 0f, 0f, 620f, 280f);
-        var p = panel.transform;
+        var p = Dialog(root, "ConfirmDiscard", "ConfirmPanel", 620f, 280f, out ui.Confirm);
         UiBuild.Label(p, "Title", "DISCARD CHANGES?", 0.5f, 1f, 0f, -46f, 560f, 48f, 34, MenuLook.Gold, bold: true, outline: 2f);
         ui.ConfirmText = UiBuild.Label(p, "Text_Confirm", "", 0.5f, 0.5f, 0f, 10f, 560f, 70f, 22, Color.White);
         ui.ConfirmCancel = Btn(p, "Btn_EdConfirmCancel", 0.5f, 0f, -130f, 56f, 220f, 64f, MenuLook.Blue, "CANCEL", c.OnConfirmCancel, 26);
@@ -198,9 +197,7 @@ public static class EditorPanels
     // The work an earlier run left unsaved: RESTORE has the focus; CANCEL leaves it for later, only DISCARD throws it away.
     static void BuildRestore(EditorUi ui, Transform root, EditorController c)
     {
-        ui.Restore = Backdrop(root, "RestoreUnsaved");
-        var panel = MenuLook.Panel(ui.Restore.transform, "RestorePanel", 0.5f, 0.5f, 0f, 0f, 700f, 290f);
-        var p = panel.transform;
+        var p = Dialog(root, "RestoreUnsaved", "RestorePanel", 700f, 290f, out ui.Restore);
         UiBuild.Label(p, "Title", "RESTORE UNSAVED WORK?", 0.5f, 1f, 0f, -46f, 640f, 48f, 34, MenuLook.Gold, bold: true, outline: 2f);
         ui.RestoreText = UiBuild.Label(p, "Text_Restore", "", 0.5f, 0.5f, 0f, 10f, 640f, 80f, 22, Color.White);
         ui.RestoreRestore = Btn(p, "Btn_EdRestore", 0.5f, 0f, -215f, 56f, 200f, 64f, MenuLook.Play, "RESTORE", c.OnRestore, 26);
@@ -213,9 +210,7 @@ public static class EditorPanels
 
     static void BuildSave(EditorUi ui, Transform root, EditorController c)
     {
-        ui.SaveDialog = Backdrop(root, "SaveDialog");
-        var panel = MenuLook.Panel(ui.SaveDialog.transform, "SavePanel", 0.5f, 0.5f, 0f, 0f, 760f, 400f);
-        var p = panel.transform;
+        var p = Dialog(root, "SaveDialog", "SavePanel", 760f, 400f, out ui.SaveDialog);
         UiBuild.Label(p, "Title", "SAVE LEVEL", 0.5f, 1f, 0f, -40f, 600f, 46f, 34, MenuLook.Gold, bold: true, outline: 2f);
         UiBuild.Label(p, "NameLabel", "NAME", 0.5f, 1f, -290f, -100f, 100f, 40f, 22, UiBuild.TextDim, align: TextAnchor.MiddleLeft);
         ui.SaveNameButton = Btn(p, "Btn_EdSaveName", 0.5f, 1f, 50f, -100f, 560f, 46f, Color.Hex("#0E1630"), "", c.OnSaveNameTyping, 24);
@@ -235,9 +230,7 @@ public static class EditorPanels
 
     static void BuildOpen(EditorUi ui, Transform root, EditorController c)
     {
-        ui.OpenDialog = Backdrop(root, "OpenDialog");
-        var panel = MenuLook.Panel(ui.OpenDialog.transform, "OpenPanel", 0.5f, 0.5f, 0f, 0f, 980f, 560f);
-        var p = panel.transform;
+        var p = Dialog(root, "OpenDialog", "OpenPanel", 980f, 560f, out ui.OpenDialog);
         UiBuild.Label(p, "Title", "OPEN A LEVEL", 0.5f, 1f, 0f, -36f, 600f, 44f, 32, MenuLook.Gold, bold: true, outline: 2f);
         ui.OpenInfo = UiBuild.Label(p, "Text_OpenInfo", "A shipped level opens as a copy; saving never changes it.", 0.5f, 1f, 0f, -72f, 900f, 26f, 18, UiBuild.TextDim);
         UiBuild.Label(p, "Shipped", "SHIPPED LEVELS", 0f, 1f, 130f, -104f, 220f, 26f, 18, Color.White, bold: true, align: TextAnchor.MiddleLeft);
